@@ -1,0 +1,10 @@
+namespace _Game.Scripts.Economy;
+
+public enum CurrencyType
+{
+    Money = 0,
+    Diamond = 1,
+    /// <summary>Only selects the clock sprite when durations are shown.</summary>
+    Time = 2,
+    Box = 3,
+}

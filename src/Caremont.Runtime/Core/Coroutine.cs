@@ -1,0 +1,189 @@
+using System.Collections;
+using Caremont.Runtime.Diagnostics;
+
+namespace Caremont.Runtime.Core;
+
+internal enum CoroutinePhase { Update, EndOfFrame }
+
+/// <summary>
+/// Handle to a running timed sequence. Never reused: once the sequence ends
+/// the handle just reports it, and a late Stop does nothing.
+/// </summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal readonly CoroutineRunner Runner;
+    internal object? Waiting;
+    internal double ResumeAt;
+    internal long YieldFrame;
+
+    internal Coroutine(CoroutineRunner runner, IEnumerator routine, Component? owner)
+    {
+        Runner = runner;
+        Owner = owner;
+        Stack.Push(routine);
+    }
+
+    public Component? Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+    /// <summary>True when the sequence ran to its end (not stopped, not failed).</summary>
+    public bool Completed { get; private set; }
+    public bool Stopped { get; private set; }
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        Stopped = true;
+        Finish(false);
+    }
+
+    internal void Finish(bool completed)
+    {
+        IsRunning = false;
+        Completed = completed;
+        Stack.Clear();
+        Waiting = null;
+    }
+}
+
+/// <summary>Runs timed sequences for one scene; also the global runner for sequences with no owner.</summary>
+public sealed class CoroutineRunner
+{
+    private readonly Scene _scene;
+    private readonly List<Coroutine> _running = new();
+    private bool _ticking;
+    private CoroutinePhase _phase = CoroutinePhase.Update;
+
+    internal CoroutineRunner(Scene scene) => _scene = scene;
+
+    public int Count => _running.Count;
+
+    /// <summary>Starts a sequence and runs it up to its first wait right away.</summary>
+    public Coroutine Start(IEnumerator routine, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(this, routine, owner);
+        if (owner != null && (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy))
+        {
+            Log.Warning($"Coroutine could not be started because '{owner.gameObject?.Name}' is inactive or destroyed.");
+            co.Finish(false);
+            return co;
+        }
+        _running.Add(co);
+        Step(co);
+        return co;
+    }
+
+    public void StopAllOwnedBy(Component owner)
+    {
+        foreach (var co in _running)
+            if (co.Owner == owner) co.Stop();
+    }
+
+    public void StopAll()
+    {
+        foreach (var co in _running) co.Stop();
+        if (!_ticking) _running.Clear();
+    }
+
+    internal void Tick(CoroutinePhase phase)
+    {
+        _ticking = true;
+        _phase = phase;
+        try
+        {
+            // Sequences started during this pass are in the list but were just stepped; their wait
+            // records the frame they yielded in, so none resumes twice in one frame.
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var co = _running[i];
+                if (co.IsRunning && Ready(co, phase)) Step(co);
+            }
+        }
+        finally
+        {
+            _ticking = false;
+        }
+        _running.RemoveAll(c => !c.IsRunning);
+    }
+
+    private bool Ready(Coroutine co, CoroutinePhase phase)
+    {
+        var clock = _scene.Clock;
+        var w = co.Waiting;
+        if (w is WaitForEndOfFrame)
+            return phase == CoroutinePhase.EndOfFrame && clock.FrameCount >= co.YieldFrame;
+        if (phase != CoroutinePhase.Update) return false;
+        if (clock.FrameCount <= co.YieldFrame) return false;
+        switch (w)
+        {
+            case null:
+            case WaitForNextFrame:
+                return true;
+            case WaitForSeconds:
+                return clock.Time >= co.ResumeAt;
+            case WaitForSecondsRealtime:
+                return clock.RealTime >= co.ResumeAt;
+            case WaitUntil u:
+                return Check(co, u.Condition, true);
+            case WaitWhile ww:
+                return Check(co, ww.Condition, false);
+            case Coroutine other:
+                return !other.IsRunning;
+            case Task t:
+                return t.IsCompleted;
+            case CustomYieldInstruction c:
+                try { return !c.KeepWaiting; }
+                catch (Exception e) { Fail(co, e); return false; }
+            default:
+                return true;
+        }
+    }
+
+    private bool Check(Coroutine co, Func<bool> condition, bool resumeWhen)
+    {
+        try { return condition() == resumeWhen; }
+        catch (Exception e) { Fail(co, e); return false; }
+    }
+
+    private void Fail(Coroutine co, Exception e)
+    {
+        Log.Exception(e, "Coroutine failed" + (co.Owner != null ? $" on '{co.Owner.gameObject.Name}'" : ""));
+        co.Finish(false);
+    }
+
+    private void Step(Coroutine co)
+    {
+        co.Waiting = null;
+        while (co.IsRunning && co.Stack.Count > 0)
+        {
+            var top = co.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e) { Fail(co, e); return; }
+            if (!co.IsRunning) return; // stopped from inside
+            if (!moved)
+            {
+                co.Stack.Pop();
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                co.Stack.Push(nested);
+                continue;
+            }
+            co.Waiting = y;
+            co.YieldFrame = _scene.Clock.FrameCount;
+            co.ResumeAt = y switch
+            {
+                WaitForSeconds s => _scene.Clock.Time + s.Seconds,
+                WaitForSecondsRealtime r => _scene.Clock.RealTime + r.Seconds,
+                _ => 0,
+            };
+            if (y is WaitForEndOfFrame && (!_scene.InFrame || (_ticking && _phase == CoroutinePhase.EndOfFrame))) co.YieldFrame = _scene.Clock.FrameCount + 1;
+            return;
+        }
+        if (co.IsRunning) co.Finish(true);
+    }
+}

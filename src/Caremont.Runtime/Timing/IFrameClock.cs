@@ -1,0 +1,37 @@
+namespace Caremont.Runtime.Timing;
+
+/// <summary>
+/// Frame time as game logic sees it. Passed in (through the scene), never read
+/// from a static, so tests can step it by hand.
+/// </summary>
+public interface IFrameClock
+{
+    /// <summary>Scaled game seconds since start.</summary>
+    double Time { get; }
+    /// <summary>Unscaled seconds since start.</summary>
+    double RealTime { get; }
+    /// <summary>Scaled seconds of the current frame.</summary>
+    float DeltaTime { get; }
+    /// <summary>Unscaled seconds of the current frame.</summary>
+    float UnscaledDeltaTime { get; }
+    float TimeScale { get; set; }
+    long FrameCount { get; }
+    /// <summary>Step used by inertia and physics-like integration.</summary>
+    float FixedDeltaTime { get; }
+    /// <summary>Requested frame rate; the host honours it, -1 means unlimited.</summary>
+    int TargetFrameRate { get; set; }
+}
+
+/// <summary>The device's wall clock. Swapped for a manual one in tests.</summary>
+public interface IWallClock
+{
+    DateTime UtcNow { get; }
+    DateTime Now { get; }
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public static readonly SystemWallClock Instance = new();
+    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime Now => DateTime.Now;
+}
