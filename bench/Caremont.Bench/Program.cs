@@ -1,1 +1,4 @@
-Console.WriteLine("bench: nothing yet");
+using BenchmarkDotNet.Running;
+
+// dotnet run -c Release --project bench/Caremont.Bench -- --filter '*'
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

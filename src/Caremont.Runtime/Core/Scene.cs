@@ -55,6 +55,10 @@ public sealed class Scene
     public IFrameClock Clock { get; }
     /// <summary>The global runner; sequences started here without an owner live until they end or are stopped.</summary>
     public CoroutineRunner Coroutines { get; }
+    /// <summary>Pause, focus and quit notifications from the host.</summary>
+    public AppLifecycle App { get; } = new();
+    /// <summary>This frame's pointer and keyboard input, fed by the host.</summary>
+    public Caremont.Runtime.Input.InputState Input { get; } = new();
     public IReadOnlyList<GameObject> Roots => _roots;
     public bool InFrame => _inFrame;
 
