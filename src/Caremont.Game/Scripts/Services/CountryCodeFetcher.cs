@@ -132,4 +132,12 @@ public static class CountryCodeFetcher
             return null;
         }
     }
+
+    internal static void ResetStatics()
+    {
+        Scene = null;
+        _http = null;
+        _settings = null;
+        _options = null;
+    }
 }
