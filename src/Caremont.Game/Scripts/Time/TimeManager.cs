@@ -1,10 +1,301 @@
+using System.Collections;
+using System.Globalization;
+using _Game.Scripts.Data;
+using _Game.Scripts.Services;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.Timing;
+
 namespace _Game.Scripts.Time;
 
-// Placeholder for the trusted clock; the full component replaces this file.
-public partial class TimeManager
+/// <summary>
+/// The trusted clock. Set from the time service at start and at every resume,
+/// advanced by the frame clock's real time in between, so changing the device
+/// clock never moves it. After <see cref="MaxRetries"/> failed attempts it falls
+/// back to the device's UTC time and stays marked as not synchronised.
+///
+/// Until the first synchronisation or fallback <see cref="CurrentTime"/> is year 1
+/// plus the seconds since start. Code that subtracts from it ("now minus an hour")
+/// must test <see cref="HasTime"/> first or use <see cref="AddClamped"/>: DateTime
+/// arithmetic below year 1 throws.
+/// </summary>
+public partial class TimeManager : Component
 {
-    /// <summary>The trusted current time (UTC). Year 1 until the first synchronisation.</summary>
-    public static DateTime CurrentTime { get; internal set; } = DateTime.MinValue;
+    public const int MaxRetries = 5;
+    public const float RetryDelay = 10.0f;
+    /// <summary>Preference key of <see cref="LastActiveTime"/>.</summary>
+    public const string LastActiveTimePrefKey = "LastActiveTime";
+    public const string InspectionPattern = "yyyy-MM-dd HH:mm:ss";
+    /// <summary>Absences up to this long are not a return.</summary>
+    public static readonly TimeSpan ReturnThreshold = TimeSpan.FromSeconds(5);
 
-    public static bool IsServerSynced { get; internal set; }
+    private static DateTime _internalTime = DateTime.MinValue;
+    private static bool _isServerSynced;
+    private static bool _hasTime;
+    private static IWallClock _wallClock = SystemWallClock.Instance;
+
+    private readonly WaitForSeconds _retryWait = new(RetryDelay);
+    private readonly List<Coroutine> _fetches = new();
+    private double _lastRealtime;
+    private int _retryCount;
+    private bool _inBackground;
+    private IHttpService? _http;
+    private ServiceSettings? _settings;
+    private HttpCallOptions? _requestOptions;
+
+    /// <summary>Raised with the absence when the player comes back after more than <see cref="ReturnThreshold"/>.</summary>
+    public static event Action<TimeSpan>? OnUserReturnedAfterPeriod;
+
+    /// <summary>The trusted current time (UTC).</summary>
+    public static DateTime CurrentTime
+    {
+        get => _internalTime;
+        internal set => _internalTime = value;
+    }
+
+    public static bool IsServerSynced
+    {
+        get => _isServerSynced;
+        internal set => _isServerSynced = value;
+    }
+
+    /// <summary>True once the clock was set at least once (from the service or the device fallback).</summary>
+    public static bool HasTime
+    {
+        get => _hasTime;
+        internal set => _hasTime = value;
+    }
+
+    /// <summary>Trusted time when the player was last seen; reads as the device's UTC time when never stored.</summary>
+    public static DateTime LastActiveTime
+    {
+        get => PlayerPrefsUtility.GetDateTime(LastActiveTimePrefKey, _wallClock.UtcNow);
+        set => PlayerPrefsUtility.SetDateTime(LastActiveTimePrefKey, value);
+    }
+
+    /// <summary>For inspection only.</summary>
+    public string curTime => CurrentTime.ToString(InspectionPattern, CultureInfo.InvariantCulture);
+
+    /// <summary>For inspection only.</summary>
+    public string LastActiveTimeKey => LastActiveTime.ToString(InspectionPattern, CultureInfo.InvariantCulture);
+
+    public IHttpService Http
+    {
+        get => _http ??= HttpService.Shared;
+        set => _http = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The device clock used for the fallback and the missing-value default.</summary>
+    public IWallClock WallClock
+    {
+        get => _wallClock;
+        set => _wallClock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public ServiceSettings Settings
+    {
+        get => _settings ??= ServiceSettings.Current;
+        set
+        {
+            _settings = value ?? throw new ArgumentNullException(nameof(value));
+            _requestOptions = null;
+        }
+    }
+
+    public string ServerTimeUrl => Settings.TimeServiceUrl;
+
+    /// <summary>Failed attempts of the current synchronisation.</summary>
+    public int RetryCount => _retryCount;
+
+    public bool IsFetching
+    {
+        get
+        {
+            foreach (var f in _fetches) if (f.IsRunning) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Injects the dependencies; call before the component starts. Null keeps the default.</summary>
+    public TimeManager Init(IHttpService? http = null, IWallClock? wallClock = null, ServiceSettings? settings = null)
+    {
+        if (http != null) Http = http;
+        if (wallClock != null) WallClock = wallClock;
+        if (settings != null) Settings = settings;
+        return this;
+    }
+
+    /// <summary>Adds without leaving the valid range: DateTime.Add throws past year 1 or 9999.</summary>
+    public static DateTime AddClamped(DateTime time, TimeSpan delta)
+    {
+        var ticks = time.Ticks;
+        if (delta.Ticks > 0 && delta.Ticks > DateTime.MaxValue.Ticks - ticks) return new DateTime(DateTime.MaxValue.Ticks, time.Kind);
+        if (delta.Ticks < 0 && -delta.Ticks > ticks - DateTime.MinValue.Ticks) return new DateTime(DateTime.MinValue.Ticks, time.Kind);
+        return time.Add(delta);
+    }
+
+    /// <summary>Reads the service's body as UTC; a text without a zone is taken as UTC.</summary>
+    public static bool TryParseServerTime(string? body, out DateTime utc)
+    {
+        utc = default;
+        if (string.IsNullOrWhiteSpace(body)) return false;
+        return DateTime.TryParse(body.Trim(), CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal | DateTimeStyles.AllowWhiteSpaces, out utc);
+    }
+
+    // Runs before other components so everything reads this frame's time.
+    public override int UpdateOrder => -1000;
+
+    protected override void OnEnable()
+    {
+        Scene.App.PauseChanged += OnPauseChanged;
+        Scene.App.FocusChanged += OnFocusChanged;
+        Scene.App.Quitting += OnQuitting;
+        _inBackground = IsBackground();
+    }
+
+    protected override void OnDisable()
+    {
+        Scene.App.PauseChanged -= OnPauseChanged;
+        Scene.App.FocusChanged -= OnFocusChanged;
+        Scene.App.Quitting -= OnQuitting;
+    }
+
+    protected override void Start()
+    {
+        _lastRealtime = Time.RealTime;
+        FetchServerTimeAndUpdateInternalTime();
+    }
+
+    protected override void Update()
+    {
+        var now = Time.RealTime;
+        var delta = now - _lastRealtime;
+        _lastRealtime = now;
+        if (delta > 0) _internalTime = AddClamped(_internalTime, TimeSpan.FromSeconds(delta));
+    }
+
+    public void FetchServerTimeAndUpdateInternalTime()
+    {
+        _isServerSynced = false;
+        _retryCount = 0;
+        _fetches.RemoveAll(f => !f.IsRunning);
+        _fetches.Add(StartCoroutine(FetchSequence()));
+    }
+
+    private IEnumerator FetchSequence()
+    {
+        while (true)
+        {
+            var request = SendRequest();
+            yield return request;
+            if (TryReadResult(request, out var serverTime))
+            {
+                _internalTime = serverTime;
+                _isServerSynced = true;
+                _hasTime = true;
+                ReturnCheck();
+                yield break;
+            }
+
+            _retryCount++;
+            if (_retryCount >= MaxRetries)
+            {
+                _internalTime = _wallClock.UtcNow;
+                _isServerSynced = false;
+                _hasTime = true;
+                Log.Warning($"Time service unreachable after {MaxRetries} attempts; using the device clock.");
+                yield break;
+            }
+            yield return _retryWait;
+        }
+    }
+
+    private Task<HttpResult> SendRequest()
+    {
+        try
+        {
+            _requestOptions ??= new HttpCallOptions { Timeout = Settings.RequestTimeout };
+            return Http.GetAsync(ServerTimeUrl, _requestOptions);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Time request could not be sent");
+            return Task.FromResult(HttpResult.Failure(HttpErrorKind.Network, e.Message));
+        }
+    }
+
+    private static bool TryReadResult(Task<HttpResult> request, out DateTime serverTime)
+    {
+        serverTime = default;
+        if (!request.IsCompletedSuccessfully)
+        {
+            if (request.Exception != null) Log.Exception(request.Exception.GetBaseException(), "Time request failed");
+            return false;
+        }
+        var result = request.Result;
+        return result.IsSuccess && TryParseServerTime(result.Body, out serverTime);
+    }
+
+    private void ReturnCheck()
+    {
+        var absence = _internalTime - LastActiveTime;
+        if (absence > ReturnThreshold)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "User returned after {0} seconds", absence.TotalSeconds));
+            RaiseReturned(absence);
+        }
+        LastActiveTime = _internalTime;
+    }
+
+    private static void RaiseReturned(TimeSpan absence)
+    {
+        var handlers = OnUserReturnedAfterPeriod;
+        if (handlers == null) return;
+        // One failing listener must not keep the others from hearing of the return,
+        // nor stop LastActiveTime being written (the absence would count twice).
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<TimeSpan>)d)(absence); }
+            catch (Exception e) { Log.Exception(e, "OnUserReturnedAfterPeriod listener failed"); }
+        }
+    }
+
+    // Focus loss and minimise both mean the background on a desktop; a host may
+    // report both for one switch, so act on the combined state only.
+    private bool IsBackground() => Scene.App.IsPaused || !Scene.App.HasFocus;
+
+    private void OnPauseChanged(bool paused) => OnBackgroundMaybeChanged();
+    private void OnFocusChanged(bool focus) => OnBackgroundMaybeChanged();
+
+    private void OnBackgroundMaybeChanged()
+    {
+        var background = IsBackground();
+        if (background == _inBackground) return;
+        _inBackground = background;
+        if (background) OnApplicationPause();
+        else OnApplicationResume();
+    }
+
+    private void OnApplicationPause()
+    {
+        if (_isServerSynced) LastActiveTime = _internalTime;
+    }
+
+    private void OnApplicationResume() => FetchServerTimeAndUpdateInternalTime();
+
+    // A desktop window can close without going to the background first; without
+    // this the whole session would later count as time away.
+    private void OnQuitting() => OnApplicationPause();
+
+    /// <summary>Puts the class-level state back to a fresh process.</summary>
+    internal static void ResetStatics()
+    {
+        _internalTime = DateTime.MinValue;
+        _isServerSynced = false;
+        _hasTime = false;
+        _wallClock = SystemWallClock.Instance;
+        OnUserReturnedAfterPeriod = null;
+    }
 }

@@ -1,0 +1,74 @@
+using _Game.Scripts.Services;
+using Caremont.Runtime.Diagnostics;
+
+namespace Caremont.Tests.Services;
+
+[Collection(GlobalState.Name)]
+public sealed class ServiceSettingsTests : IDisposable
+{
+    private readonly CaptureLogSink _log = new();
+
+    public ServiceSettingsTests() => Log.AddSink(_log);
+    public void Dispose() => Log.RemoveSink(_log);
+
+    [Fact]
+    public void Shipped_file_loads_without_complaint()
+    {
+        var settings = ServiceSettings.LoadDefault();
+
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+        Assert.StartsWith("https://", settings.TimeServiceUrl);
+        Assert.StartsWith("https://", settings.CountryLookupUrl);
+        Assert.Equal(10, settings.RequestTimeoutSeconds);
+    }
+
+    [Fact]
+    public void Valid_values_are_taken()
+    {
+        var s = ServiceSettings.Parse("""
+            { "timeServiceUrl": "https://clock.example/utc", "countryLookupUrl": "http://127.0.0.1:8080/c", "requestTimeoutSeconds": 2.5 }
+            """, "services.json");
+
+        Assert.Equal("https://clock.example/utc", s.TimeServiceUrl);
+        Assert.Equal("http://127.0.0.1:8080/c", s.CountryLookupUrl);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), s.RequestTimeout);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("""{ "timeServiceUrl": "http://clock.example/utc" }""", "timeServiceUrl")]
+    [InlineData("""{ "timeServiceUrl": "ftp://clock.example/utc" }""", "timeServiceUrl")]
+    [InlineData("""{ "countryLookupUrl": 42 }""", "countryLookupUrl")]
+    [InlineData("""{ "countryLookupUrl": "not a url" }""", "countryLookupUrl")]
+    [InlineData("""{ "requestTimeoutSeconds": 0 }""", "requestTimeoutSeconds")]
+    [InlineData("""{ "requestTimeoutSeconds": "ten" }""", "requestTimeoutSeconds")]
+    public void Bad_field_is_named_and_its_default_kept(string json, string field)
+    {
+        var s = ServiceSettings.Parse(json, "services.json");
+
+        Assert.True(_log.Contains(LogLevel.Error, $"services.json: field '{field}'"));
+        Assert.Equal(ServiceSettings.DefaultTimeServiceUrl, s.TimeServiceUrl);
+        Assert.Equal(ServiceSettings.DefaultCountryLookupUrl, s.CountryLookupUrl);
+        Assert.Equal(ServiceSettings.DefaultRequestTimeoutSeconds, s.RequestTimeoutSeconds);
+    }
+
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("[1, 2]")]
+    public void Unreadable_document_gives_defaults(string json)
+    {
+        var s = ServiceSettings.Parse(json, "services.json");
+
+        Assert.True(_log.Contains(LogLevel.Error, "services.json"));
+        Assert.Equal(ServiceSettings.DefaultTimeServiceUrl, s.TimeServiceUrl);
+    }
+
+    [Fact]
+    public void Missing_file_gives_defaults_with_a_warning()
+    {
+        var s = ServiceSettings.Load(Path.Combine(Path.GetTempPath(), "caremont-no-such-dir", "services.json"));
+
+        Assert.True(_log.Contains(LogLevel.Warning, "not found"));
+        Assert.Equal(ServiceSettings.DefaultCountryLookupUrl, s.CountryLookupUrl);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using _Game.Scripts.Services;
+using _Game.Scripts.Time;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.Timing;
+
+namespace Caremont.Tests.Time;
+
+/// <summary>Counts the requests and notes the game time each was sent at.</summary>
+public sealed class RecordingHttp : IHttpService
+{
+    private readonly IHttpService _inner;
+    private readonly IFrameClock _clock;
+    public readonly List<double> SentAt = new();
+
+    public RecordingHttp(IHttpService inner, IFrameClock clock)
+    {
+        _inner = inner;
+        _clock = clock;
+    }
+
+    public int Calls => SentAt.Count;
+
+    public Task<HttpResult> GetAsync(string url, HttpCallOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        SentAt.Add(_clock.Time);
+        return _inner.GetAsync(url, options, cancellationToken);
+    }
+
+    public Task<HttpResult> HeadAsync(string url, HttpCallOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        SentAt.Add(_clock.Time);
+        return _inner.HeadAsync(url, options, cancellationToken);
+    }
+}
+
+/// <summary>A scene with a manual clock, a fresh preference store and captured log; statics reset on both ends.</summary>
+public abstract class TimeManagerFixture : IDisposable
+{
+    public static readonly DateTime Start = new(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private readonly IPreferenceStore _previousStore;
+    protected readonly ManualClock Clock = new(Start);
+    protected readonly Scene Scene;
+    protected readonly CaptureLogSink LogLines = new();
+
+    protected TimeManagerFixture()
+    {
+        _previousStore = PlayerPrefs.Store;
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        TimeManager.ResetStatics();
+        Log.AddSink(LogLines);
+        Scene = new Scene(Clock);
+    }
+
+    public virtual void Dispose()
+    {
+        Scene.Clear();
+        Log.RemoveSink(LogLines);
+        TimeManager.ResetStatics();
+        PlayerPrefs.Store = _previousStore;
+    }
+
+    protected TimeManager CreateTimeManager(IHttpService http, string url = "https://time.test/utc", double timeoutSeconds = 2)
+    {
+        var settings = new ServiceSettings { TimeServiceUrl = url, RequestTimeoutSeconds = timeoutSeconds };
+        return Scene.CreateObject("Time").AddComponent(new TimeManager()).Init(http, Clock, settings);
+    }
+
+    protected void Frame(double seconds = 0)
+    {
+        Clock.Advance(seconds);
+        Scene.Tick();
+    }
+
+    /// <summary>Ticks (each frame <paramref name="step"/> seconds) until the condition holds; real requests finish on other threads.</summary>
+    protected void PumpUntil(Func<bool> condition, double step = 0, double realLimitSeconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realLimitSeconds) throw new TimeoutException("Condition not reached.");
+            Frame(step);
+            if (!condition()) Thread.Sleep(1);
+        }
+    }
+
+    protected static string Iso(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+}
