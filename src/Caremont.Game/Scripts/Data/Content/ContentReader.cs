@@ -147,7 +147,7 @@ public static class ContentReader
         return l;
     }
 
-    private static GeneratorModel ReadRoom(JsonNode r)
+    private static GeneratorModel ReadRoom(ContentNode r)
     {
         r.AsObject();
         var g = new GeneratorModel
@@ -183,7 +183,7 @@ public static class ContentReader
         return g;
     }
 
-    private static List<WeightedMeshEntry> Meshes(JsonNode? list)
+    private static List<WeightedMeshEntry> Meshes(ContentNode? list)
     {
         var result = new List<WeightedMeshEntry>();
         if (list == null) return result;
@@ -196,7 +196,7 @@ public static class ContentReader
         return result;
     }
 
-    private static CheckpointModel ReadCheckpoint(JsonNode c)
+    private static CheckpointModel ReadCheckpoint(ContentNode c)
     {
         c.AsObject();
         var cp = new CheckpointModel();
@@ -210,7 +210,7 @@ public static class ContentReader
         return cp;
     }
 
-    private static UpgradeModel ReadUpgrade(JsonNode u, LevelConfig level)
+    private static UpgradeModel ReadUpgrade(ContentNode u, LevelConfig level)
     {
         u.AsObject();
         var m = new UpgradeModel
@@ -233,7 +233,7 @@ public static class ContentReader
         return m;
     }
 
-    private static TaskModel ReadTask(JsonNode t, LevelConfig level)
+    private static TaskModel ReadTask(ContentNode t, LevelConfig level)
     {
         t.AsObject();
         var m = new TaskModel
@@ -249,7 +249,7 @@ public static class ContentReader
         return m;
     }
 
-    private static RewardRecordData RewardRecord(JsonNode n)
+    private static RewardRecordData RewardRecord(ContentNode n)
     {
         n.AsObject();
         var r = new RewardRecordData { key = n.Req("key").String() };
@@ -262,7 +262,7 @@ public static class ContentReader
 
     internal static string DisplayName(string relative) => "content/" + relative.Replace('\\', '/');
 
-    private static JsonNode Open(string root, string relative, string display)
+    private static ContentNode Open(string root, string relative, string display)
     {
         var path = Path.Combine(root, relative);
         string text;
@@ -278,7 +278,7 @@ public static class ContentReader
         {
             // The document is only read during loading; clone so nothing holds the pooled buffer.
             using var doc = JsonDocument.Parse(text, DocOptions);
-            return new JsonNode(doc.RootElement.Clone(), display, "").AsObject();
+            return new ContentNode(doc.RootElement.Clone(), display, "").AsObject();
         }
         catch (JsonException e)
         {

@@ -9,11 +9,11 @@ namespace _Game.Scripts.Data.Content;
 /// A JSON value with its file and path, so every read can say exactly where a
 /// bad value sits. Objects remember which members were read so typos are caught.
 /// </summary>
-internal sealed class JsonNode
+internal sealed class ContentNode
 {
     private HashSet<string>? _read;
 
-    public JsonNode(JsonElement element, string file, string path)
+    public ContentNode(JsonElement element, string file, string path)
     {
         Element = element;
         File = file;
@@ -28,7 +28,7 @@ internal sealed class JsonNode
 
     private string Child(string name) => Path.Length == 0 ? name : Path + "." + name;
 
-    public JsonNode AsObject()
+    public ContentNode AsObject()
     {
         if (Element.ValueKind != JsonValueKind.Object) throw Fail("expected an object");
         return this;
@@ -36,16 +36,16 @@ internal sealed class JsonNode
 
     public bool Has(string name) => Element.ValueKind == JsonValueKind.Object && Element.TryGetProperty(name, out _);
 
-    public JsonNode? Opt(string name)
+    public ContentNode? Opt(string name)
     {
         AsObject();
         (_read ??= new HashSet<string>(StringComparer.Ordinal)).Add(name);
         return Element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null
-            ? new JsonNode(v, File, Child(name))
+            ? new ContentNode(v, File, Child(name))
             : null;
     }
 
-    public JsonNode Req(string name) =>
+    public ContentNode Req(string name) =>
         Opt(name) ?? throw new ContentException(new ContentError(File, Child(name), "missing"));
 
     /// <summary>Members nobody asked for are typos or stale data; both deserve a stop.</summary>
@@ -56,12 +56,12 @@ internal sealed class JsonNode
                 throw new ContentException(new ContentError(File, Child(p.Name), "unknown field"));
     }
 
-    public IEnumerable<JsonNode> Items()
+    public IEnumerable<ContentNode> Items()
     {
         if (Element.ValueKind != JsonValueKind.Array) throw Fail("expected a list");
         var i = 0;
         foreach (var e in Element.EnumerateArray())
-            yield return new JsonNode(e, File, $"{Path}[{i++}]");
+            yield return new ContentNode(e, File, $"{Path}[{i++}]");
     }
 
     public double Double()
