@@ -24,8 +24,8 @@ internal sealed class PrefsScope : IDisposable
         PlayerPrefs.Store = Store;
         Log.AddSink(LogSink);
         TimeManager.CurrentTime = now ?? new DateTime(2025, 2, 6, 12, 0, 0, DateTimeKind.Utc);
+        _oldConfig = GameConfig.CachedInstance;
         Resources.Clear();
-        _oldConfig = null;
         GameConfig.Instance = null!;
         GeneratorModel.FrameScheduler = null;
         GeneratorModel.RunningLocation = () => null;

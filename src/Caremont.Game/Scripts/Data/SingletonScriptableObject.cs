@@ -14,6 +14,9 @@ public abstract class SingletonScriptableObject<T> where T : SingletonScriptable
 
     protected SingletonScriptableObject() { }
 
+    /// <summary>The cached instance without a lookup (tests save and restore it).</summary>
+    internal static T? CachedInstance => _instance;
+
     /// <summary>
     /// The cached instance. Declared non-nullable so callers read it directly,
     /// but it is null (after the logged error) while no asset is available.
