@@ -1,16 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Time;
+using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 using Quillfern.Leaderboard.Script;
 
 namespace _Game.Scripts.Data;
 
-// Placeholder with the members other subsystems already use; the full
-// configuration replaces this file.
-public partial class GameConfig
+/// <summary>
+/// The global configuration asset and the home of the player's global stored
+/// values. Stored properties go straight to the preference store on every access.
+/// </summary>
+public partial class GameConfig : SingletonScriptableObject<GameConfig>
 {
-    public static GameConfig Instance { get; set; } = new();
-
+    public bool skipTour;
     public bool playModdedVersion;
+    /// <summary>Sprite ids, one per <see cref="Country"/> value, indexed by it.</summary>
+    public List<string> countryImages = new();
+    public List<LevelConfig> levels = new();
+    public int assistantInviteLifeTime;
+    public int assistantInviteCooldownTimer;
+    public int assistantInviteRewardTimer;
     public LeaderBoard? earningsLeaderBoard;
+    public float idleEarningPerSecMultiple = 0.015f;
+    public Vector2 trashSpawnTimeRange;
+    public Vector2 trashRewardAmountRange;
+    public float gemSpawnDelay;
+    public int gemSpawnMax;
+    public float gemRandomMoveRadius;
+    public float gemRandomMoveTime;
+    /// <summary>Easing names as the tween layer knows them.</summary>
+    public string gemRandomMoveEase = "";
+    public float gemMoveTime;
+    public string gemMoveEase = "";
+    public int shopOfferSecondsOfEarnings = 1000;
+    public int shopOfferRoundToNearest = 100;
+    public string musicAudioMixerGroup = "";
+    public string sfxMixerGroup = "";
+    public float audioLerpTime;
+    /// <summary>Audio clip ids.</summary>
+    public string backgroundMusic = "";
+    public string boxOpenMusic = "";
+    public string generatorUnlockMusic = "";
+    public string buttonNormalClick = "";
+    public string buttonUpgradeClick = "";
+    public string supportEmail = "support@caremont.example";
+    public string mailSubject = "[Caremont] Help & Support";
+    public float cameraPanSpeed;
+    public float cameraDrag;
+    public float cameraZoomSpeed = 2f;
+    public float communicationTime = 2f;
+    public float defaultCustomerSpeed = 10f;
+    public float defaultCustomerTurnSpeed = 10f;
+    public float defaultCharacterWalkSpeed = 10f;
+    public float defaultCharacterTurnSpeed = 10f;
+    public int rewardVideoMultipleTime = 5;
+    public int shopSmallMultipleTime = 20;
+    public int shopBigMultipleTime = 20;
+    public int minimumOfflineTimeInSec = 120;
+    public int maxOfflineTimeInSec = 21600;
+    public CurrencyManager.Currency giftBoxCost = new();
+    public CurrencyManager.Currency doubleProfitCost = new();
+    public CurrencyManager.Currency fiveTimesProfitCost = new();
+    public RewardRecordData goldenEntranceReward = new();
+    public RewardRecordData normalBoxReward = new();
+    public RewardRecordData goldBoxReward = new();
+    public RewardRecordData janitorReward = new();
+    public RewardRecordData gemPack1Reward = new();
+    public RewardRecordData gemPack2Reward = new();
+    public RewardRecordData gemPack3Reward = new();
+
+    /// <summary>
+    /// Sections of game.json that belong to other subsystems' types (for example
+    /// "shopData", "leaderBoardSettings"), kept as read for their owners to bind.
+    /// </summary>
+    public Dictionary<string, JsonElement> sections = new(StringComparer.Ordinal);
+
+    // ---- events ----
+
+    /// <summary>Raised by the <see cref="TotalCustomerServed"/> setter with the new total, before it is stored.</summary>
+    public static event Action<int> onCustomerServed = _ => { };
+
+    /// <summary>Raised after every <see cref="EnergySaver"/> write.</summary>
+    public static event Action? UpdateEnergySaver;
+
+    // ---- "now" ----
+
+    private static DateTime Now => TimeManager.CurrentTime;
+
+    /// <summary>
+    /// An hour before the trusted time. Before the first synchronisation the clock
+    /// reads year 1, where subtracting would throw: the earliest date is as "over" as it gets.
+    /// </summary>
+    private static DateTime HourAgo => Now.Ticks < TimeSpan.TicksPerHour ? DateTime.MinValue : Now.AddHours(-1);
+
+    // ---- stored values ----
 
     public double Money
     {
@@ -22,5 +108,248 @@ public partial class GameConfig
     {
         get => PlayerPrefs.GetInt("Diamond", 0);
         set => PlayerPrefs.SetInt("Diamond", value);
+    }
+
+    public static int NormalBox
+    {
+        get => PlayerPrefsUtility.GetInt("NormalBox", 0);
+        set => PlayerPrefsUtility.SetInt("NormalBox", value);
+    }
+
+    public static int GoldBox
+    {
+        get => PlayerPrefsUtility.GetInt("GoldBox", 0);
+        set => PlayerPrefsUtility.SetInt("GoldBox", value);
+    }
+
+    public static int TotalCustomerServed
+    {
+        get => PlayerPrefsUtility.GetInt("TotalCustomerServed", 0);
+        set
+        {
+            // A failing listener must not cost the player the served count.
+            foreach (var d in onCustomerServed.GetInvocationList())
+            {
+                try { ((Action<int>)d)(value); }
+                catch (Exception e) { Log.Exception(e, "onCustomerServed listener failed"); }
+            }
+            PlayerPrefsUtility.SetInt("TotalCustomerServed", value);
+        }
+    }
+
+    public static int TotalLevelsCleared
+    {
+        get
+        {
+            if (PlayerPrefsUtility.HasKey("TotalLevelsCleared")) return PlayerPrefsUtility.GetInt("TotalLevelsCleared", 0);
+            // Stores written before the counter existed: derive it once from the legacy unlock flags.
+            var levels = Instance?.levels;
+            if (levels == null) return 0;
+            for (var i = levels.Count - 1; i >= 0; i--)
+            {
+                var l = levels[i];
+                if (l.unlockCost.value > 0 && l.IsUnlocked)
+                {
+                    TotalLevelsCleared = l.levelIndex - 1;
+                    return PlayerPrefsUtility.GetInt("TotalLevelsCleared", 0);
+                }
+            }
+            return 0;
+        }
+        set => PlayerPrefsUtility.SetInt("TotalLevelsCleared", Math.Max(value, 0));
+    }
+
+    public static string UserName
+    {
+        get => PlayerPrefsUtility.GetString("UserName", "");
+        set => PlayerPrefsUtility.SetString("UserName", value);
+    }
+
+    public static int UserCountry
+    {
+        get => PlayerPrefsUtility.GetInt("UserCountry", -1);
+        set => PlayerPrefsUtility.SetInt("UserCountry", value);
+    }
+
+    public static bool Notifications
+    {
+        get => PlayerPrefsUtility.GetBool("Notifications", true);
+        set => PlayerPrefsUtility.SetBool("Notifications", value);
+    }
+
+    public static bool Sound
+    {
+        get => PlayerPrefsUtility.GetBool("Sound", true);
+        set => PlayerPrefsUtility.SetBool("Sound", value);
+    }
+
+    public static bool Music
+    {
+        get => PlayerPrefsUtility.GetBool("Music", true);
+        set => PlayerPrefsUtility.SetBool("Music", value);
+    }
+
+    public static bool Vibration
+    {
+        get => PlayerPrefsUtility.GetBool("Vibration", true);
+        set => PlayerPrefsUtility.SetBool("Vibration", value);
+    }
+
+    public static bool EnergySaver
+    {
+        get => PlayerPrefsUtility.GetBool("EnergySaver", false);
+        set
+        {
+            PlayerPrefsUtility.SetBool("EnergySaver", value);
+            UpdateEnergySaver?.Invoke();
+        }
+    }
+
+    private static string VideosTodayKey =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}", Now.DayOfYear, "RewardVideosWatchedToday");
+
+    public static int RewardVideosWatchedToday
+    {
+        get => PlayerPrefsUtility.GetInt(VideosTodayKey, 0);
+        set => PlayerPrefsUtility.SetInt(VideosTodayKey, value);
+    }
+
+    public static int RewardVideoCap
+    {
+        get => PlayerPrefsUtility.GetInt("RewardVideoCap", 5);
+        set => PlayerPrefsUtility.SetInt("RewardVideoCap", value);
+    }
+
+    public static float RewardVideoCapPenalty
+    {
+        get => PlayerPrefsUtility.GetFloat("RewardVideoCapPenalty", 0.9f);
+        set => PlayerPrefsUtility.SetFloat("RewardVideoCapPenalty", value);
+    }
+
+    public static int InterCooldownTimer
+    {
+        get => PlayerPrefsUtility.GetInt("InterCooldownTimer", 45);
+        set => PlayerPrefsUtility.SetInt("InterCooldownTimer", value);
+    }
+
+    public static int GameplayTimeToShowInter
+    {
+        get => PlayerPrefsUtility.GetInt("GameplayTimeToShowInter", 180);
+        set => PlayerPrefsUtility.SetInt("GameplayTimeToShowInter", value);
+    }
+
+    public static int SmallBoxRewardCost
+    {
+        get => PlayerPrefsUtility.GetInt("SmallBoxRewardCost", 5);
+        set => PlayerPrefsUtility.SetInt("SmallBoxRewardCost", value);
+    }
+
+    public static float IdleEarningPerSecMultiple
+    {
+        get => PlayerPrefsUtility.GetFloat("IdleEarningPerSecMultiple", 0.015f);
+        set => PlayerPrefsUtility.SetFloat("IdleEarningPerSecMultiple", value);
+    }
+
+    public static float BaseEarningPerSecMultiple
+    {
+        get => PlayerPrefsUtility.GetFloat("BaseEarningPerSecMultiple", 0.15f);
+        set => PlayerPrefsUtility.SetFloat("BaseEarningPerSecMultiple", value);
+    }
+
+    public static Vector2 GeneratorRvReward
+    {
+        get => TryParsePair(PlayerPrefsUtility.GetString("GeneratorRvReward", "2,4"), out var pair) ? pair : new Vector2(2, 4);
+        set => PlayerPrefsUtility.SetString("GeneratorRvReward",
+            string.Format(CultureInfo.InvariantCulture, "{0},{1}", value.X, value.Y));
+    }
+
+    public static string GeneratorRvRewardString
+    {
+        get => PlayerPrefsUtility.GetString("GeneratorRvReward", "2,4");
+        set
+        {
+            if (!TryParsePair(value, out _))
+            {
+                Log.Error("Invalid Vector2 string format. Use the format 'x,y'");
+                return;
+            }
+            PlayerPrefsUtility.SetString("GeneratorRvReward", value);
+        }
+    }
+
+    // Invariant so a comma can only ever be the separator.
+    private static bool TryParsePair(string? text, out Vector2 pair)
+    {
+        pair = default;
+        if (text == null) return false;
+        var parts = text.Split(',');
+        if (parts.Length != 2) return false;
+        if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) return false;
+        if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
+        pair = new Vector2(x, y);
+        return true;
+    }
+
+    public float CurrentPenalty => RewardVideosWatchedToday < RewardVideoCap ? 1f : RewardVideoCapPenalty;
+
+    public static DateTime RewardMultiplayerSeconds
+    {
+        get => PlayerPrefsUtility.GetDateTime("RewardMultiplayerSeconds", HourAgo);
+        set => PlayerPrefsUtility.SetDateTime("RewardMultiplayerSeconds", value);
+    }
+
+    public static DateTime ShopSmallMultiplayerSeconds
+    {
+        get => PlayerPrefsUtility.GetDateTime("ShopSmallMultiplayerSeconds", HourAgo);
+        set => PlayerPrefsUtility.SetDateTime("ShopSmallMultiplayerSeconds", value);
+    }
+
+    public static DateTime ShopBigMultiplayerSeconds
+    {
+        get => PlayerPrefsUtility.GetDateTime("ShopBigMultiplayerSeconds", HourAgo);
+        set => PlayerPrefsUtility.SetDateTime("ShopBigMultiplayerSeconds", value);
+    }
+
+    public static DateTime InvitedAssistantCooldownTimer
+    {
+        get => PlayerPrefsUtility.GetDateTime("InvitedAssistantCooldownTimer", HourAgo);
+        set => PlayerPrefsUtility.SetDateTime("InvitedAssistantCooldownTimer", value);
+    }
+
+    public static DateTime InvitedPlayerExpiryTime
+    {
+        get => PlayerPrefsUtility.GetDateTime("InvitedPlayerExpiryTime", Now);
+        set => PlayerPrefsUtility.SetDateTime("InvitedPlayerExpiryTime", value);
+    }
+
+    public int InvitedRewardTimer
+    {
+        get => PlayerPrefsUtility.GetInt("InvitedRewardTimer", assistantInviteRewardTimer);
+        set => PlayerPrefsUtility.SetInt("InvitedRewardTimer", value);
+    }
+
+    // ---- location selection ----
+
+    /// <summary>The location being played; null (with a logged error) when none is configured.</summary>
+    public static LevelConfig? CurrentLevelObject => LevelAt(0);
+
+    public static LevelConfig? NextLevelObject => LevelAt(1);
+
+    private static LevelConfig? LevelAt(int ahead)
+    {
+        var levels = Instance?.levels;
+        if (levels == null || levels.Count == 0)
+        {
+            Log.Error("GameConfig: no locations are configured.");
+            return null;
+        }
+        var index = (int)(((long)TotalLevelsCleared + ahead) % levels.Count);
+        return levels[index];
+    }
+
+    /// <summary>Forgets every location's stored progress, in list order.</summary>
+    public void ResetAllLevels()
+    {
+        foreach (var l in levels) l.ResetData();
     }
 }

@@ -1,0 +1,35 @@
+using Caremont.Runtime.Diagnostics;
+
+namespace _Game.Scripts.Data.Content;
+
+/// <summary>Start-up entry: read, validate and install the designer data.</summary>
+public static class GameContent
+{
+    /// <summary>
+    /// Reads the content folder (the build's own by default) and validates it.
+    /// Throws <see cref="ContentException"/> with every problem when it cannot be used.
+    /// </summary>
+    public static GameConfig Load(string? root = null, IReadOnlyCollection<int>? itemIds = null)
+    {
+        root ??= ContentReader.DefaultRoot;
+        var config = ContentReader.ReadGameConfig(root);
+        var errors = ContentValidator.Validate(config, itemIds);
+        if (errors.Count > 0) throw new ContentException(errors);
+        Log.Info($"Content: {config.levels.Count} locations, {config.levels.Sum(l => l.generators.Count)} rooms read from {root}.");
+        return config;
+    }
+
+    /// <summary>Makes the configuration the shared instance, as the resource folder would.</summary>
+    public static void Install(GameConfig config)
+    {
+        Resources.Register(config);
+        GameConfig.Instance = config;
+    }
+
+    public static GameConfig LoadAndInstall(string? root = null, IReadOnlyCollection<int>? itemIds = null)
+    {
+        var config = Load(root, itemIds);
+        Install(config);
+        return config;
+    }
+}

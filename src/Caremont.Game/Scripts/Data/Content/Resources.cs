@@ -1,0 +1,31 @@
+namespace _Game.Scripts.Data.Content;
+
+/// <summary>
+/// The resource folder: configuration assets made available at start-up by the
+/// content reader (or registered directly by tests). Lookup by type, in
+/// registration order.
+/// </summary>
+public static class Resources
+{
+    private static readonly List<object> Assets = new();
+
+    public static void Register(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (!Assets.Contains(asset)) Assets.Add(asset);
+    }
+
+    public static bool Unregister(object asset) => Assets.Remove(asset);
+
+    public static void Clear() => Assets.Clear();
+
+    /// <summary>Every registered asset of type T under <paramref name="path"/>; the registry has only its root ("").</summary>
+    public static T[] LoadAll<T>(string path) where T : class
+    {
+        if (!string.IsNullOrEmpty(path)) return Array.Empty<T>();
+        var found = new List<T>();
+        foreach (var a in Assets)
+            if (a is T t) found.Add(t);
+        return found.ToArray();
+    }
+}
