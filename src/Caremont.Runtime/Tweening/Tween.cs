@@ -21,6 +21,7 @@ public abstract class Tween
     private GameObject? _targetObject;
     private int _loop;
     private bool _killed;
+    private bool _completing;
 
     internal Action? StartCallback, UpdateCallback, StepCompleteCallback, CompleteCallback, KillCallback;
 
@@ -65,6 +66,9 @@ public abstract class Tween
             return;
         }
         if (!complete) { Finish(false); return; }
+        // A callback raised while completing may ask again; the first request wins.
+        if (_completing) return;
+        _completing = true;
         if (Loops >= 0) { Goto(Duration * (double)Loops); return; }
         // Forever-looping: finish the loop in progress.
         EnsureStarted();
