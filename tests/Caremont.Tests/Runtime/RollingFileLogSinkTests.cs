@@ -7,6 +7,11 @@ public sealed class RollingFileLogSinkTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-log-" + Guid.NewGuid().ToString("N"));
 
+    private static void SetMode(string path, UnixFileMode mode)
+    {
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, mode);
+    }
+
     public void Dispose()
     {
         try
@@ -14,7 +19,7 @@ public sealed class RollingFileLogSinkTests : IDisposable
             if (File.Exists(_dir)) File.Delete(_dir);
             if (Directory.Exists(_dir))
             {
-                File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                SetMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 Directory.Delete(_dir, true);
             }
         }
@@ -64,9 +69,9 @@ public sealed class RollingFileLogSinkTests : IDisposable
         using var sink = new RollingFileLogSink(_dir, maxBytes: 1024);
         sink.Write(LogLevel.Info, "first");
 
-        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        SetMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         for (var i = 0; i < 50; i++) sink.Write(LogLevel.Info, new string('r', 80));
-        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        SetMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         Directory.Delete(_dir, true);
         sink.Write(LogLevel.Info, "after removal");

@@ -37,7 +37,7 @@ internal class Probe : Component
 {
     public List<string> Journal = new();
     public string Tag = "";
-    public Action<Probe>? OnUpdateDo, OnStartDo, OnLateDo, OnDisableDo, OnDestroyDo;
+    public Action<Probe>? OnUpdateDo, OnStartDo, OnDestroyDo;
     public int Order;
     public override int UpdateOrder => Order;
 
@@ -46,7 +46,7 @@ internal class Probe : Component
     protected internal override void OnEnable() => Add("OnEnable");
     protected internal override void Start() { Add("Start"); OnStartDo?.Invoke(this); }
     protected internal override void Update() { Add("Update"); OnUpdateDo?.Invoke(this); }
-    protected internal override void LateUpdate() { Add("LateUpdate"); OnLateDo?.Invoke(this); }
-    protected internal override void OnDisable() { Add("OnDisable"); OnDisableDo?.Invoke(this); }
+    protected internal override void LateUpdate() => Add("LateUpdate");
+    protected internal override void OnDisable() => Add("OnDisable");
     protected internal override void OnDestroy() { Add("OnDestroy"); OnDestroyDo?.Invoke(this); }
 }

@@ -276,4 +276,17 @@ public class TweenTests
         Assert.Equal(5f, b.V);
         Assert.Equal(4f, c.V);
     }
+
+    [Fact]
+    public void Clearing_the_scene_kills_every_tween_without_callbacks_but_OnKill()
+    {
+        var b = new Box();
+        var events = new List<string>();
+        Tweens.To(() => b.V, x => b.V = x, 1f, 1f).OnComplete(() => events.Add("complete")).OnKill(() => events.Add("kill"));
+        _h.Step(0.1);
+        _h.Scene.Clear();
+        _h.Step(1);
+        Assert.Equal(new[] { "kill" }, events);
+        Assert.Equal(0, Tweens.Count);
+    }
 }
