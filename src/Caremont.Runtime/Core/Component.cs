@@ -39,6 +39,11 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal bool Registered;
+    internal bool DestroyCalled;
+    /// <summary>UpdateOrder as read at registration, so the sorted lists never see it change.</summary>
+    internal int SortOrder;
+    /// <summary>Running sequences owned by this component; lets stop-all skip the scan when zero.</summary>
+    internal int CoroutineCount;
 
     public bool IsDestroyed => Destroyed || gameObject == null || gameObject.IsDestroyed;
 
@@ -53,7 +58,7 @@ public abstract class Component
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && !Destroyed && gameObject.ActiveInHierarchy;
+    public bool isActiveAndEnabled => _enabled && !Destroyed && gameObject != null && gameObject.ActiveInHierarchy;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -16,6 +16,7 @@ public sealed class Coroutine
     internal object? Waiting;
     internal double ResumeAt;
     internal long YieldFrame;
+    internal bool Counted;
 
     internal Coroutine(CoroutineRunner runner, IEnumerator routine, Component? owner)
     {
@@ -39,16 +40,23 @@ public sealed class Coroutine
 
     internal void Finish(bool completed)
     {
+        if (!IsRunning) return;
         IsRunning = false;
         Completed = completed;
         Stack.Clear();
         Waiting = null;
+        if (Counted && Owner != null) Owner.CoroutineCount--;
+        Counted = false;
     }
 }
 
 /// <summary>Runs timed sequences for one scene; also the global runner for sequences with no owner.</summary>
 public sealed class CoroutineRunner
 {
+    // Wait targets are float seconds added to double clock time; without a little slack a
+    // wait of 0.1f stepped in exact 0.01 frames would resume one frame late.
+    private const double TimeSlack = 1e-5;
+
     private readonly Scene _scene;
     private readonly List<Coroutine> _running = new();
     private bool _ticking;
@@ -56,6 +64,7 @@ public sealed class CoroutineRunner
 
     internal CoroutineRunner(Scene scene) => _scene = scene;
 
+    /// <summary>Sequences registered with this runner, including any that ended this frame and are not yet swept.</summary>
     public int Count => _running.Count;
 
     /// <summary>Starts a sequence and runs it up to its first wait right away.</summary>
@@ -69,6 +78,11 @@ public sealed class CoroutineRunner
             co.Finish(false);
             return co;
         }
+        if (owner != null)
+        {
+            owner.CoroutineCount++;
+            co.Counted = true;
+        }
         _running.Add(co);
         Step(co);
         return co;
@@ -76,13 +90,15 @@ public sealed class CoroutineRunner
 
     public void StopAllOwnedBy(Component owner)
     {
-        foreach (var co in _running)
-            if (co.Owner == owner) co.Stop();
+        if (owner.CoroutineCount == 0) return;
+        // Index loop: Stop never runs user code, but stay safe if the list grows.
+        for (var i = 0; i < _running.Count; i++)
+            if (_running[i].Owner == owner) _running[i].Stop();
     }
 
     public void StopAll()
     {
-        foreach (var co in _running) co.Stop();
+        for (var i = 0; i < _running.Count; i++) _running[i].Stop();
         if (!_ticking) _running.Clear();
     }
 
@@ -104,26 +120,27 @@ public sealed class CoroutineRunner
         {
             _ticking = false;
         }
-        _running.RemoveAll(c => !c.IsRunning);
+        _running.RemoveAll(static c => !c.IsRunning);
     }
 
     private bool Ready(Coroutine co, CoroutinePhase phase)
     {
         var clock = _scene.Clock;
+        var frame = _scene.FrameIndex;
         var w = co.Waiting;
         if (w is WaitForEndOfFrame)
-            return phase == CoroutinePhase.EndOfFrame && clock.FrameCount >= co.YieldFrame;
+            return phase == CoroutinePhase.EndOfFrame && frame >= co.YieldFrame;
         if (phase != CoroutinePhase.Update) return false;
-        if (clock.FrameCount <= co.YieldFrame) return false;
+        if (frame <= co.YieldFrame) return false;
         switch (w)
         {
             case null:
             case WaitForNextFrame:
                 return true;
             case WaitForSeconds:
-                return clock.Time >= co.ResumeAt;
+                return clock.Time + TimeSlack >= co.ResumeAt;
             case WaitForSecondsRealtime:
-                return clock.RealTime >= co.ResumeAt;
+                return clock.RealTime + TimeSlack >= co.ResumeAt;
             case WaitUntil u:
                 return Check(co, u.Condition, true);
             case WaitWhile ww:
@@ -140,15 +157,15 @@ public sealed class CoroutineRunner
         }
     }
 
-    private bool Check(Coroutine co, Func<bool> condition, bool resumeWhen)
+    private static bool Check(Coroutine co, Func<bool> condition, bool resumeWhen)
     {
         try { return condition() == resumeWhen; }
         catch (Exception e) { Fail(co, e); return false; }
     }
 
-    private void Fail(Coroutine co, Exception e)
+    private static void Fail(Coroutine co, Exception e)
     {
-        Log.Exception(e, "Coroutine failed" + (co.Owner != null ? $" on '{co.Owner.gameObject.Name}'" : ""));
+        Log.Exception(e, "Coroutine failed" + (co.Owner != null ? $" on '{co.Owner.gameObject?.Name}'" : ""));
         co.Finish(false);
     }
 
@@ -174,14 +191,16 @@ public sealed class CoroutineRunner
                 continue;
             }
             co.Waiting = y;
-            co.YieldFrame = _scene.Clock.FrameCount;
+            co.YieldFrame = _scene.FrameIndex;
             co.ResumeAt = y switch
             {
                 WaitForSeconds s => _scene.Clock.Time + s.Seconds,
                 WaitForSecondsRealtime r => _scene.Clock.RealTime + r.Seconds,
                 _ => 0,
             };
-            if (y is WaitForEndOfFrame && (!_scene.InFrame || (_ticking && _phase == CoroutinePhase.EndOfFrame))) co.YieldFrame = _scene.Clock.FrameCount + 1;
+            // Outside a frame, or once this frame's end-of-frame pass has begun, "end of frame" means the next one.
+            if (y is WaitForEndOfFrame && (!_scene.InFrame || (_ticking && _phase == CoroutinePhase.EndOfFrame) || _scene.PastEndOfFrame))
+                co.YieldFrame = _scene.FrameIndex + 1;
             return;
         }
         if (co.IsRunning) co.Finish(true);

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Randomness;
 using Caremont.Runtime.Timing;
+using Caremont.Runtime.Tweening;
 
 namespace Caremont.Runtime.Core;
 
@@ -12,6 +14,7 @@ public interface ISceneSystem
     void Tick(Scene scene, ScenePhase phase);
 }
 
+/// <summary>The points of a frame at which scene systems tick.</summary>
 public enum ScenePhase
 {
     /// <summary>Before components' Update; input and posted actions are done.</summary>
@@ -25,24 +28,18 @@ public enum ScenePhase
 /// <summary>
 /// Owns objects, ticks their components in a stable order and runs the timed
 /// sequences. One frame: posted actions, Start of new components, EarlyUpdate
-/// systems, Update, sequences, AfterUpdate systems, LateUpdate, end-of-frame
-/// sequences, EndOfFrame systems, then pending destroys.
+/// systems, Update, sequences, AfterUpdate systems (tweens), LateUpdate,
+/// end-of-frame sequences, EndOfFrame systems, then pending destroys.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<GameObject> _roots = new();
-    private readonly List<Component> _updatables = new();
-    private readonly List<Component> _lateUpdatables = new();
-    private readonly List<Component> _pendingRegister = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<GameObject> _pendingDestroy = new();
-    private readonly List<Component> _pendingComponentDestroy = new();
     private readonly List<ISceneSystem> _systems = new();
+    private ISceneSystem[] _systemSnapshot = Array.Empty<ISceneSystem>();
     private readonly ConcurrentQueue<Action> _posted = new();
-    private readonly Dictionary<Type, (bool update, bool late)> _overrides = new();
+    private TweenManager? _tweens;
     private long _nextId = 1;
     private bool _inFrame;
-    private bool _listsDirty;
 
     public Scene(IFrameClock clock, string name = "Scene")
     {
@@ -59,19 +56,47 @@ public sealed class Scene
     public AppLifecycle App { get; } = new();
     /// <summary>This frame's pointer and keyboard input, fed by the host.</summary>
     public Caremont.Runtime.Input.InputState Input { get; } = new();
+    /// <summary>The scene's random source; call <see cref="GameRandom.InitState"/> for a repeatable run.</summary>
+    public GameRandom Random { get; } = new();
+    /// <summary>The scene's tween system, created and registered on first use.</summary>
+    public TweenManager Tweens
+    {
+        get
+        {
+            if (_tweens == null)
+            {
+                _tweens = new TweenManager(this);
+                AddSystem(_tweens);
+            }
+            return _tweens;
+        }
+    }
     public IReadOnlyList<GameObject> Roots => _roots;
     public bool InFrame => _inFrame;
+
+    /// <summary>Frames this scene has ticked; the frame logic of sequences counts these, not the clock's frames.</summary>
+    internal long FrameIndex { get; private set; }
+    /// <summary>True from the end-of-frame sequences onwards, until the frame ends.</summary>
+    internal bool PastEndOfFrame { get; private set; }
 
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
     public void AddSystem(ISceneSystem system)
     {
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (_systems.Contains(system)) return;
+        // Stable: equal orders keep the order they were added in.
+        var i = _systems.Count;
+        while (i > 0 && _systems[i - 1].Order > system.Order) i--;
+        _systems.Insert(i, system);
+        _systemSnapshot = _systems.ToArray();
     }
 
-    public void RemoveSystem(ISceneSystem system) => _systems.Remove(system);
+    public void RemoveSystem(ISceneSystem system)
+    {
+        if (_systems.Remove(system)) _systemSnapshot = _systems.ToArray();
+        if (ReferenceEquals(system, _tweens)) _tweens = null;
+    }
 
     public T? GetSystem<T>() where T : class, ISceneSystem
     {
@@ -81,16 +106,10 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
+        if (parent != null && parent.gameObject.Scene != this) throw new InvalidOperationException("Parent belongs to another scene.");
         var go = new GameObject(this, name, _nextId++);
-        if (parent != null)
-        {
-            if (parent.gameObject.Scene != this) throw new InvalidOperationException("Parent belongs to another scene.");
-            go.Transform.SetParent(parent);
-        }
-        else
-        {
-            _roots.Add(go);
-        }
+        if (parent != null) go.Transform.SetParent(parent);
+        else _roots.Add(go);
         return go;
     }
 
@@ -100,8 +119,8 @@ public sealed class Scene
     public void Destroy(GameObject obj)
     {
         if (obj.IsDestroyed || obj.Scene != this) return;
-        var wasActive = obj.ActiveInHierarchy;
-        if (wasActive) DisableTree(obj);
+        if (obj.ActiveInHierarchy) DisableTree(obj);
+        if (obj.IsDestroyed) return; // an OnDisable destroyed it already
         MarkDestroyed(obj);
         _pendingDestroy.Add(obj);
         if (!_inFrame) FlushDestroys();
@@ -111,21 +130,11 @@ public sealed class Scene
     {
         if (c.Destroyed) return;
         if (c.EnabledCalled) CallDisable(c);
+        if (c.Destroyed) return;
         c.Destroyed = true;
         Coroutines.StopAllOwnedBy(c);
         _pendingComponentDestroy.Add(c);
         if (!_inFrame) FlushDestroys();
-    }
-
-    private void MarkDestroyed(GameObject obj)
-    {
-        obj.IsDestroyed = true;
-        foreach (var c in obj.Components)
-        {
-            c.Destroyed = true;
-            Coroutines.StopAllOwnedBy(c);
-        }
-        foreach (var child in obj.Transform.Children) MarkDestroyed(child.gameObject);
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -174,13 +183,17 @@ public sealed class Scene
     {
         if (_inFrame) throw new InvalidOperationException("Scene.Tick is not re-entrant.");
         _inFrame = true;
+        FrameIndex++;
+        PastEndOfFrame = false;
         try
         {
-            while (_posted.TryDequeue(out var action)) Safe(action, "posted action");
+            // Only what was posted before the frame began: an action that posts again runs next frame.
+            for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--) Safe(action, "posted action");
             RegisterPending();
             RunStarts();
             TickSystems(ScenePhase.EarlyUpdate);
 
+            // The lists only change in RegisterPending, never while they are walked.
             var count = _updatables.Count;
             for (var i = 0; i < count; i++)
             {
@@ -199,6 +212,7 @@ public sealed class Scene
             }
 
             Coroutines.Tick(CoroutinePhase.EndOfFrame);
+            PastEndOfFrame = true;
             TickSystems(ScenePhase.EndOfFrame);
         }
         finally
@@ -211,230 +225,21 @@ public sealed class Scene
 
     private void TickSystems(ScenePhase phase)
     {
-        for (var i = 0; i < _systems.Count; i++)
+        var systems = _systemSnapshot;
+        for (var i = 0; i < systems.Length; i++)
         {
-            var s = _systems[i];
+            var s = systems[i];
             try { s.Tick(this, phase); }
             catch (Exception e) { Log.Exception(e, $"System {s.GetType().Name} failed in {phase}"); }
         }
     }
 
-    private static void SafeUpdate(Component c, bool late)
-    {
-        try
-        {
-            if (late) c.LateUpdate(); else c.Update();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{c.GetType().Name} on '{c.gameObject.Name}' failed in {(late ? "LateUpdate" : "Update")}");
-        }
-    }
-
-    private static void Safe(Action a, string what)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"Error in {what}"); }
-    }
-
-    private static void SafeCall(Component c, string what, Action<Component> call)
-    {
-        try { call(c); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.gameObject.Name}' failed in {what}"); }
-    }
-
-    // ---- lifecycle plumbing ----
-
-    internal void OnComponentAdded(Component c)
-    {
-        c.Id = _nextId++;
-        if (c.gameObject.ActiveInHierarchy) Activate(c);
-    }
-
-    private void Activate(Component c)
-    {
-        if (c.Destroyed) return;
-        if (!c.Awoken)
-        {
-            c.Awoken = true;
-            SafeCall(c, "Awake", x => x.Awake());
-            if (c.Destroyed) return;
-        }
-        if (c.enabled && !c.EnabledCalled && c.gameObject.ActiveInHierarchy)
-        {
-            c.EnabledCalled = true;
-            SafeCall(c, "OnEnable", x => x.OnEnable());
-            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
-            if (!c.Registered && !_pendingRegister.Contains(c)) _pendingRegister.Add(c);
-        }
-    }
-
-    private void CallDisable(Component c)
-    {
-        c.EnabledCalled = false;
-        SafeCall(c, "OnDisable", x => x.OnDisable());
-    }
-
-    internal void RefreshEnabled(Component c)
-    {
-        if (c.Destroyed) return;
-        if (c.enabled && c.gameObject.ActiveInHierarchy) Activate(c);
-        else if (!c.enabled && c.EnabledCalled) CallDisable(c);
-    }
-
-    internal void OnHierarchyChanged(GameObject go, bool wasActiveInHierarchy)
-    {
-        if (go.Transform.Parent == null)
-        {
-            if (!_roots.Contains(go) && !go.IsDestroyed) _roots.Add(go);
-        }
-        else
-        {
-            _roots.Remove(go);
-        }
-        var now = go.ActiveInHierarchy;
-        if (now == wasActiveInHierarchy) return;
-        if (now) EnableTree(go); else DisableTree(go);
-    }
-
-    private void EnableTree(GameObject go)
-    {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        // Copy: Awake/OnEnable may add components.
-        foreach (var c in go.Components.ToArray()) Activate(c);
-        foreach (var child in go.Transform.Children.ToArray()) EnableTree(child.gameObject);
-    }
-
-    private void DisableTree(GameObject go)
-    {
-        foreach (var c in go.Components.ToArray())
-        {
-            if (c.EnabledCalled) CallDisable(c);
-            // Sequences owned by an object stop when it is deactivated.
-            Coroutines.StopAllOwnedBy(c);
-        }
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.gameObject.ActiveSelf) DisableTree(child.gameObject);
-    }
-
-    private (bool update, bool late) OverridesOf(Type t)
-    {
-        if (_overrides.TryGetValue(t, out var o)) return o;
-        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-        var u = t.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        var l = t.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        o = (u, l);
-        _overrides[t] = o;
-        return o;
-    }
-
-    private static readonly Comparison<Component> ByOrder = (a, b) =>
-    {
-        var c = a.UpdateOrder.CompareTo(b.UpdateOrder);
-        return c != 0 ? c : a.Id.CompareTo(b.Id);
-    };
-
-    private void RegisterPending()
-    {
-        if (_listsDirty)
-        {
-            _updatables.RemoveAll(c => !c.Registered);
-            _lateUpdatables.RemoveAll(c => !c.Registered);
-            _listsDirty = false;
-        }
-        if (_pendingRegister.Count == 0) return;
-        foreach (var c in _pendingRegister)
-        {
-            if (c.Destroyed || c.Registered) continue;
-            c.Registered = true;
-            var (u, l) = OverridesOf(c.GetType());
-            if (u) Insert(_updatables, c);
-            if (l) Insert(_lateUpdatables, c);
-        }
-        _pendingRegister.Clear();
-    }
-
-    private static void Insert(List<Component> list, Component c)
-    {
-        var index = list.BinarySearch(c, Comparer<Component>.Create(ByOrder));
-        list.Insert(index < 0 ? ~index : index, c);
-    }
-
-    private void RunStarts()
-    {
-        // Starts can activate more components; those start in this same pass.
-        for (var guard = 0; _pendingStart.Count > 0 && guard < 64; guard++)
-        {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            Array.Sort(batch, ByOrder);
-            foreach (var c in batch)
-            {
-                if (c.Started || c.Destroyed || !c.isActiveAndEnabled)
-                {
-                    continue;
-                }
-                c.Started = true;
-                SafeCall(c, "Start", x => x.Start());
-            }
-            RegisterPending();
-        }
-        // Components that were inactive when due keep waiting for their next activation.
-    }
-
-    private void FlushDestroys()
-    {
-        if (_pendingDestroy.Count == 0 && _pendingComponentDestroy.Count == 0) return;
-        var objects = _pendingDestroy.ToArray();
-        _pendingDestroy.Clear();
-        foreach (var go in objects) FinishDestroy(go);
-        DetachDestroyed(objects);
-
-        var comps = _pendingComponentDestroy.ToArray();
-        _pendingComponentDestroy.Clear();
-        foreach (var c in comps)
-        {
-            if (c.Awoken) SafeCall(c, "OnDestroy", x => x.OnDestroy());
-            Unregister(c);
-            c.gameObject.RemoveComponentEntry(c);
-        }
-    }
-
-    private void DetachDestroyed(GameObject[] objects)
-    {
-        foreach (var go in objects)
-        {
-            go.Transform.DetachFromParentForDestroy();
-            _roots.Remove(go);
-        }
-    }
-
-    private void FinishDestroy(GameObject go)
-    {
-        foreach (var child in go.Transform.Children.ToArray()) FinishDestroy(child.gameObject);
-        foreach (var c in go.Components)
-        {
-            if (c.Awoken) SafeCall(c, "OnDestroy", x => x.OnDestroy());
-            Unregister(c);
-        }
-    }
-
-    private void Unregister(Component c)
-    {
-        _pendingStart.Remove(c);
-        _pendingRegister.Remove(c);
-        if (c.Registered)
-        {
-            c.Registered = false;
-            _listsDirty = true;
-        }
-    }
-
-    /// <summary>Destroys every object; used when a scene is replaced.</summary>
+    /// <summary>Destroys every object, stops every sequence and kills every tween; used when a scene is replaced.</summary>
     public void Clear()
     {
         foreach (var root in _roots.ToArray()) Destroy(root);
         Coroutines.StopAll();
+        _tweens?.KillAll(false);
         if (!_inFrame) FlushDestroys();
     }
 }

@@ -60,6 +60,8 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = false)
     {
         if (parent == _parent) return;
+        if (parent != null && parent.gameObject.Scene != gameObject.Scene)
+            throw new InvalidOperationException($"'{gameObject.Name}' cannot be parented under an object of another scene.");
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{gameObject.Name}' cannot be parented under its own child.");
         var wasActive = gameObject.ActiveInHierarchy;

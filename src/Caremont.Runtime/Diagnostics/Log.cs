@@ -1,7 +1,9 @@
 namespace Caremont.Runtime.Diagnostics;
 
+/// <summary>Severity of a log line.</summary>
 public enum LogLevel { Info, Warning, Error }
 
+/// <summary>A destination for log lines; must not throw (the log guards it anyway).</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
@@ -51,6 +53,7 @@ public static class Log
     }
 }
 
+/// <summary>Info to stdout, warnings and errors to stderr, each with a level tag.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;

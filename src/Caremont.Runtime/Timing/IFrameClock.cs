@@ -29,6 +29,7 @@ public interface IWallClock
     DateTime Now { get; }
 }
 
+/// <summary>The machine's clock.</summary>
 public sealed class SystemWallClock : IWallClock
 {
     public static readonly SystemWallClock Instance = new();
