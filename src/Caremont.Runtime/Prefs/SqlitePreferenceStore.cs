@@ -27,7 +27,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const int BusyTimeoutMs = 5000;
 
     private readonly object _gate = new();
-    private readonly Dictionary<string, Entry> _mirror = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _mirror;
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
@@ -39,10 +39,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private int _failedWrites;
     private bool _disposed;
 
-    private SqlitePreferenceStore(string path, SqliteConnection connection)
+    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, Entry> mirror)
     {
         FilePath = path;
         _connection = connection;
+        _mirror = mirror;
 
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
@@ -76,52 +77,62 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>
     /// Opens or creates the store at <paramref name="path"/> and checks it with
     /// <c>PRAGMA integrity_check</c>. Throws <see cref="SqliteException"/> when the
-    /// file cannot be opened or is not a database, and
-    /// <see cref="PreferenceStoreCorruptException"/> when the check fails or the
-    /// table cannot be read. Use <see cref="PreferenceStoreFactory"/> to get the
+    /// file cannot be opened, and <see cref="PreferenceStoreCorruptException"/>
+    /// when it is not a database, the check fails or the table cannot be read. Use <see cref="PreferenceStoreFactory"/> to get the
     /// game's recovery rules instead of exceptions.
     /// </summary>
     public static SqlitePreferenceStore Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var fullPath = Path.GetFullPath(path);
-        var builder = new SqliteConnectionStringBuilder
+        var mirror = new Dictionary<string, Entry>(StringComparer.Ordinal);
+
+        // Check and read through a read-only connection first: it cannot checkpoint,
+        // roll back or delete journal files, so a file we reject is kept aside
+        // exactly as it was found.
+        if (File.Exists(fullPath) && new FileInfo(fullPath).Length > 0)
         {
-            DataSource = fullPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            // A pooled connection would keep the file open after Dispose, and the
-            // factory must be able to move a bad file aside.
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
-        };
-        var connection = new SqliteConnection(builder.ToString());
+            // Not SQLite at all: reject it before SQLite touches it or its journals.
+            if (!HasSqliteHeader(fullPath))
+                throw new PreferenceStoreCorruptException("the file is not an SQLite database");
+            using var reader = Connect(fullPath, SqliteOpenMode.ReadOnly);
+            try
+            {
+                reader.Open();
+                Execute(reader, BusyTimeoutPragma);
+                var check = Convert.ToString(Scalar(reader, "PRAGMA integrity_check"), CultureInfo.InvariantCulture);
+                if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                    throw new PreferenceStoreCorruptException($"integrity_check reported: {check}");
+                var hasTable = Convert.ToInt64(Scalar(reader,
+                    $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}'"), CultureInfo.InvariantCulture) > 0;
+                if (hasTable) LoadRows(reader, fullPath, mirror);
+            }
+            catch (SqliteException e) when (IsUnreadableTable(e))
+            {
+                throw new PreferenceStoreCorruptException($"the {TableName} table cannot be read: {e.Message}", e);
+            }
+        }
+
+        var connection = Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
         SqlitePreferenceStore? store = null;
         try
         {
             connection.Open();
-            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
-
-            var check = Convert.ToString(Scalar(connection, "PRAGMA integrity_check"), CultureInfo.InvariantCulture);
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                throw new PreferenceStoreCorruptException($"integrity_check reported: {check}");
-
+            Execute(connection, BusyTimeoutPragma);
             var mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Warning($"Preference store {fullPath} runs in journal mode {mode}, not WAL.");
             Execute(connection, "PRAGMA synchronous = NORMAL");
             Execute(connection,
                 $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-
-            store = new SqlitePreferenceStore(fullPath, connection);
-            store.LoadMirror();
+            store = new SqlitePreferenceStore(fullPath, connection, mirror);
             store.PrepareCommands();
             return store;
         }
         catch (SqliteException e) when (IsUnreadableTable(e))
         {
             Close(store, connection);
-            throw new PreferenceStoreCorruptException($"the {TableName} table cannot be read: {e.Message}", e);
+            throw new PreferenceStoreCorruptException($"the {TableName} table cannot be used: {e.Message}", e);
         }
         catch
         {
@@ -129,6 +140,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             throw;
         }
     }
+
+    private static bool HasSqliteHeader(string fullPath)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> head = stackalloc byte[16];
+        using var f = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(magic);
+    }
+
+    private static readonly string BusyTimeoutPragma = $"PRAGMA busy_timeout = {BusyTimeoutMs.ToString(CultureInfo.InvariantCulture)}";
+
+    private static SqliteConnection Connect(string fullPath, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = fullPath,
+        Mode = mode,
+        Cache = SqliteCacheMode.Private,
+        // A pooled connection would keep the file open after Dispose, and the
+        // factory must be able to move a bad file aside.
+        Pooling = false,
+        DefaultTimeout = BusyTimeoutMs / 1000,
+    }.ToString());
 
     /// <summary>Runs <c>PRAGMA integrity_check</c> and returns its first line ("ok" when sound).</summary>
     public string CheckIntegrity()
@@ -279,9 +311,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private void LoadMirror()
+    private static void LoadRows(SqliteConnection connection, string path, Dictionary<string, Entry> mirror)
     {
-        using var select = _connection.CreateCommand();
+        using var select = connection.CreateCommand();
         select.CommandText = $"SELECT key, kind, value FROM {TableName}";
         using var reader = select.ExecuteReader();
         var skipped = 0;
@@ -300,15 +332,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     => new Entry(PreferenceKind.String, 0, reader.GetString(2)),
                 _ => null,
             };
-            if (entry is { } ok) _mirror[key] = ok;
+            if (entry is { } ok) mirror[key] = ok;
             else
             {
                 // Left in the file untouched; the next set of the key replaces it.
                 skipped++;
-                Log.Warning($"Preference store {FilePath}: ignoring entry {key} with kind {kind} and a {type.Name} value.");
+                Log.Warning($"Preference store {path}: ignoring entry {key} with kind {kind} and a {type.Name} value.");
             }
         }
-        if (skipped > 0) Log.Warning($"Preference store {FilePath}: {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")} ignored.");
+        if (skipped > 0) Log.Warning($"Preference store {path}: {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")} ignored.");
     }
 
     private void PrepareCommands()
