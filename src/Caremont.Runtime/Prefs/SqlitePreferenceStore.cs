@@ -149,6 +149,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(magic);
     }
 
+    // ADO.NET takes parameter values as objects; box the three kinds once.
+    private static readonly object[] BoxedKinds = [0L, 1L, 2L, 3L];
+
     private static readonly string BusyTimeoutPragma = $"PRAGMA busy_timeout = {BusyTimeoutMs.ToString(CultureInfo.InvariantCulture)}";
 
     private static SqliteConnection Connect(string fullPath, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
@@ -270,7 +273,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (_mirror.TryGetValue(key, out var old) && old.Saved && old.SameValue(entry)) return;
 
             _upsertKey.Value = key;
-            _upsertKind.Value = (int)entry.Kind;
+            _upsertKind.Value = BoxedKinds[(int)entry.Kind];
             if (entry.Kind == PreferenceKind.String)
             {
                 _upsertValue.SqliteType = SqliteType.Text;
