@@ -36,7 +36,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
-    private int _failedWrites;
+    private int _failedWrites;   // current streak, for quiet logging
+    private int _unsavedEntries; // mirror entries whose last set did not reach the disk
     private bool _disposed;
 
     private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, Entry> mirror)
@@ -68,11 +69,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public int Count { get { lock (_gate) return _mirror.Count; } }
 
     /// <summary>
-    /// True while the most recent write failed to reach the disk (disk full, I/O
-    /// error). The value is still kept for this session and written again on the
+    /// True while some entry's last set failed to reach the disk (disk full, I/O
+    /// error). Such a value is kept for this session and written again on the
     /// next set of that key.
     /// </summary>
-    public bool HasUnsavedChanges { get { lock (_gate) return _failedWrites > 0; } }
+    public bool HasUnsavedChanges { get { lock (_gate) return _unsavedEntries > 0; } }
 
     /// <summary>
     /// Opens or creates the store at <paramref name="path"/> and checks it with
@@ -175,6 +176,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>Caps the file's size in pages, so tests can run out of room on demand.</summary>
+    internal void LimitPages(long pages)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            Execute(_connection, $"PRAGMA max_page_count = {pages.ToString(CultureInfo.InvariantCulture)}");
+        }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -231,7 +242,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             ThrowIfDisposed();
             _deleteKey.Value = key;
-            if (TryWrite(_delete, key)) _mirror.Remove(key);
+            if (TryWrite(_delete, key) && _mirror.Remove(key, out var old) && !old.Saved) _unsavedEntries--;
         }
     }
 
@@ -240,7 +251,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (TryWrite(_deleteAll, "(all keys)")) _mirror.Clear();
+            if (TryWrite(_deleteAll, "(all keys)"))
+            {
+                _mirror.Clear();
+                _unsavedEntries = 0;
+            }
         }
     }
 
@@ -256,8 +271,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             if (_disposed) return;
             _disposed = true;
-            if (_failedWrites > 0)
-                Log.Error($"Preference store {FilePath} closed with {_failedWrites} write(s) that never reached the disk.");
+            if (_unsavedEntries > 0)
+                Log.Error($"Preference store {FilePath} closed with {_unsavedEntries} entr{(_unsavedEntries == 1 ? "y" : "ies")} that never reached the disk.");
             Close(this, _connection);
         }
     }
@@ -270,7 +285,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             ThrowIfDisposed();
             // Game code writes the same value every frame; an unchanged, already
             // saved entry needs no disk write to stay durable.
-            if (_mirror.TryGetValue(key, out var old) && old.Saved && old.SameValue(entry)) return;
+            var had = _mirror.TryGetValue(key, out var old);
+            if (had && old.Saved && old.SameValue(entry)) return;
 
             _upsertKey.Value = key;
             _upsertKind.Value = BoxedKinds[(int)entry.Kind];
@@ -289,6 +305,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // a failed write is marked so the next set of the key retries it.
             var saved = TryWrite(_upsert, key);
             _mirror[key] = entry with { Saved = saved };
+            if (had && !old.Saved) _unsavedEntries--;
+            if (!saved) _unsavedEntries++;
         }
     }
 

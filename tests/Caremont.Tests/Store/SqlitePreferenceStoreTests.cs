@@ -77,6 +77,42 @@ public class SqlitePreferenceStoreTests
     }
 
     [Fact]
+    public void A_failed_write_keeps_the_value_for_the_session_logs_once_and_is_retried()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var store = SqlitePreferenceStore.Open(path))
+            {
+                store.SetInt("Diamond", 1);
+                store.LimitPages(1); // as good as a full disk
+                var big = new string('x', 20_000);
+                for (var i = 0; i < 5; i++) store.SetString("big", big);
+                store.SetInt("Diamond", 2); // small enough to fit: saved, but "big" still is not
+
+                Assert.True(store.HasUnsavedChanges);
+                Assert.Equal(big, store.GetString("big"));
+                Assert.Equal(2, store.GetInt("Diamond"));
+                Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+
+                // Room again: the same value set again must still reach the disk.
+                store.LimitPages(1_000_000);
+                store.SetString("big", big);
+                Assert.False(store.HasUnsavedChanges);
+            }
+            using var reopened = SqlitePreferenceStore.Open(path);
+            Assert.Equal(20_000, reopened.GetString("big").Length);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void Dispose_releases_the_file_and_later_use_throws()
     {
         using var dir = new TempDir();
