@@ -1,0 +1,153 @@
+using System.Globalization;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Caremont.Runtime.Prefs;
+
+/// <summary>
+/// Opens the player's preference store with the game's recovery rules. Never
+/// throws: a bad file is kept aside and a fresh store opened; an unwritable
+/// folder gives an in-memory store. Either way the player is told once.
+/// </summary>
+public static class PreferenceStoreFactory
+{
+    // SQLite result codes (low byte) that mean another process holds the file.
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    /// <summary>Opens <c>prefs.db</c> in <paramref name="dataDir"/>, recovering as needed.</summary>
+    /// <param name="utcNow">Clock for the kept-aside file name; the system clock by default.</param>
+    public static PreferenceStoreOpenResult Open(string dataDir, Func<DateTime>? utcNow = null)
+    {
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(dataDir);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"The data folder {dataDir} is not a usable path; progress will not be saved");
+            return MemoryOnly(NotWritableMessage(dataDir));
+        }
+
+        if (!IsWritableFolder(dir)) return MemoryOnly(NotWritableMessage(dir));
+
+        var path = Path.Combine(dir, DataPaths.PreferencesFileName);
+        try
+        {
+            return new PreferenceStoreOpenResult(SqlitePreferenceStore.Open(path), PreferenceStoreOpenStatus.Opened, null, null);
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked)
+        {
+            // A healthy file held by another running copy of the game: leave it alone.
+            Log.Exception(e, $"Preference store {path} is in use by another process; progress will not be saved this session");
+            return MemoryOnly(InUseMessage(path));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Preference store {path} could not be opened");
+            return Recover(path, e, utcNow ?? (() => DateTime.UtcNow));
+        }
+    }
+
+    /// <summary>Opens the store in the resolved data folder.</summary>
+    public static PreferenceStoreOpenResult Open(DataPaths paths, Func<DateTime>? utcNow = null) =>
+        Open(paths.DataDirectory, utcNow);
+
+    private static PreferenceStoreOpenResult Recover(string path, Exception cause, Func<DateTime> utcNow)
+    {
+        string aside;
+        try
+        {
+            aside = MoveAside(path, utcNow());
+        }
+        catch (Exception e)
+        {
+            // Opening fresh over a file we could not move would bury it (or replay
+            // its journal), so run from memory and leave everything where it is.
+            Log.Exception(e, $"Could not keep the unreadable preference store {path} aside; it is left untouched and progress will not be saved");
+            return MemoryOnly(InUseMessage(path));
+        }
+
+        Log.Error($"Preference store {path} could not be read ({cause.Message}); kept it aside at {aside} and started a fresh store.");
+        try
+        {
+            var fresh = SqlitePreferenceStore.Open(path);
+            return new PreferenceStoreOpenResult(fresh, PreferenceStoreOpenStatus.RecoveredFresh,
+                $"Your saved progress could not be read and was kept aside at {aside}. The game started fresh.", aside);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"A fresh preference store at {path} could not be created either; progress will not be saved");
+            return MemoryOnly(
+                $"Your saved progress could not be read and was kept aside at {aside}. Progress from this session will not be saved.",
+                aside);
+        }
+    }
+
+    /// <summary>
+    /// Moves the file and its -wal/-shm to a free name such as
+    /// prefs.corrupt-20261223-054500.db (a counter is added when taken) and
+    /// returns the new path of the main file. Never overwrites anything.
+    /// </summary>
+    internal static string MoveAside(string path, DateTime utcNow)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var stem = Path.GetFileNameWithoutExtension(path);
+        var ext = Path.GetExtension(path);
+        var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string[] suffixes = ["", "-wal", "-shm"];
+        // Also catches a folder sitting where the file should be: nothing to keep aside.
+        if (!File.Exists(path)) throw new IOException($"{path} is not a file that can be kept aside.");
+
+        for (var n = 1; n < 10_000; n++)
+        {
+            var name = n == 1 ? $"{stem}.corrupt-{stamp}{ext}" : $"{stem}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}{ext}";
+            var target = Path.Combine(dir, name);
+            if (suffixes.Any(s => File.Exists(target + s) || Directory.Exists(target + s))) continue;
+
+            try
+            {
+                File.Move(path, target, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                continue; // taken between the check and the move
+            }
+            foreach (var s in suffixes.AsSpan(1))
+            {
+                if (File.Exists(path + s)) File.Move(path + s, target + s, overwrite: false);
+            }
+            return target;
+        }
+        throw new IOException($"No free name to keep {path} aside.");
+    }
+
+    private static bool IsWritableFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"The data folder {dir} is not writable; progress will not be saved");
+            return false;
+        }
+    }
+
+    private static string NotWritableMessage(string dir) =>
+        $"Your progress cannot be saved because the folder {dir} cannot be written to. You can play, but progress from this session will be lost when the game closes.";
+
+    private static string InUseMessage(string path) =>
+        $"Your saved progress at {path} could not be opened, so this session will not be saved. The file was left untouched.";
+
+    private static PreferenceStoreOpenResult MemoryOnly(string message, string? aside = null) =>
+        new(new MemoryPreferenceStore(), PreferenceStoreOpenStatus.MemoryOnly, message, aside);
+}

@@ -1,0 +1,144 @@
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
+using Microsoft.Data.Sqlite;
+
+namespace Caremont.Tests.Store;
+
+[Collection(GlobalState.Name)]
+public class SqlitePreferenceStoreTests
+{
+    private static void Raw(string path, params string[] sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        foreach (var s in sql)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = s;
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    private static List<string> RawRows(string path)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key || ':' || kind || ':' || typeof(value) FROM prefs ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(r.GetString(0));
+        return rows;
+    }
+
+    [Fact]
+    public void File_is_in_wal_mode_and_each_set_is_on_disk_before_close()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferenceStore.Open(path);
+        store.SetInt("Diamond", 12);
+        store.SetString("UserName", "Ada");
+
+        // Another connection sees the writes while the store is still open: nothing is held back.
+        Assert.True(File.Exists(path + "-wal"));
+        Assert.Equal(["Diamond:1:integer", "UserName:3:text"], RawRows(path));
+        Assert.Equal("ok", store.CheckIntegrity());
+    }
+
+    [Fact]
+    public void Rows_it_cannot_read_are_skipped_with_a_warning_and_left_in_the_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        Raw(path,
+            "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID",
+            "INSERT INTO prefs VALUES ('good', 1, 5), ('textInt', 1, 'five'), ('huge', 1, 1099511627776), ('unknownKind', 9, 1), ('nullString', 3, NULL)");
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var store = SqlitePreferenceStore.Open(path))
+            {
+                Assert.Equal(5, store.GetInt("good"));
+                foreach (var bad in new[] { "textInt", "huge", "unknownKind", "nullString" })
+                {
+                    Assert.False(store.HasKey(bad), bad);
+                    Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(bad, StringComparison.Ordinal));
+                }
+                Assert.Equal(1, store.Count);
+            }
+            Assert.Equal(5, RawRows(path).Count);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_value_for_the_session_logs_once_and_is_retried()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var store = SqlitePreferenceStore.Open(path))
+            {
+                store.SetInt("Diamond", 1);
+                store.LimitPages(1); // as good as a full disk
+                var big = new string('x', 20_000);
+                for (var i = 0; i < 5; i++) store.SetString("big", big);
+                store.SetInt("Diamond", 2); // small enough to fit: saved, but "big" still is not
+
+                Assert.True(store.HasUnsavedChanges);
+                Assert.Equal(big, store.GetString("big"));
+                Assert.Equal(2, store.GetInt("Diamond"));
+                Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+
+                // Room again: the same value set again must still reach the disk.
+                store.LimitPages(1_000_000);
+                store.SetString("big", big);
+                Assert.False(store.HasUnsavedChanges);
+            }
+            using var reopened = SqlitePreferenceStore.Open(path);
+            Assert.Equal(20_000, reopened.GetString("big").Length);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
+    public void Dispose_releases_the_file_and_later_use_throws()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        var store = SqlitePreferenceStore.Open(path);
+        store.SetInt("a", 1);
+        store.Dispose();
+        store.Dispose();
+
+        // A clean close checkpoints the journal away and lets the file be moved.
+        Assert.False(File.Exists(path + "-wal"));
+        File.Move(path, dir.File("moved.db"));
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("a", 2));
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("this is not a database, just some text that is long enough to have a header of sorts")]
+    [InlineData("SQLite")]
+    [InlineData("SQLite format 3\0 and then nothing a database could use, but long enough to pass for a header")]
+    public void A_file_that_is_not_a_database_throws_on_open(string content)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        File.WriteAllText(path, content);
+        Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.Open(path));
+        Assert.Equal(content, File.ReadAllText(path));
+    }
+}
