@@ -246,7 +246,7 @@ public class UIElement
     {
         get
         {
-            for (var e = this; e != null; e = e.Parent) if (!e.Interactable) return false;
+            for (var e = this; e != null; e = e.Parent) if (!e.Interactable || !e.EffectInteractable) return false;
             return true;
         }
     }
@@ -265,6 +265,7 @@ public class UIElement
     // Transition values owned by views and button feedback, kept apart from the
     // designer-set ones so neither overwrites the other.
     internal float EffectAlpha = 1f;
+    internal bool EffectInteractable = true;
     internal Vector2 EffectScale { get => _effectScale; set { if (_effectScale != value) { _effectScale = value; MarkLayoutDirty(); } } }
     internal Vector2 EffectOffset { get => _effectOffset; set { if (_effectOffset != value) { _effectOffset = value; MarkLayoutDirty(); } } }
 
