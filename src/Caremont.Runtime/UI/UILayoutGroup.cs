@@ -58,8 +58,10 @@ public sealed class UILayoutGroup
         float main = 0, cross = 0;
         var n = 0;
         var innerWidth = width > 0 ? width - _padding.Horizontal : -1;
-        foreach (var c in owner.Children)
+        var children = owner.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!Laid(c)) continue;
             var childWidth = Vert && _expand && innerWidth > 0 ? innerWidth : -1;
             if (childWidth < 0 && Vert) childWidth = c.FitWidth ? -1 : c.SizeDelta.X;
@@ -84,8 +86,9 @@ public sealed class UILayoutGroup
         // First pass: total main-axis length, for centring or end alignment.
         float total = 0;
         var n = 0;
-        foreach (var c in owner.Children)
+        for (var i = 0; i < owner.Children.Count; i++)
         {
+            var c = owner.Children[i];
             if (!Laid(c)) continue;
             total += MainSize(c, canvas, inner);
             n++;
@@ -95,8 +98,9 @@ public sealed class UILayoutGroup
         var lead = (Vert ? vAlign : hAlign) * Math.Max(0, free);
 
         var pos = (Vert ? _padding.Top : _padding.Left) + lead;
-        foreach (var c in owner.Children)
+        for (var i = 0; i < owner.Children.Count; i++)
         {
+            var c = owner.Children[i];
             if (!Laid(c)) continue;
             Vector2 childSize;
             if (Vert)

@@ -29,10 +29,11 @@ public class UIScrollArea : UIElement
         ClipChildren = true;
         RaycastTarget = true;
         Content = Add(new UIElement("Content"));
+        // Content spans the viewport across the axis that does not scroll.
         Content.AnchorMin = Vector2.Zero;
-        Content.AnchorMax = horizontal && !vertical ? new Vector2(0, 1) : vertical && !horizontal ? new Vector2(1, 0) : Vector2.Zero;
+        Content.AnchorMax = vertical == horizontal ? Vector2.Zero : vertical ? new Vector2(1, 0) : new Vector2(0, 1);
         Content.Pivot = Vector2.Zero;
-        Content.SizeDelta = horizontal && !vertical ? new Vector2(0, 0) : vertical && !horizontal ? new Vector2(0, 0) : new Vector2(100, 100);
+        Content.SizeDelta = vertical == horizontal ? new Vector2(100, 100) : Vector2.Zero;
     }
 
     public UIElement Content { get; }
