@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace Caremont.Runtime.UI;
+
+public enum ViewTransition
+{
+    /// <summary>Fade in while popping from slightly small to full size.</summary>
+    FadeScale,
+    Fade,
+    SlideFromBottom,
+    SlideFromTop,
+    SlideFromLeft,
+    SlideFromRight,
+    /// <summary>Always instant.</summary>
+    None,
+}
+
+public enum ViewState { Hidden, Showing, Visible, Hiding }
+
+/// <summary>
+/// A screen or popup: a subtree addressed by <see cref="Category"/> and
+/// <see cref="UIElement.Name"/>. Shows and hides animated in real time, or
+/// instantly; hidden views are inactive.
+/// </summary>
+/// <remarks>
+/// Each transition raises its start event once and its end event once,
+/// unless the opposite call reverses it midway: hiding a showing view raises
+/// HideStarted then Hidden (no Shown), and the animation runs back from where
+/// it was. Showing a visible or showing view, or hiding a hidden or hiding
+/// view, does nothing (an instant call finishes the running transition).
+/// A view showing from hidden moves above its sibling views of the same or
+/// a lower <see cref="Layer"/>, so later popups draw and catch input on top.
+/// The animation advances in its canvas's per-frame update.
+/// </remarks>
+public class UIView : UIElement
+{
+    private static long s_showCounter;
+    private ViewState _state;
+    private float _progress;
+
+    public UIView(string category, string name, ViewTransition transition = ViewTransition.FadeScale, bool visible = false) : base(name)
+    {
+        Category = category;
+        Transition = transition;
+        Stretch();
+        if (visible) { _state = ViewState.Visible; _progress = 1; }
+        else SetActive(false);
+        Apply();
+    }
+
+    public string Category { get; }
+    public ViewTransition Transition { get; set; }
+    /// <summary>Seconds of real time a transition takes.</summary>
+    public float Duration { get; set; } = 0.25f;
+    /// <summary>Views of a higher layer stay above this one whatever the show order.</summary>
+    public int Layer { get; set; }
+    /// <summary>Increases each time the view starts showing from hidden; the highest is the newest popup.</summary>
+    public long ShowOrder { get; private set; }
+
+    public UIEvent ShowStarted { get; } = new();
+    public UIEvent Shown { get; } = new();
+    public UIEvent HideStarted { get; } = new();
+    public UIEvent Hidden { get; } = new();
+
+    public ViewState State => _state;
+    public bool IsVisible => _state == ViewState.Visible;
+    public bool IsShowing => _state == ViewState.Showing;
+    public bool IsHiding => _state == ViewState.Hiding;
+    public bool IsHidden => _state == ViewState.Hidden;
+    /// <summary>0 hidden .. 1 shown, before easing.</summary>
+    public float Progress => _progress;
+
+    public void Show(bool instant = false)
+    {
+        switch (_state)
+        {
+            case ViewState.Visible:
+                return;
+            case ViewState.Showing:
+                if (instant) CompleteShow();
+                return;
+            case ViewState.Hidden:
+                ShowOrder = Interlocked.Increment(ref s_showCounter);
+                BringToFront();
+                _progress = 0;
+                SetActive(true);
+                break;
+        }
+        _state = ViewState.Showing;
+        Apply();
+        ShowStarted.Invoke();
+        if (_state != ViewState.Showing) return; // a listener changed course
+        if (instant || !Animated) CompleteShow();
+    }
+
+    public void Hide(bool instant = false)
+    {
+        switch (_state)
+        {
+            case ViewState.Hidden:
+                return;
+            case ViewState.Hiding:
+                if (instant) CompleteHide();
+                return;
+        }
+        _state = ViewState.Hiding;
+        Apply();
+        HideStarted.Invoke();
+        if (_state != ViewState.Hiding) return;
+        if (instant || !Animated) CompleteHide();
+    }
+
+    private bool Animated => Transition != ViewTransition.None && Duration > 0;
+
+    private void CompleteShow()
+    {
+        _progress = 1;
+        _state = ViewState.Visible;
+        Apply();
+        Shown.Invoke();
+    }
+
+    private void CompleteHide()
+    {
+        _progress = 0;
+        _state = ViewState.Hidden;
+        Apply();
+        SetActive(false);
+        Hidden.Invoke();
+    }
+
+    protected internal override void OnUpdate(float dt)
+    {
+        if (_state == ViewState.Showing)
+        {
+            _progress = Math.Min(1, _progress + dt / Duration);
+            if (_progress >= 1) CompleteShow(); else Apply();
+        }
+        else if (_state == ViewState.Hiding)
+        {
+            _progress = Math.Max(0, _progress - dt / Duration);
+            if (_progress <= 0) CompleteHide(); else Apply();
+        }
+    }
+
+    /// <summary>The same curve both ways, so a reversal continues from the current look.</summary>
+    private void Apply()
+    {
+        // Buttons of a closing screen must not fire.
+        EffectInteractable = _state != ViewState.Hiding;
+        var p = _progress;
+        var fade = UIEasing.OutCubic(p);
+        switch (Transition)
+        {
+            case ViewTransition.FadeScale:
+                EffectAlpha = fade;
+                EffectScale = new Vector2(0.85f + 0.15f * UIEasing.OutBack(p));
+                EffectOffset = Vector2.Zero;
+                break;
+            case ViewTransition.Fade:
+                EffectAlpha = fade;
+                EffectScale = Vector2.One;
+                EffectOffset = Vector2.Zero;
+                break;
+            case ViewTransition.None:
+                EffectAlpha = 1;
+                EffectScale = Vector2.One;
+                EffectOffset = Vector2.Zero;
+                break;
+            default:
+                EffectAlpha = 1;
+                EffectScale = Vector2.One;
+                var size = Parent?.LocalRect.Size ?? LocalRect.Size;
+                var dir = Transition switch
+                {
+                    ViewTransition.SlideFromBottom => new Vector2(0, size.Y),
+                    ViewTransition.SlideFromTop => new Vector2(0, -size.Y),
+                    ViewTransition.SlideFromLeft => new Vector2(-size.X, 0),
+                    _ => new Vector2(size.X, 0),
+                };
+                EffectOffset = dir * (1 - fade);
+                break;
+        }
+    }
+
+    private void BringToFront()
+    {
+        var parent = Parent;
+        if (parent == null) return;
+        var siblings = parent.Children;
+        var mine = siblings.Count;
+        for (var i = 0; i < siblings.Count; i++) if (siblings[i] == this) { mine = i; break; }
+        var target = siblings.Count - 1;
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] is UIView v && v != this && v.Layer > Layer)
+            {
+                target = i < mine ? i : i - 1;
+                break;
+            }
+        }
+        SetSiblingIndex(target);
+    }
+}
