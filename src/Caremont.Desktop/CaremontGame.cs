@@ -193,7 +193,8 @@ internal sealed class CaremontGame : Game
         if (session is null || _renderer is null) return;
         try
         {
-            session.Render(_list);
+            if (_host.TestCard) TestCard.Fill(_list, session.ScreenSize.X, session.ScreenSize.Y, _sinceStart.Elapsed.TotalSeconds);
+            else session.Render(_list);
             _renderer.Draw(_list);
         }
         catch (Exception e)

@@ -16,6 +16,8 @@ public sealed class HostOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool ShowHelp { get; private set; }
+    /// <summary>Draws the renderer's test card instead of the game's overlay (for review screenshots).</summary>
+    public bool TestCard { get; private set; }
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -29,6 +31,7 @@ public sealed class HostOptions
           --headless             run without a window at a fixed step of 1/60 s
           --simulate SECONDS     with --headless: stop after this much game time and
                                  print one JSON line of figures
+          --test-card            draw the renderer test card over the running game
           --help                 show this text
         """;
 
@@ -50,6 +53,9 @@ public sealed class HostOptions
             {
                 case "--help" or "-h" or "-?":
                     options.ShowHelp = true;
+                    break;
+                case "--test-card":
+                    options.TestCard = true;
                     break;
                 case "--headless":
                     options.Headless = true;

@@ -30,6 +30,10 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
     private long _frame;
     /// <summary>Icons follow the text colour only while an outline pass draws silhouettes.</summary>
     private bool _tintIcons;
+    // FontStashSharp's SpriteBatch path ignores an image's own scale, so icons draw
+    // straight into the batch the text is going to, at the layout's origin.
+    private SpriteBatch? _batch;
+    private Vector2 _origin;
 
     public TextRenderer(GraphicsDevice device, string fontsFolder)
     {
@@ -63,6 +67,7 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
         var align = col switch { 0 => TextHorizontalAlignment.Left, 1 => TextHorizontalAlignment.Center, _ => TextHorizontalAlignment.Right };
         // Whole pixels keep glyphs crisp.
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        _batch = batch;
 
         if (c.Outline.a > 0)
         {
@@ -73,11 +78,14 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
             {
                 var angle = i * MathF.PI / 4;
                 var offset = new Vector2(MathF.Round(MathF.Cos(angle) * w), MathF.Round(MathF.Sin(angle) * w));
-                layout.Draw(batch, pos + offset, outline, 0f, Vector2.Zero, null, 0f, align);
+                _origin = pos + offset;
+                layout.Draw(batch, _origin, outline, 0f, Vector2.Zero, null, 0f, align);
             }
             _tintIcons = false;
         }
+        _origin = pos;
         layout.Draw(batch, pos, UiRenderer.ToXna(c.Color), 0f, Vector2.Zero, null, 0f, align);
+        _batch = null;
     }
 
     private static (int Col, int Row) Cell(TextAlign a) => a switch
@@ -230,8 +238,10 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
 
         public void Draw(FSRenderContext context, Vector2 position, Color color)
         {
+            var batch = _owner._batch;
+            if (batch is null) return;
             var tint = _owner._tintIcons ? color : Color.White * (color.A / 255f);
-            context.DrawImage(_texture, _region, position + _offset, _scale, tint);
+            batch.Draw(_texture, _owner._origin + position + _offset, _region, tint, 0f, Vector2.Zero, _scale, SpriteEffects.None, 0f);
         }
     }
 }
