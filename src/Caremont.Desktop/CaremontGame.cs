@@ -46,6 +46,7 @@ internal sealed class CaremontGame : Game
     private Point _windowedSize;
     private bool _screenshotTaken;
     private int _frameErrors;
+    private long _allocatedAtStart;
 
     public CaremontGame(HostOptions host, GameOptions options)
     {
@@ -101,6 +102,7 @@ internal sealed class CaremontGame : Game
     protected override void Update(GameTime gameTime)
     {
         _frameWork.Restart();
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         var session = _session;
         if (session is null) return;
 
@@ -153,22 +155,19 @@ internal sealed class CaremontGame : Game
         }
 
         var mouse = Mouse.GetState();
-        if (IsActive)
+        if (NativeSdl.TryGetMouse(out var x, out var y, out var buttons))
         {
-            if (NativeSdl.TryGetMouse(out var x, out var y, out var buttons))
-            {
-                input.MovePointer(new NVector2(x, y));
-                input.SetButton(PointerButton.Primary, (buttons & NativeSdl.ButtonLeft) != 0);
-                input.SetButton(PointerButton.Middle, (buttons & NativeSdl.ButtonMiddle) != 0);
-                input.SetButton(PointerButton.Secondary, (buttons & NativeSdl.ButtonRight) != 0);
-            }
-            else
-            {
-                input.MovePointer(new NVector2(mouse.X, mouse.Y));
-                input.SetButton(PointerButton.Primary, mouse.LeftButton == ButtonState.Pressed);
-                input.SetButton(PointerButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
-                input.SetButton(PointerButton.Secondary, mouse.RightButton == ButtonState.Pressed);
-            }
+            input.MovePointer(new NVector2(x, y));
+            input.SetButton(PointerButton.Primary, (buttons & NativeSdl.ButtonLeft) != 0);
+            input.SetButton(PointerButton.Middle, (buttons & NativeSdl.ButtonMiddle) != 0);
+            input.SetButton(PointerButton.Secondary, (buttons & NativeSdl.ButtonRight) != 0);
+        }
+        else
+        {
+            input.MovePointer(new NVector2(mouse.X, mouse.Y));
+            input.SetButton(PointerButton.Primary, mouse.LeftButton == ButtonState.Pressed);
+            input.SetButton(PointerButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
+            input.SetButton(PointerButton.Secondary, mouse.RightButton == ButtonState.Pressed);
         }
         var wheel = mouse.ScrollWheelValue;
         if (wheel != _previousWheel) input.AddWheel((wheel - _previousWheel) / 120f);
@@ -216,7 +215,7 @@ internal sealed class CaremontGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        _stats.Add(_frameWork.Elapsed.TotalMilliseconds);
+        _stats.Add(_frameWork.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
     }
 
     private void ReportFrameError(Exception e, string what)

@@ -39,6 +39,7 @@ public static class HeadlessRunner
         wall.Stop();
 
         var stats = session.Stats;
+        if (!double.IsFinite(stats.Money)) Log.Warning($"Headless run: money is {stats.Money}; reported as 0.");
         using (var buffer = new MemoryStream())
         {
             using (var json = new Utf8JsonWriter(buffer))
