@@ -1,1 +1,37 @@
-namespace Caremont.Desktop; public static class Program { public static int Main(string[] args) { return 0; } }
+using _Game.Scripts.Bootstrap;
+using Caremont.Runtime.Diagnostics;
+
+namespace Caremont.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Run with --help for usage.");
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        var gameOptions = new GameOptions { DataDir = options.DataDir, Headless = options.Headless, Args = options.Args };
+        try
+        {
+            if (options.Headless) return HeadlessRunner.Run(gameOptions, options.SimulateSeconds!.Value);
+            using var game = new CaremontGame(options, gameOptions);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The game stopped on an unexpected error");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using _Game.Scripts.Bootstrap;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using NVector2 = System.Numerics.Vector2;
+using GameTouch = Caremont.Runtime.Input.Touch;
+
+namespace Caremont.Desktop;
+
+/// <summary>
+/// The window: feeds input and window events to the session, advances it by the measured
+/// frame time and draws its overlay. Everything the game decides lives in the session.
+/// </summary>
+internal sealed class CaremontGame : Game
+{
+    private static readonly (Keys Xna, Key Game)[] KeyMap =
+    [
+        (Keys.Escape, Key.Escape), (Keys.F11, Key.F11), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter),
+        (Keys.Back, Key.Backspace), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up),
+        (Keys.Down, Key.Down), (Keys.Tab, Key.Tab),
+    ];
+
+    private readonly HostOptions _host;
+    private readonly GameOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DrawList _list = new();
+    private readonly FrameStats _stats = new();
+    private readonly Stopwatch _sinceStart = new();
+    private readonly Stopwatch _frameWork = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private GameSession? _session;
+    private TextRenderer? _text;
+    private SpriteLibrary? _sprites;
+    private UiRenderer? _renderer;
+    private KeyboardState _previousKeys;
+    private int _previousWheel;
+    private bool _hasFocus = true;
+    private bool _minimized;
+    private bool _resizing;
+    private int _appliedFrameRate = int.MinValue;
+    private Point _windowedSize;
+    private bool _screenshotTaken;
+    private int _frameErrors;
+    private long _allocatedAtStart;
+
+    public CaremontGame(HostOptions host, GameOptions options)
+    {
+        _host = host;
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = host.Width,
+            PreferredBackBufferHeight = host.Height,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        _windowedSize = new Point(host.Width, host.Height);
+        IsMouseVisible = true;
+        IsFixedTimeStep = false;
+        Window.Title = "Caremont";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Activated += (_, _) => SetFocus(true);
+        Deactivated += (_, _) => SetFocus(false);
+        Exiting += (_, _) => _session?.App.Quit();
+    }
+
+    /// <summary>0 after a normal run; 1 when a requested screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    protected override void Initialize()
+    {
+        NativeSdl.EnsureResolver();
+        Log.Info("Video driver: " + NativeSdl.CurrentVideoDriver());
+        DesktopAudio.Probe();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Log.Info($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, renderer {GraphicsDevice.Adapter.Description}");
+        _text = new TextRenderer(GraphicsDevice, Path.Combine(ContentFolder, "fonts"));
+        _sprites = new SpriteLibrary(GraphicsDevice, Path.Combine(ContentFolder, "sprites"));
+        _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
+        _session = GameSession.Start(_options);
+        _session.TextMeasurer = _text;
+        _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        _previousKeys = Keyboard.GetState();
+        _previousWheel = Mouse.GetState().ScrollWheelValue;
+        _sinceStart.Start();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _frameWork.Restart();
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        var session = _session;
+        if (session is null) return;
+
+        ApplyFrameRate(session.Clock.TargetFrameRate);
+        var minimized = NativeSdl.IsMinimized(Window.Handle);
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            Log.Info(minimized ? "Window minimised: game paused." : "Window restored.");
+            ApplyLifecycle();
+        }
+
+        var pp = GraphicsDevice.PresentationParameters;
+        session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        var keys = Keyboard.GetState();
+        if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
+
+        if (!session.App.IsPaused)
+        {
+            FeedInput(session.Input, keys);
+            try
+            {
+                session.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+            }
+            catch (Exception e)
+            {
+                ReportFrameError(e, "A game frame failed");
+            }
+        }
+        _previousKeys = keys;
+
+        if (session.QuitRequested)
+        {
+            Log.Info("The game asked to close.");
+            Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    private void FeedInput(InputState input, KeyboardState keys)
+    {
+        input.BeginFrame();
+        foreach (var (xna, key) in KeyMap)
+            if (keys.IsKeyDown(xna) && !_previousKeys.IsKeyDown(xna)) input.PressKey(key);
+
+        if (_typed.Length > 0)
+        {
+            input.TypeText(_typed.ToString());
+            _typed.Clear();
+        }
+
+        var mouse = Mouse.GetState();
+        if (NativeSdl.TryGetMouse(out var x, out var y, out var buttons))
+        {
+            input.MovePointer(new NVector2(x, y));
+            input.SetButton(PointerButton.Primary, (buttons & NativeSdl.ButtonLeft) != 0);
+            input.SetButton(PointerButton.Middle, (buttons & NativeSdl.ButtonMiddle) != 0);
+            input.SetButton(PointerButton.Secondary, (buttons & NativeSdl.ButtonRight) != 0);
+        }
+        else
+        {
+            input.MovePointer(new NVector2(mouse.X, mouse.Y));
+            input.SetButton(PointerButton.Primary, mouse.LeftButton == ButtonState.Pressed);
+            input.SetButton(PointerButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
+            input.SetButton(PointerButton.Secondary, mouse.RightButton == ButtonState.Pressed);
+        }
+        var wheel = mouse.ScrollWheelValue;
+        if (wheel != _previousWheel) input.AddWheel((wheel - _previousWheel) / 120f);
+        _previousWheel = wheel;
+
+        var touches = TouchPanel.GetState();
+        Span<GameTouch> contacts = stackalloc GameTouch[10];
+        var n = 0;
+        foreach (var t in touches)
+        {
+            if (n == contacts.Length) break;
+            if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
+                contacts[n++] = new GameTouch { Id = t.Id, Position = new NVector2(t.Position.X, t.Position.Y) };
+        }
+        if (n > 0 || input.Touches.Count > 0) input.SetTouches(contacts[..n]);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        var session = _session;
+        if (session is null || _renderer is null) return;
+        try
+        {
+            if (_host.TestCard) TestCard.Fill(_list, session.ScreenSize.X, session.ScreenSize.Y, _sinceStart.Elapsed.TotalSeconds);
+            else session.Render(_list);
+            _renderer.Draw(_list);
+        }
+        catch (Exception e)
+        {
+            ReportFrameError(e, "Drawing a frame failed");
+        }
+
+        if (_host.ScreenshotPath is { } path && !_screenshotTaken && _sinceStart.Elapsed.TotalSeconds >= _host.ScreenshotAfterSeconds)
+        {
+            _screenshotTaken = true;
+            var saved = Screenshot.Save(GraphicsDevice, path);
+            ExitCode = saved ? 0 : 1;
+            Log.Info("Frame time: " + _stats.Summary());
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _stats.Add(_frameWork.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
+    }
+
+    private void ReportFrameError(Exception e, string what)
+    {
+        // Keep running, but do not flood the log if every frame fails the same way.
+        _frameErrors++;
+        if (_frameErrors <= 3 || _frameErrors % 600 == 0) Log.Exception(e, $"{what} ({_frameErrors} so far)");
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        if (target > 0)
+        {
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
+            IsFixedTimeStep = true;
+        }
+        else IsFixedTimeStep = false;
+    }
+
+    private void SetFocus(bool focus)
+    {
+        if (focus == _hasFocus) return;
+        _hasFocus = focus;
+        Log.Info(focus ? "Window focused." : "Window lost focus: game paused.");
+        ApplyLifecycle();
+    }
+
+    /// <summary>Focus loss and minimise are the phone's going to the background.</summary>
+    private void ApplyLifecycle()
+    {
+        if (_session is null) return;
+        var foreground = _hasFocus && !_minimized;
+        _session.App.SetFocus(foreground);
+        _session.App.SetPaused(!foreground);
+    }
+
+    private void ToggleFullScreen()
+    {
+        _resizing = true;
+        try
+        {
+            if (!_graphics.IsFullScreen)
+            {
+                _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.HardwareModeSwitch = false;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            _graphics.ApplyChanges();
+            Log.Info(_graphics.IsFullScreen ? "Full screen." : "Windowed.");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Switching full screen failed");
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return; // minimised
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!char.IsControl(e.Character) && _typed.Length < 256) _typed.Append(e.Character);
+    }
+
+    protected override void UnloadContent()
+    {
+        if (!_screenshotTaken) Log.Info("Frame time: " + _stats.Summary());
+        _session?.App.Quit();
+        _session?.Dispose();
+        _session = null;
+        _renderer?.Dispose();
+        _sprites?.Dispose();
+        _text?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text.Json;
+using _Game.Scripts.Bootstrap;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Rendering;
+
+namespace Caremont.Desktop;
+
+/// <summary>Runs the game without a window as fast as the machine allows, at a fixed step.</summary>
+public static class HeadlessRunner
+{
+    public const double Step = 1.0 / 60.0;
+
+    public static int Run(GameOptions options, double simulateSeconds)
+    {
+        // Stdout carries exactly one JSON line; every log line goes to stderr,
+        // whatever sinks the game installs later.
+        var stdout = Console.Out;
+        Console.SetOut(Console.Error);
+
+        var wall = Stopwatch.StartNew();
+        using var session = GameSession.Start(options);
+        var list = new DrawList();
+        long frames = 0;
+        while (session.Clock.Time < simulateSeconds - 1e-9)
+        {
+            if (session.Clock.TimeScale <= 0 && session.Clock.RealTime >= simulateSeconds)
+            {
+                Log.Warning("Headless run stopped: the game clock is stopped (time scale 0).");
+                break;
+            }
+            session.Input.BeginFrame();
+            session.Frame(Step);
+            session.Render(list);
+            frames++;
+            if (session.QuitRequested) break;
+        }
+        session.App.Quit();
+        wall.Stop();
+
+        var stats = session.Stats;
+        if (!double.IsFinite(stats.Money)) Log.Warning($"Headless run: money is {stats.Money}; reported as 0.");
+        using (var buffer = new MemoryStream())
+        {
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                json.WriteStartObject();
+                json.WriteNumber("gameSeconds", Math.Round(session.Clock.Time, 6));
+                json.WriteNumber("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 6));
+                json.WriteNumber("frames", frames);
+                json.WriteNumber("money", double.IsFinite(stats.Money) ? stats.Money : 0);
+                json.WriteNumber("diamonds", stats.Diamonds);
+                json.WriteNumber("customersServed", stats.CustomersServed);
+                json.WriteEndObject();
+            }
+            stdout.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        }
+        stdout.Flush();
+        return 0;
+    }
+}

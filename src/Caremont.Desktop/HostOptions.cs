@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace Caremont.Desktop;
+
+/// <summary>Command line of the executable; parsing never throws, it reports an error text instead.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public string? DataDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public double ScreenshotAfterSeconds { get; private set; } = 3;
+    public bool Headless { get; private set; }
+    public double? SimulateSeconds { get; private set; }
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public bool ShowHelp { get; private set; }
+    /// <summary>Draws the renderer's test card instead of the game's overlay (for review screenshots).</summary>
+    public bool TestCard { get; private set; }
+    public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
+
+    public const string Usage =
+        """
+        Usage: Caremont [options]
+
+          --data-dir DIR         keep progress, leaderboard and logs in DIR
+          --size WxH             initial window size (default 1280x720)
+          --screenshot FILE      save the window as a PNG and exit
+          --after SECONDS        seconds of real time before the screenshot (default 3)
+          --headless             run without a window at a fixed step of 1/60 s
+          --simulate SECONDS     with --headless: stop after this much game time and
+                                 print one JSON line of figures
+          --test-card            draw the renderer test card over the running game
+          --help                 show this text
+        """;
+
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
+    {
+        options = new HostOptions { Args = args.ToArray() };
+        error = null;
+        var afterGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    options.ShowHelp = true;
+                    break;
+                case "--test-card":
+                    options.TestCard = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder."; return false; }
+                    options.DataDir = dir;
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name."; return false; }
+                    options.ScreenshotPath = file;
+                    break;
+                case "--after":
+                    if (!TryPositiveSeconds(Value(), allowZero: true, out var after)) { error = "--after needs a number of seconds, for example --after 3."; return false; }
+                    options.ScreenshotAfterSeconds = after;
+                    afterGiven = true;
+                    break;
+                case "--simulate":
+                    if (!TryPositiveSeconds(Value(), allowZero: false, out var sim)) { error = "--simulate needs a positive number of seconds, for example --simulate 60."; return false; }
+                    options.SimulateSeconds = sim;
+                    break;
+                case "--size":
+                    if (!TryParseSize(Value(), out var w, out var h)) { error = "--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, for example --size 1280x720."; return false; }
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                default:
+                    error = $"Unknown option '{a}'. Run with --help for the list of options.";
+                    return false;
+            }
+        }
+
+        if (options.ShowHelp) return true;
+        if (afterGiven && options.ScreenshotPath is null) { error = "--after only makes sense with --screenshot FILE."; return false; }
+        if (options.SimulateSeconds is not null && !options.Headless) { error = "--simulate needs --headless."; return false; }
+        if (options.Headless && options.SimulateSeconds is null) { error = "--headless needs --simulate SECONDS."; return false; }
+        if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be combined with --headless."; return false; }
+        return true;
+    }
+
+    private static bool TryPositiveSeconds(string? text, bool allowZero, out double seconds)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)) return false;
+        if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return false;
+        return allowZero ? seconds >= 0 : seconds > 0;
+    }
+
+    internal static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
+    }
+}

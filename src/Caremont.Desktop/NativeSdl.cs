@@ -1,0 +1,118 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Caremont.Runtime.Diagnostics;
+
+namespace Caremont.Desktop;
+
+/// <summary>
+/// The few SDL2 calls MonoGame does not expose, bound to the same library MonoGame bundles
+/// (runtimes/RID/native/libSDL2-2.0.so.0, SDL2.dll, libSDL2-2.0.0.dylib).
+/// </summary>
+internal static partial class NativeSdl
+{
+    private const string Library = "SDL2";
+    public const uint WindowMinimized = 0x00000040;
+    public const uint ButtonLeft = 1, ButtonMiddle = 2, ButtonRight = 4;
+
+    private static bool _resolverSet;
+    private static bool _broken;
+
+    public static void EnsureResolver()
+    {
+        if (_resolverSet) return;
+        _resolverSet = true;
+        try { NativeLibrary.SetDllImportResolver(typeof(NativeSdl).Assembly, Resolve); }
+        catch (InvalidOperationException) { /* already set for this assembly */ }
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Library) return IntPtr.Zero;
+        foreach (var candidate in Candidates())
+        {
+            if (NativeLibrary.TryLoad(candidate, assembly, path, out var handle)) return handle;
+            var local = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", candidate);
+            if (NativeLibrary.TryLoad(local, out handle)) return handle;
+            local = Path.Combine(AppContext.BaseDirectory, candidate);
+            if (NativeLibrary.TryLoad(local, out handle)) return handle;
+        }
+        return IntPtr.Zero;
+    }
+
+    private static IEnumerable<string> Candidates()
+    {
+        if (OperatingSystem.IsWindows()) return ["SDL2.dll"];
+        if (OperatingSystem.IsMacOS()) return ["libSDL2-2.0.0.dylib", "libSDL2.dylib"];
+        return ["libSDL2-2.0.so.0", "libSDL2.so"];
+    }
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetCurrentVideoDriver")]
+    private static partial IntPtr SDL_GetCurrentVideoDriver();
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetWindowFlags")]
+    private static partial uint SDL_GetWindowFlags(IntPtr window);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetMouseState")]
+    private static partial uint SDL_GetMouseState(out int x, out int y);
+
+    /// <summary>"x11", "wayland", "windows", "offscreen"…; "unknown" when SDL cannot be asked.</summary>
+    public static string CurrentVideoDriver()
+    {
+        if (!TryCall(() => Marshal.PtrToStringUTF8(SDL_GetCurrentVideoDriver()), out var name, "SDL_GetCurrentVideoDriver")) return "unknown";
+        return string.IsNullOrEmpty(name) ? "none" : name;
+    }
+
+    public static bool IsMinimized(IntPtr window)
+    {
+        if (_broken || window == IntPtr.Zero) return false;
+        try
+        {
+            return (SDL_GetWindowFlags(window) & WindowMinimized) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            MarkBroken(e, "SDL_GetWindowFlags");
+            return false;
+        }
+    }
+
+    /// <summary>Window-relative pointer and buttons; unlike the global state it stays fresh while a button is held.</summary>
+    public static bool TryGetMouse(out int x, out int y, out uint buttons)
+    {
+        x = y = 0;
+        buttons = 0;
+        if (_broken) return false;
+        try
+        {
+            buttons = SDL_GetMouseState(out x, out y);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            MarkBroken(e, "SDL_GetMouseState");
+            return false;
+        }
+    }
+
+    private static bool TryCall<T>(Func<T> call, out T value, string what)
+    {
+        value = default!;
+        if (_broken) return false;
+        try
+        {
+            value = call();
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            MarkBroken(e, what);
+            return false;
+        }
+    }
+
+    private static void MarkBroken(Exception e, string what)
+    {
+        _broken = true;
+        Log.Warning($"SDL is not reachable for {what} ({e.GetType().Name}: {e.Message}); using MonoGame's own state instead.");
+    }
+}
