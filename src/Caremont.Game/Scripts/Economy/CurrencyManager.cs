@@ -1,0 +1,157 @@
+using System.Globalization;
+using _Game.Scripts.Data;
+using Caremont.Runtime.Diagnostics;
+
+namespace _Game.Scripts.Economy;
+
+/// <summary>
+/// The only way balances change. Holds no balance itself: money and gems are
+/// read from and written to the configuration's stored values at every call.
+/// Main thread only.
+/// </summary>
+public static partial class CurrencyManager
+{
+    /// <summary>(currency, balance after the change) after every credit and debit. Listeners subscribe here.</summary>
+    public static event Action<CurrencyType, double>? OnUpdateBalance;
+
+    /// <summary>(currency, balance after the credit). Starts with a handler that relays to <see cref="OnUpdateBalance"/>.</summary>
+    public static event Action<CurrencyType, double>? OnBalanceCredited = RelayToUpdate;
+
+    /// <summary>(currency, balance after the debit). Starts with a handler that relays to <see cref="OnUpdateBalance"/>.</summary>
+    public static event Action<CurrencyType, double>? OnBalanceDeducted = RelayToUpdate;
+
+    private static bool _warnedNoLeaderBoard;
+
+    private static void RelayToUpdate(CurrencyType currency, double balance) => OnUpdateBalance?.Invoke(currency, balance);
+
+    public static double GetBalance(CurrencyType id)
+    {
+        var config = GameConfig.Instance;
+        return id switch
+        {
+            CurrencyType.Money => config.Money,
+            CurrencyType.Diamond => config.Diamond,
+            _ => 0,
+        };
+    }
+
+    public static void AddToBalance(CurrencyType currencyId, double amount)
+    {
+        if (amount <= 0)
+        {
+            Log.Error("Cannot add negative balance. You are deducting " + AmountText(amount) + ". Are you trying to deduct money? Use: RemoveFromBalance");
+            return;
+        }
+        if (!IsBalanceCurrency(currencyId, log: true)) return;
+        // NaN slips past the sign test and infinity would stick in the stored balance for good.
+        if (!double.IsFinite(amount))
+        {
+            Log.Warning("Cannot add " + AmountText(amount) + " " + currencyId + ": the amount is not a finite number. The balance is unchanged.");
+            return;
+        }
+
+        var config = GameConfig.Instance;
+        if (currencyId == CurrencyType.Diamond)
+        {
+            var gems = config.Diamond + Math.Truncate(amount);
+            if (gems > int.MaxValue)
+            {
+                Log.Warning("Cannot add " + AmountText(amount) + " Diamond: the gem balance would pass " + int.MaxValue.ToString(CultureInfo.InvariantCulture) + ". The balance is unchanged.");
+                return;
+            }
+            config.Diamond = (int)gems;
+            OnBalanceCredited?.Invoke(CurrencyType.Diamond, config.Diamond);
+            return;
+        }
+
+        var money = config.Money + amount;
+        if (!double.IsFinite(money))
+        {
+            Log.Warning("Cannot add " + AmountText(amount) + " Money: the balance would pass the largest number. The balance is unchanged.");
+            return;
+        }
+        config.Money = money;
+        FeedLeaderBoard(config, amount);
+        OnBalanceCredited?.Invoke(CurrencyType.Money, config.Money);
+    }
+
+    /// <summary>Debit. Callers check <see cref="CanBuy"/> first; the ledger itself lets a balance go negative.</summary>
+    public static void RemoveFromBalance(CurrencyType currencyId, double amount)
+    {
+        if (amount <= 0)
+        {
+            Log.Error("Cannot deduct negative balance. You are deducting " + AmountText(amount) + ". Are you trying to add money? Use: AddToBalance");
+            return;
+        }
+        if (!IsBalanceCurrency(currencyId, log: true)) return;
+        if (!double.IsFinite(amount))
+        {
+            Log.Warning("Cannot deduct " + AmountText(amount) + " " + currencyId + ": the amount is not a finite number. The balance is unchanged.");
+            return;
+        }
+
+        var config = GameConfig.Instance;
+        if (currencyId == CurrencyType.Diamond)
+        {
+            if (!config.playModdedVersion)
+            {
+                var gems = config.Diamond - Math.Truncate(amount);
+                if (gems < int.MinValue)
+                {
+                    Log.Warning("Cannot deduct " + AmountText(amount) + " Diamond: the gem balance would pass " + int.MinValue.ToString(CultureInfo.InvariantCulture) + ". The balance is unchanged.");
+                    return;
+                }
+                config.Diamond = (int)gems;
+            }
+            OnBalanceDeducted?.Invoke(CurrencyType.Diamond, config.Diamond);
+            return;
+        }
+
+        if (!config.playModdedVersion)
+        {
+            var money = config.Money - amount;
+            if (!double.IsFinite(money))
+            {
+                Log.Warning("Cannot deduct " + AmountText(amount) + " Money: the balance would pass the largest negative number. The balance is unchanged.");
+                return;
+            }
+            config.Money = money;
+        }
+        OnBalanceDeducted?.Invoke(CurrencyType.Money, config.Money);
+    }
+
+    /// <summary>True when the balance covers <paramref name="amount"/>; always true in the modded version.</summary>
+    public static bool CanBuy(CurrencyType currencyId, double amount)
+    {
+        if (GameConfig.Instance.playModdedVersion) return true;
+        if (!IsBalanceCurrency(currencyId, log: true)) return false;
+        return amount <= GetBalance(currencyId);
+    }
+
+    /// <summary>Money to 0, gems untouched, no event: the starting-money credit that follows tells listeners.</summary>
+    public static void ResetBalance() => GameConfig.Instance.Money = 0;
+
+    private static bool IsBalanceCurrency(CurrencyType id, bool log)
+    {
+        if (id is CurrencyType.Money or CurrencyType.Diamond) return true;
+        if (log) Log.Error(string.Format(CultureInfo.InvariantCulture, "Enter a valid currency ID. Currency ID {0} not found", id));
+        return false;
+    }
+
+    private static void FeedLeaderBoard(GameConfig config, double amount)
+    {
+        var board = config.earningsLeaderBoard;
+        if (board is null)
+        {
+            if (!_warnedNoLeaderBoard)
+            {
+                _warnedNoLeaderBoard = true;
+                Log.Warning("No earnings leaderboard is configured; money credits are not counted as scores.");
+            }
+            return;
+        }
+        board.AddUserScore(amount);
+    }
+
+    private static string AmountText(double amount) => amount.ToString(CultureInfo.InvariantCulture);
+}
