@@ -24,6 +24,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public int assistantInviteCooldownTimer;
     public int assistantInviteRewardTimer;
     public LeaderBoard? earningsLeaderBoard;
+    public LeaderBoardSettings leaderBoardSettings = new();
     public float idleEarningPerSecMultiple = 0.015f;
     public Vector2 trashSpawnTimeRange;
     public Vector2 trashRewardAmountRange;
@@ -64,13 +65,13 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public CurrencyManager.Currency giftBoxCost = new();
     public CurrencyManager.Currency doubleProfitCost = new();
     public CurrencyManager.Currency fiveTimesProfitCost = new();
-    public RewardRecordData goldenEntranceReward = new();
-    public RewardRecordData normalBoxReward = new();
-    public RewardRecordData goldBoxReward = new();
-    public RewardRecordData janitorReward = new();
-    public RewardRecordData gemPack1Reward = new();
-    public RewardRecordData gemPack2Reward = new();
-    public RewardRecordData gemPack3Reward = new();
+    public RewardModel goldenEntranceReward = new();
+    public RewardModel normalBoxReward = new();
+    public RewardModel goldBoxReward = new();
+    public RewardModel janitorReward = new();
+    public RewardModel gemPack1Reward = new();
+    public RewardModel gemPack2Reward = new();
+    public RewardModel gemPack3Reward = new();
 
     /// <summary>
     /// Sections of game.json that belong to other subsystems' types (for example

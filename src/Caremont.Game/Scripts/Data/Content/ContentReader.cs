@@ -1,3 +1,4 @@
+using _Game.Scripts.Time;
 using System.Text.Json;
 using _Game.Scripts.Economy;
 using Quillfern.Leaderboard.Script;
@@ -100,6 +101,7 @@ public static class ContentReader
                 throw ln.Fail($"no location file {DisplayName(relative)}");
             c.levels.Add(ReadLocation(root, relative));
         }
+        c.leaderBoardSettings = LeaderBoardSettingsReader.Read(c.sections, file);
         return c;
     }
 
@@ -249,10 +251,10 @@ public static class ContentReader
         return m;
     }
 
-    private static RewardRecordData RewardRecord(ContentNode n)
+    private static RewardModel RewardRecord(ContentNode n)
     {
         n.AsObject();
-        var r = new RewardRecordData { key = n.Req("key").String() };
+        var r = new RewardModel { key = n.Req("key").String() };
         r.videoTarget = n.Int("videoTarget", r.videoTarget);
         r.rewardValue = n.Int("rewardValue", r.rewardValue);
         r.isRewardTime = n.Bool("isRewardTime", r.isRewardTime);

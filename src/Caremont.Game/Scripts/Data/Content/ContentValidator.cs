@@ -1,3 +1,4 @@
+using _Game.Scripts.Time;
 using System.Globalization;
 
 namespace _Game.Scripts.Data.Content;
@@ -46,7 +47,7 @@ public static class ContentValidator
             }
         }
 
-        var rewards = new (string Field, RewardRecordData R)[]
+        var rewards = new (string Field, RewardModel R)[]
         {
             ("goldenEntranceReward", config.goldenEntranceReward), ("normalBoxReward", config.normalBoxReward),
             ("goldBoxReward", config.goldBoxReward), ("janitorReward", config.janitorReward),

@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Services;
+using _Game.Scripts.UI;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.Gameplay;
+
+/// <summary>
+/// The one manager of the game scene: start-up of the game proper, loading and
+/// replacing locations, and the registry of open blocking screens.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+
+    /// <summary>Profit boost in force; the HUD writes it, payouts use max(it, 1).</summary>
+    public float masterMultiplier;
+
+    /// <summary>Raised at the start of every location load. Handlers on destroyed components are skipped.</summary>
+    public static event Action? GameReset;
+
+    /// <summary>Open blocking screens; each screen adds itself when shown and removes itself when hidden.</summary>
+    public static readonly List<UIView> ActiveViews = new();
+
+    public static Action<GeneratorModel>? onGeneratorUpgrade;
+
+    /// <summary>Where the device region comes from; tests replace it.</summary>
+    public static Func<string> DeviceRegion { get; set; } = DefaultDeviceRegion;
+
+    /// <summary>Called by <see cref="DummyHaptic"/>; the desktop has no vibration motor.</summary>
+    public static Action? Vibrate { get; set; }
+
+    /// <summary>Reloads the first scene when the game scene was opened on its own.</summary>
+    public static Action? ReturnToSplash { get; set; }
+
+    public Level? CurrentLevel { get; private set; }
+
+    public static bool CanShowPopup => ActiveViews.Count == 0;
+
+    private bool _loadRequested;
+
+    protected override void Awake()
+    {
+        Time.TargetFrameRate = 60;
+        if (InitGame.Instance == null || InitGame.Instance.IsDestroyed)
+        {
+            // Opened without the splash: go back to it.
+            Scene.Tweens.KillAll();
+            Log.Warning("Game scene started without the splash; returning to it.");
+            ReturnToSplash?.Invoke();
+            return;
+        }
+        instance = this;
+        if (string.IsNullOrEmpty(GameConfig.UserName)) FirstTimeOpen();
+        DetermineCountry();
+        _loadRequested = true;
+    }
+
+    protected override void Start()
+    {
+        if (_loadRequested) LoadLevel();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static void FirstTimeOpen()
+    {
+        var config = GameConfig.Instance;
+        var names = config?.leaderBoardSettings.userNames;
+        GameConfig.UserName = names is { Count: > 0 } ? HelperUtils.GetRandomItem(names) : "Player";
+        if (config is { levels.Count: > 0 })
+            CurrencyManager.AddToBalance(CurrencyType.Money, config.levels[0].initialMoney);
+    }
+
+    /// <summary>Finds the player's country once; retried at every start while unknown.</summary>
+    public static void DetermineCountry()
+    {
+        if (GameConfig.UserCountry != -1) return;
+        CountryCodeFetcher.FetchCountryCode(
+            res =>
+            {
+                var index = IndexOfCountry(res);
+                if (index >= 0) GameConfig.UserCountry = index;
+                else CountryFallback();
+            },
+            _ => CountryFallback());
+    }
+
+    private static void CountryFallback()
+    {
+        string region;
+        try { region = (DeviceRegion() ?? "").ToLowerInvariant(); }
+        catch (Exception e) { Log.Exception(e, "Device region unavailable"); region = ""; }
+        var index = IndexOfCountry(region);
+        if (index < 0) index = IndexOfCountry("us");
+        GameConfig.UserCountry = index;
+    }
+
+    private static int IndexOfCountry(string key)
+    {
+        var countries = GameConfig.Instance?.leaderBoardSettings.countries;
+        if (countries == null) return -1;
+        for (var i = 0; i < countries.Count; i++)
+            if (string.Equals(countries[i].key, key, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    private static string DefaultDeviceRegion()
+    {
+        try { return RegionInfo.CurrentRegion.TwoLetterISORegionName; }
+        catch (Exception) { return ""; }
+    }
+
+    public void LoadLevel()
+    {
+        if (CurrentLevel != null && !CurrentLevel.IsDestroyed)
+        {
+            StopAllCoroutines();
+            foreach (var c in CurrentLevel.customers) c.StopAllCoroutines();
+            foreach (var a in CurrentLevel.assistants) a.StopAllCoroutines();
+            foreach (var r in CurrentLevel.treatmentRooms) r.StopAllCoroutines();
+        }
+        // The global runner, so stopping this object's sequences never stops a load.
+        Scene.Coroutines.Start(LoadLevelThread());
+    }
+
+    public IEnumerator LoadLevelThread()
+    {
+        RaiseGameReset();
+        Scene.Tweens.KillAll();
+        var old = CurrentLevel;
+        if (old != null && !old.IsDestroyed)
+        {
+            foreach (var a in old.assistants) if (!a.IsDestroyed) a.StopAllCoroutines();
+            foreach (var c in old.customers) if (!c.IsDestroyed) c.StopAllCoroutines();
+        }
+        PoolManager.OnReset();
+        CharacterUI.OnReset();
+        UIViewId.GamePlay.Loading.Show(false);
+        yield return WaitForEndOfFrame.Instance;
+
+        if (old != null && !old.IsDestroyed) Destroy(old.gameObject);
+        CurrentLevel = InstantiateLevel();
+        AnalyticsManager.OnLevelStart(GameConfig.TotalLevelsCleared);
+        yield return new WaitForSeconds(2f);
+        UIViewId.GamePlay.Loading.Hide(false);
+        AudioManager.Init();
+    }
+
+    private Level InstantiateLevel()
+    {
+        var prefab = LevelPrefabs.Get(GameConfig.CurrentLevelObject?.levelPrefab);
+        var go = Scene.Instantiate(prefab, transform);
+        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        return go.GetComponent<Level>() ?? go.AddComponent<Level>();
+    }
+
+    private static void RaiseGameReset()
+    {
+        var handlers = GameReset;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            if (d.Target is Component c && c.IsDestroyed) continue;
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, "GameReset listener failed"); }
+        }
+    }
+
+    public bool IsNextLocationAvailable()
+    {
+        var level = CurrentLevel;
+        if (level == null || level.IsDestroyed || level.levelConfig == null) return false;
+        if (!level.levelConfig.MaxUpgrades()) return false;
+        var cost = GameConfig.NextLevelObject?.unlockCost;
+        return cost != null && CurrencyManager.CanBuy(cost.id, cost.value);
+    }
+
+    public void MoveToNextLevel()
+    {
+        AnalyticsManager.OnLevelComplete(GameConfig.TotalLevelsCleared);
+        GameConfig.TotalLevelsCleared += 1;
+        GameConfig.Instance?.ResetAllLevels();
+        CurrencyManager.ResetBalance();
+        var next = GameConfig.CurrentLevelObject;
+        if (next != null) CurrencyManager.AddToBalance(CurrencyType.Money, next.initialMoney);
+        LoadLevel();
+    }
+
+    /// <summary>Shows a popup once the splash is gone, no blocking screen is open and the HUD is interactable.</summary>
+    public static IEnumerator ShowUiView(UIView view)
+    {
+        var splash = UIViewId.Common.Splash.GetViews().FirstOrDefault();
+        if (splash != null) yield return new WaitUntil(() => splash.IsHidden);
+        while (true)
+        {
+            yield return null;
+            if (!CanShowPopup) continue;
+            yield return null;
+            if (CanShowPopup) break;
+        }
+        yield return new WaitUntil(IsHudInteractable);
+        view.Show(false);
+    }
+
+    /// <summary>The HUD view is up and accepts input (true while no HUD exists yet).</summary>
+    private static bool IsHudInteractable()
+    {
+        var huds = UIViewId.GamePlay.GamePlay.GetViews();
+        if (huds.Count == 0) return true;
+        foreach (var hud in huds)
+            if (hud.IsVisible && hud.IsInteractableInHierarchy) return true;
+        return false;
+    }
+
+    public void DummyHaptic() => Vibrate?.Invoke();
+}
