@@ -1,0 +1,39 @@
+using System.Numerics;
+using Caremont.Runtime.Core;
+
+namespace Caremont.Runtime.Physics;
+
+public sealed class BoxCollider : Collider
+{
+    public BoxCollider(GameObject? owner, Vector3 size) : base(owner) => Size = size;
+
+    public BoxCollider(GameObject? owner, Vector3 center, Vector3 size, Quaternion rotation) : base(owner)
+    {
+        Center = center;
+        Size = size;
+        Rotation = rotation;
+    }
+
+    /// <summary>Full edge lengths in the volume's own frame (before the owner's scale).</summary>
+    public Vector3 Size { get; set; }
+    /// <summary>Rotation relative to the owner (or the world, without one).</summary>
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    internal override OrientedBox WorldBox()
+    {
+        GetWorldFrame(out var c, out var r, out var s);
+        return new OrientedBox(c, Quaternion.Normalize(Quaternion.Concatenate(Rotation, r)), Vector3.Abs(Size * s) * 0.5f);
+    }
+
+    public override bool Contains(Vector3 point) => WorldBox().Contains(point);
+
+    public override bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal) =>
+        WorldBox().Raycast(ray, maxDistance, out distance, out normal);
+
+    public override bool Overlaps(Collider other)
+    {
+        if (other is SphereCollider sphere) return sphere.Overlaps(this);
+        var box = WorldBox();
+        return box.Overlaps(other.WorldBox());
+    }
+}
