@@ -19,6 +19,8 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public bool playModdedVersion;
     /// <summary>Sprite ids, one per <see cref="Country"/> value, indexed by it.</summary>
     public List<string> countryImages = new();
+    /// <summary>Cosmetics catalogue and box weights.</summary>
+    public ShopData shopData = new();
     public List<LevelConfig> levels = new();
     public int assistantInviteLifeTime;
     public int assistantInviteCooldownTimer;
@@ -75,7 +77,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
 
     /// <summary>
     /// Sections of game.json that belong to other subsystems' types (for example
-    /// "shopData", "leaderBoardSettings"), kept as read for their owners to bind.
+    /// "leaderBoardSettings"), kept as read for their owners to bind.
     /// </summary>
     public Dictionary<string, JsonElement> sections = new(StringComparer.Ordinal);
 

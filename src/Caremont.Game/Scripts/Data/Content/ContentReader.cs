@@ -21,7 +21,7 @@ public static class ContentReader
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Other subsystems' sections of game.json, kept raw for their owners.</summary>
-    private static readonly string[] ForeignSections = { "shopData", "leaderBoardSettings" };
+    private static readonly string[] ForeignSections = { "leaderBoardSettings" };
 
     private static readonly JsonDocumentOptions DocOptions = new()
     {
@@ -88,6 +88,7 @@ public static class ContentReader
         c.gemPack3Reward = RewardRecord(node.Req("gemPack3Reward"));
         foreach (var name in ForeignSections)
             if (node.Opt(name) is { } section) c.sections[name] = section.Element.Clone();
+        var shopNode = node.Req("shopData");
 
         var levelNodes = node.Req("levels").Items().ToList();
         node.EnsureAllRead();
@@ -102,6 +103,7 @@ public static class ContentReader
             c.levels.Add(ReadLocation(root, relative));
         }
         c.leaderBoardSettings = LeaderBoardSettingsReader.Read(c.sections, file);
+        c.shopData = ShopDataReader.FromReference(root, shopNode);
         return c;
     }
 
@@ -264,7 +266,7 @@ public static class ContentReader
 
     internal static string DisplayName(string relative) => "content/" + relative.Replace('\\', '/');
 
-    private static ContentNode Open(string root, string relative, string display)
+    internal static ContentNode Open(string root, string relative, string display)
     {
         var path = Path.Combine(root, relative);
         string text;

@@ -13,9 +13,12 @@ public static class GameContent
     {
         root ??= ContentReader.DefaultRoot;
         var config = ContentReader.ReadGameConfig(root);
-        var errors = ContentValidator.Validate(config, itemIds);
+        // The catalogue's ids always take part: item flags share the key form of the location flags.
+        var ids = config.shopData.playerShopItems.Select(i => i.id).Concat(itemIds ?? Array.Empty<int>()).ToList();
+        var errors = ContentValidator.Validate(config, ids);
+        errors.AddRange(ShopDataValidator.Validate(config.shopData));
         if (errors.Count > 0) throw new ContentException(errors);
-        Log.Info($"Content: {config.levels.Count} locations, {config.levels.Sum(l => l.generators.Count)} rooms read from {root}.");
+        Log.Info($"Content: {config.levels.Count} locations, {config.levels.Sum(l => l.generators.Count)} rooms, {config.shopData.playerShopItems.Count} cosmetic items read from {root}.");
         return config;
     }
 
