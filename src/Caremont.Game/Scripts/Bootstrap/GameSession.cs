@@ -20,7 +20,7 @@ public readonly record struct GameStats(double Money, int Diamonds, int Customer
 /// One running game: the scene, its clock and the overlay. The desktop host and
 /// the headless runner drive it the same way: feed input, Frame, Render.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed partial class GameSession : IDisposable
 {
     private GameSession(GameOptions options)
     {
