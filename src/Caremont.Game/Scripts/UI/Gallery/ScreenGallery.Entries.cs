@@ -1,0 +1,9 @@
+namespace _Game.Scripts.UI.Gallery;
+
+public static partial class ScreenGallery
+{
+    // One line per screen: name -> builder. Names are what --gallery takes.
+    private static void AddEntries(Dictionary<string, Action<GalleryContext>> e)
+    {
+    }
+}
