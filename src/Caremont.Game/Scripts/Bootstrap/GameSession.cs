@@ -31,6 +31,9 @@ public sealed class GameOptions
     /// <summary>Where the configuration lives; null finds content/ next to the program.</summary>
     public string? ContentRoot { get; init; }
     public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
+    /// <summary>Stand-ins for the network in tests; null uses the machine's.</summary>
+    public INetworkReachability? Reachability { get; init; }
+    public IHttpService? Http { get; init; }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>
@@ -176,8 +179,14 @@ public sealed partial class GameSession : IDisposable
     /// <summary>The first scene: splash, no-network popup and the start-up sequence.</summary>
     private void BuildStartup()
     {
-        var reachability = NetworkReachabilityService.FromEnvironment();
-        if (Options.Offline) reachability.ForceOffline = true;
+        INetworkReachability reachability;
+        if (Options.Reachability != null) reachability = Options.Reachability;
+        else
+        {
+            var machine = NetworkReachabilityService.FromEnvironment();
+            if (Options.Offline) machine.ForceOffline = true;
+            reachability = machine;
+        }
 
         var splash = new SplashScreen(Canvas);
         var noNetwork = NoNetworkScreen.Build(Canvas);
@@ -208,10 +217,11 @@ public sealed partial class GameSession : IDisposable
         root =>
         {
             var services = Scene.CreateObject("Services", root.Transform);
-            services.AddComponent<TimeManager>().Init(HttpService.Shared, SystemWallClock.Instance, ServiceSettings.Current);
+            var http = Options.Http ?? HttpService.Shared;
+            services.AddComponent<TimeManager>().Init(http, SystemWallClock.Instance, ServiceSettings.Current);
             var remote = services.AddComponent<RemoteConfigManager>();
             if (Init?.reachability != null) remote.Reachability = Init.reachability;
-            CountryCodeFetcher.Configure(Scene);
+            CountryCodeFetcher.Configure(Scene, http);
             GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
         },
         root =>
