@@ -166,6 +166,8 @@ public sealed partial class GameSession : IDisposable
             Views.Register(StartupErrorScreen.Build(Canvas, $"No screen called \"{name}\". Known screens: {known}."));
             return;
         }
+        // Screens set up their own state; keep it away from the player's progress.
+        PlayerPrefs.Store = new MemoryPreferenceStore();
         try
         {
             build(new GalleryContext(Scene, Canvas, Views));

@@ -10,5 +10,9 @@ public static partial class ScreenGallery
         e["loading"] = StartupGallery.Loading;
         e["notice"] = StartupGallery.Notice;
         e["startup-error"] = StartupGallery.StartupError;
+        e["room-panel"] = RoomPanelGallery.Upgrade;
+        e["room-panel-locked"] = RoomPanelGallery.Locked;
+        e["room-panel-offer"] = RoomPanelGallery.Offer;
+        e["room-panel-reward"] = RoomPanelGallery.Reward;
     }
 }
