@@ -6,6 +6,8 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Screens;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
@@ -229,9 +231,12 @@ public sealed partial class GameSession : IDisposable
         root =>
         {
             var ui = Scene.CreateObject("GameUi", root.Transform);
-            LoadingScreen.Build(ui, Canvas);
             TemporaryHud.Build(ui, Canvas);
+            GameHUD.Build(ui, Canvas);
+            GeneratorUI.Build(ui, Canvas);
+            LoadingScreen.Build(ui, Canvas);
             Views.RegisterAll(Canvas);
+            PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
         },
         root => Scene.CreateObject("GameManager", root.Transform).AddComponent<GameManager>(),
     };
