@@ -10,6 +10,11 @@ public static partial class ScreenGallery
         e["loading"] = StartupGallery.Loading;
         e["notice"] = StartupGallery.Notice;
         e["startup-error"] = StartupGallery.StartupError;
+        e["next-location"] = LocationsGallery.NextLocked;
+        e["next-location-ready"] = LocationsGallery.NextReady;
+        e["next-location-fly"] = LocationsGallery.NextFly;
+        e["map"] = LocationsGallery.Map;
+        e["flight"] = LocationsGallery.Flight;
         e["room-panel"] = RoomPanelGallery.Upgrade;
         e["room-panel-locked"] = RoomPanelGallery.Locked;
         e["room-panel-offer"] = RoomPanelGallery.Offer;
