@@ -52,7 +52,6 @@ public static class AudioManager
         CreateMixer(backend);
         Initialised = false;
         _reportedNoScene = false;
-        if (_mixer.IsSilent) Log.Info("Audio: no sound device; the game plays silently.");
     }
 
     /// <summary>Forgets the scene and the device (end of a session, tests).</summary>
