@@ -90,15 +90,9 @@ public static class AudioManager
         Initialised = true;
         MusicVolume = Decibels.Silent;
         var config = GameConfig.Instance;
-        var music = PlayClip(config?.backgroundMusic ?? "", false);
-        if (music != null)
-        {
-            music.outputAudioMixerGroup = MusicGroup;
-            music.loop = true;
-            // Restart so the loop flag reaches the device.
-            music.Play();
-            _backGroundMusic = music;
-        }
+        var clip = FindClip(config?.backgroundMusic ?? "");
+        // Routed and looping before it starts, so not a note of it plays on the effects channel.
+        if (clip != null) _backGroundMusic = Play(clip, _music, loop: true, autoDestroy: false);
         if (GameConfig.Sound) SfxVolume = StartVolume;
         if (GameConfig.Music) FadeMusicVolume(StartVolume, config?.audioLerpTime ?? 0f);
         Log.Info("Audio started");
@@ -137,17 +131,21 @@ public static class AudioManager
     /// <summary>Plays a clip by name on the effects group; null when the clip or the scene is missing.</summary>
     public static AudioSource? PlayClip(string clipName, bool autoDestroy)
     {
-        if (string.IsNullOrEmpty(clipName)) return null;
-        var clip = _mixer.GetClip(clipName);
-        if (clip == null)
-        {
-            Log.Warning($"Audio: no clip named '{clipName}'.");
-            return null;
-        }
-        return PlayClip(clip, autoDestroy);
+        var clip = FindClip(clipName);
+        return clip == null ? null : PlayClip(clip, autoDestroy);
     }
 
-    public static AudioSource? PlayClip(AudioClip clip, bool autoDestroy)
+    private static AudioClip? FindClip(string clipName)
+    {
+        if (string.IsNullOrEmpty(clipName)) return null;
+        var clip = _mixer.GetClip(clipName);
+        if (clip == null) Log.Warning($"Audio: no clip named '{clipName}'.");
+        return clip;
+    }
+
+    public static AudioSource? PlayClip(AudioClip clip, bool autoDestroy) => Play(clip, _sfx, loop: false, autoDestroy);
+
+    private static AudioSource? Play(AudioClip clip, AudioMixerGroup group, bool loop, bool autoDestroy)
     {
         var scene = _scene;
         if (scene == null)
@@ -161,8 +159,9 @@ public static class AudioManager
         }
         var go = scene.CreateObject("Audio_" + clip.Name);
         var source = go.AddComponent<AudioSource>();
-        source.outputAudioMixerGroup = SfxGroup;
+        source.outputAudioMixerGroup = group;
         source.clip = clip;
+        source.loop = loop;
         source.Play();
         if (autoDestroy) go.AddComponent<DestroyAfterSeconds>().seconds = clip.Length * 1.1f;
         return source;
