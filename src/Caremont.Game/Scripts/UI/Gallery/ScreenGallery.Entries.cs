@@ -5,6 +5,15 @@ public static partial class ScreenGallery
     // One line per screen: name -> builder. Names are what --gallery takes.
     private static void AddEntries(Dictionary<string, Action<GalleryContext>> e)
     {
+        e["splash"] = StartupGallery.Splash;
+        e["no-network"] = StartupGallery.NoNetwork;
+        e["loading"] = StartupGallery.Loading;
+        e["notice"] = StartupGallery.Notice;
+        e["startup-error"] = StartupGallery.StartupError;
+        e["room-panel"] = RoomPanelGallery.Upgrade;
+        e["room-panel-locked"] = RoomPanelGallery.Locked;
+        e["room-panel-offer"] = RoomPanelGallery.Offer;
+        e["room-panel-reward"] = RoomPanelGallery.Reward;
         e["header"] = c => Header.HeaderUI.Gallery(c);
         e["upgrades"] = c => Upgrades.UpgradeScreen.Gallery(c);
         e["settings"] = c => Settings.SettingPopup.Gallery(c);
