@@ -50,13 +50,29 @@ public sealed class HeaderUI : Component
 
     public static void Gallery(GalleryContext c)
     {
+        if (GameConfig.Instance is { } config)
+        {
+            config.Money = 1_234_567;
+            config.Diamond = 85;
+        }
         var owner = c.Scene.CreateObject("Header");
         var h = Build(owner, c.Canvas);
         c.Views.Register(h.canvasGroup);
         c.Views.Register(h.comingSoonView);
-        h.OnUpdateBalance(CurrencyType.Money, 1_234_567);
-        h.OnUpdateBalance(CurrencyType.Diamond, 85);
+        h.RefreshBalances();
         h.SetMultiplier(4);
+        // Coins on their way in, so a screenshot catches a fly-in.
+        c.Scene.Coroutines.Start(FlyForever(h, c.Canvas));
+    }
+
+    private static IEnumerator FlyForever(HeaderUI h, UICanvas canvas)
+    {
+        while (!h.IsDestroyed)
+        {
+            var from = canvas.CanvasToScreen(canvas.Size * new Vector2(0.5f, 0.75f));
+            yield return h.AddCashFromPosition(from, 10, null);
+            yield return h.AddGemFromPosition(from, 5, null);
+        }
     }
 
     private void BuildUi(UIElement parent)
@@ -109,7 +125,8 @@ public sealed class HeaderUI : Component
     private UIView BuildComingSoon(UIElement parent)
     {
         var view = UiKit.Popup(parent, "GamePlay", "StoreComingSoon");
-        var card = UiKit.Card(view, "Card", new Vector2(560, 330));
+        var fit = view.Add(new FitToScreen("Fit", new Vector2(580, 380)));
+        var card = UiKit.Card(fit, "Card", new Vector2(560, 330));
         var ribbon = UiKit.Panel(card, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(260, 48), UiKit.Sun, 24);
         ribbon.Pivot = new Vector2(0.5f, 0);
         UiKit.Label(ribbon, "Text", "COMING SOON", 24, UiKit.Ink, bold: true).Stretch();

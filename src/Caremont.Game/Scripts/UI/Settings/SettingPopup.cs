@@ -6,6 +6,7 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.Header;
 using Caremont.Runtime.Audio;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -58,7 +59,8 @@ public sealed class SettingPopup
         Instance = this;
 
         popup = UiKit.Popup(parent, "GamePlay", nameof(UIViewId.GamePlay.Settings));
-        var card = UiKit.Card(popup, "Card", new Vector2(680, 600));
+        var fit = popup.Add(new FitToScreen("Fit", new Vector2(700, 620)));
+        var card = UiKit.Card(fit, "Card", new Vector2(680, 600));
         var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(680, 92), UiKit.Teal, 24);
         header.Pivot = new Vector2(0.5f, 0);
         // Square off the header's lower corners where it meets the card body.
@@ -82,6 +84,7 @@ public sealed class SettingPopup
 
         contactButton = UiKit.Button(card, "Contact", "Contact us", new Vector2(0.5f, 1), new Vector2(-150, -86), new Vector2(270, 64), UiKit.TealLight);
         restorePurchaseButton = UiKit.Button(card, "RestorePurchase", "Restore purchases", new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(270, 64), UiKit.InkSoft);
+        foreach (var b in new[] { contactButton, restorePurchaseButton }) ((UIText)b.Find("Label")!).FontSize = 24;
         statusText = UiKit.Label(card, "Status", "", 18, UiKit.InkSoft);
         statusText.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(620, 28), new Vector2(0.5f));
 

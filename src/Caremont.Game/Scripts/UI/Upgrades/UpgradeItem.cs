@@ -53,7 +53,8 @@ public sealed class UpgradeItem
         descriptionText.MinFontSize = 14;
         descriptionText.MaxFontSize = 19;
 
-        purchaseButton = root.Add(new UIButton("Buy") { Color = UiKit.TealLight, CornerRadius = 30 });
+        // The row shows its own look for each state; the stock grey-out would muddy the colours.
+        purchaseButton = root.Add(new UIButton("Buy") { Color = UiKit.TealLight, CornerRadius = 30, DisabledTint = Color.White });
         purchaseButton.Place(new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(210, 60), new Vector2(0.5f));
         itemCostText = UiKit.Label(purchaseButton, "Cost", "", 26, Color.White, bold: true);
         itemCostText.Stretch(left: 10, right: 10);
@@ -62,6 +63,8 @@ public sealed class UpgradeItem
         itemCostText.MaxFontSize = 26;
         root.SetActive(false);
     }
+
+    private static readonly Color TooExpensive = Color.FromHex("#DCE3E8");
 
     public UpgradeModel? Upgrade => _upgradeData;
 
@@ -84,15 +87,17 @@ public sealed class UpgradeItem
         if (upgrade.IsUnlocked)
         {
             itemCostText.Text = UnlockedText;
+            itemCostText.Color = UiKit.Teal;
             purchaseButton.Interactable = false;
-            purchaseButton.Color = UiKit.InkSoft;
+            purchaseButton.Color = UiKit.Mint;
             return;
         }
 
         var cost = upgrade.unlockCost;
         var affordable = CurrencyManager.CanBuy(cost.id, cost.value);
         purchaseButton.Interactable = affordable;
-        purchaseButton.Color = affordable ? UiKit.TealLight : UiKit.Coral.WithAlpha(0.85f);
+        purchaseButton.Color = affordable ? UiKit.TealLight : TooExpensive;
+        itemCostText.Color = affordable ? Color.White : UiKit.InkSoft;
         itemCostText.Text = CurrencyFormat.GetShortNotationWithEmoji(cost.id, cost.value, !affordable, true);
         purchaseButton.OnClick.AddListener(_purchase);
     }

@@ -5,6 +5,7 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.Header;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
@@ -32,6 +33,8 @@ public sealed class UpgradeScreen
 
     public static void Gallery(GalleryContext c)
     {
+        // Enough money for the first few, so both the buyable and the too-expensive look show.
+        if (GameConfig.Instance is { } config) config.Money = 500;
         var s = Build(c.Canvas);
         c.Views.Register(s.view);
         s.view.Show();
@@ -43,7 +46,8 @@ public sealed class UpgradeScreen
         if (rows <= 0) rows = Math.Max(MinimumRows, MostUpgrades());
 
         view = UiKit.Popup(parent, "GamePlay", nameof(UIViewId.GamePlay.Upgrades));
-        var card = UiKit.Card(view, "Card", new Vector2(860, 640));
+        var fit = view.Add(new FitToScreen("Fit", new Vector2(880, 660)));
+        var card = UiKit.Card(fit, "Card", new Vector2(860, 640));
         card.Color = Color.FromHex("#F3FBF9");
         var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(860, 96), UiKit.Teal, 24);
         header.Pivot = new Vector2(0.5f, 0);
