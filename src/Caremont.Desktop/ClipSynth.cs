@@ -34,7 +34,7 @@ internal static class ClipSynth
     /// <summary>The clip's samples as little-endian 16-bit PCM, or null for an unknown name.</summary>
     public static byte[]? Render(string name) => name switch
     {
-        "music_lobby" => ToPcm(Music(), 0.8f),
+        "music_lobby" => ToPcm(Music(), 0.55f), // under the effects, so clicks read over it
         "sfx_click" => ToPcm(Click(), 0.7f),
         "sfx_upgrade" => ToPcm(Upgrade(), 0.7f),
         "sfx_room_unlock" => ToPcm(Unlock(), 0.7f),

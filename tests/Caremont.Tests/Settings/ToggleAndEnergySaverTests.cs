@@ -132,3 +132,24 @@ public sealed class EnergySavingModeControllerTests : IDisposable
         Assert.Equal(2, DrawnFrames(4).Count(d => !d));
     }
 }
+
+public sealed class FitToScreenTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 1f)]
+    [InlineData(720, 1280, 0.8f)]     // (720 - 2 x 16) / 860
+    [InlineData(1280, 500, 0.7f)]     // (500 - 2 x 16) / 668.57
+    public void A_card_shrinks_to_fit_a_small_or_narrow_parent_and_never_grows(float w, float h, float expected)
+    {
+        var canvas = new UICanvas();
+        canvas.ReferenceResolution = new System.Numerics.Vector2(w, h);
+        canvas.SetScreenSize(w, h);
+        var fit = canvas.Add(new _Game.Scripts.UI.Header.FitToScreen("Fit", new System.Numerics.Vector2(860, 668.57f)));
+        canvas.EnsureLayout();
+        canvas.EnsureLayout();
+
+        Assert.Equal(expected, fit.Scale.X, 2);
+        Assert.True(fit.WorldRect.Width <= w && fit.WorldRect.Height <= h);
+    }
+}
