@@ -177,7 +177,7 @@ public sealed class HeaderUITests : IDisposable
         _s.Tap(_header.addMoneyButton);
         Assert.False(_header.comingSoonView.IsHidden);
         Assert.Equal(1, hidden);
-        Assert.True(_header.canvasGroup.IsVisible, "the header stays up over the store");
+        Assert.True(_header.canvasGroup.IsVisible, "opening the store does not hide the header");
 
         _s.StepSeconds(0.5);
         _s.Tap(_header.addDiamondButton);

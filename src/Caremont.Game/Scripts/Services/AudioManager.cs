@@ -153,7 +153,7 @@ public static class AudioManager
             if (!_reportedNoScene)
             {
                 _reportedNoScene = true;
-                Log.Warning("Audio: not installed in a scene yet; sounds are skipped.");
+                Log.Info("Audio: not connected to a scene; this run plays no sound.");
             }
             return null;
         }

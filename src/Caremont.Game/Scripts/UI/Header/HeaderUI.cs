@@ -77,8 +77,8 @@ public sealed class HeaderUI : Component
 
     private void BuildUi(UIElement parent)
     {
-        // Above ordinary popups, so balances stay readable over the store and its offers.
-        canvasGroup = parent.Add(new UIView("GamePlay", nameof(UIViewId.GamePlay.Header), ViewTransition.Fade, visible: true) { Layer = 5 });
+        // An ordinary layer: popups opened later shade it rather than collide with its pills.
+        canvasGroup = parent.Add(new UIView("GamePlay", nameof(UIViewId.GamePlay.Header), ViewTransition.Fade, visible: true));
         canvasGroup.Stretch();
         canvasGroup.BlocksRaycasts = true;
 
