@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Runtime.Platform;
@@ -57,9 +56,7 @@ public sealed class SystemUriOpener : IUriOpener
         info.ArgumentList.Add(uri);
         info.UseShellExecute = false;
         info.CreateNoWindow = true;
-        // The opener's chatter is not ours to show; keep it off the game's console.
-        info.RedirectStandardOutput = !RuntimeInformation.IsOSPlatform(OSPlatform.Windows);
-        info.RedirectStandardError = info.RedirectStandardOutput;
+        // Output is left on our console: a redirected pipe nobody reads could stall the mail program.
         return info;
     }
 }
