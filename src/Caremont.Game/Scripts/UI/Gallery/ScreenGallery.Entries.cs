@@ -19,5 +19,8 @@ public static partial class ScreenGallery
         e["room-panel-locked"] = RoomPanelGallery.Locked;
         e["room-panel-offer"] = RoomPanelGallery.Offer;
         e["room-panel-reward"] = RoomPanelGallery.Reward;
+        e["header"] = c => Header.HeaderUI.Gallery(c);
+        e["upgrades"] = c => Upgrades.UpgradeScreen.Gallery(c);
+        e["settings"] = c => Settings.SettingPopup.Gallery(c);
     }
 }
