@@ -10,6 +10,10 @@ using _Game.Scripts.UI.Gallery;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Locations;
+using _Game.Scripts.UI.Header;
+using _Game.Scripts.UI.Settings;
+using _Game.Scripts.UI.Upgrades;
+using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Screens;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
@@ -237,13 +241,17 @@ public sealed partial class GameSession : IDisposable
         root =>
         {
             var ui = Scene.CreateObject("GameUi", root.Transform);
-            TemporaryHud.Build(ui, Canvas);
             GameHUD.Build(ui, Canvas);
             GeneratorUI.Build(ui, Canvas);
+            _upgrades = UpgradeScreen.Build(Canvas);
+            SettingPopup.Build(Canvas);
             NextLocationPopUp.Build(ui, Canvas);
             LocationChangeScreen.Build(ui, Canvas);
             CountryChangeScreen.Build(ui, Canvas);
+            var header = HeaderUI.Build(ui, Canvas);
             LoadingScreen.Build(ui, Canvas);
+            ui.AddComponent<EnergySavingModeController>();
+            WireScreens(header);
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
         },
@@ -255,6 +263,43 @@ public sealed partial class GameSession : IDisposable
             Bot.watchVideos = Options.BotVideos;
         },
     };
+
+    private UpgradeScreen? _upgrades;
+
+    /// <summary>Joins the screens that talk to each other through their hooks.</summary>
+    private void WireScreens(HeaderUI header)
+    {
+        header.hideHud = () => GameHUD.Instance?.Hide();
+        header.showHud = () => GameHUD.Instance?.Show();
+        GameHUD.SetHeaderMultiplier = header.SetMultiplier;
+        GameHUD.OpenSettings = () => SettingPopup.Instance?.Show();
+        void ShopButtons(bool visible)
+        {
+            if (visible) header.ShowShopButtons();
+            else header.HideShopButtons();
+        }
+        GeneratorUI.SetShopButtonsVisible = ShopButtons;
+        CountryChangeScreen.SetShopButtonsVisible = ShopButtons;
+        GeneratorUI.FlyToHeader = (kind, from, count, landed) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
+            ? header.AddGemFromPosition(from, count, landed)
+            : header.AddCashFromPosition(from, count, landed));
+        BotPlayer.BuyUpgrade = BuyUpgradeThroughScreen;
+    }
+
+    /// <summary>The upgrades screen's own purchase, for the bot.</summary>
+    private bool BuyUpgradeThroughScreen(UpgradeModel upgrade)
+    {
+        var screen = _upgrades;
+        if (screen == null) return false;
+        screen.UpdateItems();
+        foreach (var item in screen.upgradeItems)
+        {
+            if (item.Upgrade != upgrade) continue;
+            item.OnClickToPurchase();
+            return upgrade.IsUnlocked;
+        }
+        return false;
+    }
 
     /// <summary>The playing bot, when asked for.</summary>
     public BotPlayer? Bot { get; private set; }
@@ -303,6 +348,13 @@ public sealed partial class GameSession : IDisposable
         Scene.Clear();
         GameManager.ActiveViews.Clear();
         GameManager.ReturnToSplash = null;
+        GameHUD.SetHeaderMultiplier = null;
+        GameHUD.OpenSettings = null;
+        GeneratorUI.SetShopButtonsVisible = null;
+        GeneratorUI.FlyToHeader = null;
+        CountryChangeScreen.SetShopButtonsVisible = null;
+        BotPlayer.BuyUpgrade = null;
+        BotPlayer.TapLitter = null;
         if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
         GeneratorModel.FrameScheduler = null;
         TimeManager.ResetStatics();

@@ -4,6 +4,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
+using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
@@ -31,8 +32,6 @@ public sealed class GeneratorUI : Component
     public static Action<CurrencyType, Vector2, int, Action>? FlyToHeader { get; set; }
     /// <summary>Hides (false) or shows (true) the header's store buttons.</summary>
     public static Action<bool>? SetShopButtonsVisible { get; set; }
-    /// <summary>The upgrade click, when sound is on.</summary>
-    public static Action? PlayUpgradeClick { get; set; }
 
     public bool isIntractable = true;
     public string titleLocalizedTerm = "ui.generator.level";
@@ -374,7 +373,7 @@ public sealed class GeneratorUI : Component
         model.RaiseLevelChangedNow();
         UpdateUpgradeBubble(model, _anchor);
         AnalyticsManager.OnGeneratorUnlocked(model.key);
-        PlayUpgradeClick?.Invoke();
+        ButtonClickSound.PlayUpgradeClickSound();
     }
 
     private void UpgradeGeneratorLevel(GeneratorModel model)
@@ -386,7 +385,7 @@ public sealed class GeneratorUI : Component
         if (model.CurrentLevel == level) return;
 
         AnalyticsManager.OnGeneratorLevelUpgrade(model.key, model.CurrentLevel);
-        PlayUpgradeClick?.Invoke();
+        ButtonClickSound.PlayUpgradeClickSound();
         UpdateUpgradeBubble(model, _anchor);
         if (model.currentCheckpoint == checkpointBefore) return;
 
