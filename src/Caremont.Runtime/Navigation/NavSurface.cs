@@ -84,7 +84,6 @@ public sealed partial class NavSurface
 
         Version++;
         IsBuilt = true;
-        _components.Clear();
         if (min.X > max.X)
         {
             Log.Warning("Navigation: the surface has no usable floor; every path query will fail.");

@@ -324,7 +324,7 @@ public class NavSurfaceTests
     }
 
     [Fact]
-    public void Path_queries_allocate_nothing_once_warm()
+    public void Path_queries_and_same_size_rebuilds_allocate_nothing_once_warm()
     {
         var surface = Build(Hospital());
         var path = new NavPath();
@@ -334,6 +334,7 @@ public class NavSurfaceTests
         for (var i = 1; i < points.Length; i++) surface.CalculatePath(points[i - 1], points[i], AreaMask.All, path);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
+        surface.Rebuild(); // as when a bed is unlocked
         for (var i = 1; i < points.Length; i++)
         {
             surface.CalculatePath(points[i - 1], points[i], AreaMask.All, path);
