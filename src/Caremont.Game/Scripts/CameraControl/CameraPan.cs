@@ -178,7 +178,9 @@ public sealed class CameraPan : Component
     private void Move(float along, LevelConfig location)
     {
         var p = transform.Position;
-        p.Z += along;
+        // Along world z; a camera turned to look down -z pans the other way so drags still feel right.
+        var forward = Vector3.Transform(Vector3.UnitZ, transform.Rotation);
+        p.Z += forward.Z < -1e-4f ? -along : along;
         var range = location.cameraPanRange;
         p.Z = Math.Clamp(p.Z, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
         transform.Position = p;
