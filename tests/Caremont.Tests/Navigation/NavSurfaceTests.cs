@@ -160,6 +160,49 @@ public class NavSurfaceTests
     }
 
     [Fact]
+    public void Every_slot_beside_an_obstacle_is_reached_exactly_unless_it_is_shut_in()
+    {
+        // Movers arrive only within 0.15 of their target: a path ending anywhere else
+        // would leave them walking on the spot for ever.
+        var src = Hospital();
+        var surface = Build(src);
+        var path = new NavPath();
+        var start = P(2, 1);
+        var checkedSlots = 0;
+        foreach (var o in src.Obstacles)
+        {
+            var yaw = o.YawDegrees * MathF.PI / 180f;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            var half = o.Size / 2;
+            foreach (var local in new[] { new Vector3(half.X + 0.1f, 0, 0), new Vector3(-half.X - 0.1f, 0, 0), new Vector3(0, 0, half.Z + 0.1f), new Vector3(0, 0, -half.Z - 0.1f) })
+            {
+                var slot = o.Center with { Y = 0 } + Vector3.Transform(local, turn);
+                // Too close to the floor's edge for a body to stand beside the obstacle at all.
+                if (slot.X is < 0.6f or > FloorX - 0.6f || slot.Z is < 0.6f or > FloorZ - 0.6f) continue;
+                if (src.Obstacles.Any(other => Inside(other, slot))) continue;
+                var shutIn = slot.X is > 16.15f and < 19.35f && slot.Z is > 0.65f and < 2.85f;
+                checkedSlots++;
+
+                var found = surface.CalculatePath(start, slot, AreaMask.All, path);
+
+                if (shutIn)
+                {
+                    Assert.True(!found || path.Status == NavPathStatus.Partial, $"{slot}: {Describe(path)}");
+                }
+                else
+                {
+                    Assert.True(found, $"no path to {slot}");
+                    Assert.Equal(NavPathStatus.Complete, path.Status);
+                    Assert.Equal(slot, path[path.Count - 1]);
+                }
+                for (var k = 1; k < path.Count; k++)
+                    Assert.True(FirstCrossed(src.Obstacles, path[k - 1], path[k]) == null, $"{slot}: {Describe(path)}");
+            }
+        }
+        Assert.True(checkedSlots >= 20, checkedSlots.ToString());
+    }
+
+    [Fact]
     public void Target_behind_a_thin_wall_is_not_reached_through_the_wall()
     {
         var src = new NavSurfaceSource { CellSize = 0.1f, AgentRadius = 0.05f };
