@@ -10,6 +10,8 @@ namespace Caremont.Desktop;
 public static class HeadlessRunner
 {
     public const double Step = 1.0 / 60.0;
+    /// <summary>Exit code when the configuration cannot be read.</summary>
+    public const int StartupFailedExitCode = 3;
 
     public static int Run(GameOptions options, double simulateSeconds)
     {
@@ -20,6 +22,11 @@ public static class HeadlessRunner
 
         var wall = Stopwatch.StartNew();
         using var session = GameSession.Start(options);
+        if (session.StartupError is { } problem)
+        {
+            Console.Error.WriteLine("Caremont could not start: " + problem);
+            return StartupFailedExitCode;
+        }
         var list = new DrawList();
         long frames = 0;
         while (session.Clock.Time < simulateSeconds - 1e-9)

@@ -18,6 +18,10 @@ public sealed class HostOptions
     public bool ShowHelp { get; private set; }
     /// <summary>Draws the renderer's test card instead of the game's overlay (for review screenshots).</summary>
     public bool TestCard { get; private set; }
+    /// <summary>Start as if there were no network connection.</summary>
+    public bool Offline { get; private set; }
+    /// <summary>Open one screen on its own (see the gallery's names).</summary>
+    public string? Gallery { get; private set; }
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -32,6 +36,8 @@ public sealed class HostOptions
           --simulate SECONDS     with --headless: stop after this much game time and
                                  print one JSON line of figures
           --test-card            draw the renderer test card over the running game
+          --offline              start as if there were no network connection
+          --gallery NAME         open one screen on its own (for reviewing screens)
           --help                 show this text
         """;
 
@@ -56,6 +62,14 @@ public sealed class HostOptions
                     break;
                 case "--test-card":
                     options.TestCard = true;
+                    break;
+                case "--offline":
+                    options.Offline = true;
+                    break;
+                case "--gallery":
+                    var screen = Value();
+                    if (string.IsNullOrWhiteSpace(screen)) { error = "--gallery needs a screen name, for example --gallery splash."; return false; }
+                    options.Gallery = screen;
                     break;
                 case "--headless":
                     options.Headless = true;

@@ -5,5 +5,10 @@ public static partial class ScreenGallery
     // One line per screen: name -> builder. Names are what --gallery takes.
     private static void AddEntries(Dictionary<string, Action<GalleryContext>> e)
     {
+        e["splash"] = StartupGallery.Splash;
+        e["no-network"] = StartupGallery.NoNetwork;
+        e["loading"] = StartupGallery.Loading;
+        e["notice"] = StartupGallery.Notice;
+        e["startup-error"] = StartupGallery.StartupError;
     }
 }
