@@ -10,5 +10,10 @@ public static partial class ScreenGallery
         e["loading"] = StartupGallery.Loading;
         e["notice"] = StartupGallery.Notice;
         e["startup-error"] = StartupGallery.StartupError;
+        e["ad-rewarded"] = c => Ads.RewardedAdOverlay.Gallery(c);
+        e["ad-rewarded-warning"] = c => Ads.RewardedAdOverlay.GalleryWarning(c);
+        e["ad-interstitial"] = c => Ads.InterstitialAdOverlay.Gallery(c);
+        e["ad-banner"] = c => Ads.AdBannerStrip.Gallery(c);
+        e["ad-noads"] = c => Ads.NoAdsPopup.Gallery(c);
     }
 }
