@@ -167,6 +167,21 @@ public sealed class AdOverlayTests : IDisposable
         Assert.True(GameManager.CanShowPopup);
     }
 
+    [Fact]
+    public void Frames_of_a_running_ad_allocate_nothing()
+    {
+        var list = new Caremont.Runtime.Rendering.DrawList();
+        _provider.RewardedDurationSeconds = 60;
+        _provider.ShowRewardedVideo("DoubleProfit");
+        for (var i = 0; i < 30; i++) { _ui.Frame(); _ui.Canvas.BuildDrawList(list); list.Clear(); }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) { _ui.Frame(); _ui.Canvas.BuildDrawList(list); list.Clear(); }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("57", _ads.Rewarded.Countdown.Text);
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(600, 800)]

@@ -13,6 +13,9 @@ namespace _Game.Scripts.UI.Ads;
 public sealed class AdOverlays
 {
     private readonly Driver _driver;
+    // Cached so following the network every frame allocates nothing.
+    private readonly Action _resetRewarded;
+    private readonly Action _resetInterstitial;
 
     private AdOverlays(UIElement parent, SimulatedAdProvider provider, bool tickProvider)
     {
@@ -24,6 +27,8 @@ public sealed class AdOverlays
         Rewarded = new RewardedAdOverlay(parent);
         Rewarded.Bind(provider);
         Interstitial.Bind(provider);
+        _resetRewarded = Rewarded.Reset;
+        _resetInterstitial = Interstitial.Reset;
         _driver = parent.Add(new Driver(this, tickProvider));
         Rewarded.View.HideStarted.AddListener(() => OnHideAsked(Rewarded.View, AdFormat.RewardedVideo));
         Interstitial.View.HideStarted.AddListener(() => OnHideAsked(Interstitial.View, AdFormat.Interstitial));
@@ -78,8 +83,8 @@ public sealed class AdOverlays
     private void Follow()
     {
         var ad = Provider.CurrentAd;
-        FollowOne(Rewarded.View, ad != null && ad.Format == AdFormat.RewardedVideo, Rewarded.Reset);
-        FollowOne(Interstitial.View, ad != null && ad.Format == AdFormat.Interstitial, Interstitial.Reset);
+        FollowOne(Rewarded.View, ad != null && ad.Format == AdFormat.RewardedVideo, _resetRewarded);
+        FollowOne(Interstitial.View, ad != null && ad.Format == AdFormat.Interstitial, _resetInterstitial);
         if (ad != null)
         {
             if (ad.Format == AdFormat.RewardedVideo) Rewarded.Refresh(ad);
