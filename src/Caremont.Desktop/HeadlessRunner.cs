@@ -58,6 +58,21 @@ public static class HeadlessRunner
                 json.WriteNumber("money", double.IsFinite(stats.Money) ? stats.Money : 0);
                 json.WriteNumber("diamonds", stats.Diamonds);
                 json.WriteNumber("customersServed", stats.CustomersServed);
+                if (session.Bot is { } bot)
+                {
+                    var report = bot.Report;
+                    json.WriteNumber("location", report.Location);
+                    json.WriteStartArray("roomLevels");
+                    foreach (var l in report.RoomLevels()) json.WriteNumberValue(l);
+                    json.WriteEndArray();
+                    json.WriteStartArray("locationsClearedAt");
+                    foreach (var t in report.LocationClearedAt) json.WriteNumberValue(t);
+                    json.WriteEndArray();
+                    json.WriteNumber("roomsUnlocked", report.RoomsUnlocked);
+                    json.WriteNumber("levelsBought", report.LevelsBought);
+                    json.WriteNumber("upgradesBought", report.UpgradesBought);
+                    json.WriteNumber("tasksClaimed", report.TasksClaimed);
+                }
                 json.WriteEndObject();
             }
             stdout.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));

@@ -22,6 +22,10 @@ public sealed class HostOptions
     public bool Offline { get; private set; }
     /// <summary>Open one screen on its own (see the gallery's names).</summary>
     public string? Gallery { get; private set; }
+    /// <summary>Let the bot play.</summary>
+    public bool Bot { get; private set; }
+    /// <summary>The bot may watch rewarded videos.</summary>
+    public bool BotVideos { get; private set; }
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -37,6 +41,8 @@ public sealed class HostOptions
                                  print one JSON line of figures
           --test-card            draw the renderer test card over the running game
           --offline              start as if there were no network connection
+          --bot                  let the bot play (with --headless --simulate for balance runs)
+          --bot-videos           the bot may watch rewarded videos
           --gallery NAME         open one screen on its own (for reviewing screens)
           --help                 show this text
         """;
@@ -62,6 +68,13 @@ public sealed class HostOptions
                     break;
                 case "--test-card":
                     options.TestCard = true;
+                    break;
+                case "--bot":
+                    options.Bot = true;
+                    break;
+                case "--bot-videos":
+                    options.Bot = true;
+                    options.BotVideos = true;
                     break;
                 case "--offline":
                     options.Offline = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using _Game.Scripts.Bot;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Gameplay;
@@ -6,6 +7,8 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Screens;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
@@ -31,6 +34,10 @@ public sealed class GameOptions
     /// <summary>Where the configuration lives; null finds content/ next to the program.</summary>
     public string? ContentRoot { get; init; }
     public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
+    /// <summary>Let the bot play (headless balance and soak runs).</summary>
+    public bool Bot { get; init; }
+    /// <summary>The bot may watch rewarded videos.</summary>
+    public bool BotVideos { get; init; }
     /// <summary>Stand-ins for the network in tests; null uses the machine's.</summary>
     public INetworkReachability? Reachability { get; init; }
     public IHttpService? Http { get; init; }
@@ -166,6 +173,8 @@ public sealed partial class GameSession : IDisposable
             Views.Register(StartupErrorScreen.Build(Canvas, $"No screen called \"{name}\". Known screens: {known}."));
             return;
         }
+        // Screens set up their own state; keep it away from the player's progress.
+        PlayerPrefs.Store = new MemoryPreferenceStore();
         try
         {
             build(new GalleryContext(Scene, Canvas, Views));
@@ -227,12 +236,24 @@ public sealed partial class GameSession : IDisposable
         root =>
         {
             var ui = Scene.CreateObject("GameUi", root.Transform);
-            LoadingScreen.Build(ui, Canvas);
             TemporaryHud.Build(ui, Canvas);
+            GameHUD.Build(ui, Canvas);
+            GeneratorUI.Build(ui, Canvas);
+            LoadingScreen.Build(ui, Canvas);
             Views.RegisterAll(Canvas);
+            PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
         },
         root => Scene.CreateObject("GameManager", root.Transform).AddComponent<GameManager>(),
+        root =>
+        {
+            if (!Options.Bot) return;
+            Bot = Scene.CreateObject("Bot", root.Transform).AddComponent<BotPlayer>();
+            Bot.watchVideos = Options.BotVideos;
+        },
     };
+
+    /// <summary>The playing bot, when asked for.</summary>
+    public BotPlayer? Bot { get; private set; }
 
     public void SetScreenSize(int width, int height)
     {

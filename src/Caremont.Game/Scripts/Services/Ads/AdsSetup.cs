@@ -21,7 +21,7 @@ public static class AdsSetup
     /// <param name="overlayParent">Build it after every other screen so the ads draw on top (the canvas itself serves).</param>
     /// <param name="dataDirectory">The player's data folder; null keeps the event log in memory.</param>
     public static AdsInstallation Install(GameObject services, UIElement overlayParent, ViewManager views, string? dataDirectory,
-        IHttpService http, AdSettings? settings = null, IWallClock? wallClock = null)
+        IHttpService http, AdSettings? settings = null, IWallClock? wallClock = null, DateCheckSettings? dateCheck = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(overlayParent);
@@ -30,7 +30,7 @@ public static class AdsSetup
         settings ??= AdSettings.LoadDefault();
         var provider = settings.CreateSimulatedProvider(AdManager.LifetimeAdsValue);
 
-        var timer = services.AddComponent(new AnalyticsTimer()).Init(http, wallClock ?? SystemWallClock.Instance, DateCheckSettings.Current);
+        var timer = services.AddComponent(new AnalyticsTimer()).Init(http, wallClock ?? SystemWallClock.Instance, dateCheck ?? DateCheckSettings.Current);
         var analytics = services.AddComponent(new AnalyticsManager());
         var ads = services.AddComponent(new AdManager()).Init(provider, settings: settings);
         var overlays = AdOverlays.Build(overlayParent, provider);

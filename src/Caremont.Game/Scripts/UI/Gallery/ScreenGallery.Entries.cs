@@ -15,5 +15,9 @@ public static partial class ScreenGallery
         e["ad-interstitial"] = c => Ads.InterstitialAdOverlay.Gallery(c);
         e["ad-banner"] = c => Ads.AdBannerStrip.Gallery(c);
         e["ad-noads"] = c => Ads.NoAdsPopup.Gallery(c);
+        e["room-panel"] = RoomPanelGallery.Upgrade;
+        e["room-panel-locked"] = RoomPanelGallery.Locked;
+        e["room-panel-offer"] = RoomPanelGallery.Offer;
+        e["room-panel-reward"] = RoomPanelGallery.Reward;
     }
 }
