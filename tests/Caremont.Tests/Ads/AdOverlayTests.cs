@@ -130,6 +130,8 @@ public sealed class AdOverlayTests : IDisposable
     [Fact]
     public void Banner_follows_the_network_and_steps_aside_for_a_full_screen_ad()
     {
+        var changes = new List<bool>();
+        _ads.Banner.VisibilityChanged += changes.Add;
         _ui.Frame();
         Assert.False(_ads.Banner.IsVisible);
         _provider.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
@@ -148,7 +150,9 @@ public sealed class AdOverlayTests : IDisposable
 
         _provider.HideBanner();
         _ui.Frame();
+        _ui.Frame();
         Assert.False(_ads.Banner.IsVisible);
+        Assert.Equal(new[] { true, false, true, false }, changes);
     }
 
     [Fact]

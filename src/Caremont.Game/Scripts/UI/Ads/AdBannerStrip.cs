@@ -48,9 +48,14 @@ public sealed class AdBannerStrip
     public UIButton Open { get; }
     public bool IsVisible => Root.ActiveSelf;
 
+    /// <summary>Raised when the strip appears (true) or goes (false), so screens can keep their bottom row above it.</summary>
+    public event Action<bool>? VisibilityChanged;
+
     internal void SetVisible(bool visible)
     {
-        if (Root.ActiveSelf != visible) Root.SetActive(visible);
+        if (Root.ActiveSelf == visible) return;
+        Root.SetActive(visible);
+        VisibilityChanged?.Invoke(visible);
     }
 
     /// <summary>The banner over a plain game-coloured backdrop.</summary>
