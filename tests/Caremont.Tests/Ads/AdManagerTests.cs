@@ -183,6 +183,33 @@ public sealed class AdManagerTests : AdFixture
         }
     }
 
+    [Theory]
+    [InlineData(null, true, true)]
+    [InlineData(null, false, false)]
+    [InlineData(4, true, false)]
+    [InlineData(5, false, true)]
+    public void Without_a_wired_tutorial_the_gate_reads_the_stored_step_else_the_done_flag(int? stored, bool done, bool shown)
+    {
+        StartManager();
+        AdManager.ResetTutorialSource();
+        var wasDone = _Game.Scripts.Tutorial.TutorialManager.isDone;
+        try
+        {
+            _Game.Scripts.Tutorial.TutorialManager.isDone = done;
+            if (stored is int step) PlayerPrefs.SetInt(AdManager.TutorialStepKey, step);
+            AnalyticsTimer.TotalTimeSpent = 200;
+            AdManager.SetCooldown(0);
+
+            AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
+
+            Assert.Equal(shown, Provider.IsShowingAd);
+        }
+        finally
+        {
+            _Game.Scripts.Tutorial.TutorialManager.isDone = wasDone;
+        }
+    }
+
     [Fact]
     public void Interstitial_requested_30_seconds_after_a_rewarded_video_closed_is_refused_by_the_cooldown()
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.Services.Analytics;
+using _Game.Scripts.Tutorial;
 using _Game.Scripts.UI;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -30,7 +31,10 @@ public sealed class AdManager : Component
     public const string RevenueCurrency = "USD";
 
     private static readonly AdFormat[] AdUnits = { AdFormat.RewardedVideo, AdFormat.Banner, AdFormat.Interstitial };
-    private static readonly Func<int> DefaultTutorialStep = () => PlayerPrefs.GetInt(TutorialStepKey, 0);
+    // Until the guided tutorial keeps its step, a player it counts as done is past it.
+    private static readonly Func<int> DefaultTutorialStep = static () =>
+        PlayerPrefs.HasKey(TutorialStepKey) ? PlayerPrefs.GetInt(TutorialStepKey, 0)
+        : TutorialManager.isDone ? TutorialDoneStep : 0;
     private static readonly Action<UIViewId.Common> DefaultShowView = static id => id.Show();
 
     public static AdManager? instance;
@@ -51,7 +55,7 @@ public sealed class AdManager : Component
     /// <summary>Shows a view of the Common set; routes through the installed view manager unless replaced.</summary>
     public static Action<UIViewId.Common>? ShowNoAdsView { get; set; } = DefaultShowView;
 
-    /// <summary>The tutorial's current step; reads its stored value until the tutorial is wired in.</summary>
+    /// <summary>The tutorial's current step; the stored step, else done when the tutorial says so.</summary>
     public static Func<int> TutorialStepSource { get; set; } = DefaultTutorialStep;
 
     public static IAdProvider Provider
@@ -473,6 +477,8 @@ public sealed class AdManager : Component
         ShowNoAdsView = DefaultShowView;
         TutorialStepSource = DefaultTutorialStep;
     }
+
+    internal static void ResetTutorialSource() => TutorialStepSource = DefaultTutorialStep;
 
     /// <summary>Test hook: sets the cooldown as if an ad had just closed or time had run.</summary>
     internal static void SetCooldown(float seconds) => _showInterAfter = seconds;
