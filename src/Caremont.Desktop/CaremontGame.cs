@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using _Game.Scripts.Bootstrap;
+using _Game.Scripts.Services;
+using _Game.Scripts.UI.Settings;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Rendering;
@@ -92,6 +94,7 @@ internal sealed class CaremontGame : Game
         _sprites = new SpriteLibrary(GraphicsDevice, Path.Combine(ContentFolder, "sprites"));
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
         _session = GameSession.Start(_options);
+        AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         _previousKeys = Keyboard.GetState();
@@ -126,6 +129,8 @@ internal sealed class CaremontGame : Game
             try
             {
                 session.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+                // The energy saver draws every second frame; the game itself still runs every one.
+                if (EnergySavingModeController.SkipRenderThisFrame) SuppressDraw();
             }
             catch (Exception e)
             {

@@ -9,6 +9,7 @@ using _Game.Scripts.UI;
 using _Game.Scripts.UI.Gallery;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Locations;
 using _Game.Scripts.UI.Screens;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
@@ -239,6 +240,9 @@ public sealed partial class GameSession : IDisposable
             TemporaryHud.Build(ui, Canvas);
             GameHUD.Build(ui, Canvas);
             GeneratorUI.Build(ui, Canvas);
+            NextLocationPopUp.Build(ui, Canvas);
+            LocationChangeScreen.Build(ui, Canvas);
+            CountryChangeScreen.Build(ui, Canvas);
             LoadingScreen.Build(ui, Canvas);
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());

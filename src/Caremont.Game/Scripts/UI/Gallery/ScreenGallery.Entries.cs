@@ -15,9 +15,17 @@ public static partial class ScreenGallery
         e["ad-interstitial"] = c => Ads.InterstitialAdOverlay.Gallery(c);
         e["ad-banner"] = c => Ads.AdBannerStrip.Gallery(c);
         e["ad-noads"] = c => Ads.NoAdsPopup.Gallery(c);
+        e["next-location"] = LocationsGallery.NextLocked;
+        e["next-location-ready"] = LocationsGallery.NextReady;
+        e["next-location-fly"] = LocationsGallery.NextFly;
+        e["map"] = LocationsGallery.Map;
+        e["flight"] = LocationsGallery.Flight;
         e["room-panel"] = RoomPanelGallery.Upgrade;
         e["room-panel-locked"] = RoomPanelGallery.Locked;
         e["room-panel-offer"] = RoomPanelGallery.Offer;
         e["room-panel-reward"] = RoomPanelGallery.Reward;
+        e["header"] = c => Header.HeaderUI.Gallery(c);
+        e["upgrades"] = c => Upgrades.UpgradeScreen.Gallery(c);
+        e["settings"] = c => Settings.SettingPopup.Gallery(c);
     }
 }
