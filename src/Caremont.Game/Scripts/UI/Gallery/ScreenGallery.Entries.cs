@@ -10,6 +10,11 @@ public static partial class ScreenGallery
         e["loading"] = StartupGallery.Loading;
         e["notice"] = StartupGallery.Notice;
         e["startup-error"] = StartupGallery.StartupError;
+        e["ad-rewarded"] = c => Ads.RewardedAdOverlay.Gallery(c);
+        e["ad-rewarded-warning"] = c => Ads.RewardedAdOverlay.GalleryWarning(c);
+        e["ad-interstitial"] = c => Ads.InterstitialAdOverlay.Gallery(c);
+        e["ad-banner"] = c => Ads.AdBannerStrip.Gallery(c);
+        e["ad-noads"] = c => Ads.NoAdsPopup.Gallery(c);
         e["next-location"] = LocationsGallery.NextLocked;
         e["next-location-ready"] = LocationsGallery.NextReady;
         e["next-location-fly"] = LocationsGallery.NextFly;
