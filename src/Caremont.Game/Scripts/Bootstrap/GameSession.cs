@@ -10,6 +10,8 @@ using _Game.Scripts.UI.Gallery;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Locations;
+using _Game.Scripts.UI.Ads;
+using _Game.Scripts.Services.Ads;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.Upgrades;
@@ -251,6 +253,8 @@ public sealed partial class GameSession : IDisposable
             var header = HeaderUI.Build(ui, Canvas);
             LoadingScreen.Build(ui, Canvas);
             ui.AddComponent<EnergySavingModeController>();
+            Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, Options.Http ?? HttpService.Shared);
+            Ads.Overlays.Banner.VisibilityChanged += shown => GameHUD.Instance?.SetBottomInset(shown ? AdBannerStrip.Height : 0f);
             WireScreens(header);
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
@@ -265,6 +269,9 @@ public sealed partial class GameSession : IDisposable
     };
 
     private UpgradeScreen? _upgrades;
+
+    /// <summary>Ads, analytics and their overlays, once the game scene is built.</summary>
+    public AdsInstallation? Ads { get; private set; }
 
     /// <summary>Joins the screens that talk to each other through their hooks.</summary>
     private void WireScreens(HeaderUI header)
@@ -322,6 +329,7 @@ public sealed partial class GameSession : IDisposable
     private bool CloseTopPopup()
     {
         if (StartupError != null) return false;
+        if (Ads?.Overlays.HandleBack() == true) return true;
         var top = Views.TopView();
         if (top == null || top.Category == "Common" && top.Name == nameof(UIViewId.Common.Splash)) return false;
         if (top.Name is nameof(UIViewId.GamePlay.Loading) or nameof(UIViewId.GamePlay.GamePlay) or nameof(UIViewId.GamePlay.Header)) return false;

@@ -56,6 +56,11 @@ public sealed class GameHUD : Component
 
     public bool IsInteractable => canvasGroup.Interactable;
 
+    private UIElement _bottomArea = null!;
+
+    /// <summary>Lifts the bottom row above a strip that covers the bottom of the window (the banner).</summary>
+    public void SetBottomInset(float inset) => _bottomArea.Stretch(bottom: Math.Max(0f, inset));
+
     public static GameHUD Build(GameObject owner, UIElement parent)
     {
         var hud = owner.AddComponent<GameHUD>();
@@ -454,8 +459,12 @@ public sealed class GameHUD : Component
         inviteActiveButton = PillButton(root, "InviteActive", "", new Vector2(1, 0), new Vector2(-100, 308), new Vector2(180, 56), UiKit.Coral);
         inviteActiveText = (UIText)inviteActiveButton.Children[0];
 
+        _bottomArea = root.Add(new UIElement("BottomArea"));
+        _bottomArea.Stretch();
+        var bottom = _bottomArea;
+
         // Bottom bar.
-        var bar = root.Add(new UIElement("BottomBar"));
+        var bar = bottom.Add(new UIElement("BottomBar"));
         bar.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 104), new Vector2(0.5f, 1));
         shopButton = BarButton(bar, "Shop", "♥", Localization.Get("ui.hud.shop"), 0);
         upgradeButton = BarButton(bar, "Upgrades", "⬆", Localization.Get("ui.hud.upgrades"), 1);
@@ -465,10 +474,10 @@ public sealed class GameHUD : Component
         locationNotificationRoot = Dot(locationButton);
 
         // Bottom left: the profit video and the timed offers.
-        rvProfitButton = PillButton(root, "RvProfit", "<sprite=9> " + Localization.Get("ui.hud.double_profit"), new Vector2(0, 1), new Vector2(130, -56), new Vector2(228, 60), UiKit.Coral);
-        janitorOfferRoot = PillButton(root, "JanitorOffer", "♻ " + Localization.Get("ui.hud.janitor_offer"), new Vector2(0, 1), new Vector2(130, -130), new Vector2(228, 56), UiKit.TealLight);
-        goldenEntranceOfferRoot = PillButton(root, "GoldenOffer", "✦ " + Localization.Get("ui.hud.golden_offer"), new Vector2(0, 1), new Vector2(130, -196), new Vector2(228, 56), UiKit.Sun, UiKit.Ink);
-        investorOfferButton = PillButton(root, "InvestorOffer", "✉ " + Localization.Get("ui.hud.investor_offer"), new Vector2(1, 1), new Vector2(-130, -56), new Vector2(228, 60), UiKit.Ink);
+        rvProfitButton = PillButton(bottom, "RvProfit", "<sprite=9> " + Localization.Get("ui.hud.double_profit"), new Vector2(0, 1), new Vector2(130, -56), new Vector2(228, 60), UiKit.Coral);
+        janitorOfferRoot = PillButton(bottom, "JanitorOffer", "♻ " + Localization.Get("ui.hud.janitor_offer"), new Vector2(0, 1), new Vector2(130, -130), new Vector2(228, 56), UiKit.TealLight);
+        goldenEntranceOfferRoot = PillButton(bottom, "GoldenOffer", "✦ " + Localization.Get("ui.hud.golden_offer"), new Vector2(0, 1), new Vector2(130, -196), new Vector2(228, 56), UiKit.Sun, UiKit.Ink);
+        investorOfferButton = PillButton(bottom, "InvestorOffer", "✉ " + Localization.Get("ui.hud.investor_offer"), new Vector2(1, 1), new Vector2(-130, -56), new Vector2(228, 60), UiKit.Ink);
         investorOfferRoot = investorOfferButton;
 
         WireButtons();
