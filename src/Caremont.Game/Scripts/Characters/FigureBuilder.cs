@@ -83,8 +83,7 @@ public static class FigureBuilder
     /// <summary>A small body volume so doors and other triggers notice the figure.</summary>
     public static void AddBody(GameObject go)
     {
-        var tracker = go.AddComponent<BodyTracker>();
-        tracker.body = new BoxCollider(go, new Vector3(0.6f, 1.8f, 0.6f)) { Center = new Vector3(0, 0.9f, 0) };
+        go.AddComponent(new BodyTracker { body = new BoxCollider(go, new Vector3(0.6f, 1.8f, 0.6f)) { Center = new Vector3(0, 0.9f, 0) } });
     }
 }
 
@@ -115,7 +114,8 @@ public sealed class FigureLook : Component
     private bool _applied;
     private float _phase;
 
-    protected override void Awake()
+    // Start, not Awake: templates add the mover after the figure.
+    protected override void Start()
     {
         _skin = GetComponent<CharacterSkin>();
         _mover = gameObject.GetComponentInParent<BaseMover>();
