@@ -60,8 +60,9 @@ public static class LevelBuilder
         level.investorButton = investor;
         level.levelCamera = rig;
         root.AddComponent(level);
-        level.SetRefs();
         root.SetActive(true);
+        // After activation: the areas are found among active volumes only.
+        level.SetRefs();
         return root;
     }
 
