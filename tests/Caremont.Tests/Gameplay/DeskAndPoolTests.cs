@@ -119,7 +119,7 @@ public class DeskAndPoolTests
             w.Level.availableAssistants.Add(second);
             var customer = w.Add("C", Vector3.Zero, new Customer { deskSlot = 1 });
             w.Level.OnCustomerAvailable(customer);
-            Assert.Equal(1, w.Level.availableAssistants.Count);
+            Assert.Single(w.Level.availableAssistants);
             var chosen = customer.assignedAssistant;
             Assert.NotNull(chosen);
             Assert.Same(chosen!.CurrentCustomer, customer);

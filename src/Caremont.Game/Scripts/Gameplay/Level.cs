@@ -203,7 +203,7 @@ public class Level : Component
         }
         else
         {
-            levelCamera?.Frame(levelConfig.cameraWidth);
+            levelCamera?.Frame(levelConfig);
         }
 
         ScheduleTrash(config);

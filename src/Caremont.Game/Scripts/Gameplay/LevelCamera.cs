@@ -1,4 +1,5 @@
 using System.Numerics;
+using _Game.Scripts.Data;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Tweening;
@@ -6,37 +7,34 @@ using Caremont.Runtime.Tweening;
 namespace _Game.Scripts.Gameplay;
 
 /// <summary>
-/// The location's own camera rig: orthographic, pitched down over the hospital,
-/// keeping a width of world units across the window. Without a camera controller
-/// it also plays the start-of-location framing from the widest to the closest width.
+/// The location's camera rig: orthographic, pitched down 50 degrees at a fixed
+/// height, keeping a width of world units across the window. Panning moves it
+/// along z (the location's pan range is in camera z). Without a camera controller
+/// it plays the start-of-location framing itself.
 /// </summary>
 public sealed class LevelCamera : Component
 {
     public const float PitchDegrees = 50f;
+    public const float Height = 12f;
 
     public CameraComponent? cameraComponent;
-    /// <summary>The ground point the camera looks at.</summary>
-    public Vector3 focus;
-    public float distance = 60f;
+    /// <summary>x of the view and the z to start at before a location's pan range is known.</summary>
+    public Vector2 start;
 
     public float Width { get; private set; } = 40f;
+
+    /// <summary>How far ahead of the camera (in z) the centre of the view meets the ground.</summary>
+    public static float GroundOffset => Height / MathF.Tan(PitchDegrees * MathF.PI / 180f);
 
     protected override void Awake()
     {
         cameraComponent = GetComponent<CameraComponent>() ?? gameObject.AddComponent<CameraComponent>();
         cameraComponent.Camera.FarClip = 400f;
-        Place();
+        transform.Rotation = OrthographicCamera.RotationFromPitchYaw(PitchDegrees, 0f);
+        transform.Position = new Vector3(start.X, Height, start.Y);
         SetWidth(Width);
-    }
-
-    /// <summary>Puts the rig on the line through <see cref="focus"/> at the fixed pitch.</summary>
-    public void Place()
-    {
-        var rotation = OrthographicCamera.RotationFromPitchYaw(PitchDegrees, 0f);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        transform.Rotation = rotation;
-        transform.Position = focus - forward * distance;
-        cameraComponent?.Sync();
+        cameraComponent.Sync();
+        LevelHooks.CameraCreated?.Invoke(this);
     }
 
     public void SetWidth(float width)
@@ -45,13 +43,16 @@ public sealed class LevelCamera : Component
         if (cameraComponent != null) cameraComponent.Camera.HorizontalSize = width;
     }
 
-    /// <summary>(widest, closest, seconds): eases from the widest width to the closest.</summary>
-    public void Frame(Vector3 cameraWidth)
+    /// <summary>Centres the rig in the location's pan range and eases from the widest width to the closest.</summary>
+    public void Frame(LevelConfig location)
     {
-        var from = cameraWidth.X > 0 ? cameraWidth.X : Width;
-        var to = cameraWidth.Y > 0 ? cameraWidth.Y : from;
+        var range = location.cameraPanRange;
+        if (range.X < range.Y) transform.Position = new Vector3(start.X, Height, (range.X + range.Y) / 2f);
+        var w = location.cameraWidth;
+        var from = w.X > 0 ? w.X : Width;
+        var to = w.Y > 0 ? w.Y : from;
         SetWidth(from);
         Scene.Tweens.Kill(this);
-        Scene.Tweens.To(() => Width, SetWidth, to, MathF.Max(cameraWidth.Z, 0f)).SetEase(Ease.InOutSine).SetTarget(this);
+        Scene.Tweens.To(() => Width, SetWidth, to, MathF.Max(w.Z, 0f)).SetEase(Ease.InOutSine).SetTarget(this);
     }
 }

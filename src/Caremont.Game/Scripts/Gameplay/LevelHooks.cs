@@ -49,6 +49,11 @@ public static class LevelHooks
     /// <summary>Starts the HUD's invited-friend timer.</summary>
     public static Action? SetTimerForInvitedFriend;
 
+    /// <summary>Every tappable volume as it is made, so a tap handler can be attached to it (call <see cref="TapTarget.Tap"/>).</summary>
+    public static Action<TapTarget>? TapTargetCreated;
+    /// <summary>The location's camera rig as it is made, so a camera controller can join it.</summary>
+    public static Action<LevelCamera>? CameraCreated;
+
     /// <summary>Drops every hook (tests).</summary>
     public static void Clear()
     {
@@ -68,5 +73,7 @@ public static class LevelHooks
         GetInvitedPlayer = null;
         ClearInvitedPlayer = null;
         SetTimerForInvitedFriend = null;
+        TapTargetCreated = null;
+        CameraCreated = null;
     }
 }

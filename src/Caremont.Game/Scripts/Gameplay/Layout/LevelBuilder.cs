@@ -51,7 +51,7 @@ public static class LevelBuilder
         foreach (var d in l.decor) nav.Obstacles.Add(new NavObstacle(At(d), new Vector3(0.7f, 1, 0.7f)) { Name = "Decor" });
 
         var cam = scene.CreateObject("Camera", t);
-        var rig = new LevelCamera { focus = new Vector3(l.entranceX, 0, (l.floorMin.Y + l.floorMax.Y) * 0.5f - 3f) };
+        var rig = new LevelCamera { start = new Vector2(l.entranceX, l.deskPosition.Y - LevelCamera.GroundOffset) };
         cam.AddComponent(rig);
 
         level.frontDesk = desk;
