@@ -350,3 +350,94 @@ public class LevelRunTests
         Assert.Single(f.Level.assistants);
     }
 }
+
+[Collection(GlobalState.Name)]
+public class LevelOffersTests
+{
+    [Fact]
+    public void Investor_appears_within_its_interval_and_hides_again_after_its_screen()
+    {
+        var offer = false;
+        var screens = 0;
+        using var f = new LevelFixture(0);
+        LevelHooks.SetInvestorOfferActive = on => offer = on;
+        LevelHooks.IsInvestorOfferActive = () => offer;
+        LevelHooks.ShowInvestorScreen = () => screens++;
+        f.RunUntilStarted();
+        var investor = f.Level.investorButton!;
+        var range = f.Location.investorShowInterval;
+        Assert.False(investor.gameObject.ActiveSelf);
+        f.Run(range.X - 0.5);
+        Assert.False(investor.gameObject.ActiveSelf);
+        f.Run(range.Y - range.X + 1);
+        Assert.True(investor.gameObject.ActiveSelf);
+        Assert.True(offer);
+
+        investor.Tap();
+        Assert.Equal(1, screens);
+        Assert.False(investor.interactable);
+        investor.Tap();
+        Assert.Equal(1, screens);
+
+        f.Level.HideInvestor();
+        Assert.False(investor.gameObject.ActiveSelf);
+        Assert.False(offer);
+        Assert.InRange(f.Level.InvestorDueTime - f.Clock.Time, range.X, range.Y);
+    }
+
+    [Fact]
+    public void Golden_entrance_replaces_the_normal_gate_while_its_reward_runs()
+    {
+        using var f = new LevelFixture(0);
+        f.RunUntilStarted();
+        var normal = f.Level.normalGate!;
+        var golden = f.Level.goldenGate!;
+        Assert.True(normal.ActiveSelf);
+        Assert.False(golden.ActiveSelf);
+        f.Config.goldenEntranceReward.ExpiryTime = _Game.Scripts.Time.TimeManager.CurrentTime.AddMinutes(30);
+        // The main loop looks at it once a pass: at most 3 s apart.
+        f.Run(3.5);
+        Assert.False(normal.ActiveSelf);
+        Assert.True(golden.ActiveSelf);
+        f.Config.goldenEntranceReward.ExpiryTime = _Game.Scripts.Time.TimeManager.CurrentTime;
+        f.Level.UpdateGoldenEntrance();
+        Assert.True(normal.ActiveSelf);
+        Assert.False(golden.ActiveSelf);
+    }
+
+    [Fact]
+    public void Upgrades_are_available_while_one_is_affordable_and_not_bought()
+    {
+        using var f = new LevelFixture(0);
+        f.RunUntilStarted();
+        var upgrades = f.Location.upgrades.upgrades;
+        var cheapest = upgrades.MinBy(u => u.unlockCost.value)!;
+        var money = GameConfig.Instance.Money;
+        if (money > 0) _Game.Scripts.Economy.CurrencyManager.RemoveFromBalance(_Game.Scripts.Economy.CurrencyType.Money, money);
+        Assert.False(f.Level.AreUpgradesAvailable());
+        _Game.Scripts.Economy.CurrencyManager.AddToBalance(cheapest.unlockCost.id, cheapest.unlockCost.value);
+        Assert.True(f.Level.AreUpgradesAvailable());
+        foreach (var u in upgrades) if (u.unlockCost.value <= cheapest.unlockCost.value) u.IsUnlocked = true;
+        Assert.False(f.Level.AreUpgradesAvailable());
+    }
+
+    [Fact]
+    public void A_location_load_stops_the_old_level_and_clears_its_characters()
+    {
+        using var f = new LevelFixture(0, before: c => c.levels[0].generators[0].IsUnlocked = true);
+        f.RunUntilStarted();
+        f.Run(20);
+        var old = f.Level;
+        var people = old.customers.Cast<Caremont.Runtime.Core.Component>().Concat(old.assistants).ToList();
+        Assert.NotEmpty(people);
+        f.Manager.LoadLevel();
+        f.Run(0.1);
+        Assert.True(old.IsDestroyed);
+        Assert.All(people, p => Assert.True(p.IsDestroyed));
+        f.RunUntilStarted();
+        Assert.NotSame(old, f.Level);
+        f.Run(30);
+        Assert.True(GameConfig.TotalCustomerServed > 0);
+        Assert.DoesNotContain(f.Logs.Lines, l => l.Level >= Caremont.Runtime.Diagnostics.LogLevel.Error && !l.Message.Contains("view manager"));
+    }
+}

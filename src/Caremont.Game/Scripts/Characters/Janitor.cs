@@ -16,6 +16,7 @@ public sealed class Janitor : BaseMover
     private Trash? _cleaningTrash;
     private readonly List<Trash> _active = new();
     private Coroutine? _collect;
+    private static readonly WaitForSecondsRealtime CollectDelay = new(0.5f);
 
     public Trash? CleaningTrash => _cleaningTrash;
     /// <summary>The janitor's home: the origin of its parent node.</summary>
@@ -93,7 +94,7 @@ public sealed class Janitor : BaseMover
 
     private IEnumerator CollectSoon(Trash spot)
     {
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return CollectDelay;
         if (spot.gameObject.ActiveSelf) spot.OnClick();
         _cleaningTrash = null;
     }
