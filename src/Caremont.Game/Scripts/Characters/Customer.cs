@@ -26,6 +26,7 @@ public sealed class Customer : BaseMover
     private object? _chatBubbleUIElement;
     private string? _endMisc;
     private Coroutine? _coroutineWrapper;
+    private static bool _reportedNoDesk;
 
     public bool CycleStarted => _coroutineWrapper != null;
     /// <summary>Paid and on its way out (state stays ReceivingTreatment meanwhile).</summary>
@@ -37,6 +38,14 @@ public sealed class Customer : BaseMover
         debugState = "Init";
         if (_coroutineWrapper != null || level == null)
         {
+            debugState = "Init Failed";
+            return;
+        }
+        if (level.frontDesk == null || level.frontDesk.customerSlots.Count == 0)
+        {
+            // A location without a counter cannot serve anyone; say so once rather than fail every cycle.
+            if (!_reportedNoDesk) Caremont.Runtime.Diagnostics.Log.Warning($"Level '{level.name}' has no front desk; customers wait at the entrance.");
+            _reportedNoDesk = true;
             debugState = "Init Failed";
             return;
         }
