@@ -422,6 +422,21 @@ public class LevelOffersTests
     }
 
     [Fact]
+    public void A_location_without_a_template_runs_empty_with_a_warning()
+    {
+        using var f = new LevelFixture(0, before: c =>
+        {
+            c.levels[0].levelPrefab = "no-such-hospital";
+            c.levels[0].generators[0].IsUnlocked = true;
+        });
+        f.RunUntilStarted();
+        f.Run(10);
+        Assert.True(f.Logs.Contains(Caremont.Runtime.Diagnostics.LogLevel.Warning, "No location template 'no-such-hospital'"));
+        Assert.DoesNotContain(f.Logs.Lines, l => l.Level >= Caremont.Runtime.Diagnostics.LogLevel.Error && !l.Message.Contains("view manager"));
+        Assert.All(f.Level.customers, c => Assert.Equal(CustomerState.None, c.state));
+    }
+
+    [Fact]
     public void A_location_load_stops_the_old_level_and_clears_its_characters()
     {
         using var f = new LevelFixture(0, before: c => c.levels[0].generators[0].IsUnlocked = true);
