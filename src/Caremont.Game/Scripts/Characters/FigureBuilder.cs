@@ -15,10 +15,15 @@ namespace _Game.Scripts.Characters;
 public static class FigureBuilder
 {
     public const float HeadHeight = 1.65f;
+    /// <summary>Model units per world unit inside a figure.</summary>
+    public const float S = 4f;
 
     public static CharacterSkin Build(Scene scene, Transform parent, bool withWheelchair = false, bool withSleep = false)
     {
         var root = scene.CreateObject("idle", parent);
+        // Figures are modelled four times life size under a quarter-scale node, so the seated lift of
+        // the skin (two model units) is half a world unit.
+        root.Transform.LocalScale = new Vector3(1f / S);
         var skin = root.AddComponent<CharacterSkin>();
         root.AddComponent<AnimatorState>();
 
@@ -27,38 +32,38 @@ public static class FigureBuilder
         var look = new FigureLook
         {
             body = body.Transform,
-            legs = Part(scene, body.Transform, "Legs", PrimitiveShape.Capsule, new Vector3(0.5f, 0.85f, 0.4f), new Vector3(0, 0.42f, 0), new Color(0.2f, 0.22f, 0.3f)),
-            torso = Part(scene, body.Transform, "Torso", PrimitiveShape.Capsule, new Vector3(0.72f, 0.85f, 0.5f), new Vector3(0, 1.05f, 0), new Color(0.3f, 0.6f, 0.9f)),
-            head = Part(scene, body.Transform, "Head", PrimitiveShape.Sphere, new Vector3(0.5f), new Vector3(0, HeadHeight, 0), new Color(0.96f, 0.8f, 0.66f)),
-            hair = Part(scene, body.Transform, "Hair", PrimitiveShape.Sphere, new Vector3(0.54f, 0.3f, 0.54f), new Vector3(0, HeadHeight + 0.12f, -0.03f), new Color(0.3f, 0.2f, 0.12f)),
-            hat = Part(scene, body.Transform, "Hat", PrimitiveShape.Cylinder, new Vector3(0.52f, 0.18f, 0.52f), new Vector3(0, HeadHeight + 0.24f, 0), Color.White),
-            misc = Part(scene, body.Transform, "Misc", PrimitiveShape.Box, new Vector3(0.26f, 0.26f, 0.12f), new Vector3(0.18f, 1.15f, 0.28f), Color.White),
-            nose = Part(scene, body.Transform, "Nose", PrimitiveShape.Sphere, new Vector3(0.1f), new Vector3(0, HeadHeight, 0.25f), new Color(0.9f, 0.7f, 0.56f)),
+            legs = Part(scene, body.Transform, "Legs", PrimitiveShape.Capsule, S * new Vector3(0.5f, 0.85f, 0.4f), S * new Vector3(0, 0.42f, 0), new Color(0.2f, 0.22f, 0.3f)),
+            torso = Part(scene, body.Transform, "Torso", PrimitiveShape.Capsule, S * new Vector3(0.72f, 0.85f, 0.5f), S * new Vector3(0, 1.05f, 0), new Color(0.3f, 0.6f, 0.9f)),
+            head = Part(scene, body.Transform, "Head", PrimitiveShape.Sphere, S * new Vector3(0.5f), S * new Vector3(0, HeadHeight, 0), new Color(0.96f, 0.8f, 0.66f)),
+            hair = Part(scene, body.Transform, "Hair", PrimitiveShape.Sphere, S * new Vector3(0.54f, 0.3f, 0.54f), S * new Vector3(0, HeadHeight + 0.12f, -0.03f), new Color(0.3f, 0.2f, 0.12f)),
+            hat = Part(scene, body.Transform, "Hat", PrimitiveShape.Cylinder, S * new Vector3(0.52f, 0.18f, 0.52f), S * new Vector3(0, HeadHeight + 0.24f, 0), Color.White),
+            misc = Part(scene, body.Transform, "Misc", PrimitiveShape.Box, S * new Vector3(0.26f, 0.26f, 0.12f), S * new Vector3(0.18f, 1.15f, 0.28f), Color.White),
+            nose = Part(scene, body.Transform, "Nose", PrimitiveShape.Sphere, S * new Vector3(0.1f), S * new Vector3(0, HeadHeight, 0.25f), new Color(0.9f, 0.7f, 0.56f)),
         };
         look.hat.gameObject.SetActive(false);
         look.misc.gameObject.SetActive(false);
         root.AddComponent(look);
 
         var anchor = scene.CreateObject("HeadAnchor", root.Transform);
-        anchor.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
+        anchor.Transform.LocalPosition = S * new Vector3(0, 2.3f, 0);
         skin.headUIAnchor = anchor.Transform;
 
         if (withSleep)
         {
             var sleep = scene.CreateObject("SleepVfx", root.Transform);
-            sleep.Transform.LocalPosition = new Vector3(0.35f, 2.2f, 0);
-            Part(scene, sleep.Transform, "Z1", PrimitiveShape.Box, new Vector3(0.22f, 0.22f, 0.05f), Vector3.Zero, new Color(0.7f, 0.85f, 1f), unlit: true);
-            Part(scene, sleep.Transform, "Z2", PrimitiveShape.Box, new Vector3(0.32f, 0.32f, 0.05f), new Vector3(0.3f, 0.35f, 0), new Color(0.7f, 0.85f, 1f), unlit: true);
+            sleep.Transform.LocalPosition = S * new Vector3(0.35f, 2.2f, 0);
+            Part(scene, sleep.Transform, "Z1", PrimitiveShape.Box, S * new Vector3(0.22f, 0.22f, 0.05f), Vector3.Zero, new Color(0.7f, 0.85f, 1f), unlit: true);
+            Part(scene, sleep.Transform, "Z2", PrimitiveShape.Box, S * new Vector3(0.32f, 0.32f, 0.05f), S * new Vector3(0.3f, 0.35f, 0), new Color(0.7f, 0.85f, 1f), unlit: true);
             sleep.SetActive(false);
             skin.sleepVfx = sleep;
         }
         if (withWheelchair)
         {
             var chair = scene.CreateObject("Wheelchair", root.Transform);
-            Part(scene, chair.Transform, "Seat", PrimitiveShape.Box, new Vector3(0.8f, 0.12f, 0.8f), new Vector3(0, 0.45f, 0), new Color(0.25f, 0.3f, 0.38f));
-            Part(scene, chair.Transform, "Back", PrimitiveShape.Box, new Vector3(0.8f, 0.7f, 0.1f), new Vector3(0, 0.85f, -0.4f), new Color(0.25f, 0.3f, 0.38f));
-            var wl = Part(scene, chair.Transform, "WheelL", PrimitiveShape.Cylinder, new Vector3(0.7f, 0.08f, 0.7f), new Vector3(-0.45f, 0.35f, -0.05f), new Color(0.12f, 0.12f, 0.14f));
-            var wr = Part(scene, chair.Transform, "WheelR", PrimitiveShape.Cylinder, new Vector3(0.7f, 0.08f, 0.7f), new Vector3(0.45f, 0.35f, -0.05f), new Color(0.12f, 0.12f, 0.14f));
+            Part(scene, chair.Transform, "Seat", PrimitiveShape.Box, S * new Vector3(0.8f, 0.12f, 0.8f), S * new Vector3(0, 0.45f, 0), new Color(0.25f, 0.3f, 0.38f));
+            Part(scene, chair.Transform, "Back", PrimitiveShape.Box, S * new Vector3(0.8f, 0.7f, 0.1f), S * new Vector3(0, 0.85f, -0.4f), new Color(0.25f, 0.3f, 0.38f));
+            var wl = Part(scene, chair.Transform, "WheelL", PrimitiveShape.Cylinder, S * new Vector3(0.7f, 0.08f, 0.7f), S * new Vector3(-0.45f, 0.35f, -0.05f), new Color(0.12f, 0.12f, 0.14f));
+            var wr = Part(scene, chair.Transform, "WheelR", PrimitiveShape.Cylinder, S * new Vector3(0.7f, 0.08f, 0.7f), S * new Vector3(0.45f, 0.35f, -0.05f), new Color(0.12f, 0.12f, 0.14f));
             var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
             wl.transform.LocalRotation = side;
             wr.transform.LocalRotation = side;
@@ -132,7 +137,7 @@ public sealed class FigureLook : Component
         if (_mover.IsMoving && !seated)
         {
             _phase += Time.DeltaTime * 14f;
-            body.LocalPosition = new Vector3(0, baseY + MathF.Abs(MathF.Sin(_phase)) * 0.08f, 0);
+            body.LocalPosition = new Vector3(0, baseY + MathF.Abs(MathF.Sin(_phase)) * 0.08f * FigureBuilder.S, 0);
         }
         else if (_phase != 0f)
         {
@@ -169,7 +174,7 @@ public sealed class FigureLook : Component
                 hair.gameObject.SetActive(!bald);
                 hair.Color = Hex(headPart.secondary, hair.Color);
                 hair.Size = headPart.model.Contains("long", StringComparison.Ordinal) || headPart.model.Contains("bun", StringComparison.Ordinal)
-                    ? new Vector3(0.58f, 0.5f, 0.58f) : new Vector3(0.54f, 0.3f, 0.54f);
+                    ? FigureBuilder.S * new Vector3(0.58f, 0.5f, 0.58f) : FigureBuilder.S * new Vector3(0.54f, 0.3f, 0.54f);
             }
             else
             {
@@ -184,8 +189,8 @@ public sealed class FigureLook : Component
             misc.Color = Hex(miscPart!.primary, misc.Color);
             var balloon = miscPart.model.Contains("balloon", StringComparison.Ordinal);
             misc.Shape = balloon ? PrimitiveShape.Sphere : PrimitiveShape.Box;
-            misc.Size = balloon ? new Vector3(0.5f, 0.6f, 0.5f) : new Vector3(0.26f, 0.26f, 0.12f);
-            misc.transform.LocalPosition = balloon ? new Vector3(0.45f, 2.5f, 0) : new Vector3(0.18f, 1.15f, 0.28f);
+            misc.Size = balloon ? FigureBuilder.S * new Vector3(0.5f, 0.6f, 0.5f) : FigureBuilder.S * new Vector3(0.26f, 0.26f, 0.12f);
+            misc.transform.LocalPosition = balloon ? FigureBuilder.S * new Vector3(0.45f, 2.5f, 0) : FigureBuilder.S * new Vector3(0.18f, 1.15f, 0.28f);
         }
     }
 

@@ -27,7 +27,9 @@ public static class CharacterTemplates
     public static readonly Prefab AssistantPrefab = new("Assistant", (scene, parent) =>
     {
         var go = scene.CreateObject("Assistant", parent);
-        var skin = FigureBuilder.Build(scene, go.Transform, withSleep: true);
+        // The reveal scales this holder, never the skin's own quarter-scale node.
+        var figure = scene.CreateObject("Figure", go.Transform);
+        var skin = FigureBuilder.Build(scene, figure.Transform, withSleep: true);
         var box = scene.CreateObject("Box", go.Transform);
         FigureBuilder.Part(scene, box.Transform, "Crate", PrimitiveShape.Box, new Vector3(1.1f), new Vector3(0, 0.55f, 0), new Color(0.95f, 0.45f, 0.55f));
         FigureBuilder.Part(scene, box.Transform, "RibbonA", PrimitiveShape.Box, new Vector3(1.14f, 1.14f, 0.2f), new Vector3(0, 0.55f, 0), new Color(1f, 0.85f, 0.25f));
@@ -35,7 +37,7 @@ public static class CharacterTemplates
         FigureBuilder.Part(scene, box.Transform, "Bow", PrimitiveShape.Sphere, new Vector3(0.4f, 0.25f, 0.4f), new Vector3(0, 1.2f, 0), new Color(1f, 0.85f, 0.25f));
         var button = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f));
         FigureBuilder.AddBody(go);
-        go.AddComponent(new Assistant { characterSkin = skin, figure = skin.gameObject, boxButton = button });
+        go.AddComponent(new Assistant { characterSkin = skin, figure = figure, boxButton = button });
         return go;
     });
 

@@ -20,7 +20,7 @@ public sealed class CharacterSkin : Component
     public GameObject? wheelchair;
 
     /// <summary>Seated figures are lifted onto the chair.</summary>
-    public static readonly Vector3 SeatedOffset = new(0, 0.45f, 0);
+    public static readonly Vector3 SeatedOffset = new(0, 2, 0);
 
     public bool IsInWheelchair => wheelchair != null && wheelchair.ActiveSelf;
 
