@@ -75,6 +75,7 @@ public class LayoutContentTests
         { "typo", (l, _) => l["colour"] = "red", $"{Usa}: colour: unknown field" },
         { "missing field", (l, _) => l.Remove("janitorHome"), $"{Usa}: janitorHome: missing" },
         { "id mismatch", (l, _) => l["id"] = "elsewhere", $"{Usa}: id: 'elsewhere' does not match its file name 'hospital-usa-small'" },
+        { "path in the name", (_, loc) => loc["levelPrefab"] = "../shop/items", $"{Riverside}: levelPrefab: '../shop/items' is not a plain layout name (letters, digits, '-' and '_')" },
         { "no layout file", (_, loc) => loc["levelPrefab"] = "hospital-mars", $"{Riverside}: levelPrefab: no layout content/layouts/hospital-mars.json" },
     };
 

@@ -20,6 +20,12 @@ public static class LevelLayoutContent
         {
             var id = location.levelPrefab;
             var lf = location.sourceFile.Length > 0 ? location.sourceFile : "location";
+            if (!IsPlainName(id))
+            {
+                // The name becomes part of a file path; keep it to one file inside the layouts folder.
+                errors.Add(new ContentError(lf, "levelPrefab", $"'{id}' is not a plain layout name (letters, digits, '-' and '_')"));
+                continue;
+            }
             if (!read.TryGetValue(id, out var layout))
             {
                 layout = null;
@@ -46,6 +52,14 @@ public static class LevelLayoutContent
         }
         Log.Info($"Content: {Loaded.Count} level layouts read.");
         return errors;
+    }
+
+    public static bool IsPlainName(string id)
+    {
+        if (id.Length == 0 || id.Length > 64) return false;
+        foreach (var c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
     }
 
     private static List<ContentError> Dedupe(List<ContentError> errors)
