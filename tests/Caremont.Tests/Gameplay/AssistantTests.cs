@@ -43,4 +43,30 @@ public class AssistantTests
         w.Run(0.6);
         Assert.Equal(Vector3.One, a.figure.transform.LocalScale);
     }
+
+    [Fact]
+    public void The_huds_check_dismisses_only_a_free_assistant_whose_time_is_up()
+    {
+        using var w = new MiniWorld();
+        var pool = PoolManager.EnsureInstance(w.Scene);
+        Assistant Free(bool dead)
+        {
+            var a = pool.Spawn(PrefabType.Assistant)!.GetComponent<Assistant>()!;
+            a.level = w.Level;
+            a.isDead = dead;
+            a.OnBoxButtonClicked(false);
+            w.Level.availableAssistants.Add(a);
+            return a;
+        }
+        var alive = Free(false);
+        Assert.False(w.Level.DismissDeadInvitedFriend());
+        var dead = Free(true);
+        w.Level.invitedAssistant = dead;
+        Assert.True(w.Level.DismissDeadInvitedFriend());
+        Assert.Equal(new[] { alive }, w.Level.availableAssistants);
+        Assert.Null(w.Level.invitedAssistant);
+        w.Run(1.2);
+        Assert.True(dead.IsDestroyed);
+        Assert.False(alive.IsDestroyed);
+    }
 }

@@ -287,6 +287,22 @@ public class Level : Component
         Scene.Tweens.DelayedCall(2f, () => { if (!assistant.IsDestroyed) assistant.Sleep(true); }, realTime: true).SetTarget(assistant);
     }
 
+    /// <summary>The HUD's check once the invite has run out: dismisses the first free assistant whose time is up.</summary>
+    public bool DismissDeadInvitedFriend()
+    {
+        for (var i = 0; i < availableAssistants.Count; i++)
+        {
+            var a = availableAssistants[i];
+            if (!a.isDead || !a.IsAvailable) continue;
+            availableAssistants.RemoveAt(i);
+            assistants.Remove(a);
+            if (invitedAssistant == a) invitedAssistant = null;
+            a.Kill();
+            return true;
+        }
+        return false;
+    }
+
     public void CheckMatchLogic()
     {
         if (GameManager.instance?.CurrentLevel == null || availableAssistants.Count == 0 || _customerQueue.Count == 0) return;
