@@ -35,6 +35,7 @@ public sealed class Assistant : BaseMover
     private Coroutine? _sleepRoutine;
     private Coroutine? _lifeRoutine;
     private bool _subscribed;
+    private readonly PlayerShopModel?[] _worn = new PlayerShopModel?[3];
 
     public Customer? CurrentCustomer => _currentCustomer;
     public bool IsPlayer => _isPlayer;
@@ -117,7 +118,10 @@ public sealed class Assistant : BaseMover
         turnSpeed = config?.defaultCharacterTurnSpeed ?? 10f;
         if (head != null || body != null || misc != null)
         {
-            (speedMultiple, timeMultiple, rewardMultiple) = ShopData.GetPlayerStats(new[] { head, body, misc });
+            _worn[0] = head;
+            _worn[1] = body;
+            _worn[2] = misc;
+            (speedMultiple, timeMultiple, rewardMultiple) = ShopData.GetPlayerStats(_worn);
         }
         else
         {

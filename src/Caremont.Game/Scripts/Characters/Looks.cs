@@ -34,6 +34,19 @@ public static class Looks
         return (null, null, null);
     }
 
-    public static string? Pick(List<WeightedMeshEntry>? list) =>
-        list == null || list.Count == 0 ? null : CharacterSkinConfig.SelectMeshByProbability(list);
+    /// <summary>A weighted pick from a room's look list, without building a copy of it (patients are dressed often).</summary>
+    public static string? Pick(List<WeightedMeshEntry>? list)
+    {
+        if (list == null || list.Count == 0) return null;
+        var total = 0f;
+        for (var i = 0; i < list.Count; i++) total += list[i].weight;
+        var r = (float)(CharacterSkinConfig.Random.NextDouble() * total);
+        var sum = 0f;
+        for (var i = 0; i < list.Count; i++)
+        {
+            sum += list[i].weight;
+            if (r <= sum) return list[i].mesh;
+        }
+        return null;
+    }
 }
