@@ -93,6 +93,45 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void A_customer_waiting_for_a_bed_keeps_its_counter_place_and_bubble()
+    {
+        var bubbles = new Dictionary<object, Customer>();
+        var removed = new HashSet<object>();
+        using var f = new LevelFixture(0, before: c =>
+        {
+            FirstRoom(0)(c);
+            c.levels[0].initialAssistantsCount = 2;
+            c.levels[0].initialCustomerCount = 5;
+        });
+        LevelHooks.ShowCharacterChatBubble = (customer, icon) =>
+        {
+            Assert.Equal(f.Location.generators[0].generatorIcon, icon);
+            var marker = new object();
+            bubbles[marker] = customer;
+            return marker;
+        };
+        LevelHooks.RemoveItem = marker => removed.Add(marker);
+        f.RunUntilStarted();
+        var waitedForBed = 0;
+        for (var i = 0; i < 60 * 180; i++)
+        {
+            f.Frame();
+            foreach (var c in f.Level.customers)
+            {
+                if (c.state is not (CustomerState.WaitingForAvailableBed or CustomerState.WaitingForAssistantToRoom)) continue;
+                // The customer notices the end of the talk on its next frame and shows the bubble then.
+                if (c.debugState == "Communicating with assistant") continue;
+                if (c.bedId < 0) waitedForBed++;
+                Assert.Same(c, f.Level.frontDesk!.customerSlots[c.deskSlot].OccupyingObject);
+                Assert.Contains(bubbles, b => b.Value == c && !removed.Contains(b.Key));
+            }
+        }
+        Assert.True(waitedForBed > 0, "no customer ever waited for the single bed");
+        Assert.True(removed.Count > 10);
+        Assert.All(removed, m => Assert.True(bubbles[m].IsLeaving || bubbles[m].state >= CustomerState.ArrivingAtTreatmentRoom));
+    }
+
+    [Fact]
     public void Money_over_ten_minutes_roughly_matches_earnings_per_second()
     {
         using var f = new LevelFixture(0, before: FirstRoom(0));
