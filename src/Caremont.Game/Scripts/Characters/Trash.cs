@@ -19,7 +19,6 @@ public sealed class Trash : Component
         trashObjects.Clear();
         foreach (var c in transform.Children)
         {
-            if (c.gameObject.GetComponent<TapTarget>() != null && c.ChildCount == 0 && c.gameObject.Components.Count == 1) continue;
             trashObjects.Add(c.gameObject);
             c.gameObject.SetActive(false);
         }
