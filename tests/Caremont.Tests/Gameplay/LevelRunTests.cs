@@ -221,6 +221,26 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void A_room_bought_while_playing_opens_its_first_bed_behind_a_box()
+    {
+        using var f = new LevelFixture(0);
+        f.RunUntilStarted();
+        var room = f.Level.treatmentRooms[0];
+        Assert.True(room.lockedRoot!.ActiveSelf);
+        room.generatorModel!.IsUnlocked = true;
+        room.UpdateRoomEvent();                    // what the room's level-change notification does
+        Assert.False(room.lockedRoot.ActiveSelf);
+        Assert.True(room.beds[0].IsLocked);
+        Assert.True(room.beds[0].unlockBoxRoot!.ActiveSelf);
+        f.Run(30);
+        Assert.Equal(0, GameConfig.TotalCustomerServed);
+        Assert.Contains(f.Level.customers, c => c.state == CustomerState.WaitingForAvailableBed);
+        room.beds[0].unlockedBoxButton!.Tap();
+        f.Run(30);
+        Assert.True(GameConfig.TotalCustomerServed > 0);
+    }
+
+    [Fact]
     public void Idle_assistant_falls_asleep_after_four_seconds_and_wakes_when_handed_a_customer()
     {
         using var f = new LevelFixture(0);
