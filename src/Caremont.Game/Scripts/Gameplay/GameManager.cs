@@ -39,7 +39,7 @@ public sealed class GameManager : Component
     /// <summary>Reloads the first scene when the game scene was opened on its own.</summary>
     public static Action? ReturnToSplash { get; set; }
 
-    public Level? CurrentLevel { get; private set; }
+    public Level? CurrentLevel { get; internal set; }
 
     public static bool CanShowPopup => ActiveViews.Count == 0;
 

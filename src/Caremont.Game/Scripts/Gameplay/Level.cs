@@ -1,22 +1,490 @@
+using System.Collections;
+using System.Numerics;
+using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Time;
+using _Game.Scripts.UI;
 using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Navigation;
+using Caremont.Runtime.Tweening;
 
 namespace _Game.Scripts.Gameplay;
 
 /// <summary>
-/// The running location. For now an empty location that binds its
-/// configuration; patients, staff and rooms join it as they are built.
+/// The running location: binds its configuration to the rooms, spawns and tops
+/// up customers and staff, pairs waiting customers with free assistants, picks
+/// each customer's room (weighted by beds), schedules litter and the investor and
+/// reports the location's earnings per second.
 /// </summary>
 public class Level : Component
 {
-    public LevelConfig? levelConfig;
+    /// <summary>The walkable surface of the running location; path queries go here.</summary>
+    public static NavSurface? Surface { get; private set; }
+    private static Level? _surfaceOwner;
 
-    public readonly List<Component> customers = new();
-    public readonly List<Component> assistants = new();
-    public readonly List<Component> treatmentRooms = new();
+    public LevelConfig? levelConfig;
+    private readonly Queue<Customer> _customerQueue = new();
+    public readonly List<Assistant> availableAssistants = new();
+    public readonly List<Customer> customers = new();
+    public readonly List<Assistant> assistants = new();
+    /// <summary>The invited friend's assistant, outside <see cref="assistants"/>.</summary>
+    public Assistant? invitedAssistant;
+    public GameObject? environmentRoot;
+    public readonly NavSurface surface = new();
+    public NavSurfaceSource? navSource;
+    public FrontDesk? frontDesk;
+    public GameObject? normalGate;
+    public GameObject? goldenGate;
+    public TapTarget? investorButton;
+    public Transform? assistantRoot;
+    public Transform? treatmentRoomRoot;
+    public Transform? exitPoint;
+    public readonly List<TreatmentRoom> treatmentRooms = new();
+    public AreaVolume[] customerEntryPoints = Array.Empty<AreaVolume>();
+    public AreaVolume[] customerExitPoints = Array.Empty<AreaVolume>();
+    public AreaVolume[] assistantIdleArea = Array.Empty<AreaVolume>();
+    public Janitor? janitor;
+    /// <summary>The camera that frames the location when no camera controller takes over.</summary>
+    public LevelCamera? levelCamera;
+    private readonly List<TreatmentRoom> _selectionPool = new();
+    private readonly List<Customer> _unreleased = new();
+
+    private Coroutine? _startRoutine;
+    private double _investorDue = double.PositiveInfinity;
+    private bool _surfaceDirty;
+    private bool _resetHooked;
+
+    public bool IsRunning { get; private set; }
+    public int QueuedCustomers => _customerQueue.Count;
+    public IReadOnlyList<TreatmentRoom> SelectionPool => _selectionPool;
+    public double InvestorDueTime => _investorDue;
+
+    /// <summary>Finds the authored parts by child name under the level object.</summary>
+    public void SetRefs()
+    {
+        frontDesk = gameObject.GetComponentInChildren<FrontDesk>(true);
+        assistantRoot = transform.Find("Assistant");
+        treatmentRoomRoot = transform.Find("Generators");
+        exitPoint = transform.Find("ExitPoint");
+        environmentRoot = transform.Find("Environment")?.gameObject;
+        janitor = transform.Find("Janitor")?.gameObject.GetComponentInChildren<Janitor>(true);
+        janitor?.SetRefs();
+        customerEntryPoints = Volumes("Customers");
+        customerExitPoints = Volumes("ExitPoint");
+        assistantIdleArea = Volumes("Assistant");
+        treatmentRooms.Clear();
+        if (treatmentRoomRoot != null) treatmentRooms.AddRange(treatmentRoomRoot.gameObject.GetComponentsInChildren<TreatmentRoom>(true));
+    }
+
+    private AreaVolume[] Volumes(string child) =>
+        transform.Find(child)?.gameObject.GetComponentsInChildren<AreaVolume>(false).ToArray() ?? Array.Empty<AreaVolume>();
+
+    protected override void Awake()
+    {
+        if (navSource != null) Scan();
+    }
 
     protected override void Start()
     {
+        _startRoutine = StartCoroutine(StartRoutine());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_resetHooked) GameManager.GameReset -= OnReset;
+        _resetHooked = false;
+        if (_surfaceOwner == this)
+        {
+            _surfaceOwner = null;
+            Surface = null;
+        }
+    }
+
+    /// <summary>Rebuilds the walkable surface from the level's floors and obstacles.</summary>
+    public void Scan()
+    {
+        if (navSource == null)
+        {
+            Log.Warning($"Level '{name}' has no walkable floor data; characters cannot walk.");
+            return;
+        }
+        surface.Build(navSource);
+        Surface = surface;
+        _surfaceOwner = this;
+        _surfaceDirty = false;
+    }
+
+    /// <summary>Asks the running level to rebuild its surface at the end of this frame (requests in one frame are merged).</summary>
+    public static void RequestSurfaceRebuild()
+    {
+        var owner = _surfaceOwner;
+        if (owner != null && !owner.IsDestroyed) owner._surfaceDirty = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_surfaceDirty) Scan();
+    }
+
+    protected override void Update()
+    {
+        if (Time.Time >= _investorDue)
+        {
+            _investorDue = double.PositiveInfinity;
+            ShowInvestor();
+        }
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        while (GameManager.instance?.CurrentLevel == null) yield return null;
+        while (GameConfig.CachedInstance == null || GameConfig.CurrentLevelObject == null) yield return null;
         levelConfig = GameConfig.CurrentLevelObject;
+        var config = GameConfig.CachedInstance;
+        HelperUtils.Engine = Scene.Random;
+        var lc = levelConfig;
+        GeneratorModel.RunningLocation = () => lc;
+
+        if (environmentRoot != null)
+        {
+            var country = (int)levelConfig.country;
+            var env = environmentRoot.transform;
+            for (var i = 0; i < env.ChildCount; i++) env.GetChild(i).gameObject.SetActive(i == country);
+        }
+
+        for (var i = 0; i < treatmentRooms.Count; i++)
+        {
+            if (i < levelConfig.generators.Count) treatmentRooms[i].generatorModel = levelConfig.generators[i];
+            else Log.Warning($"Room {i} of level '{name}' has no room configuration; it stays locked.");
+        }
+
+        GameManager.GameReset += OnReset;
+        _resetHooked = true;
+
+        levelConfig.CalculateLevelStates();
+        foreach (var g in levelConfig.generators) g.CalculateStats();
+
+        yield return null;
+        foreach (var room in treatmentRooms) room.InitRoom();
+        yield return null;
+
+        Scan();
+
+        investorButton?.SetListener(OnInvestorClick);
+        HideInvestor();
+        UpdateGoldenEntrance();
+
+        for (var i = 0; i < levelConfig.currentCustomersCount; i++) SpawnCustomer();
+        for (var i = 0; i < levelConfig.currentAssistantCount; i++)
+        {
+            var a = SpawnAssistant();
+            if (a != null) Scene.Tweens.DelayedCall(0.1f, () => a.OnBoxButtonClicked(false)).SetTarget(a);
+        }
+
+        var shop = config.shopData;
+        shop.CalculatePlayerStats();
+        if (assistants.Count > 0)
+        {
+            var body = Assistant.FirstEquipped(shop, ItemType.Body);
+            var head = Assistant.FirstEquipped(shop, ItemType.Head);
+            var misc = Assistant.FirstEquipped(shop, ItemType.Misc);
+            assistants[0].SetPlayerData(body, head, misc, true);
+        }
+
+        if (GameConfig.InvitedPlayerExpiryTime > TimeManager.CurrentTime)
+            SpawnInvitedPlayer(LevelHooks.GetInvitedPlayer?.Invoke());
+
+        if (LevelHooks.SetCameraWidth != null)
+        {
+            LevelHooks.HideHud?.Invoke();
+            LevelHooks.SetCameraWidth(levelConfig.cameraWidth);
+        }
+        else
+        {
+            levelCamera?.Frame(levelConfig);
+        }
+
+        ScheduleTrash(config);
+        IsRunning = true;
+
+        var oneSecond = HelperUtils.GetWaitForSeconds(1f);
+        var twoSeconds = HelperUtils.GetWaitForSeconds(2f);
+        while (true)
+        {
+            _selectionPool.Clear();
+            foreach (var room in treatmentRooms)
+            {
+                var g = room.generatorModel;
+                if (g == null || !g.IsUnlocked) continue;
+                for (var b = 0; b < g.currentBeds; b++) _selectionPool.Add(room);
+            }
+
+            if (customers.Count < levelConfig.currentCustomersCount) SpawnCustomer();
+            if (levelConfig.currentAssistantCount > assistants.Count) SpawnAssistant();
+
+            _unreleased.Clear();
+            foreach (var c in customers)
+                if (c.state == CustomerState.None && !c.IsDestroyed) _unreleased.Add(c);
+            if (_unreleased.Count > 0)
+            {
+                HelperUtils.GetRandomItem(_unreleased).Init();
+                _unreleased.Clear();
+                yield return Scene.Random.Range(1, 3) == 1 ? oneSecond : twoSeconds;
+            }
+
+            UpdateGoldenEntrance();
+            janitor?.gameObject.SetActive(true);
+            yield return oneSecond;
+        }
+    }
+
+    private void ScheduleTrash(GameConfig config)
+    {
+        var range = config.trashSpawnTimeRange;
+        var delay = range.X + Scene.Random.Value * (range.Y - range.X);
+        Scene.Tweens.DelayedCall(delay, SpawnTrash, realTime: true).SetTarget(this);
+    }
+
+    public double EarningsPerSeconds
+    {
+        get
+        {
+            if (levelConfig == null) return 0;
+            double sum = 1;
+            foreach (var g in levelConfig.generators)
+                if (g.IsUnlocked && g.currentBeds >= 1) sum += g.currentBeds * g.currentProduction;
+            if (sum > 1)
+            {
+                var config = GameConfig.CachedInstance;
+                var penalty = config?.CurrentPenalty ?? 1f;
+                sum *= GameConfig.BaseEarningPerSecMultiple * penalty;
+            }
+            return sum;
+        }
+    }
+
+    public void OnCustomerAvailable(Customer customer)
+    {
+        _customerQueue.Enqueue(customer);
+        CheckMatchLogic();
+    }
+
+    public void OnAssistantAvailable(Assistant assistant)
+    {
+        if (assistant.isDead)
+        {
+            assistants.Remove(assistant);
+            availableAssistants.Remove(assistant);
+            if (invitedAssistant == assistant) invitedAssistant = null;
+            assistant.StopRoutines();
+            assistant.Kill();
+            return;
+        }
+        availableAssistants.Add(assistant);
+        CheckMatchLogic();
+        Scene.Tweens.DelayedCall(2f, () => { if (!assistant.IsDestroyed) assistant.Sleep(true); }, realTime: true).SetTarget(assistant);
+    }
+
+    /// <summary>The HUD's check once the invite has run out: dismisses the first free assistant whose time is up.</summary>
+    public bool DismissDeadInvitedFriend()
+    {
+        for (var i = 0; i < availableAssistants.Count; i++)
+        {
+            var a = availableAssistants[i];
+            if (!a.isDead || !a.IsAvailable) continue;
+            availableAssistants.RemoveAt(i);
+            assistants.Remove(a);
+            if (invitedAssistant == a) invitedAssistant = null;
+            a.Kill();
+            return true;
+        }
+        return false;
+    }
+
+    public void CheckMatchLogic()
+    {
+        if (GameManager.instance?.CurrentLevel == null || availableAssistants.Count == 0 || _customerQueue.Count == 0) return;
+        var customer = _customerQueue.Dequeue();
+        Assistant? chosen = null;
+        var desk = frontDesk;
+        if (desk != null && customer.deskSlot >= 0 && customer.deskSlot < desk.assistantSlots.Count)
+        {
+            var slot = desk.assistantSlots[customer.deskSlot].position.Position;
+            foreach (var a in availableAssistants)
+                if (HelperUtils.CalculateXZDistance(a.transform.Position, slot) < 1.0f) { chosen = a; break; }
+        }
+        chosen ??= availableAssistants[Scene.Random.Range(0, availableAssistants.Count)];
+        availableAssistants.Remove(chosen);
+        chosen.SetCustomer(customer);
+    }
+
+    public TreatmentRoom? GetAvailableTreatmentRoom() =>
+        _selectionPool.Count == 0 ? null : HelperUtils.GetRandomItem(_selectionPool);
+
+    /// <summary>Rebuilds the bed-weighted room list now (the main loop does it every second).</summary>
+    public void RefreshSelectionPool()
+    {
+        _selectionPool.Clear();
+        foreach (var room in treatmentRooms)
+        {
+            var g = room.generatorModel;
+            if (g == null || !g.IsUnlocked) continue;
+            for (var b = 0; b < g.currentBeds; b++) _selectionPool.Add(room);
+        }
+    }
+
+    public Vector3 GetEntryPoint() =>
+        customerEntryPoints.Length == 0 ? transform.Position : HelperUtils.GetRandomElement(customerEntryPoints).RandomPoint();
+
+    public Transform GetExitPoint() =>
+        customerExitPoints.Length == 0 ? exitPoint ?? transform : HelperUtils.GetRandomElement(customerExitPoints).transform;
+
+    public Vector3 GetAssistantDefaultPoint() =>
+        assistantIdleArea.Length == 0 ? transform.Position : HelperUtils.GetRandomElement(assistantIdleArea).RandomPoint();
+
+    /// <summary>Fills <paramref name="result"/> with a path over the areas of <paramref name="mask"/>; no corners when there is none.</summary>
+    public static NavPath GetPath(Vector3 from, Vector3 to, AreaMask mask, NavPath result)
+    {
+        var s = Surface;
+        if (s == null) result.Clear();
+        else s.CalculatePath(from, to, mask, result);
+        return result;
+    }
+
+    public static NavPath GetPath(Vector3 from, Vector3 to, AreaMask mask) => GetPath(from, to, mask, new NavPath());
+
+    public void SpawnCustomer()
+    {
+        var pool = PoolManager.EnsureInstance(Scene);
+        var go = pool.Spawn(PrefabType.Customer);
+        var c = go?.GetComponent<Customer>();
+        if (c == null)
+        {
+            if (go != null) pool.RemoveCharacter(go);
+            return;
+        }
+        go!.Transform.LocalScale = Vector3.Zero;
+        go.Transform.Position = GetEntryPoint();
+        c.level = this;
+        customers.Add(c);
+    }
+
+    public Assistant? SpawnAssistant()
+    {
+        var pool = PoolManager.EnsureInstance(Scene);
+        var go = pool.Spawn(PrefabType.Assistant);
+        var a = go?.GetComponent<Assistant>();
+        if (a == null)
+        {
+            if (go != null) pool.RemoveCharacter(go);
+            return null;
+        }
+        go!.Transform.Position = GetAssistantDefaultPoint();
+        a.characterSkin?.SetSkin(Looks.Random("Assistant"));
+        a.level = this;
+        assistants.Add(a);
+        return a;
+    }
+
+    public void SpawnInvitedPlayer(InvitedPlayerInfo? userInfo)
+    {
+        if (userInfo == null)
+        {
+            LevelHooks.ClearInvitedPlayer?.Invoke();
+            return;
+        }
+        var a = SpawnAssistant();
+        if (a == null) return;
+        (GameManager.instance?.CurrentLevel ?? this).assistants.Remove(a);
+        assistants.Remove(a);
+        invitedAssistant = a;
+        Scene.Coroutines.Start(RevealNextFrame(a));
+        a.SetPlayerData(userInfo.body, userInfo.head, userInfo.misc, false);
+        LevelHooks.SetTimerForInvitedFriend?.Invoke();
+    }
+
+    private static IEnumerator RevealNextFrame(Assistant a)
+    {
+        yield return null;
+        if (!a.IsDestroyed) a.OnBoxButtonClicked(false);
+    }
+
+    public void SpawnTrash()
+    {
+        if (IsDestroyed) return;
+        var config = GameConfig.CachedInstance;
+        if (config == null) return;
+        ScheduleTrash(config);
+        if (levelConfig == null || levelConfig.levelIndex < 1 || !GameManager.CanShowPopup || janitor == null) return;
+        var hidden = _unshownTrash;
+        hidden.Clear();
+        foreach (var t in janitor.trashList)
+            if (!t.IsActive) hidden.Add(t);
+        if (hidden.Count == 0) return;
+        hidden[Scene.Random.Range(0, hidden.Count)].Show();
+        hidden.Clear();
+    }
+
+    private readonly List<Trash> _unshownTrash = new();
+
+    public void HideInvestor()
+    {
+        investorButton?.gameObject.SetActive(false);
+        LevelHooks.SetInvestorOfferActive?.Invoke(false);
+        var range = levelConfig?.investorShowInterval ?? new Vector2(30, 60);
+        var delay = range.X + Scene.Random.Value * (range.Y - range.X);
+        _investorDue = Time.Time + delay;
+    }
+
+    public void ShowInvestor()
+    {
+        var buttonShown = investorButton != null && investorButton.gameObject.ActiveSelf;
+        if (buttonShown || LevelHooks.IsInvestorOfferActive?.Invoke() == true) return;
+        if (investorButton != null)
+        {
+            investorButton.interactable = true;
+            investorButton.gameObject.SetActive(true);
+        }
+        LevelHooks.SetInvestorOfferActive?.Invoke(true);
+    }
+
+    public void OnInvestorClick()
+    {
+        if (investorButton != null) investorButton.interactable = false;
+        if (LevelHooks.ShowInvestorScreen != null) LevelHooks.ShowInvestorScreen();
+        else UIViewId.GamePlay.Investor.Show(false);
+    }
+
+    public void UpdateGoldenEntrance()
+    {
+        var golden = GameConfig.CachedInstance?.goldenEntranceReward.IsActive ?? false;
+        if (goldenGate != null)
+        {
+            goldenGate.SetActive(golden);
+            normalGate?.SetActive(!golden);
+            if (!goldenGate.ActiveSelf) normalGate?.SetActive(true);
+        }
+        else
+        {
+            normalGate?.SetActive(true);
+        }
+    }
+
+    public bool AreUpgradesAvailable()
+    {
+        if (levelConfig == null) return false;
+        foreach (var u in levelConfig.upgrades.upgrades)
+            if (!u.IsUnlocked && CurrencyManager.CanBuy(u.unlockCost.id, u.unlockCost.value)) return true;
+        return false;
+    }
+
+    public void OnReset()
+    {
+        if (IsDestroyed) return;
+        _startRoutine?.Stop();
+        IsRunning = false;
+        HideInvestor();
     }
 }

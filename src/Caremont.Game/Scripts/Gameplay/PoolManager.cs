@@ -1,19 +1,87 @@
+using _Game.Scripts.Characters;
 using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Gameplay;
 
-/// <summary>Creates and tracks the location's characters so a reload can clear them.</summary>
-public static class PoolManager
+/// <summary>
+/// Creates the location's characters from templates by kind and tracks them, so
+/// a location load can clear them. Copies live under this object in the game
+/// scene, not under the level, and nothing is reused: every spawn is a new copy.
+/// </summary>
+public sealed class PoolManager : Component
 {
-    private static readonly List<GameObject> Alive = new();
+    public static PoolManager? instance;
 
-    public static void Track(GameObject character) => Alive.Add(character);
+    /// <summary>One template per kind; sorted by kind on creation so a kind indexes it.</summary>
+    public PoolModel[] poolModels = Array.Empty<PoolModel>();
+    private readonly List<GameObject> _spawnedItems = new();
 
-    /// <summary>Destroys every pooled character still alive.</summary>
-    public static void OnReset()
+    public IReadOnlyList<GameObject> SpawnedItems => _spawnedItems;
+
+    protected override void Awake()
     {
-        foreach (var go in Alive)
-            if (!go.IsDestroyed) go.Scene.Destroy(go);
-        Alive.Clear();
+        instance = this;
+        SortModels();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SortModels()
+    {
+        var sorted = (PoolModel[])poolModels.Clone();
+        // Stable by kind: insertion sort over a handful of entries.
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var m = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && sorted[j].prefabType > m.prefabType) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = m;
+        }
+        poolModels = sorted;
+    }
+
+    /// <summary>The live manager, or a new one with the standard character templates.</summary>
+    public static PoolManager EnsureInstance(Scene scene)
+    {
+        if (instance != null && !instance.IsDestroyed && instance.Scene == scene) return instance;
+        var go = scene.CreateObject("PoolManager");
+        var pm = new PoolManager { poolModels = CharacterTemplates.Standard() };
+        go.AddComponent(pm);
+        instance = pm;
+        return pm;
+    }
+
+    public GameObject? Spawn(PrefabType eType)
+    {
+        var index = (int)eType;
+        if (index >= 0 && index < poolModels.Length)
+        {
+            var copy = Scene.Instantiate(poolModels[index].prefab, transform);
+            _spawnedItems.Add(copy);
+            return copy;
+        }
+        var kind = Enum.IsDefined(eType) ? eType.ToString() : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Error("PrefabType not found in the poolModels array: " + kind);
+        return null;
+    }
+
+    public void RemoveCharacter(GameObject obj)
+    {
+        _spawnedItems.Remove(obj);
+        Destroy(obj);
+    }
+
+    /// <summary>Destroys every character created since the last reset.</summary>
+    public static void OnReset() => instance?.ResetSpawned();
+
+    public void ResetSpawned()
+    {
+        foreach (var go in _spawnedItems)
+            if (!go.IsDestroyed) Destroy(go);
+        _spawnedItems.Clear();
     }
 }

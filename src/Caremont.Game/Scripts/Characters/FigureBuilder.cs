@@ -1,0 +1,203 @@
+using System.Numerics;
+using _Game.Scripts.Characters.Skins;
+using _Game.Scripts.Gameplay;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Physics;
+using Caremont.Runtime.Rendering;
+
+namespace _Game.Scripts.Characters;
+
+/// <summary>
+/// Builds a low-poly figure (legs, torso, head, hair, accessory) under a node
+/// with a <see cref="CharacterSkin"/>; <see cref="FigureLook"/> recolours it
+/// whenever the skin's part ids change.
+/// </summary>
+public static class FigureBuilder
+{
+    public const float HeadHeight = 1.65f;
+    /// <summary>Model units per world unit inside a figure.</summary>
+    public const float S = 4f;
+
+    public static CharacterSkin Build(Scene scene, Transform parent, bool withWheelchair = false, bool withSleep = false)
+    {
+        var root = scene.CreateObject("idle", parent);
+        // Figures are modelled four times life size under a quarter-scale node, so the seated lift of
+        // the skin (two model units) is half a world unit.
+        root.Transform.LocalScale = new Vector3(1f / S);
+        var skin = root.AddComponent<CharacterSkin>();
+        root.AddComponent<AnimatorState>();
+
+        // Child 0 carries the whole body so the wheelchair can lift it.
+        var body = scene.CreateObject("Body", root.Transform);
+        var look = new FigureLook
+        {
+            body = body.Transform,
+            legs = Part(scene, body.Transform, "Legs", PrimitiveShape.Capsule, S * new Vector3(0.5f, 0.85f, 0.4f), S * new Vector3(0, 0.42f, 0), new Color(0.2f, 0.22f, 0.3f)),
+            torso = Part(scene, body.Transform, "Torso", PrimitiveShape.Capsule, S * new Vector3(0.72f, 0.85f, 0.5f), S * new Vector3(0, 1.05f, 0), new Color(0.3f, 0.6f, 0.9f)),
+            head = Part(scene, body.Transform, "Head", PrimitiveShape.Sphere, S * new Vector3(0.5f), S * new Vector3(0, HeadHeight, 0), new Color(0.96f, 0.8f, 0.66f)),
+            hair = Part(scene, body.Transform, "Hair", PrimitiveShape.Sphere, S * new Vector3(0.54f, 0.3f, 0.54f), S * new Vector3(0, HeadHeight + 0.12f, -0.03f), new Color(0.3f, 0.2f, 0.12f)),
+            hat = Part(scene, body.Transform, "Hat", PrimitiveShape.Cylinder, S * new Vector3(0.52f, 0.18f, 0.52f), S * new Vector3(0, HeadHeight + 0.24f, 0), Color.White),
+            misc = Part(scene, body.Transform, "Misc", PrimitiveShape.Box, S * new Vector3(0.26f, 0.26f, 0.12f), S * new Vector3(0.18f, 1.15f, 0.28f), Color.White),
+            nose = Part(scene, body.Transform, "Nose", PrimitiveShape.Sphere, S * new Vector3(0.1f), S * new Vector3(0, HeadHeight, 0.25f), new Color(0.9f, 0.7f, 0.56f)),
+        };
+        look.hat.gameObject.SetActive(false);
+        look.misc.gameObject.SetActive(false);
+        root.AddComponent(look);
+
+        var anchor = scene.CreateObject("HeadAnchor", root.Transform);
+        anchor.Transform.LocalPosition = S * new Vector3(0, 2.3f, 0);
+        skin.headUIAnchor = anchor.Transform;
+
+        if (withSleep)
+        {
+            var sleep = scene.CreateObject("SleepVfx", root.Transform);
+            sleep.Transform.LocalPosition = S * new Vector3(0.35f, 2.2f, 0);
+            Part(scene, sleep.Transform, "Z1", PrimitiveShape.Box, S * new Vector3(0.22f, 0.22f, 0.05f), Vector3.Zero, new Color(0.7f, 0.85f, 1f), unlit: true);
+            Part(scene, sleep.Transform, "Z2", PrimitiveShape.Box, S * new Vector3(0.32f, 0.32f, 0.05f), S * new Vector3(0.3f, 0.35f, 0), new Color(0.7f, 0.85f, 1f), unlit: true);
+            sleep.SetActive(false);
+            skin.sleepVfx = sleep;
+        }
+        if (withWheelchair)
+        {
+            var chair = scene.CreateObject("Wheelchair", root.Transform);
+            Part(scene, chair.Transform, "Seat", PrimitiveShape.Box, S * new Vector3(0.8f, 0.12f, 0.8f), S * new Vector3(0, 0.45f, 0), new Color(0.25f, 0.3f, 0.38f));
+            Part(scene, chair.Transform, "Back", PrimitiveShape.Box, S * new Vector3(0.8f, 0.7f, 0.1f), S * new Vector3(0, 0.85f, -0.4f), new Color(0.25f, 0.3f, 0.38f));
+            var wl = Part(scene, chair.Transform, "WheelL", PrimitiveShape.Cylinder, S * new Vector3(0.7f, 0.08f, 0.7f), S * new Vector3(-0.45f, 0.35f, -0.05f), new Color(0.12f, 0.12f, 0.14f));
+            var wr = Part(scene, chair.Transform, "WheelR", PrimitiveShape.Cylinder, S * new Vector3(0.7f, 0.08f, 0.7f), S * new Vector3(0.45f, 0.35f, -0.05f), new Color(0.12f, 0.12f, 0.14f));
+            var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            wl.transform.LocalRotation = side;
+            wr.transform.LocalRotation = side;
+            chair.SetActive(false);
+            skin.wheelchair = chair;
+        }
+        return skin;
+    }
+
+    public static MeshRenderer Part(Scene scene, Transform parent, string name, PrimitiveShape shape, Vector3 size, Vector3 position, Color color, bool unlit = false)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Transform.LocalPosition = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Color = color;
+        r.Unlit = unlit;
+        return r;
+    }
+
+    /// <summary>A small body volume so doors and other triggers notice the figure.</summary>
+    public static void AddBody(GameObject go)
+    {
+        go.AddComponent(new BodyTracker { body = new BoxCollider(go, new Vector3(0.6f, 1.8f, 0.6f)) { Center = new Vector3(0, 0.9f, 0) } });
+    }
+}
+
+/// <summary>Registers its object's body with the scene's physics for trigger tests, and unregisters it when destroyed.</summary>
+public sealed class BodyTracker : Component
+{
+    public Collider? body;
+
+    protected override void Awake()
+    {
+        if (body != null) WorldPhysics.Of(Scene).TrackBody(body);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (body != null) Scene.GetSystem<PhysicsWorld>()?.UntrackBody(body);
+    }
+}
+
+/// <summary>Applies a skin's part ids to the figure's shapes when they change, and bobs the figure while it walks.</summary>
+public sealed class FigureLook : Component
+{
+    public Transform? body;
+    public MeshRenderer legs = null!, torso = null!, head = null!, hair = null!, hat = null!, misc = null!, nose = null!;
+    private CharacterSkin? _skin;
+    private BaseMover? _mover;
+    private string? _body, _head, _misc;
+    private bool _applied;
+    private float _phase;
+
+    // Start, not Awake: templates add the mover after the figure.
+    protected override void Start()
+    {
+        _skin = GetComponent<CharacterSkin>();
+        _mover = gameObject.GetComponentInParent<BaseMover>();
+    }
+
+    protected override void LateUpdate()
+    {
+        var s = _skin;
+        if (s != null && (!_applied || !ReferenceEquals(s.body, _body) || !ReferenceEquals(s.head, _head) || !ReferenceEquals(s.misc, _misc)))
+            Apply(s);
+        if (body == null || _mover == null) return;
+        var seated = s?.IsInWheelchair == true;
+        var baseY = seated ? CharacterSkin.SeatedOffset.Y : 0f;
+        if (_mover.IsMoving && !seated)
+        {
+            _phase += Time.DeltaTime * 14f;
+            body.LocalPosition = new Vector3(0, baseY + MathF.Abs(MathF.Sin(_phase)) * 0.08f * FigureBuilder.S, 0);
+        }
+        else if (_phase != 0f)
+        {
+            _phase = 0f;
+            body.LocalPosition = new Vector3(0, baseY, 0);
+        }
+    }
+
+    public void Apply(CharacterSkin s)
+    {
+        _applied = true;
+        _body = s.body;
+        _head = s.head;
+        _misc = s.misc;
+        var config = Looks.Config;
+        var bodyPart = config?.GetPart(s.body);
+        if (bodyPart != null)
+        {
+            torso.Color = Hex(bodyPart.primary, torso.Color);
+            legs.Color = Darken(Hex(bodyPart.secondary, legs.Color));
+            var child = bodyPart.model.StartsWith("child", StringComparison.Ordinal);
+            if (body != null) body.LocalScale = child ? new Vector3(0.8f) : Vector3.One;
+        }
+        var headPart = config?.GetPart(s.head);
+        if (headPart != null)
+        {
+            var face = IsFace(headPart.model);
+            hat.gameObject.SetActive(!face);
+            if (face)
+            {
+                head.Color = Hex(headPart.primary, head.Color);
+                nose.Color = Darken(head.Color, 0.92f);
+                var bald = headPart.model.Contains("bald", StringComparison.Ordinal);
+                hair.gameObject.SetActive(!bald);
+                hair.Color = Hex(headPart.secondary, hair.Color);
+                hair.Size = headPart.model.Contains("long", StringComparison.Ordinal) || headPart.model.Contains("bun", StringComparison.Ordinal)
+                    ? FigureBuilder.S * new Vector3(0.58f, 0.5f, 0.58f) : FigureBuilder.S * new Vector3(0.54f, 0.3f, 0.54f);
+            }
+            else
+            {
+                hat.Color = Hex(headPart.primary, hat.Color);
+            }
+        }
+        var miscPart = config?.GetPart(s.misc);
+        var showMisc = miscPart != null && miscPart.model != "none";
+        misc.gameObject.SetActive(showMisc);
+        if (showMisc)
+        {
+            misc.Color = Hex(miscPart!.primary, misc.Color);
+            var balloon = miscPart.model.Contains("balloon", StringComparison.Ordinal);
+            misc.Shape = balloon ? PrimitiveShape.Sphere : PrimitiveShape.Box;
+            misc.Size = balloon ? FigureBuilder.S * new Vector3(0.5f, 0.6f, 0.5f) : FigureBuilder.S * new Vector3(0.26f, 0.26f, 0.12f);
+            misc.transform.LocalPosition = balloon ? FigureBuilder.S * new Vector3(0.45f, 2.5f, 0) : FigureBuilder.S * new Vector3(0.18f, 1.15f, 0.28f);
+        }
+    }
+
+    private static bool IsFace(string model) =>
+        model.StartsWith("adult", StringComparison.Ordinal) || model.StartsWith("child", StringComparison.Ordinal)
+        || model.StartsWith("teen", StringComparison.Ordinal) || model.StartsWith("elder", StringComparison.Ordinal);
+
+    private static Color Hex(string hex, Color fallback) => Color.TryParseHex(hex, out var c) ? c : fallback;
+    private static Color Darken(Color c, float k = 0.7f) => new(c.r * k, c.g * k, c.b * k, c.a);
+}

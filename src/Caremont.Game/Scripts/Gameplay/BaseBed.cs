@@ -1,0 +1,104 @@
+using System.Collections;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Characters.Skins;
+using _Game.Scripts.Data;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Navigation;
+
+namespace _Game.Scripts.Gameplay;
+
+/// <summary>
+/// One bed of a treatment room: at most one customer and one assistant, a usage
+/// count for spreading work, the lying figure shown during treatment and the
+/// unlock box shown once a level-up covers the bed.
+/// </summary>
+public sealed class BaseBed : Component
+{
+    public int UsageCount { get; private set; }
+    public bool IsLocked = true;
+    public bool isAvailable = true;
+    public Customer? customer;
+    public Assistant? assistant;
+    public AnimatorState? animator;
+    public CharacterSkin? dummyCharacter;
+    public GameObject? rootMesh;
+    public GameObject? unlockBoxRoot;
+    public TapTarget? unlockedBoxButton;
+    public Action<System.Numerics.Vector3>? boxClickVfx;
+    public Transform? assistantPosition;
+    public Transform? customerEntryPosition;
+    public Transform? customerExitPosition;
+    /// <summary>Blocks walking while the bed is shown.</summary>
+    public NavObstacle? obstacle;
+
+    public event Action? onTreatmentStart;
+    public event Action? onTreatmentEnd;
+
+    protected override void Start()
+    {
+        unlockedBoxButton?.SetListener(OnClickUnlockBox);
+    }
+
+    public void InitBed()
+    {
+        rootMesh?.SetActive(!IsLocked);
+        if (obstacle != null) obstacle.Enabled = !IsLocked;
+        unlockBoxRoot?.SetActive(false);
+        ResetBed();
+        if (isActiveAndEnabled) StartCoroutine(RebuildSurfaceSoon());
+        else Level.RequestSurfaceRebuild();
+    }
+
+    private static IEnumerator RebuildSurfaceSoon()
+    {
+        for (var i = 0; i < 5; i++) yield return null;
+        Level.RequestSurfaceRebuild();
+    }
+
+    public void ResetBed()
+    {
+        dummyCharacter?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Shows the unlock box; the bed stays locked until it is tapped.</summary>
+    public void SetAsUnlocked()
+    {
+        unlockBoxRoot?.SetActive(true);
+    }
+
+    public void OnClickUnlockBox()
+    {
+        if (!IsLocked) return;
+        unlockBoxRoot?.SetActive(false);
+        IsLocked = false;
+        InitBed();
+        boxClickVfx?.Invoke(unlockBoxRoot?.transform.Position ?? transform.Position);
+        var config = GameConfig.CachedInstance;
+        if (GameConfig.Sound && config != null && config.generatorUnlockMusic.Length > 0)
+            LevelHooks.PlayOneShot?.Invoke(config.generatorUnlockMusic);
+    }
+
+    public void OnBedUpdate(float timeLeft) => animator?.SetFloat("TreatmentTime", timeLeft);
+
+    public void OnTreatmentStart()
+    {
+        UsageCount++;
+        if (dummyCharacter != null)
+        {
+            var look = customer?.characterSkin?.GetSkin() ?? (null, null, null);
+            dummyCharacter.SetSkin(look);
+            dummyCharacter.gameObject.SetActive(true);
+        }
+        animator?.Restart();
+        onTreatmentStart?.Invoke();
+    }
+
+    public void OnTreatmentEnd()
+    {
+        ResetBed();
+        onTreatmentEnd?.Invoke();
+    }
+
+    public void SetActiveAnimation() => dummyCharacter?.GetComponent<AnimatorState>()?.SetTrigger("Active");
+    public void SetExitAnimation() => dummyCharacter?.GetComponent<AnimatorState>()?.SetTrigger("Exit");
+}

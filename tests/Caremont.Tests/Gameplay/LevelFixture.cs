@@ -1,0 +1,108 @@
+using System.Globalization;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Characters.Skins;
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Time;
+using _Game.Scripts.UI;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Timing;
+
+namespace Caremont.Tests.Gameplay;
+
+/// <summary>
+/// The shipped content running in a headless game scene on a manual clock: a
+/// game manager that loads the chosen location, stepped by hand. Puts every
+/// process-wide value it touched back on dispose.
+/// </summary>
+internal sealed class LevelFixture : IDisposable
+{
+    public const double Step = 1 / 60.0;
+
+    private readonly IPreferenceStore _oldStore = PlayerPrefs.Store;
+    private readonly DateTime _oldTime = TimeManager.CurrentTime;
+    private readonly CultureInfo _oldCulture = CultureInfo.CurrentCulture;
+    private readonly GameConfig? _oldConfig = GameConfig.CachedInstance;
+    private readonly CharacterSkinConfig? _oldSkins = CharacterSkinConfig.CachedInstance;
+
+    public readonly ManualClock Clock = new();
+    public readonly Scene Scene;
+    public readonly CaptureLogSink Logs = new();
+    public GameConfig Config { get; }
+    public GameManager Manager { get; }
+
+    public LevelFixture(int location = 0, int seed = 1234, Action<GameConfig>? before = null)
+    {
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        Log.AddSink(Logs);
+        Resources.Clear();
+        Config = GameContent.LoadAndInstall();
+        CharacterSkinContent.LoadAndInstall(game: Config);
+        LevelHooks.Clear();
+        GameManager.ActiveViews.Clear();
+        HelperUtils.Seed(seed);
+        CharacterSkinConfig.Random = new Random(seed);
+
+        Scene = new Scene(Clock, "Game");
+        Scene.Random.InitState(seed);
+        GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
+        GameConfig.UserName = "Tester";
+        GameConfig.UserCountry = 0;
+        GameConfig.TotalLevelsCleared = location;
+        foreach (var l in Config.levels) l.ResetData();
+        before?.Invoke(Config);
+
+        Scene.CreateObject("InitGame").AddComponent<InitGame>();
+        Manager = Scene.CreateObject("GameManager").AddComponent<GameManager>();
+    }
+
+    public Level Level => Manager.CurrentLevel!;
+    public LevelConfig Location => GameConfig.CurrentLevelObject!;
+
+    public void Run(double seconds, double dt = Step)
+    {
+        var frames = (int)Math.Round(seconds / dt);
+        for (var i = 0; i < frames; i++) Frame(dt);
+    }
+
+    public void Frame(double dt = Step)
+    {
+        Clock.Advance(dt);
+        TimeManager.CurrentTime = TimeManager.CurrentTime.AddSeconds(dt);
+        Scene.Tick();
+    }
+
+    /// <summary>Runs until the level's start routine has finished set-up (bounded).</summary>
+    public void RunUntilStarted(double limit = 10)
+    {
+        for (var t = 0.0; t < limit; t += Step)
+        {
+            Frame();
+            if (Manager.CurrentLevel is { IsRunning: true }) return;
+        }
+        throw new Xunit.Sdk.XunitException("the level never started");
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        LevelHooks.Clear();
+        GameManager.ActiveViews.Clear();
+        Log.RemoveSink(Logs);
+        PlayerPrefs.Store = _oldStore;
+        TimeManager.CurrentTime = _oldTime;
+        CultureInfo.CurrentCulture = _oldCulture;
+        Resources.Clear();
+        GameConfig.Instance = _oldConfig!;
+        CharacterSkinConfig.Instance = _oldSkins!;
+        GeneratorModel.FrameScheduler = null;
+        GeneratorModel.RunningLocation = () => null;
+        GameManager.instance = null;
+        PoolManager.instance = null;
+        CharacterSkinConfig.Random = new Random();
+    }
+}
