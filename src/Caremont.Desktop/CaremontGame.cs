@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using _Game.Scripts.Bootstrap;
+using _Game.Scripts.UI.World;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Rendering;
@@ -37,6 +38,9 @@ internal sealed class CaremontGame : Game
     private TextRenderer? _text;
     private SpriteLibrary? _sprites;
     private UiRenderer? _renderer;
+    private WorldRenderer? _world;
+    private readonly WorldDrawList _worldList = new();
+    private WorldShowcase? _showcase;
     private KeyboardState _previousKeys;
     private int _previousWheel;
     private bool _hasFocus = true;
@@ -91,9 +95,17 @@ internal sealed class CaremontGame : Game
         _text = new TextRenderer(GraphicsDevice, Path.Combine(ContentFolder, "fonts"));
         _sprites = new SpriteLibrary(GraphicsDevice, Path.Combine(ContentFolder, "sprites"));
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
+        _world = new WorldRenderer(GraphicsDevice);
         _session = GameSession.Start(_options);
         _session.TextMeasurer = _text;
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_host.TestWorld)
+        {
+            _showcase = WorldShowcase.Create();
+            _showcase.TextMeasurer = _text;
+            _showcase.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            Log.Info($"Test world: {_showcase.Primitives} primitives, {_showcase.Characters} people.");
+        }
         _previousKeys = Keyboard.GetState();
         _previousWheel = Mouse.GetState().ScrollWheelValue;
         _sinceStart.Start();
@@ -120,7 +132,22 @@ internal sealed class CaremontGame : Game
         var keys = Keyboard.GetState();
         if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
 
-        if (!session.App.IsPaused)
+        if (_showcase is { } showcase)
+        {
+            // The sample world stands in for the game: it gets the input and the frames.
+            showcase.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            FeedInput(showcase.Input, keys);
+            try
+            {
+                showcase.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+            }
+            catch (Exception e)
+            {
+                ReportFrameError(e, "A showcase frame failed");
+            }
+            if (showcase.QuitRequested) Exit();
+        }
+        else if (!session.App.IsPaused)
         {
             FeedInput(session.Input, keys);
             try
@@ -192,7 +219,11 @@ internal sealed class CaremontGame : Game
         if (session is null || _renderer is null) return;
         try
         {
+            IWorldSource world = _showcase is null ? session : _showcase;
+            world.CollectWorld(_worldList);
+            _world?.Draw(_worldList, world.Lighting);
             if (_host.TestCard) TestCard.Fill(_list, session.ScreenSize.X, session.ScreenSize.Y, _sinceStart.Elapsed.TotalSeconds);
+            else if (_showcase is not null) _showcase.Render(_list);
             else session.Render(_list);
             _renderer.Draw(_list);
         }
@@ -317,7 +348,10 @@ internal sealed class CaremontGame : Game
         _session?.App.Quit();
         _session?.Dispose();
         _session = null;
+        _showcase?.Dispose();
+        _showcase = null;
         _renderer?.Dispose();
+        _world?.Dispose();
         _sprites?.Dispose();
         _text?.Dispose();
         base.UnloadContent();

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public bool ShowHelp { get; private set; }
     /// <summary>Draws the renderer's test card instead of the game's overlay (for review screenshots).</summary>
     public bool TestCard { get; private set; }
+    /// <summary>Runs the sample hospital built from primitives instead of the game (for tuning the look).</summary>
+    public bool TestWorld { get; private set; }
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -32,6 +34,8 @@ public sealed class HostOptions
           --simulate SECONDS     with --headless: stop after this much game time and
                                  print one JSON line of figures
           --test-card            draw the renderer test card over the running game
+          --test-world           show a sample hospital built from primitives, with
+                                 its floating markers, instead of the game
           --help                 show this text
         """;
 
@@ -56,6 +60,9 @@ public sealed class HostOptions
                     break;
                 case "--test-card":
                     options.TestCard = true;
+                    break;
+                case "--test-world":
+                    options.TestWorld = true;
                     break;
                 case "--headless":
                     options.Headless = true;
@@ -94,6 +101,7 @@ public sealed class HostOptions
         if (afterGiven && options.ScreenshotPath is null) { error = "--after only makes sense with --screenshot FILE."; return false; }
         if (options.SimulateSeconds is not null && !options.Headless) { error = "--simulate needs --headless."; return false; }
         if (options.Headless && options.SimulateSeconds is null) { error = "--headless needs --simulate SECONDS."; return false; }
+        if (options.Headless && options.TestWorld) { error = "--test-world needs a window; it cannot be combined with --headless."; return false; }
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be combined with --headless."; return false; }
         return true;
     }
