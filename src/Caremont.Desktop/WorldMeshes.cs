@@ -4,28 +4,30 @@ using Caremont.Runtime.Rendering;
 namespace Caremont.Desktop;
 
 /// <summary>
-/// Triangle soups of the unit shapes, in local space, wound so that cross(b - a, c - a)
-/// points out of the shape. No vertex is shared between faces: every triangle is lit flat.
+/// A unit shape in local space as flat faces. Each face (a quad or a triangle) has its own
+/// corners, shared only by its own triangles, and is lit as one: the low-poly look, at two
+/// thirds of the corners a plain triangle soup would need. Triangles are wound so that
+/// cross(b - a, c - a) points out of the shape.
 /// </summary>
 internal sealed class ShapeMesh
 {
-    public ShapeMesh(Vector3[] positions, float[]? alpha = null, float[]? capSign = null)
-    {
-        Positions = positions;
-        Alpha = alpha;
-        CapSign = capSign;
-    }
-
-    /// <summary>Three corners per triangle.</summary>
-    public Vector3[] Positions { get; }
+    public required Vector3[] Vertices { get; init; }
+    /// <summary>Corner indices, three per triangle, local to the mesh.</summary>
+    public required int[] Indices { get; init; }
+    /// <summary>First corner of each face, plus one past the last; a face's corners are contiguous.</summary>
+    public required int[] FaceVertexStart { get; init; }
+    /// <summary>First index of each face, plus one past the last.</summary>
+    public required int[] FaceIndexStart { get; init; }
     /// <summary>Per-corner opacity factor (soft blobs); null means opaque everywhere.</summary>
-    public float[]? Alpha { get; }
+    public float[]? Alpha { get; init; }
     /// <summary>
-    /// Capsules only: +1 for the top cap, -1 for the bottom; the y of such a corner is its
-    /// height on a unit sphere, moved to the cap so the ends stay round however it is stretched.
+    /// Capsules only: +1 for a corner of the top cap, -1 for the bottom; its y is its height on a
+    /// unit sphere, moved onto the cap so the ends stay round however the capsule is stretched.
     /// </summary>
-    public float[]? CapSign { get; }
-    public int TriangleCount => Positions.Length / 3;
+    public float[]? CapSign { get; init; }
+
+    public int FaceCount => FaceVertexStart.Length - 1;
+    public int TriangleCount => Indices.Length / 3;
 }
 
 internal static class WorldMeshes
@@ -49,36 +51,95 @@ internal static class WorldMeshes
         return all;
     }
 
-    /// <summary>Adds a triangle, turning it so its normal points away from <paramref name="inside"/>.</summary>
-    private static void Tri(List<Vector3> list, Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
+    private sealed class Builder
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-12f) return; // degenerate at a pole
-        var centroid = (a + b + c) / 3f;
-        if (Vector3.Dot(n, centroid - inside) < 0) (b, c) = (c, b);
-        list.Add(a); list.Add(b); list.Add(c);
-    }
+        private readonly List<Vector3> _v = new();
+        private readonly List<int> _i = new();
+        private readonly List<int> _faceV = new() { 0 };
+        private readonly List<int> _faceI = new() { 0 };
+        private readonly List<float> _alpha = new();
+        private readonly List<float> _cap = new();
 
-    private static void QuadFace(List<Vector3> list, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, Vector3 inside)
-    {
-        Tri(list, p00, p10, p11, inside);
-        Tri(list, p00, p11, p01, inside);
+        public int VertexCount => _v.Count;
+
+        /// <summary>Adds a flat face with corners in order round its edge, turned to face away from <paramref name="inside"/>.</summary>
+        public void Face(ReadOnlySpan<Vector3> corners, Vector3 inside, ReadOnlySpan<float> alpha = default, float cap = 0)
+        {
+            // Drop corners that coincide with the previous one (sphere poles).
+            Span<Vector3> c = stackalloc Vector3[corners.Length];
+            Span<float> a = stackalloc float[corners.Length];
+            var n = 0;
+            for (var k = 0; k < corners.Length; k++)
+            {
+                if (n > 0 && Vector3.DistanceSquared(c[n - 1], corners[k]) < 1e-10f) continue;
+                if (k == corners.Length - 1 && n > 0 && Vector3.DistanceSquared(c[0], corners[k]) < 1e-10f) continue;
+                c[n] = corners[k];
+                a[n] = alpha.IsEmpty ? 1f : alpha[k];
+                n++;
+            }
+            if (n < 3) return;
+            var normal = Vector3.Cross(c[1] - c[0], c[2] - c[0]);
+            var centroid = Vector3.Zero;
+            for (var k = 0; k < n; k++) centroid += c[k];
+            centroid /= n;
+            // Corners go in outward order, so the renderer can take a face's normal from its first three.
+            if (Vector3.Dot(normal, centroid - inside) < 0)
+            {
+                c[..n].Reverse();
+                a[..n].Reverse();
+            }
+            var first = _v.Count;
+            for (var k = 0; k < n; k++)
+            {
+                _v.Add(c[k]);
+                _alpha.Add(a[k]);
+                _cap.Add(cap);
+            }
+            for (var k = 1; k + 1 < n; k++)
+            {
+                _i.Add(first);
+                _i.Add(first + k);
+                _i.Add(first + k + 1);
+            }
+            _faceV.Add(_v.Count);
+            _faceI.Add(_i.Count);
+        }
+
+        /// <summary>Sets the cap sign of the corners added since <paramref name="fromVertex"/> by their own height.</summary>
+        public void SignCapsByHeight(int fromVertex)
+        {
+            for (var k = fromVertex; k < _v.Count; k++)
+            {
+                _cap[k] = _v[k].Y > 0 ? 1f : -1f;
+                _v[k] = _v[k] with { Y = 0 };
+            }
+        }
+
+        public ShapeMesh Build(bool withAlpha = false, bool withCaps = false) => new()
+        {
+            Vertices = _v.ToArray(),
+            Indices = _i.ToArray(),
+            FaceVertexStart = _faceV.ToArray(),
+            FaceIndexStart = _faceI.ToArray(),
+            Alpha = withAlpha ? _alpha.ToArray() : null,
+            CapSign = withCaps ? _cap.ToArray() : null,
+        };
     }
 
     private static ShapeMesh Box()
     {
-        var l = new List<Vector3>(36);
+        var b = new Builder();
         Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
         for (var a = 0; a < 3; a++)
         for (var s = -1; s <= 1; s += 2)
         {
             var n = axes[a] * s;
-            var u = axes[(a + 1) % 3];
-            var v = axes[(a + 2) % 3];
+            var u = axes[(a + 1) % 3] * 0.5f;
+            var v = axes[(a + 2) % 3] * 0.5f;
             var c = n * 0.5f;
-            QuadFace(l, c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, Vector3.Zero);
+            b.Face([c - u - v, c + u - v, c + u + v, c - u + v], Vector3.Zero);
         }
-        return new ShapeMesh(l.ToArray());
+        return b.Build();
     }
 
     private static Vector3 Ring(int i, int segments, float radius, float y)
@@ -89,124 +150,99 @@ internal static class WorldMeshes
 
     private static ShapeMesh Cylinder(int segments)
     {
-        var l = new List<Vector3>();
+        var b = new Builder();
+        for (var i = 0; i < segments; i++)
+            b.Face([Ring(i, segments, 0.5f, -0.5f), Ring(i + 1, segments, 0.5f, -0.5f), Ring(i + 1, segments, 0.5f, 0.5f), Ring(i, segments, 0.5f, 0.5f)], Vector3.Zero);
+        Span<Vector3> top = stackalloc Vector3[segments];
+        Span<Vector3> bottom = stackalloc Vector3[segments];
         for (var i = 0; i < segments; i++)
         {
-            var b0 = Ring(i, segments, 0.5f, -0.5f);
-            var b1 = Ring(i + 1, segments, 0.5f, -0.5f);
-            var t0 = Ring(i, segments, 0.5f, 0.5f);
-            var t1 = Ring(i + 1, segments, 0.5f, 0.5f);
-            var mid = new Vector3(0, 0, 0);
-            QuadFace(l, b0, b1, t1, t0, mid with { Y = 0 });
-            Tri(l, new Vector3(0, 0.5f, 0), t0, t1, new Vector3(0, 0, 0));
-            Tri(l, new Vector3(0, -0.5f, 0), b0, b1, new Vector3(0, 0, 0));
+            top[i] = Ring(i, segments, 0.5f, 0.5f);
+            bottom[i] = Ring(i, segments, 0.5f, -0.5f);
         }
-        return new ShapeMesh(l.ToArray());
+        b.Face(top, Vector3.Zero);
+        b.Face(bottom, Vector3.Zero);
+        return b.Build();
     }
 
-    private static Vector3 SpherePoint(int ring, int rings, int seg, int segments, float radius)
+    private static Vector3 SpherePoint(int ring, int rings, int seg, int segments)
     {
         var theta = ring * MathF.PI / rings;
         var phi = seg * MathF.Tau / segments;
-        var r = MathF.Sin(theta) * radius;
-        return new Vector3(MathF.Cos(phi) * r, MathF.Cos(theta) * radius, MathF.Sin(phi) * r);
+        var r = MathF.Sin(theta) * 0.5f;
+        return new Vector3(MathF.Cos(phi) * r, MathF.Cos(theta) * 0.5f, MathF.Sin(phi) * r);
+    }
+
+    private static void SphereBand(Builder b, int j, int rings, int segments, float cap)
+    {
+        for (var i = 0; i < segments; i++)
+            b.Face([SpherePoint(j, rings, i, segments), SpherePoint(j, rings, i + 1, segments),
+                SpherePoint(j + 1, rings, i + 1, segments), SpherePoint(j + 1, rings, i, segments)], Vector3.Zero, cap: cap);
     }
 
     private static ShapeMesh Sphere(int segments, int rings)
     {
-        var l = new List<Vector3>();
-        for (var j = 0; j < rings; j++)
-        for (var i = 0; i < segments; i++)
-        {
-            QuadFace(l, SpherePoint(j, rings, i, segments, 0.5f), SpherePoint(j, rings, i + 1, segments, 0.5f),
-                SpherePoint(j + 1, rings, i + 1, segments, 0.5f), SpherePoint(j + 1, rings, i, segments, 0.5f), Vector3.Zero);
-        }
-        return new ShapeMesh(l.ToArray());
+        var b = new Builder();
+        for (var j = 0; j < rings; j++) SphereBand(b, j, rings, segments, 0);
+        return b.Build();
     }
 
-    /// <summary>
-    /// A capsule as a sphere split at its equator with a straight band between the halves. Corners
-    /// carry their unit-sphere height and which cap they belong to; the renderer places them.
-    /// </summary>
+    /// <summary>A sphere split at its equator with a straight band between the halves.</summary>
     private static ShapeMesh Capsule(int segments, int capRings)
     {
-        var pos = new List<Vector3>();
-        var sign = new List<float>();
+        var b = new Builder();
         var rings = capRings * 2;
-        for (var j = 0; j < rings; j++)
+        for (var j = 0; j < rings; j++) SphereBand(b, j, rings, segments, j < capRings ? 1f : -1f);
+        var start = b.VertexCount;
+        // Built with a small height so the winding test sees a real quad; the cap signs take over.
         for (var i = 0; i < segments; i++)
         {
-            var start = pos.Count;
-            QuadFace(pos, SpherePoint(j, rings, i, segments, 0.5f), SpherePoint(j, rings, i + 1, segments, 0.5f),
-                SpherePoint(j + 1, rings, i + 1, segments, 0.5f), SpherePoint(j + 1, rings, i, segments, 0.5f), Vector3.Zero);
-            var s = j < capRings ? 1f : -1f;
-            for (var k = start; k < pos.Count; k++) sign.Add(s);
+            var p = Ring(i, segments, 0.5f, 0);
+            var q = Ring(i + 1, segments, 0.5f, 0);
+            b.Face([p with { Y = -0.01f }, q with { Y = -0.01f }, q with { Y = 0.01f }, p with { Y = 0.01f }], Vector3.Zero);
         }
-        // The band joining the two caps at the equator.
-        for (var i = 0; i < segments; i++)
-        {
-            var a = Ring(i, segments, 0.5f, 0);
-            var b = Ring(i + 1, segments, 0.5f, 0);
-            var start = pos.Count;
-            // Built with a small height so the winding test sees a real quad; y is replaced later.
-            QuadFace(pos, a with { Y = -0.01f }, b with { Y = -0.01f }, b with { Y = 0.01f }, a with { Y = 0.01f }, Vector3.Zero);
-            for (var k = start; k < pos.Count; k++)
-            {
-                sign.Add(pos[k].Y > 0 ? 1f : -1f);
-                pos[k] = pos[k] with { Y = 0 };
-            }
-        }
-        return new ShapeMesh(pos.ToArray(), capSign: sign.ToArray());
+        b.SignCapsByHeight(start);
+        return b.Build(withCaps: true);
     }
 
     private static ShapeMesh Cone(int segments)
     {
-        var l = new List<Vector3>();
+        var b = new Builder();
         var apex = new Vector3(0, 0.5f, 0);
         var inside = new Vector3(0, -0.2f, 0);
+        Span<Vector3> bottom = stackalloc Vector3[segments];
         for (var i = 0; i < segments; i++)
         {
-            var b0 = Ring(i, segments, 0.5f, -0.5f);
-            var b1 = Ring(i + 1, segments, 0.5f, -0.5f);
-            Tri(l, apex, b0, b1, inside);
-            Tri(l, new Vector3(0, -0.5f, 0), b0, b1, inside);
+            b.Face([apex, Ring(i, segments, 0.5f, -0.5f), Ring(i + 1, segments, 0.5f, -0.5f)], inside);
+            bottom[i] = Ring(i, segments, 0.5f, -0.5f);
         }
-        return new ShapeMesh(l.ToArray());
+        b.Face(bottom, inside);
+        return b.Build();
     }
 
     private static ShapeMesh Quad()
     {
-        var l = new List<Vector3>(6);
-        var below = new Vector3(0, -1, 0);
-        QuadFace(l, new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f), below);
-        return new ShapeMesh(l.ToArray());
+        var b = new Builder();
+        b.Face([new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f)], new Vector3(0, -1, 0));
+        return b.Build();
     }
 
+    /// <summary>An inner disc at full strength and a rim fading to clear: a soft edge without a texture.</summary>
     private static ShapeMesh Blob()
     {
-        var pos = new List<Vector3>();
-        var alpha = new List<float>();
+        var b = new Builder();
         var below = new Vector3(0, -1, 0);
-        // An inner ring at full strength and a fading rim: a soft edge without a texture.
         const float inner = 0.22f;
+        Span<Vector3> disc = stackalloc Vector3[BlobSegments];
+        Span<float> discAlpha = stackalloc float[BlobSegments];
         for (var i = 0; i < BlobSegments; i++)
         {
-            var i0 = Ring(i, BlobSegments, inner, 0);
-            var i1 = Ring(i + 1, BlobSegments, inner, 0);
-            var o0 = Ring(i, BlobSegments, 0.5f, 0);
-            var o1 = Ring(i + 1, BlobSegments, 0.5f, 0);
-            AddWithAlpha(pos, alpha, Vector3.Zero, i0, i1, below, 1f, 0.9f, 0.9f);
-            AddWithAlpha(pos, alpha, i0, o0, o1, below, 0.9f, 0f, 0f);
-            AddWithAlpha(pos, alpha, i0, o1, i1, below, 0.9f, 0f, 0.9f);
+            disc[i] = Ring(i, BlobSegments, inner, 0);
+            discAlpha[i] = 0.9f;
+            b.Face([Ring(i, BlobSegments, inner, 0), Ring(i, BlobSegments, 0.5f, 0), Ring(i + 1, BlobSegments, 0.5f, 0), Ring(i + 1, BlobSegments, inner, 0)],
+                below, [0.9f, 0f, 0f, 0.9f]);
         }
-        return new ShapeMesh(pos.ToArray(), alpha.ToArray());
-    }
-
-    private static void AddWithAlpha(List<Vector3> pos, List<float> alpha, Vector3 a, Vector3 b, Vector3 c, Vector3 inside, float aa, float ab, float ac)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) { (b, c) = (c, b); (ab, ac) = (ac, ab); }
-        pos.Add(a); pos.Add(b); pos.Add(c);
-        alpha.Add(aa); alpha.Add(ab); alpha.Add(ac);
+        b.Face(disc, below, discAlpha);
+        return b.Build(withAlpha: true);
     }
 }

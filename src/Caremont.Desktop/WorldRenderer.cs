@@ -24,12 +24,50 @@ internal sealed class WorldRenderer : IDisposable
     private readonly VertexPositionColor[] _background = new VertexPositionColor[6];
     private readonly RasterizerState _solid = new() { CullMode = CullMode.CullCounterClockwiseFace, DepthClipEnable = true };
     private readonly RasterizerState _twoSided = new() { CullMode = CullMode.None };
-    private VertexPositionColor[] _opaque = new VertexPositionColor[16 * 1024];
-    private VertexPositionColor[] _blended = new VertexPositionColor[4 * 1024];
-    private DynamicVertexBuffer? _opaqueBuffer;
-    private DynamicVertexBuffer? _blendedBuffer;
-    private int _opaqueCount;
-    private int _blendedCount;
+    private readonly Batch _opaque = new(16 * 1024);
+    private readonly Batch _blended = new(4 * 1024);
+
+    /// <summary>One vertex stream with its indices, rebuilt each frame into reused arrays.</summary>
+    private sealed class Batch(int capacity) : IDisposable
+    {
+        public VertexPositionColor[] Vertices = new VertexPositionColor[capacity];
+        public int[] Indices = new int[capacity * 2];
+        public int VertexCount;
+        public int IndexCount;
+        public DynamicVertexBuffer? VertexBuffer;
+        public DynamicIndexBuffer? IndexBuffer;
+
+        public void Clear() => VertexCount = IndexCount = 0;
+
+        public void Reserve(int vertices, int indices)
+        {
+            if (VertexCount + vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(VertexCount + vertices, Vertices.Length * 2));
+            if (IndexCount + indices > Indices.Length) Array.Resize(ref Indices, Math.Max(IndexCount + indices, Indices.Length * 2));
+        }
+
+        public void Upload(GraphicsDevice device)
+        {
+            // Room to grow, so a busier scene does not recreate the buffers every frame.
+            if (VertexBuffer == null || VertexBuffer.VertexCount < VertexCount)
+            {
+                VertexBuffer?.Dispose();
+                VertexBuffer = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, Math.Max(VertexCount, Vertices.Length), BufferUsage.WriteOnly);
+            }
+            if (IndexBuffer == null || IndexBuffer.IndexCount < IndexCount)
+            {
+                IndexBuffer?.Dispose();
+                IndexBuffer = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(IndexCount, Indices.Length), BufferUsage.WriteOnly);
+            }
+            VertexBuffer.SetData(Vertices, 0, VertexCount, SetDataOptions.Discard);
+            IndexBuffer.SetData(Indices, 0, IndexCount, SetDataOptions.Discard);
+        }
+
+        public void Dispose()
+        {
+            VertexBuffer?.Dispose();
+            IndexBuffer?.Dispose();
+        }
+    }
 
     public WorldRenderer(GraphicsDevice device)
     {
@@ -39,56 +77,48 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Triangles sent in the last frame.</summary>
-    public int Triangles => (_opaqueCount + _blendedCount) / 3;
+    public int Triangles => (_opaque.IndexCount + _blended.IndexCount) / 3;
 
     public void Draw(WorldDrawList list, WorldLighting lighting)
     {
         DrawBackground(lighting);
-        if (!list.HasCamera || list.Count == 0) { _opaqueCount = _blendedCount = 0; return; }
+        _opaque.Clear();
+        _blended.Clear();
+        if (!list.HasCamera || list.Count == 0) return;
 
         Build(list, lighting);
         _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
         _effect.View = list.View;
         _effect.Projection = list.Projection;
 
-        if (_opaqueCount > 0)
+        if (_opaque.IndexCount > 0)
         {
-            Upload(ref _opaqueBuffer, _opaque, _opaqueCount);
             _device.BlendState = BlendState.Opaque;
             _device.DepthStencilState = DepthStencilState.Default;
             _device.RasterizerState = _solid;
-            Submit(_opaqueBuffer!, _opaqueCount);
+            Submit(_opaque);
         }
-        if (_blendedCount > 0)
+        if (_blended.IndexCount > 0)
         {
-            Upload(ref _blendedBuffer, _blended, _blendedCount);
             _device.BlendState = BlendState.AlphaBlend;
             _device.DepthStencilState = DepthStencilState.DepthRead;
             _device.RasterizerState = _twoSided;
-            Submit(_blendedBuffer!, _blendedCount);
+            Submit(_blended);
         }
         _device.SetVertexBuffer(null);
+        _device.Indices = null;
     }
 
-    private void Submit(DynamicVertexBuffer buffer, int count)
+    private void Submit(Batch batch)
     {
-        _device.SetVertexBuffer(buffer);
+        batch.Upload(_device);
+        _device.SetVertexBuffer(batch.VertexBuffer);
+        _device.Indices = batch.IndexBuffer;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawPrimitives(PrimitiveType.TriangleList, 0, count / 3);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, batch.IndexCount / 3);
         }
-    }
-
-    private void Upload(ref DynamicVertexBuffer? buffer, VertexPositionColor[] data, int count)
-    {
-        if (buffer == null || buffer.VertexCount < count)
-        {
-            buffer?.Dispose();
-            // Room to grow, so a busier scene does not recreate the buffer every frame.
-            buffer = new DynamicVertexBuffer(_device, VertexPositionColor.VertexDeclaration, Math.Max(count, data.Length), BufferUsage.WriteOnly);
-        }
-        buffer.SetData(data, 0, count, SetDataOptions.Discard);
     }
 
     private void DrawBackground(WorldLighting lighting)
@@ -114,86 +144,103 @@ internal sealed class WorldRenderer : IDisposable
 
     private void Build(WorldDrawList list, WorldLighting lighting)
     {
-        _opaqueCount = 0;
-        _blendedCount = 0;
         var items = list.Items;
+        var projection = list.Projection;
+        var viewProjection = list.View * projection;
+        // Orthographic: a world length maps to the same screen share anywhere in view.
+        var sx = MathF.Abs(projection.M11);
+        var sy = MathF.Abs(projection.M22);
+        CulledLastFrame = 0;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
             var shape = (int)item.Shape;
             if ((uint)shape >= (uint)_meshes.Length) continue;
             var m = item.World;
-            var width = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared());
-            var mesh = width < CoarseBelow * CoarseBelow ? _coarse[shape] : _meshes[shape];
-            if (item.IsTranslucent) Emit(ref _blended, ref _blendedCount, mesh, item, lighting);
-            else Emit(ref _opaque, ref _opaqueCount, mesh, item, lighting);
+            var rx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+            var ry = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+            var rz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+            // Unit shapes sit in the unit cube round their origin: half its diagonal bounds them.
+            var radius = 0.87f * MathF.Sqrt(MathF.Max(rx, MathF.Max(ry, rz)));
+            var centre = Vector3.Transform(new Vector3(m.M41, m.M42, m.M43), viewProjection);
+            if (MathF.Abs(centre.X) > 1f + radius * sx || MathF.Abs(centre.Y) > 1f + radius * sy) { CulledLastFrame++; continue; }
+            var mesh = MathF.Max(rx, rz) < CoarseBelow * CoarseBelow ? _coarse[shape] : _meshes[shape];
+            Emit(item.IsTranslucent ? _blended : _opaque, mesh, item, lighting);
         }
     }
 
-    private static void Emit(ref VertexPositionColor[] target, ref int count, ShapeMesh mesh, in WorldDrawItem item, WorldLighting lighting)
+    /// <summary>Items left out last frame because they were off screen.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    private static void Emit(Batch batch, ShapeMesh mesh, in WorldDrawItem item, WorldLighting lighting)
     {
         var m = item.World;
         var det = m.GetDeterminant();
         if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det)) return; // squashed flat or broken: nothing to see
         var mirrored = det < 0;
-        var needed = count + mesh.Positions.Length;
-        if (needed > target.Length) Array.Resize(ref target, Math.Max(needed, target.Length * 2));
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        batch.Reserve(vertices.Length, indices.Length);
 
-        var positions = mesh.Positions;
         var alpha = mesh.Alpha;
         var caps = mesh.CapSign;
         var capHeight = 0f;
         if (caps != null)
         {
             // Keep the ends round: their height in unit space is the world radius over the world height.
-            var sx = new Vector3(m.M11, m.M12, m.M13).Length();
-            var sy = new Vector3(m.M21, m.M22, m.M23).Length();
-            var sz = new Vector3(m.M31, m.M32, m.M33).Length();
-            capHeight = sy > 1e-6f ? Math.Clamp(0.25f * (sx + sz) / sy, 0f, 0.5f) : 0.5f;
+            var wx = new Vector3(m.M11, m.M12, m.M13).Length();
+            var wy = new Vector3(m.M21, m.M22, m.M23).Length();
+            var wz = new Vector3(m.M31, m.M32, m.M33).Length();
+            capHeight = wy > 1e-6f ? Math.Clamp(0.25f * (wx + wz) / wy, 0f, 0.5f) : 0.5f;
         }
 
         var albedo = item.Color;
         var flat = ToXna(albedo);
-        for (var t = 0; t < positions.Length; t += 3)
+        var lit = !item.Unlit && alpha == null;
+        var outV = batch.Vertices;
+        var outI = batch.Indices;
+        var baseVertex = batch.VertexCount;
+        var vi = baseVertex;
+        var ii = batch.IndexCount;
+        var faceV = mesh.FaceVertexStart;
+        var faceI = mesh.FaceIndexStart;
+        for (var f = 0; f + 1 < faceV.Length; f++)
         {
-            var p0 = positions[t];
-            var p1 = positions[t + 1];
-            var p2 = positions[t + 2];
-            if (caps != null)
+            var v0 = faceV[f];
+            var v1 = faceV[f + 1];
+            var faceBase = vi;
+            Vector3 a = default, b = default, c = default;
+            for (var v = v0; v < v1; v++)
             {
-                p0.Y = CapY(p0.Y, caps[t], capHeight);
-                p1.Y = CapY(p1.Y, caps[t + 1], capHeight);
-                p2.Y = CapY(p2.Y, caps[t + 2], capHeight);
+                var p = vertices[v];
+                if (caps != null) p.Y = CapY(p.Y, caps[v], capHeight);
+                var w = Vector3.Transform(p, m);
+                if (v == v0) a = w; else if (v == v0 + 1) b = w; else if (v == v0 + 2) c = w;
+                outV[vi++].Position = w;
             }
-            var a = Vector3.Transform(p0, m);
-            var b = Vector3.Transform(p1, m);
-            var c = Vector3.Transform(p2, m);
-            if (mirrored) (b, c) = (c, b);
-
-            XnaColor ca, cb, cc;
-            if (alpha != null)
-            {
-                var i1 = mirrored ? t + 2 : t + 1;
-                var i2 = mirrored ? t + 1 : t + 2;
-                ca = Faded(albedo, alpha[t]);
-                cb = Faded(albedo, alpha[i1]);
-                cc = Faded(albedo, alpha[i2]);
-            }
-            else if (item.Unlit)
-            {
-                ca = cb = cc = flat;
-            }
-            else
+            XnaColor color = flat;
+            if (lit)
             {
                 var n = Vector3.Cross(b - a, c - a);
+                if (mirrored) n = -n;
                 var len = n.Length();
-                if (!(len > 1e-12f)) continue;
-                ca = cb = cc = ToXna(lighting.Shade(albedo, n / len));
+                color = len > 1e-12f ? ToXna(lighting.Shade(albedo, n / len)) : flat;
             }
-            target[count++] = new VertexPositionColor(a, ca);
-            target[count++] = new VertexPositionColor(b, cb);
-            target[count++] = new VertexPositionColor(c, cc);
+            for (var v = faceBase; v < vi; v++)
+                outV[v].Color = alpha != null ? Faded(albedo, alpha[v0 + v - faceBase]) : color;
+
+            var offset = faceBase - v0;
+            for (var k = faceI[f]; k < faceI[f + 1]; k += 3)
+            {
+                outI[ii] = indices[k] + offset;
+                // A mirroring transform turns the winding inside out: put it back.
+                outI[ii + 1] = indices[mirrored ? k + 2 : k + 1] + offset;
+                outI[ii + 2] = indices[mirrored ? k + 1 : k + 2] + offset;
+                ii += 3;
+            }
         }
+        batch.VertexCount = vi;
+        batch.IndexCount = ii;
     }
 
     private static float CapY(float sphereY, float sign, float capHeight) => sign * (0.5f - capHeight) + sphereY * 2f * capHeight;
@@ -211,8 +258,8 @@ internal sealed class WorldRenderer : IDisposable
     {
         _effect.Dispose();
         _backgroundEffect.Dispose();
-        _opaqueBuffer?.Dispose();
-        _blendedBuffer?.Dispose();
+        _opaque.Dispose();
+        _blended.Dispose();
         _solid.Dispose();
         _twoSided.Dispose();
     }

@@ -36,6 +36,7 @@ public sealed class CharacterUI : Component
     public static CharacterUI Build(GameObject owner, UIElement overlayParent)
     {
         var ui = owner.AddComponent<CharacterUI>();
+        if (ui.IsDestroyed) return ui; // a second one: it removed itself in Awake
         var root = overlayParent.Add(new UIElement("CharacterUI") { BlocksRaycasts = false });
         root.Stretch();
         ui.Root = root;

@@ -264,7 +264,7 @@ public static class WorldShowcaseScene
         }
 
         // Waiting patients standing about.
-        foreach (var p in new[] { new Vector3(-9.6f, 0, -2.8f), new Vector3(-6.4f, 0, -3.6f), new Vector3(-8.2f, 0, -7.0f), new Vector3(8.6f, 0, -5.4f), new Vector3(9.6f, 0, -2.6f) })
+        foreach (var p in new[] { new Vector3(-9.6f, 0, -2.8f), new Vector3(-6.4f, 0, -3.6f), new Vector3(-8.2f, 0, -7.0f), new Vector3(8.6f, 0, -5.4f), new Vector3(9.6f, 0, -2.6f), new Vector3(-10.8f, 0, -1.4f) })
             cast.Walkers.Add(ShowcaseFigure.Build(scene, t, p, random.Range(-180f, 180f), false, random));
 
         // People walking in the lobby, along the street and to the rooms.
