@@ -150,6 +150,9 @@ internal sealed class WorldRenderer : IDisposable
         // Orthographic: a world length maps to the same screen share anywhere in view.
         var sx = MathF.Abs(projection.M11);
         var sy = MathF.Abs(projection.M22);
+        var view = list.View;
+        // The view looks down its -z: the world direction the camera faces is minus that column.
+        var viewForward = -new Vector3(view.M13, view.M23, view.M33);
         CulledLastFrame = 0;
         for (var i = 0; i < items.Length; i++)
         {
@@ -165,14 +168,21 @@ internal sealed class WorldRenderer : IDisposable
             var centre = Vector3.Transform(new Vector3(m.M41, m.M42, m.M43), viewProjection);
             if (MathF.Abs(centre.X) > 1f + radius * sx || MathF.Abs(centre.Y) > 1f + radius * sy) { CulledLastFrame++; continue; }
             var mesh = MathF.Max(rx, rz) < CoarseBelow * CoarseBelow ? _coarse[shape] : _meshes[shape];
-            Emit(item.IsTranslucent ? _blended : _opaque, mesh, item, lighting);
+            Emit(item.IsTranslucent ? _blended : _opaque, mesh, item, lighting, viewForward);
         }
     }
 
     /// <summary>Items left out last frame because they were off screen.</summary>
     public int CulledLastFrame { get; private set; }
 
-    private static void Emit(Batch batch, ShapeMesh mesh, in WorldDrawItem item, WorldLighting lighting)
+    private static Vector3 Place(Vector3[] vertices, float[]? caps, float capHeight, int v, in Matrix4x4 m)
+    {
+        var p = vertices[v];
+        if (caps != null) p.Y = CapY(p.Y, caps[v], capHeight);
+        return Vector3.Transform(p, m);
+    }
+
+    private static void Emit(Batch batch, ShapeMesh mesh, in WorldDrawItem item, WorldLighting lighting, Vector3 viewForward)
     {
         var m = item.World;
         var det = m.GetDeterminant();
@@ -208,24 +218,26 @@ internal sealed class WorldRenderer : IDisposable
         {
             var v0 = faceV[f];
             var v1 = faceV[f + 1];
-            var faceBase = vi;
-            Vector3 a = default, b = default, c = default;
-            for (var v = v0; v < v1; v++)
-            {
-                var p = vertices[v];
-                if (caps != null) p.Y = CapY(p.Y, caps[v], capHeight);
-                var w = Vector3.Transform(p, m);
-                if (v == v0) a = w; else if (v == v0 + 1) b = w; else if (v == v0 + 2) c = w;
-                outV[vi++].Position = w;
-            }
+            var a = Place(vertices, caps, capHeight, v0, m);
+            var b = Place(vertices, caps, capHeight, v0 + 1, m);
+            var c = Place(vertices, caps, capHeight, v0 + 2, m);
+            var n = Vector3.Cross(b - a, c - a);
+            if (mirrored) n = -n;
+            // Faces turned away from the camera are dropped here rather than by the GPU: on a
+            // software rasteriser every corner sent costs, and about half of them face away.
+            if (Vector3.Dot(n, viewForward) >= 0) continue;
+
             XnaColor color = flat;
             if (lit)
             {
-                var n = Vector3.Cross(b - a, c - a);
-                if (mirrored) n = -n;
                 var len = n.Length();
                 color = len > 1e-12f ? ToXna(lighting.Shade(albedo, n / len)) : flat;
             }
+            var faceBase = vi;
+            outV[vi++].Position = a;
+            outV[vi++].Position = b;
+            outV[vi++].Position = c;
+            for (var v = v0 + 3; v < v1; v++) outV[vi++].Position = Place(vertices, caps, capHeight, v, m);
             for (var v = faceBase; v < vi; v++)
                 outV[v].Color = alpha != null ? Faded(albedo, alpha[v0 + v - faceBase]) : color;
 
