@@ -102,6 +102,7 @@ internal sealed class CaremontGame : Game
         if (_host.TestWorld)
         {
             _showcase = WorldShowcase.Create();
+            if (Enum.TryParse<_Game.Scripts.Data.Country>(_host.TestWorldCountry, ignoreCase: true, out var country)) _showcase.SetCountry(country);
             _showcase.TextMeasurer = _text;
             _showcase.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
             Log.Info($"Test world: {_showcase.Primitives} primitives, {_showcase.Characters} people.");

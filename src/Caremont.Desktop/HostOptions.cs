@@ -20,6 +20,8 @@ public sealed class HostOptions
     public bool TestCard { get; private set; }
     /// <summary>Runs the sample hospital built from primitives instead of the game (for tuning the look).</summary>
     public bool TestWorld { get; private set; }
+    /// <summary>The country whose light the sample hospital starts in (USA, Japan or France); null for the first.</summary>
+    public string? TestWorldCountry { get; private set; }
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -34,8 +36,9 @@ public sealed class HostOptions
           --simulate SECONDS     with --headless: stop after this much game time and
                                  print one JSON line of figures
           --test-card            draw the renderer test card over the running game
-          --test-world           show a sample hospital built from primitives, with
-                                 its floating markers, instead of the game
+          --test-world [COUNTRY] show a sample hospital built from primitives, with
+                                 its floating markers, instead of the game; COUNTRY
+                                 (USA, Japan, France) picks the light, Tab cycles it
           --help                 show this text
         """;
 
@@ -63,6 +66,12 @@ public sealed class HostOptions
                     break;
                 case "--test-world":
                     options.TestWorld = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var country = args[++i];
+                        if (!IsCountry(country)) { error = $"--test-world takes USA, Japan or France, not '{country}'."; return false; }
+                        options.TestWorldCountry = country;
+                    }
                     break;
                 case "--headless":
                     options.Headless = true;
@@ -112,6 +121,9 @@ public sealed class HostOptions
         if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return false;
         return allowZero ? seconds >= 0 : seconds > 0;
     }
+
+    private static bool IsCountry(string text) =>
+        text.Equals("USA", StringComparison.OrdinalIgnoreCase) || text.Equals("Japan", StringComparison.OrdinalIgnoreCase) || text.Equals("France", StringComparison.OrdinalIgnoreCase);
 
     internal static bool TryParseSize(string? text, out int width, out int height)
     {

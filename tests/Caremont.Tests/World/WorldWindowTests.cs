@@ -37,4 +37,14 @@ public sealed class WorldWindowTests : IDisposable
         for (var i = 0; i < d.Length; i += 4 * 5) colours.Add(d[i] << 16 | d[i + 1] << 8 | d[i + 2]);
         Assert.True(colours.Count > 300, $"Only {colours.Count} distinct colours: the world does not look drawn.");
     }
+
+    [Theory]
+    [InlineData("--test-world", "Mars")]
+    [InlineData("--headless", "--simulate", "1", "--test-world")]
+    public void Bad_test_world_command_lines_exit_2_with_a_message(params string[] args)
+    {
+        var run = DesktopHost.RunGame(args, TimeSpan.FromSeconds(30), needsWindow: false);
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains("--test-world", run.Stderr);
+    }
 }

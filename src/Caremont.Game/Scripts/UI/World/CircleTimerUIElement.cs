@@ -25,7 +25,7 @@ public sealed class CircleTimerUIElement : WorldUIElement
         root.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(46, 46), new Vector2(0.5f, 1f));
         var back = root.Add(new UIImage("Back") { Color = UiKit.Ink.WithAlpha(0.55f), CornerRadius = 23, RaycastTarget = false });
         back.Stretch();
-        var track = root.Add(new UIImage("Track", RingSprite) { Color = Color.White.WithAlpha(0.28f), RaycastTarget = false });
+        var track = root.Add(new UIImage("Track", RingSprite) { Color = Color.White.WithAlpha(0.4f), RaycastTarget = false });
         track.Stretch(4, 4, 4, 4);
         circleImage = root.Add(new UIImage("Fill", RingSprite) { Color = UiKit.Sun, FillMethod = FillMethod.Radial360, FillOrigin = true, FillAmount = 0, RaycastTarget = false });
         circleImage.Stretch(4, 4, 4, 4);

@@ -45,8 +45,8 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
         badge.Place(new Vector2(1f, 0f), new Vector2(4, -2), new Vector2(26, 26), new Vector2(1f, 0f));
         var arrow = badge.Add(new UIText("Arrow", "\u25B2") { FontSize = 15, Bold = true, Color = UiKit.Ink });
         arrow.Stretch();
-        var pin = upgradeUi.Add(new UIImage("Pin") { Color = Color.White, CornerRadius = 5, RaycastTarget = false });
-        pin.Place(new Vector2(0.5f, 1f), new Vector2(0, -2), new Vector2(10, 10), new Vector2(0.5f, 1f));
+        var pin = upgradeUi.Add(new UIText("Pin", "\u25BC") { FontSize = 14, Color = Color.White, Outline = UiKit.TealDark });
+        pin.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(20, 16), new Vector2(0.5f, 1f));
         upgradeUi.SetActive(false);
         return root;
     }

@@ -33,10 +33,10 @@ public static class WorldLooks
         // Golden, low evening sun with lavender shadows.
         Country.France => new WorldLighting
         {
-            SunDirection = new Vector3(-0.8f, -0.75f, 0.45f),
-            SunColor = C("#FFD9A8", 0.66f),
-            SkyColor = C("#C9C2E3", 0.56f),
-            GroundColor = C("#C7A98F", 0.46f),
+            SunDirection = new Vector3(-0.8f, -0.8f, 0.45f),
+            SunColor = C("#FFD49A", 0.74f),
+            SkyColor = C("#D9CDEB", 0.6f),
+            GroundColor = C("#E0B896", 0.5f),
             BackgroundTop = C("#F6E2C4"),
             BackgroundBottom = C("#C9A3B8"),
         },

@@ -60,7 +60,14 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
 
     public static WorldShowcase Create(int seed = 7) => new(seed);
 
-    public void SetScreenSize(int width, int height) => _canvas.SetScreenSize(Math.Max(1, width), Math.Max(1, height));
+    public void SetScreenSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        _canvas.SetScreenSize(width, height);
+        // Keep the whole building in view, wide window or tall.
+        _cast.Camera.Camera.HorizontalSize = MathF.Max(WorldShowcaseScene.ViewWidth, WorldShowcaseScene.ViewHeight * width / height);
+    }
 
     public void SetCountry(Country country)
     {
@@ -88,7 +95,7 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
         var t = _cast.Camera.transform;
         var rotation = Caremont.Runtime.Cameras.OrthographicCamera.RotationFromPitchYaw(_pitch, _yaw);
         t.LocalRotation = rotation;
-        t.LocalPosition = new Vector3(0, 0, -1.6f) - Vector3.Transform(Vector3.UnitZ, rotation) * 60f;
+        t.LocalPosition = WorldShowcaseScene.Focus - Vector3.Transform(Vector3.UnitZ, rotation) * 60f;
         _cast.Camera.Sync();
     }
 

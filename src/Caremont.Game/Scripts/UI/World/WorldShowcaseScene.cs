@@ -29,7 +29,11 @@ public static class WorldShowcaseScene
 {
     public const float PitchDegrees = 50f;
     public const float YawDegrees = 0f;
-    public const float ViewWidth = 30f;
+    public const float ViewWidth = 28f;
+    /// <summary>World units kept visible top to bottom, so wide windows still show the rooms' back wall.</summary>
+    public const float ViewHeight = 18.5f;
+    /// <summary>The ground point at the centre of the view.</summary>
+    public static readonly Vector3 Focus = new(0, 0, -0.6f);
 
     private static readonly Color TileA = Hex("#F4ECDF");
     private static readonly Color TileB = Hex("#E9DDCB");
@@ -55,7 +59,7 @@ public static class WorldShowcaseScene
         var rotation = OrthographicCamera.RotationFromPitchYaw(PitchDegrees, YawDegrees);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         camObj.Transform.LocalRotation = rotation;
-        camObj.Transform.LocalPosition = new Vector3(0, 0, -1.6f) - forward * 60f;
+        camObj.Transform.LocalPosition = Focus - forward * 60f;
         cam.Camera.HorizontalSize = ViewWidth;
         cam.Camera.FarClip = 200f;
         cam.Sync();
