@@ -95,7 +95,7 @@ internal sealed class CaremontGame : Game
         _text = new TextRenderer(GraphicsDevice, Path.Combine(ContentFolder, "fonts"));
         _sprites = new SpriteLibrary(GraphicsDevice, Path.Combine(ContentFolder, "sprites"));
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
-        _world = new WorldRenderer(GraphicsDevice);
+        _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
         _session.TextMeasurer = _text;
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -248,6 +248,23 @@ internal sealed class CaremontGame : Game
     {
         base.EndDraw();
         _stats.Add(_frameWork.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
+    }
+
+    /// <summary>
+    /// Smooth world edges on real GPUs; software rasterisers (CI, Xvfb) skip it, as it costs them
+    /// about 6 ms a frame. CAREMONT_WORLD_AA=0, 2, 4 or 8 overrides.
+    /// </summary>
+    private static int WorldSamples(string adapter)
+    {
+        var env = Environment.GetEnvironmentVariable("CAREMONT_WORLD_AA");
+        if (!string.IsNullOrEmpty(env))
+        {
+            if (int.TryParse(env, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is 0 or 1 or 2 or 4 or 8) return Math.Max(1, n);
+            Log.Warning($"CAREMONT_WORLD_AA='{env}' is not 0, 2, 4 or 8; using the default.");
+        }
+        var software = adapter.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || adapter.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || adapter.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+        return software ? 1 : 4;
     }
 
     private void ReportFrameError(Exception e, string what)

@@ -69,9 +69,19 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    public WorldRenderer(GraphicsDevice device)
+    private readonly int _samples;
+    private RenderTarget2D? _target;
+    private SpriteBatch? _blit;
+    private bool _targetFailed;
+
+    /// <summary>
+    /// <paramref name="samples"/> above 1 draws the world into a multisampled target and copies it
+    /// to the window: smooth edges on faceted shapes, at a price only software rasterisers notice.
+    /// </summary>
+    public WorldRenderer(GraphicsDevice device, int samples = 1)
     {
         _device = device;
+        _samples = samples;
         _effect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
         _backgroundEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
     }
@@ -79,7 +89,50 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Triangles sent in the last frame.</summary>
     public int Triangles => (_opaque.IndexCount + _blended.IndexCount) / 3;
 
+    /// <summary>Samples per pixel actually in use (1 when multisampling is off or failed).</summary>
+    public int Samples => _target?.MultiSampleCount is > 1 and var n ? n : 1;
+
     public void Draw(WorldDrawList list, WorldLighting lighting)
+    {
+        var target = Target();
+        if (target == null)
+        {
+            DrawWorld(list, lighting);
+            return;
+        }
+        _device.SetRenderTarget(target);
+        _device.Clear(Microsoft.Xna.Framework.Color.Black);
+        DrawWorld(list, lighting);
+        _device.SetRenderTarget(null);
+        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _twoSided);
+        _blit.Draw(target, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        _blit.End();
+    }
+
+    private RenderTarget2D? Target()
+    {
+        if (_samples <= 1 || _targetFailed) return null;
+        var pp = _device.PresentationParameters;
+        if (_target != null && _target.Width == pp.BackBufferWidth && _target.Height == pp.BackBufferHeight) return _target;
+        _target?.Dispose();
+        _target = null;
+        try
+        {
+            _target = new RenderTarget2D(_device, Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight), false,
+                SurfaceFormat.Color, DepthFormat.Depth24, _samples, RenderTargetUsage.DiscardContents);
+            _blit ??= new SpriteBatch(_device);
+            if (_target.MultiSampleCount <= 1) Caremont.Runtime.Diagnostics.Log.Info("World: multisampling not available; drawing without it.");
+        }
+        catch (Exception e)
+        {
+            _targetFailed = true;
+            _target = null;
+            Caremont.Runtime.Diagnostics.Log.Exception(e, "World: the multisampled target could not be made; drawing without smoothing");
+        }
+        return _target;
+    }
+
+    private void DrawWorld(WorldDrawList list, WorldLighting lighting)
     {
         DrawBackground(lighting);
         _opaque.Clear();
@@ -272,6 +325,8 @@ internal sealed class WorldRenderer : IDisposable
         _backgroundEffect.Dispose();
         _opaque.Dispose();
         _blended.Dispose();
+        _target?.Dispose();
+        _blit?.Dispose();
         _solid.Dispose();
         _twoSided.Dispose();
     }
