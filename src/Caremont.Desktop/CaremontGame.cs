@@ -239,6 +239,7 @@ internal sealed class CaremontGame : Game
             var saved = Screenshot.Save(GraphicsDevice, path);
             ExitCode = saved ? 0 : 1;
             Log.Info("Frame time: " + _stats.Summary());
+            if (_world != null) Log.Info(_world.Summary);
             Exit();
         }
         base.Draw(gameTime);
@@ -362,7 +363,11 @@ internal sealed class CaremontGame : Game
 
     protected override void UnloadContent()
     {
-        if (!_screenshotTaken) Log.Info("Frame time: " + _stats.Summary());
+        if (!_screenshotTaken)
+        {
+            Log.Info("Frame time: " + _stats.Summary());
+            if (_world != null) Log.Info(_world.Summary);
+        }
         _session?.App.Quit();
         _session?.Dispose();
         _session = null;

@@ -207,6 +207,7 @@ internal sealed class WorldRenderer : IDisposable
         // The view looks down its -z: the world direction the camera faces is minus that column.
         var viewForward = -new Vector3(view.M13, view.M23, view.M33);
         CulledLastFrame = 0;
+        _lastItems = items.Length;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -227,6 +228,11 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>Items left out last frame because they were off screen.</summary>
     public int CulledLastFrame { get; private set; }
+
+    /// <summary>One line for the log: what the last frame drew.</summary>
+    public string Summary => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"World: {_lastItems} primitives ({CulledLastFrame} off screen), {Triangles} triangles facing the camera, {Samples} sample(s) per pixel");
+    private int _lastItems;
 
     private static Vector3 Place(Vector3[] vertices, float[]? caps, float capHeight, int v, in Matrix4x4 m)
     {

@@ -34,6 +34,8 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
         Scene.AddSystem(_ui);
 
         _cast = WorldShowcaseScene.Build(Scene, Scene.Random);
+        // The showcase stands in for the game: its markers take over from any the game made.
+        if (CharacterUI.instance != null && CharacterUI.instance.Scene != Scene) CharacterUI.instance = null;
         var uiObj = Scene.CreateObject("CharacterUI");
         CharacterUI.Build(uiObj, _canvas);
         Scene.CreateObject("Director").AddComponent<ShowcaseDirector>().Cast = _cast;
