@@ -8,9 +8,10 @@ namespace Caremont.Desktop;
 
 /// <summary>
 /// Draws a <see cref="WorldDrawList"/>: a background gradient, then every primitive baked
-/// into one vertex stream in world space and lit flat per triangle on the CPU, so the whole
-/// opaque world is a single draw call through BasicEffect; soft blobs and see-through
-/// shapes follow in a second, blended call that reads depth but does not write it.
+/// into one vertex stream in world space, lit flat per face on the CPU (faces turned away
+/// from the camera and shapes off screen are left out), so the whole opaque world is a
+/// single draw call through BasicEffect; soft blobs and see-through shapes follow in a
+/// second, blended call that reads depth but does not write it.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
