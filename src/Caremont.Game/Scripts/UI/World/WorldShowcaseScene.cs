@@ -137,7 +137,7 @@ public static class WorldShowcaseScene
         {
             var cx = -8f + r * 8f;
             var room = Obj(scene, "Room" + r, t, new Vector3(cx, 0, 4.5f));
-            var anchor = Obj(scene, "RoomIcon", room.Transform, new Vector3(0, 1.6f, 0.2f));
+            var anchor = Obj(scene, "RoomIcon", room.Transform, new Vector3(0, 1.9f, -3.0f));
             cast.RoomAnchors.Add(anchor.Transform);
             if (r == 2)
             {
