@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using _Game.Scripts.Bootstrap;
+using _Game.Scripts.Services;
+using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.World;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
@@ -97,6 +99,7 @@ internal sealed class CaremontGame : Game
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
         _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
+        AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (_host.TestWorld)
@@ -154,6 +157,8 @@ internal sealed class CaremontGame : Game
             try
             {
                 session.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+                // The energy saver draws every second frame; the game itself still runs every one.
+                if (EnergySavingModeController.SkipRenderThisFrame) SuppressDraw();
             }
             catch (Exception e)
             {

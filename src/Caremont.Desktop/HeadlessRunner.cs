@@ -10,6 +10,8 @@ namespace Caremont.Desktop;
 public static class HeadlessRunner
 {
     public const double Step = 1.0 / 60.0;
+    /// <summary>Exit code when the configuration cannot be read.</summary>
+    public const int StartupFailedExitCode = 3;
 
     public static int Run(GameOptions options, double simulateSeconds)
     {
@@ -20,6 +22,11 @@ public static class HeadlessRunner
 
         var wall = Stopwatch.StartNew();
         using var session = GameSession.Start(options);
+        if (session.StartupError is { } problem)
+        {
+            Console.Error.WriteLine("Caremont could not start: " + problem);
+            return StartupFailedExitCode;
+        }
         var list = new DrawList();
         long frames = 0;
         while (session.Clock.Time < simulateSeconds - 1e-9)
@@ -51,6 +58,21 @@ public static class HeadlessRunner
                 json.WriteNumber("money", double.IsFinite(stats.Money) ? stats.Money : 0);
                 json.WriteNumber("diamonds", stats.Diamonds);
                 json.WriteNumber("customersServed", stats.CustomersServed);
+                if (session.Bot is { } bot)
+                {
+                    var report = bot.Report;
+                    json.WriteNumber("location", report.Location);
+                    json.WriteStartArray("roomLevels");
+                    foreach (var l in report.RoomLevels()) json.WriteNumberValue(l);
+                    json.WriteEndArray();
+                    json.WriteStartArray("locationsClearedAt");
+                    foreach (var t in report.LocationClearedAt) json.WriteNumberValue(t);
+                    json.WriteEndArray();
+                    json.WriteNumber("roomsUnlocked", report.RoomsUnlocked);
+                    json.WriteNumber("levelsBought", report.LevelsBought);
+                    json.WriteNumber("upgradesBought", report.UpgradesBought);
+                    json.WriteNumber("tasksClaimed", report.TasksClaimed);
+                }
                 json.WriteEndObject();
             }
             stdout.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));

@@ -22,6 +22,14 @@ public sealed class HostOptions
     public bool TestWorld { get; private set; }
     /// <summary>The country whose light the sample hospital starts in (USA, Japan or France); null for the first.</summary>
     public string? TestWorldCountry { get; private set; }
+    /// <summary>Start as if there were no network connection.</summary>
+    public bool Offline { get; private set; }
+    /// <summary>Open one screen on its own (see the gallery's names).</summary>
+    public string? Gallery { get; private set; }
+    /// <summary>Let the bot play.</summary>
+    public bool Bot { get; private set; }
+    /// <summary>The bot may watch rewarded videos.</summary>
+    public bool BotVideos { get; private set; }
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -39,6 +47,10 @@ public sealed class HostOptions
           --test-world [COUNTRY] show a sample hospital built from primitives, with
                                  its floating markers, instead of the game; COUNTRY
                                  (USA, Japan, France) picks the light, Tab cycles it
+          --offline              start as if there were no network connection
+          --bot                  let the bot play (with --headless --simulate for balance runs)
+          --bot-videos           the bot may watch rewarded videos
+          --gallery NAME         open one screen on its own (for reviewing screens)
           --help                 show this text
         """;
 
@@ -72,6 +84,21 @@ public sealed class HostOptions
                         if (!IsCountry(country)) { error = $"--test-world takes USA, Japan or France, not '{country}'."; return false; }
                         options.TestWorldCountry = country;
                     }
+                    break;
+                case "--bot":
+                    options.Bot = true;
+                    break;
+                case "--bot-videos":
+                    options.Bot = true;
+                    options.BotVideos = true;
+                    break;
+                case "--offline":
+                    options.Offline = true;
+                    break;
+                case "--gallery":
+                    var screen = Value();
+                    if (string.IsNullOrWhiteSpace(screen)) { error = "--gallery needs a screen name, for example --gallery splash."; return false; }
+                    options.Gallery = screen;
                     break;
                 case "--headless":
                     options.Headless = true;

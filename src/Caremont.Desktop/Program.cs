@@ -20,7 +20,7 @@ public static class Program
             return 0;
         }
 
-        var gameOptions = new GameOptions { DataDir = options.DataDir, Headless = options.Headless, Args = options.Args };
+        var gameOptions = new GameOptions { DataDir = options.DataDir, Headless = options.Headless, Offline = options.Offline, Gallery = options.Gallery, Bot = options.Bot, BotVideos = options.BotVideos, Args = options.Args };
         try
         {
             if (options.Headless) return HeadlessRunner.Run(gameOptions, options.SimulateSeconds!.Value);

@@ -19,6 +19,12 @@ public sealed partial class NavSurface
 
     private NavSurfaceSource? _source;
     private byte[] _areas = Array.Empty<byte>();
+    // The floor's area under each cell before obstacles blocked it; lets an end point in an
+    // obstacle's clearance margin (a counter slot, a bed side) still be reached.
+    private byte[] _floor = Array.Empty<byte>();
+    private Footprint[] _footprints = Array.Empty<Footprint>();
+    private int _footprintCount;
+    private float _grow;
     private int _width;
     private int _height;
     private float _cell = DefaultCellSize;
@@ -78,12 +84,13 @@ public sealed partial class NavSurface
 
         Version++;
         IsBuilt = true;
-        _components.Clear();
         if (min.X > max.X)
         {
             Log.Warning("Navigation: the surface has no usable floor; every path query will fail.");
             _width = _height = 0;
             _areas = Array.Empty<byte>();
+            _floor = Array.Empty<byte>();
+            _footprintCount = 0;
             return;
         }
 
@@ -104,15 +111,69 @@ public sealed partial class NavSurface
         if (_areas.Length != count)
         {
             _areas = new byte[count];
+            _floor = new byte[count];
             AllocateSearch(count);
         }
         Array.Fill(_areas, Blocked);
 
         foreach (var floor in src.Floors)
             if (IsUsable(floor)) PaintFloor(floor);
-        var grow = MathF.Max(radius, cell * 0.5f);
+        Array.Copy(_areas, _floor, count);
+        // Cells are tested by their centre, so growing by less than half a cell's diagonal
+        // would leave cells that overlap a corner of the box open and let paths cut through it.
+        var grow = MathF.Max(radius, cell * HalfDiagonal);
+        _grow = grow;
+        _footprintCount = 0;
+        if (_footprints.Length < src.Obstacles.Count) _footprints = new Footprint[src.Obstacles.Count];
         foreach (var obstacle in src.Obstacles)
             if (obstacle.Enabled) BlockObstacle(obstacle, grow);
+    }
+
+    private const float HalfDiagonal = 0.70711f;
+
+    /// <summary>An obstacle's box on the ground plane as it was at the last build.</summary>
+    private readonly struct Footprint
+    {
+        public Footprint(Vector2 center, Vector2 axisX, Vector2 axisZ, Vector2 half)
+        {
+            Center = center;
+            AxisX = axisX;
+            AxisZ = axisZ;
+            Half = half;
+        }
+
+        public readonly Vector2 Center;
+        public readonly Vector2 AxisX;
+        public readonly Vector2 AxisZ;
+        public readonly Vector2 Half;
+
+        public bool Contains(Vector2 p)
+        {
+            var d = p - Center;
+            return MathF.Abs(Vector2.Dot(d, AxisX)) < Half.X && MathF.Abs(Vector2.Dot(d, AxisZ)) < Half.Y;
+        }
+
+        /// <summary>Whether the segment a→b passes through the open box (slab test in the box's frame).</summary>
+        public bool Crosses(Vector2 a, Vector2 b)
+        {
+            var da = a - Center;
+            var o = new Vector2(Vector2.Dot(da, AxisX), Vector2.Dot(da, AxisZ));
+            var ab = b - a;
+            var d = new Vector2(Vector2.Dot(ab, AxisX), Vector2.Dot(ab, AxisZ));
+            float t0 = 0f, t1 = 1f;
+            return Slab(o.X, d.X, Half.X, ref t0, ref t1) && Slab(o.Y, d.Y, Half.Y, ref t0, ref t1) && t1 - t0 > 1e-6f;
+        }
+
+        private static bool Slab(float o, float d, float h, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(d) < 1e-9f) return o > -h && o < h;
+            var a = (-h - o) / d;
+            var b = (h - o) / d;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            return t0 < t1;
+        }
     }
 
     private static bool IsUsable(NavFloor floor)
@@ -172,6 +233,7 @@ public sealed partial class NavSurface
         // Local +X maps to (cos, -sin) and local +Z to (sin, cos) in world (x, z).
         var ax = new Vector2(cos, -sin);
         var az = new Vector2(sin, cos);
+        _footprints[_footprintCount++] = new Footprint(center, ax, az, half);
         var reach = new Vector2(
             MathF.Abs(ax.X) * half.X + MathF.Abs(az.X) * half.Y + grow,
             MathF.Abs(ax.Y) * half.X + MathF.Abs(az.Y) * half.Y + grow);

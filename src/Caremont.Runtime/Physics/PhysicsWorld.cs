@@ -31,6 +31,17 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Raised for every trigger a tracked body leaves, after the trigger's own event.</summary>
     public event Action<Collider, Collider>? TriggerExited;
 
+    /// <summary>The scene's world, created and registered on first use.</summary>
+    public static PhysicsWorld Of(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var world = scene.GetSystem<PhysicsWorld>();
+        if (world != null) return world;
+        world = new PhysicsWorld();
+        scene.AddSystem(world);
+        return world;
+    }
+
     public T Add<T>(T collider) where T : Collider
     {
         ArgumentNullException.ThrowIfNull(collider);
@@ -74,7 +85,7 @@ public sealed class PhysicsWorld : ISceneSystem
             _scratch[n++] = new RaycastHit { Collider = c, Distance = distance, Point = ray.GetPoint(distance), Normal = normal };
         }
         var found = _scratch.AsSpan(0, n);
-        found.Sort(new ByDistance());
+        SortByDistance(found);
         var count = Math.Min(n, limit);
         found[..count].CopyTo(hits);
         found.Clear(); // drop collider references
@@ -168,12 +179,18 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private static long Key(Collider trigger, Collider body) => ((long)trigger.Id << 32) | (uint)body.Id;
 
-    private readonly struct ByDistance : IComparer<RaycastHit>
+    // Insertion sort: a pick meets a handful of volumes, and Span.Sort with a comparer boxes it.
+    private static void SortByDistance(Span<RaycastHit> hits)
     {
-        public int Compare(RaycastHit a, RaycastHit b)
+        for (var i = 1; i < hits.Length; i++)
         {
-            var c = a.Distance.CompareTo(b.Distance);
-            return c != 0 ? c : a.Collider.Id.CompareTo(b.Collider.Id);
+            var h = hits[i];
+            var j = i - 1;
+            while (j >= 0 && Before(h, hits[j])) { hits[j + 1] = hits[j]; j--; }
+            hits[j + 1] = h;
         }
     }
+
+    private static bool Before(in RaycastHit a, in RaycastHit b) =>
+        a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider.Id < b.Collider.Id);
 }

@@ -1,8 +1,32 @@
 using System.Numerics;
+using _Game.Scripts.Bot;
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.Time;
+using _Game.Scripts.UI;
+using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Locations;
+using _Game.Scripts.UI.Ads;
+using _Game.Scripts.Services.Ads;
+using _Game.Scripts.UI.Header;
+using _Game.Scripts.UI.Settings;
+using _Game.Scripts.UI.Upgrades;
+using _Game.Scripts.Economy;
+using _Game.Scripts.UI.Screens;
+using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
+using Caremont.Runtime.Platform;
+using Caremont.Runtime.Prefs;
 using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
 using Caremont.Runtime.Timing;
+using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.Bootstrap;
 
@@ -10,7 +34,20 @@ public sealed class GameOptions
 {
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Behave as if there were no network (the no-network screen stays up).</summary>
+    public bool Offline { get; init; }
+    /// <summary>Open one screen on its own instead of the game.</summary>
+    public string? Gallery { get; init; }
+    /// <summary>Where the configuration lives; null finds content/ next to the program.</summary>
+    public string? ContentRoot { get; init; }
     public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
+    /// <summary>Let the bot play (headless balance and soak runs).</summary>
+    public bool Bot { get; init; }
+    /// <summary>The bot may watch rewarded videos.</summary>
+    public bool BotVideos { get; init; }
+    /// <summary>Stand-ins for the network in tests; null uses the machine's.</summary>
+    public INetworkReachability? Reachability { get; init; }
+    public IHttpService? Http { get; init; }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>
@@ -22,44 +59,320 @@ public readonly record struct GameStats(double Money, int Diamonds, int Customer
 /// </summary>
 public sealed partial class GameSession : IDisposable
 {
+    private static readonly Color Backdrop = Color.FromHex("#0B6E78");
+
+    private readonly List<IDisposable> _owned = new();
+    private RollingFileLogSink? _fileLog;
+    private bool _disposed;
+
     private GameSession(GameOptions options)
     {
         Options = options;
         Clock = new FrameClock();
         Scene = new Scene(Clock, "Game");
+        Canvas = new UICanvas("Ui") { ReferenceResolution = new Vector2(1280, 720), MatchWidthOrHeight = 0.5f };
+        Ui = new UIInputSystem(Canvas);
+        Views = new ViewManager();
+        Scene.AddSystem(Ui);
     }
 
     public GameOptions Options { get; }
     public FrameClock Clock { get; }
     public Scene Scene { get; }
+    public UICanvas Canvas { get; }
+    public UIInputSystem Ui { get; }
+    public ViewManager Views { get; }
+    public DataPaths? Paths { get; private set; }
+    /// <summary>How the preference store was opened (null before start-up reaches it).</summary>
+    public PreferenceStoreOpenResult? StoreResult { get; private set; }
+    /// <summary>Set when the configuration could not be read; the game does not start.</summary>
+    public string? StartupError { get; private set; }
+    public InitGame? Init { get; private set; }
+
     public InputState Input => Scene.Input;
     public AppLifecycle App => Scene.App;
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
-    public ITextMeasurer TextMeasurer { get; set; } = FixedWidthTextMeasurer.Instance;
+
+    public ITextMeasurer TextMeasurer
+    {
+        get => Canvas.TextMeasurer;
+        set => Canvas.TextMeasurer = value;
+    }
+
     /// <summary>Set when the game asks to close (Esc with nothing open).</summary>
     public bool QuitRequested { get; private set; }
 
-    public GameStats Stats => new(0, 0, 0);
+    public GameStats Stats
+    {
+        get
+        {
+            var config = GameConfig.Instance;
+            if (config == null || StartupError != null) return new GameStats(0, 0, 0);
+            return new GameStats(config.Money, config.Diamond, GameConfig.TotalCustomerServed);
+        }
+    }
 
-    public static GameSession Start(GameOptions options) => new(options);
+    public static GameSession Start(GameOptions options)
+    {
+        var session = new GameSession(options);
+        session.Boot();
+        return session;
+    }
 
-    public void SetScreenSize(int width, int height) => ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
+    private void Boot()
+    {
+        Paths = DataPaths.Resolve(WithDataDir(Options), Environment.GetEnvironmentVariable);
+        try
+        {
+            _fileLog = new RollingFileLogSink(Paths.LogsDirectory);
+            Log.AddSink(_fileLog);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Logging to a file is off: {e.Message}");
+        }
+        Log.Info($"Data folder: {Paths.DataDirectory} ({Paths.Source})");
+
+        StoreResult = PreferenceStoreFactory.Open(Paths);
+        PlayerPrefs.Store = StoreResult.Store;
+
+        ViewRouting.Manager = Views;
+        Localization.Load(Options.ContentRoot);
+        try
+        {
+            GameContent.LoadAndInstall(Options.ContentRoot);
+        }
+        catch (ContentException e)
+        {
+            StartupError = e.Message;
+            Log.Error("The game's configuration could not be read: " + e.Message);
+            Views.Register(StartupErrorScreen.Build(Canvas, e.Message));
+            return;
+        }
+
+        if (Options.Gallery is { } name)
+        {
+            OpenGallery(name);
+            return;
+        }
+        BuildStartup();
+    }
+
+    private static IReadOnlyList<string> WithDataDir(GameOptions options)
+    {
+        if (options.DataDir == null) return options.Args;
+        var args = new List<string>(options.Args.Count + 2) { DataPaths.DataDirOption, options.DataDir };
+        // An explicit option wins over one also present in the raw arguments.
+        for (var i = 0; i < options.Args.Count; i++)
+        {
+            if (options.Args[i] == DataPaths.DataDirOption) { i++; continue; }
+            args.Add(options.Args[i]);
+        }
+        return args;
+    }
+
+    private void OpenGallery(string name)
+    {
+        if (!ScreenGallery.TryGet(name, out var build))
+        {
+            var known = string.Join(", ", ScreenGallery.Names.OrderBy(n => n, StringComparer.Ordinal));
+            Log.Error($"No screen called '{name}' in the gallery. Known: {known}.");
+            Views.Register(StartupErrorScreen.Build(Canvas, $"No screen called \"{name}\". Known screens: {known}."));
+            return;
+        }
+        // Screens set up their own state; keep it away from the player's progress.
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        try
+        {
+            build(new GalleryContext(Scene, Canvas, Views));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Gallery screen '{name}' failed to build");
+        }
+    }
+
+    /// <summary>The first scene: splash, no-network popup and the start-up sequence.</summary>
+    private void BuildStartup()
+    {
+        INetworkReachability reachability;
+        if (Options.Reachability != null) reachability = Options.Reachability;
+        else
+        {
+            var machine = NetworkReachabilityService.FromEnvironment();
+            if (Options.Offline) machine.ForceOffline = true;
+            reachability = machine;
+        }
+
+        var splash = new SplashScreen(Canvas);
+        var noNetwork = NoNetworkScreen.Build(Canvas);
+        var root = Scene.CreateObject("Startup");
+        Init = root.AddComponent<InitGame>();
+        Init.splashView = splash.View;
+        Init.progressBar = splash.ProgressBar;
+        Init.progressLabel = splash.ProgressLabel;
+        Init.noNetworkPopup = noNetwork;
+        Init.reachability = reachability;
+        Init.gameConfig = GameConfig.Instance;
+        Init.loadMainScene = () => SceneLoadOperation.Start(Scene, "Game", MainSceneSteps());
+        Views.RegisterAll(Canvas);
+
+        GameManager.ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running.");
+
+        if (StoreResult is { PlayerMessage: { } message })
+        {
+            var notice = NoticePopup.Build(Canvas, Localization.Get("ui.notice.title"), message);
+            Views.Register(notice);
+            Scene.Coroutines.Start(GameManager.ShowUiView(notice));
+        }
+    }
+
+    /// <summary>The game scene, built a step per frame under the splash.</summary>
+    private IReadOnlyList<Action<GameObject>> MainSceneSteps() => new Action<GameObject>[]
+    {
+        root =>
+        {
+            var services = Scene.CreateObject("Services", root.Transform);
+            var http = Options.Http ?? HttpService.Shared;
+            services.AddComponent<TimeManager>().Init(http, SystemWallClock.Instance, ServiceSettings.Current);
+            var remote = services.AddComponent<RemoteConfigManager>();
+            if (Init?.reachability != null) remote.Reachability = Init.reachability;
+            CountryCodeFetcher.Configure(Scene, http);
+            GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
+        },
+        root =>
+        {
+            var ui = Scene.CreateObject("GameUi", root.Transform);
+            GameHUD.Build(ui, Canvas);
+            GeneratorUI.Build(ui, Canvas);
+            _upgrades = UpgradeScreen.Build(Canvas);
+            SettingPopup.Build(Canvas);
+            NextLocationPopUp.Build(ui, Canvas);
+            LocationChangeScreen.Build(ui, Canvas);
+            CountryChangeScreen.Build(ui, Canvas);
+            var header = HeaderUI.Build(ui, Canvas);
+            LoadingScreen.Build(ui, Canvas);
+            ui.AddComponent<EnergySavingModeController>();
+            Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, Options.Http ?? HttpService.Shared);
+            Ads.Overlays.Banner.VisibilityChanged += shown => GameHUD.Instance?.SetBottomInset(shown ? AdBannerStrip.Height : 0f);
+            WireScreens(header);
+            Views.RegisterAll(Canvas);
+            PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
+        },
+        root => Scene.CreateObject("GameManager", root.Transform).AddComponent<GameManager>(),
+        root =>
+        {
+            if (!Options.Bot) return;
+            Bot = Scene.CreateObject("Bot", root.Transform).AddComponent<BotPlayer>();
+            Bot.watchVideos = Options.BotVideos;
+        },
+    };
+
+    private UpgradeScreen? _upgrades;
+
+    /// <summary>Ads, analytics and their overlays, once the game scene is built.</summary>
+    public AdsInstallation? Ads { get; private set; }
+
+    /// <summary>Joins the screens that talk to each other through their hooks.</summary>
+    private void WireScreens(HeaderUI header)
+    {
+        header.hideHud = () => GameHUD.Instance?.Hide();
+        header.showHud = () => GameHUD.Instance?.Show();
+        GameHUD.SetHeaderMultiplier = header.SetMultiplier;
+        GameHUD.OpenSettings = () => SettingPopup.Instance?.Show();
+        void ShopButtons(bool visible)
+        {
+            if (visible) header.ShowShopButtons();
+            else header.HideShopButtons();
+        }
+        GeneratorUI.SetShopButtonsVisible = ShopButtons;
+        CountryChangeScreen.SetShopButtonsVisible = ShopButtons;
+        GeneratorUI.FlyToHeader = (kind, from, count, landed) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
+            ? header.AddGemFromPosition(from, count, landed)
+            : header.AddCashFromPosition(from, count, landed));
+        BotPlayer.BuyUpgrade = BuyUpgradeThroughScreen;
+    }
+
+    /// <summary>The upgrades screen's own purchase, for the bot.</summary>
+    private bool BuyUpgradeThroughScreen(UpgradeModel upgrade)
+    {
+        var screen = _upgrades;
+        if (screen == null) return false;
+        screen.UpdateItems();
+        foreach (var item in screen.upgradeItems)
+        {
+            if (item.Upgrade != upgrade) continue;
+            item.OnClickToPurchase();
+            return upgrade.IsUnlocked;
+        }
+        return false;
+    }
+
+    /// <summary>The playing bot, when asked for.</summary>
+    public BotPlayer? Bot { get; private set; }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
+        Ui.SetScreenSize(ScreenSize.X, ScreenSize.Y);
+    }
 
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
     public void Frame(double realSeconds)
     {
         Clock.Advance(realSeconds);
         Scene.Tick();
-        if (Input.KeyWentDown(Key.Escape)) QuitRequested = true;
+        if (Input.KeyWentDown(Key.Escape) && !CloseTopPopup()) QuitRequested = true;
+    }
+
+    /// <summary>Esc closes the topmost closable popup first, as the back button would.</summary>
+    private bool CloseTopPopup()
+    {
+        if (StartupError != null) return false;
+        if (Ads?.Overlays.HandleBack() == true) return true;
+        var top = Views.TopView();
+        if (top == null || top.Category == "Common" && top.Name == nameof(UIViewId.Common.Splash)) return false;
+        if (top.Name is nameof(UIViewId.GamePlay.Loading) or nameof(UIViewId.GamePlay.GamePlay) or nameof(UIViewId.GamePlay.Header)) return false;
+        top.Hide();
+        return true;
     }
 
     /// <summary>Fills the overlay's drawing commands for this frame.</summary>
     public void Render(DrawList list)
     {
         list.Clear();
-        list.FillRect(new Rect(0, 0, ScreenSize.X, ScreenSize.Y), new Color(0.12f, 0.45f, 0.62f));
-        list.Text(new Rect(0, ScreenSize.Y * 0.4f, ScreenSize.X, 80), "Caremont <sprite=0>", 64, Color.White, TextAlign.Center, bold: true);
+        // With a world on screen the overlay is drawn over it; without one it needs a backdrop.
+        if (CameraComponent.Main == null)
+            list.FillRect(new Rect(0, 0, ScreenSize.X, ScreenSize.Y), Backdrop);
+        Ui.BuildDrawList(list);
     }
 
-    public void Dispose() => Scene.Clear();
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { App.Quit(); }
+        catch (Exception e) { Log.Exception(e, "Quitting failed"); }
+        Scene.Clear();
+        GameManager.ActiveViews.Clear();
+        GameManager.ReturnToSplash = null;
+        GameHUD.SetHeaderMultiplier = null;
+        GameHUD.OpenSettings = null;
+        GeneratorUI.SetShopButtonsVisible = null;
+        GeneratorUI.FlyToHeader = null;
+        CountryChangeScreen.SetShopButtonsVisible = null;
+        BotPlayer.BuyUpgrade = null;
+        BotPlayer.TapLitter = null;
+        if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
+        GeneratorModel.FrameScheduler = null;
+        TimeManager.ResetStatics();
+        foreach (var d in _owned) d.Dispose();
+        if (PlayerPrefs.Store == StoreResult?.Store) PlayerPrefs.Store = new MemoryPreferenceStore();
+        (StoreResult?.Store as IDisposable)?.Dispose();
+        if (_fileLog != null)
+        {
+            Log.RemoveSink(_fileLog);
+            _fileLog.Dispose();
+        }
+    }
 }

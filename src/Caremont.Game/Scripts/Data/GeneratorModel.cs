@@ -78,6 +78,9 @@ public sealed class GeneratorModel
 
     private void RaiseLevelChanged() => onLevelChanged?.Invoke();
 
+    /// <summary>Tells listeners now (an unlock changes the room without changing its level).</summary>
+    public void RaiseLevelChangedNow() => onLevelChanged?.Invoke();
+
     /// <summary>(checkpoints passed, progress through the current segment) at level <paramref name="subLapCount"/>.</summary>
     public (int checkpoint, float progress) GetCheckpointAndSubLap(int subLapCount)
     {

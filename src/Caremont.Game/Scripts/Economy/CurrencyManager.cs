@@ -24,6 +24,9 @@ public static partial class CurrencyManager
 
     private static void RelayToUpdate(CurrencyType currency, double balance) => OnUpdateBalance?.Invoke(currency, balance);
 
+    /// <summary>Tells every balance listener to redraw, without changing anything.</summary>
+    public static void RaiseUpdateBalance(CurrencyType currency, double balance) => OnUpdateBalance?.Invoke(currency, balance);
+
     public static double GetBalance(CurrencyType id)
     {
         var config = GameConfig.Instance;

@@ -3,6 +3,7 @@ using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.Services.Analytics;
+using _Game.Scripts.Tutorial;
 using _Game.Scripts.UI;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -30,7 +31,11 @@ public sealed class AdManager : Component
     public const string RevenueCurrency = "USD";
 
     private static readonly AdFormat[] AdUnits = { AdFormat.RewardedVideo, AdFormat.Banner, AdFormat.Interstitial };
-    private static readonly Func<int> DefaultTutorialStep = () => PlayerPrefs.GetInt(TutorialStepKey, 0);
+    // Until the guided tutorial keeps its step, a player it counts as done is past it.
+    private static readonly Func<int> DefaultTutorialStep = static () =>
+        PlayerPrefs.HasKey(TutorialStepKey) ? PlayerPrefs.GetInt(TutorialStepKey, 0)
+        : TutorialManager.isDone ? TutorialDoneStep : 0;
+    private static readonly Action<UIViewId.Common> DefaultShowView = static id => id.Show();
 
     public static AdManager? instance;
 
@@ -42,18 +47,20 @@ public sealed class AdManager : Component
 
     private readonly AppBackgroundTracker _background;
     private IAdProvider? _registeredProvider;
+    /// <summary>The time scale to put back when the ad that paused the game closes; null while not paused.</summary>
+    private float? _scaleBeforeAd;
 
     public AdManager() => _background = new AppBackgroundTracker(paused => Provider.SetPaused(paused));
 
-    /// <summary>Shows a view of the Common set; the view manager is wired in here at start-up.</summary>
-    public static Action<UIViewId.Common>? ShowNoAdsView { get; set; }
+    /// <summary>Shows a view of the Common set; routes through the installed view manager unless replaced.</summary>
+    public static Action<UIViewId.Common>? ShowNoAdsView { get; set; } = DefaultShowView;
 
-    /// <summary>The tutorial's current step; reads its stored value until the tutorial is wired in.</summary>
+    /// <summary>The tutorial's current step; the stored step, else done when the tutorial says so.</summary>
     public static Func<int> TutorialStepSource { get; set; } = DefaultTutorialStep;
 
     public static IAdProvider Provider
     {
-        get => _provider ??= new SimulatedAdProvider { LifetimeRevenue = LifetimeAdsValue };
+        get => _provider ??= Settings.CreateSimulatedProvider(LifetimeAdsValue);
         set => _provider = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -65,7 +72,7 @@ public sealed class AdManager : Component
 
     public static AdSettings Settings
     {
-        get => _settings ??= new AdSettings();
+        get => _settings ??= AdSettings.LoadDefault();
         set => _settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -76,6 +83,9 @@ public sealed class AdManager : Component
 
     /// <summary>True once the start-up sequence has registered the mediation handlers.</summary>
     public bool IsStarted { get; private set; }
+
+    /// <summary>True while a full-screen ad holds the game's time still.</summary>
+    public bool IsGamePausedForAd => _scaleBeforeAd.HasValue;
 
     public static float LifetimeAdsValue
     {
@@ -137,11 +147,16 @@ public sealed class AdManager : Component
     {
         if (!IsLive) return;
         if (_showInterAfter > 0f) _showInterAfter -= Time.DeltaTime;
-        Provider.Tick(Time.UnscaledDeltaTime);
+        var provider = Provider;
+        try { provider.Tick(Time.UnscaledDeltaTime); }
+        catch (Exception e) { Log.Exception(e, "Ad service tick failed"); }
+        // A provider swapped or failing mid-ad must not leave the game frozen.
+        if (_scaleBeforeAd.HasValue && !SafeIsShowing(provider)) ResumeGameAfterAd();
     }
 
     protected override void OnDestroy()
     {
+        ResumeGameAfterAd();
         UnregisterHandlers();
         _background.Detach();
         if (ReferenceEquals(instance, this)) instance = null;
@@ -224,13 +239,45 @@ public sealed class AdManager : Component
 
     private void OnAdShown(AdFormat format, string placement)
     {
+        if (format == AdFormat.Banner) return;
+        PauseGameForAd();
         if (format == AdFormat.Interstitial) InterstitialOnAdShowSucceededEvent(placement);
     }
 
     private void OnAdClosed(AdFormat format, string placement)
     {
+        if (format == AdFormat.Banner) return;
+        ResumeGameAfterAd();
         if (format == AdFormat.RewardedVideo) RewardedVideoOnAdClosedEvent(placement);
         else if (format == AdFormat.Interstitial) InterstitialOnAdCloseEvent(placement);
+    }
+
+    // The phone's mediation service freezes the game under an ad; here the frame clock's scale does it.
+    private void PauseGameForAd()
+    {
+        if (_scaleBeforeAd.HasValue || IsDestroyed || !SafePauseWanted(Provider)) return;
+        _scaleBeforeAd = Time.TimeScale;
+        Time.TimeScale = 0f;
+    }
+
+    private void ResumeGameAfterAd()
+    {
+        if (!_scaleBeforeAd.HasValue) return;
+        var scale = _scaleBeforeAd.Value;
+        _scaleBeforeAd = null;
+        if (gameObject != null) Time.TimeScale = scale;
+    }
+
+    private static bool SafeIsShowing(IAdProvider provider)
+    {
+        try { return provider.IsShowingAd; }
+        catch (Exception e) { Log.Exception(e, "Ad service state unavailable"); return false; }
+    }
+
+    private static bool SafePauseWanted(IAdProvider provider)
+    {
+        try { return provider.PauseGameWhileAdShown; }
+        catch (Exception e) { Log.Exception(e, "Ad service state unavailable"); return false; }
     }
 
     // ---- rewarded video ----
@@ -320,7 +367,8 @@ public sealed class AdManager : Component
 
     /// <summary>
     /// Loads the next one. An interstitial is no rewarded video: a rewarded request
-    /// still pending here (its video closed early) stays unpaid.
+    /// still pending here (its video closed early) is neither paid nor dropped, so a
+    /// reward event the network delivers late for that video still reaches it.
     /// </summary>
     public static void InterstitialOnAdShowSucceededEvent(string placement) => LoadInterstitial();
 
@@ -426,9 +474,11 @@ public sealed class AdManager : Component
         _provider = null;
         _consent = null;
         _settings = null;
-        ShowNoAdsView = null;
+        ShowNoAdsView = DefaultShowView;
         TutorialStepSource = DefaultTutorialStep;
     }
+
+    internal static void ResetTutorialSource() => TutorialStepSource = DefaultTutorialStep;
 
     /// <summary>Test hook: sets the cooldown as if an ad had just closed or time had run.</summary>
     internal static void SetCooldown(float seconds) => _showInterAfter = seconds;

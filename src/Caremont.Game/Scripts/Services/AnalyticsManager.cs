@@ -1,4 +1,5 @@
 using System.Globalization;
+using _Game.Scripts.Data;
 using _Game.Scripts.Services.Analytics;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -79,9 +80,8 @@ public sealed class AnalyticsManager : Component
 
     public static void OnRvWatched(string placement) => Log.Info("RV watched: " + placement);
 
-    /// <summary>Takes the box type's name ("Regular" or "Gold").</summary>
-    public static void OnBoxOpen(string boxTypeName) =>
-        Log.Info(string.Format(CultureInfo.CurrentCulture, "Box opened: {0}", boxTypeName));
+    public static void OnBoxOpen(BoxType boxType) =>
+        Log.Info(string.Format(CultureInfo.CurrentCulture, "Box opened: {0}", boxType));
 
     public static void OnStoreMultiplierPurchased(int multiplier) =>
         Log.Info(string.Format(CultureInfo.CurrentCulture, "Store multiplier purchased: {0}", multiplier));

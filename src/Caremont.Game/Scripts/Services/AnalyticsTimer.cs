@@ -80,6 +80,8 @@ public sealed class AnalyticsTimer : Component
     public DateTime? LastServerTime { get; private set; }
     /// <summary>Web-site elapsed minus device elapsed since the stretch began, at the last successful check.</summary>
     public double? LastClockDifferenceSeconds { get; private set; }
+    /// <summary>Checks that have finished, whatever their outcome.</summary>
+    public int ChecksCompleted { get; private set; }
 
     /// <summary>Injects the dependencies; call before the component starts. Null keeps the default.</summary>
     public AnalyticsTimer Init(IHttpService? http = null, IWallClock? wallClock = null, DateCheckSettings? settings = null)
@@ -152,6 +154,7 @@ public sealed class AnalyticsTimer : Component
             request = Task.FromResult(HttpResult.Failure(HttpErrorKind.Network, e.Message));
         }
         yield return request;
+        ChecksCompleted++;
 
         if (!request.IsCompletedSuccessfully || !request.Result.IsSuccess)
         {

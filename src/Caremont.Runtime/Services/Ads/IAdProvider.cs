@@ -16,6 +16,9 @@ public interface IAdProvider
     /// <summary>When set, the host is expected to pause the game while an ad covers it.</summary>
     bool PauseGameWhileAdShown { get; set; }
 
+    /// <summary>A rewarded video or an interstitial covers the game.</summary>
+    bool IsShowingAd { get; }
+
     bool IsRewardedVideoAvailable { get; }
     void ShowRewardedVideo(string placement);
 

@@ -1,35 +1,46 @@
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Randomness;
 
 namespace Caremont.Runtime.Services.Ads;
 
 /// <summary>
 /// An ad network that lives in the process. A rewarded video pays once it has
 /// been on screen for <see cref="RewardedDurationSeconds"/> real seconds (or on
-/// <see cref="Complete"/>); <see cref="Skip"/> and an early <see cref="Close"/>
-/// end it without a reward. The fill flags make "no ad available" reproducible.
-/// The host draws <see cref="CurrentAd"/> as a full-screen overlay.
+/// <see cref="Complete"/>); an early <see cref="Close"/> ends it without a reward.
+/// Availability per format is always, never or a fill rate rolled at each load;
+/// rewarded videos load by themselves, as mediation services do, and retry every
+/// <see cref="ReloadSeconds"/> after a miss. The host draws <see cref="CurrentAd"/>.
 /// </summary>
 public sealed class SimulatedAdProvider : IAdProvider
 {
     public const string BannerUnit = "banner";
     public const string RewardedUnit = "reward_video";
     public const string InterstitialUnit = "interstitial";
+    public const string DefaultName = "SimulatedAds";
 
+    private readonly GameRandom _random;
+    private bool _rewardedLoaded;
     private bool _interstitialReady;
     private bool _bannerLoaded;
     private bool _paused;
+    private float _reloadIn;
 
-    public string Name { get; init; } = "SimulatedAds";
+    public SimulatedAdProvider(GameRandom? random = null) => _random = random ?? new GameRandom();
+
+    public string Name { get; init; } = DefaultName;
     public bool IsInitialised { get; private set; }
     public bool PauseGameWhileAdShown { get; set; }
 
-    /// <summary>False: every request of that kind finds no ad.</summary>
-    public bool RewardedFill { get; set; } = true;
-    public bool InterstitialFill { get; set; } = true;
-    public bool BannerFill { get; set; } = true;
+    public AdAvailability RewardedAvailability { get; set; } = AdAvailability.Always;
+    public AdAvailability InterstitialAvailability { get; set; } = AdAvailability.Always;
+    public AdAvailability BannerAvailability { get; set; } = AdAvailability.Always;
 
-    public float RewardedDurationSeconds { get; set; } = 5f;
-    public float InterstitialDurationSeconds { get; set; } = 5f;
+    public float RewardedDurationSeconds { get; set; } = 6f;
+    /// <summary>An interstitial closes itself after this long; 0 keeps it until the player closes it.</summary>
+    public float InterstitialDurationSeconds { get; set; } = 8f;
+    public float InterstitialCloseDelaySeconds { get; set; } = 2f;
+    /// <summary>Real seconds between automatic rewarded loads after a miss.</summary>
+    public float ReloadSeconds { get; set; } = 3f;
     /// <summary>True: an ad that has run its length ends by itself, so a host that draws no overlay never stays stuck.</summary>
     public bool AutoFinish { get; set; } = true;
 
@@ -41,8 +52,10 @@ public sealed class SimulatedAdProvider : IAdProvider
 
     /// <summary>The ad on screen, or null.</summary>
     public SimulatedAd? CurrentAd { get; private set; }
-    public bool IsShowing => CurrentAd != null;
+    public bool IsShowingAd => CurrentAd != null;
     public bool IsPaused => _paused;
+    /// <summary>Stops the ad's clock while the player reads a "close without reward?" question.</summary>
+    public bool IsHeld { get; set; }
 
     // What the game asked for, for inspection and tests.
     public string? AppKey { get; private set; }
@@ -62,7 +75,7 @@ public sealed class SimulatedAdProvider : IAdProvider
     public event Action<string>? RewardEarned;
     public event Action<ImpressionData>? ImpressionDataReady;
 
-    public bool IsRewardedVideoAvailable => IsInitialised && RewardedFill && CurrentAd == null;
+    public bool IsRewardedVideoAvailable => IsInitialised && _rewardedLoaded && CurrentAd == null;
     public bool IsInterstitialReady => IsInitialised && _interstitialReady && CurrentAd == null;
     public bool IsBannerVisible { get; private set; }
 
@@ -73,6 +86,7 @@ public sealed class SimulatedAdProvider : IAdProvider
         AdUnits = adUnits?.ToArray() ?? Array.Empty<AdFormat>();
         IsInitialised = true;
         Log.Info($"{Name}: initialised ({(hasUserConsent ? "personalised" : "non-personalised")} ads).");
+        LoadRewarded();
     }
 
     public void ShowRewardedVideo(string placement)
@@ -84,14 +98,15 @@ public sealed class SimulatedAdProvider : IAdProvider
             Raise(AdShowFailed, AdFormat.RewardedVideo, placement ?? "");
             return;
         }
-        Open(AdFormat.RewardedVideo, placement ?? "", RewardedDurationSeconds, RewardedUnit, RewardedRevenue);
+        _rewardedLoaded = false;
+        Open(AdFormat.RewardedVideo, placement ?? "", RewardedDurationSeconds, 0f, RewardedUnit, RewardedRevenue);
     }
 
     public void LoadInterstitial()
     {
         InterstitialLoadRequests++;
         if (!IsInitialised) { Raise(AdLoadFailed, AdFormat.Interstitial, "not initialised"); return; }
-        _interstitialReady = InterstitialFill;
+        _interstitialReady = InterstitialAvailability.Roll(_random);
         if (_interstitialReady) Raise(AdLoaded, AdFormat.Interstitial);
         else Raise(AdLoadFailed, AdFormat.Interstitial, "no fill");
     }
@@ -106,13 +121,13 @@ public sealed class SimulatedAdProvider : IAdProvider
             return;
         }
         _interstitialReady = false;
-        Open(AdFormat.Interstitial, placement ?? "", InterstitialDurationSeconds, InterstitialUnit, InterstitialRevenue);
+        Open(AdFormat.Interstitial, placement ?? "", InterstitialDurationSeconds, InterstitialCloseDelaySeconds, InterstitialUnit, InterstitialRevenue);
     }
 
     public void LoadBanner(BannerSize size, BannerPosition position)
     {
         BannerLoadRequests++;
-        _bannerLoaded = IsInitialised && BannerFill;
+        _bannerLoaded = IsInitialised && BannerAvailability.Roll(_random);
         if (_bannerLoaded) Raise(AdLoaded, AdFormat.Banner);
         else Raise(AdLoadFailed, AdFormat.Banner, IsInitialised ? "no fill" : "not initialised");
     }
@@ -131,9 +146,17 @@ public sealed class SimulatedAdProvider : IAdProvider
 
     public void Tick(float unscaledDeltaSeconds)
     {
+        if (!(unscaledDeltaSeconds > 0) || !float.IsFinite(unscaledDeltaSeconds)) return;
+        if (IsInitialised && !_rewardedLoaded && CurrentAd == null)
+        {
+            _reloadIn -= unscaledDeltaSeconds;
+            if (_reloadIn <= 0) LoadRewarded();
+        }
+
         var ad = CurrentAd;
-        if (ad == null || _paused || !(unscaledDeltaSeconds > 0)) return;
+        if (ad == null || _paused || IsHeld) return;
         ad.ElapsedSeconds += unscaledDeltaSeconds;
+        if (ad.DurationSeconds <= 0 && !ad.IsRewarded) return;
         if (ad.ElapsedSeconds < ad.DurationSeconds) return;
         if (ad.IsRewarded) Pay(ad);
         if (AutoFinish) Finish(ad);
@@ -150,9 +173,6 @@ public sealed class SimulatedAdProvider : IAdProvider
         return true;
     }
 
-    /// <summary>The player gave up: the ad closes and a rewarded video that has not paid yet never will.</summary>
-    public bool Skip() => Close();
-
     /// <summary>The close button: ends the ad; a video closed before its end pays nothing.</summary>
     public bool Close()
     {
@@ -162,9 +182,18 @@ public sealed class SimulatedAdProvider : IAdProvider
         return true;
     }
 
-    private void Open(AdFormat format, string placement, float duration, string unit, double revenue)
+    private void LoadRewarded()
     {
-        var ad = new SimulatedAd(format, placement, MathF.Max(0f, duration));
+        _rewardedLoaded = RewardedAvailability.Roll(_random);
+        _reloadIn = MathF.Max(0.1f, ReloadSeconds);
+        if (_rewardedLoaded) Raise(AdLoaded, AdFormat.RewardedVideo);
+        else Raise(AdLoadFailed, AdFormat.RewardedVideo, "no fill");
+    }
+
+    private void Open(AdFormat format, string placement, float duration, float closeDelay, string unit, double revenue)
+    {
+        IsHeld = false;
+        var ad = new SimulatedAd(format, placement, MathF.Max(0f, duration), MathF.Max(0f, closeDelay));
         CurrentAd = ad;
         Raise(AdShown, format, placement);
         ReportImpression(unit, placement, revenue);
@@ -181,6 +210,9 @@ public sealed class SimulatedAdProvider : IAdProvider
     {
         if (!ReferenceEquals(CurrentAd, ad)) return;
         CurrentAd = null;
+        IsHeld = false;
+        // The next video starts loading as the last one closes.
+        if (ad.IsRewarded) LoadRewarded();
         Raise(AdClosed, ad.Format, ad.Placement);
     }
 

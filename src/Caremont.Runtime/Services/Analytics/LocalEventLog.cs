@@ -40,6 +40,8 @@ public sealed class LocalEventLog
     /// <summary>Rotated files kept besides the current one.</summary>
     public int KeptFiles { get; init; } = DefaultKeptFiles;
     public bool FileFailed => _fileFailed;
+    /// <summary>Also writes each event to the engine log, so a run's events can be read next to what caused them.</summary>
+    public bool EchoToLog { get; init; }
 
     public IReadOnlyList<AnalyticsEvent> Recent { get { lock (_gate) return _recent.ToArray(); } }
 
@@ -55,6 +57,7 @@ public sealed class LocalEventLog
             _recent.Enqueue(e);
             if (FilePath != null && !_fileFailed) WriteLine(e);
         }
+        if (EchoToLog) Log.Info("Event " + ToJson(e));
         return e;
     }
 

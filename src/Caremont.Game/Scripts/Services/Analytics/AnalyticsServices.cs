@@ -42,7 +42,7 @@ public static class AnalyticsServices
         {
             Log.Exception(e, "Analytics log folder is not usable; keeping events in memory only");
         }
-        _eventLog = new LocalEventLog(path);
+        _eventLog = new LocalEventLog(path) { EchoToLog = true };
         if (_analytics is LocalAnalyticsService) _analytics = null;
         if (_attribution is LocalAttributionService) _attribution = null;
     }

@@ -5,7 +5,8 @@ namespace _Game.Scripts.Services.Analytics;
 
 /// <summary>
 /// The public web site whose "Date" header checks the device clock. Read from the
-/// optional fields "dateCheckUrl" and "dateCheckServiceName" of content/services.json.
+/// optional fields "dateCheckUrl" and "dateCheckServiceName" of content/services.json;
+/// the request timeout is the file's shared "requestTimeoutSeconds".
 /// </summary>
 public sealed class DateCheckSettings
 {
@@ -56,7 +57,11 @@ public sealed class DateCheckSettings
             var name = DefaultServiceName;
             if (root.TryGetProperty("dateCheckServiceName", out var n) && n.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(n.GetString()))
                 name = n.GetString()!;
-            return new DateCheckSettings { Url = url, ServiceName = name };
+            var timeout = DefaultRequestTimeoutSeconds;
+            if (root.TryGetProperty("requestTimeoutSeconds", out var t) && t.ValueKind == JsonValueKind.Number
+                && t.TryGetDouble(out var seconds) && seconds > 0 && seconds <= 120)
+                timeout = seconds;
+            return new DateCheckSettings { Url = url, ServiceName = name, RequestTimeoutSeconds = timeout };
         }
         catch (JsonException e)
         {

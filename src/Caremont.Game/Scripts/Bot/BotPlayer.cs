@@ -1,0 +1,181 @@
+using System.Globalization;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+
+namespace _Game.Scripts.Bot;
+
+/// <summary>What the bot did, for the headless summary line.</summary>
+public sealed class BotReport
+{
+    public int Location => GameConfig.TotalLevelsCleared;
+    public readonly List<double> LocationClearedAt = new();
+    public int Decisions;
+    public int RoomsUnlocked;
+    public int LevelsBought;
+    public int UpgradesBought;
+    public int TasksClaimed;
+    public int LitterTapped;
+    public int VideosWatched;
+
+    /// <summary>Each room of the running location: 0 while locked, else its level.</summary>
+    public List<int> RoomLevels()
+    {
+        var list = new List<int>();
+        var config = GameManager.instance?.CurrentLevel?.levelConfig ?? GameConfig.CurrentLevelObject;
+        if (config == null) return list;
+        foreach (var room in config.generators) list.Add(room.IsUnlocked ? room.CurrentLevel : 0);
+        return list;
+    }
+}
+
+/// <summary>
+/// Plays the game headless the way a sensible player would, through the same operations the
+/// screens use: the room panel's purchase, the upgrades screen's purchase, the task panel's
+/// claim or skip, litter taps and moving on when the next hospital can be bought.
+/// </summary>
+public sealed class BotPlayer : Component
+{
+    /// <summary>Seconds of game time between decisions: about how often a player acts.</summary>
+    public float thinkInterval = 0.5f;
+    /// <summary>Watch rewarded videos (task claims, the profit boost) when the ads allow it.</summary>
+    public bool watchVideos;
+
+    /// <summary>Buys one location upgrade through the upgrades screen; wired by the session.</summary>
+    public static Func<UpgradeModel, bool>? BuyUpgrade { get; set; }
+    /// <summary>Taps one piece of litter if any lies about; wired by the session.</summary>
+    public static Func<bool>? TapLitter { get; set; }
+
+    public BotReport Report { get; } = new();
+
+    private float _wait;
+    private int _lastLocation = -1;
+
+    protected override void Update()
+    {
+        _wait -= Time.DeltaTime;
+        if (_wait > 0f) return;
+        _wait = thinkInterval;
+        var manager = GameManager.instance;
+        var level = manager?.CurrentLevel;
+        if (manager == null || level?.levelConfig == null || level.IsDestroyed) return;
+        if (_lastLocation != GameConfig.TotalLevelsCleared)
+        {
+            _lastLocation = GameConfig.TotalLevelsCleared;
+            Log.Info($"Bot: playing {level.levelConfig.titleLocalizeKey} (location {_lastLocation + 1})");
+        }
+        Think(manager, level);
+    }
+
+    private void Think(GameManager manager, Level level)
+    {
+        Report.Decisions++;
+        if (manager.IsNextLocationAvailable())
+        {
+            Report.LocationClearedAt.Add(Math.Round(Time.Time, 1));
+            Log.Info($"Bot: location {GameConfig.TotalLevelsCleared + 1} cleared at {Time.Time.ToString("F0", CultureInfo.InvariantCulture)} s; moving on");
+            GeneratorUI.instance?.ClosePopup();
+            manager.MoveToNextLevel();
+            return;
+        }
+
+        ClaimTask();
+        if (TapLitter?.Invoke() == true)
+        {
+            Report.LitterTapped++;
+            Log.Info("Bot: tapped litter");
+        }
+
+        // Several purchases a decision when money piles up, as a player holding the button would.
+        for (var i = 0; i < 25; i++)
+            if (!BuyBest(level.levelConfig!)) break;
+    }
+
+    private void ClaimTask()
+    {
+        var hud = GameHUD.Instance;
+        var task = GameManager.instance?.CurrentLevel?.levelConfig?.ActiveTasks;
+        if (hud == null || task == null || !task.IsCompleted) return;
+        Report.TasksClaimed++;
+        if (watchVideos)
+        {
+            Log.Info($"Bot: claims task {task._key} with a video");
+            Report.VideosWatched++;
+            hud.OnTaskClaimButton();
+        }
+        else
+        {
+            Log.Info($"Bot: claims task {task._key} without its reward");
+            hud.OnTaskSkipButton();
+        }
+    }
+
+    /// <summary>
+    /// Buys what pays back soonest: a locked room first (more beds earn more), then the
+    /// cheapest of a location upgrade and a room level. Returns false when nothing is affordable.
+    /// </summary>
+    private bool BuyBest(LevelConfig config)
+    {
+        GeneratorModel? unlock = null;
+        GeneratorModel? level = null;
+        var levelCost = double.MaxValue;
+        foreach (var room in config.generators)
+        {
+            room.CalculateStats();
+            if (!room.IsUnlocked)
+            {
+                var c = room.generatorUnlockCost;
+                if (unlock == null && CurrencyManager.CanBuy(c.id, c.value)) unlock = room;
+                continue;
+            }
+            if (room.CurrentLevel >= room.totalLevels) continue;
+            if (!CurrencyManager.CanBuy(room.upgradeCurrency, room.currentUpgradeCost)) continue;
+            if (room.currentUpgradeCost < levelCost)
+            {
+                levelCost = room.currentUpgradeCost;
+                level = room;
+            }
+        }
+
+        if (unlock != null && Purchase(unlock))
+        {
+            Report.RoomsUnlocked++;
+            Log.Info($"Bot: unlocked {unlock.key}");
+            return true;
+        }
+
+        UpgradeModel? upgrade = null;
+        if (BuyUpgrade != null)
+            foreach (var u in config.upgrades.upgrades)
+                if (!u.IsUnlocked && CurrencyManager.CanBuy(u.unlockCost.id, u.unlockCost.value) && (upgrade == null || u.unlockCost.value < upgrade.unlockCost.value))
+                    upgrade = u;
+        if (upgrade != null && (level == null || upgrade.unlockCost.value <= levelCost * 3) && BuyUpgrade!(upgrade))
+        {
+            Report.UpgradesBought++;
+            Log.Info($"Bot: bought upgrade {upgrade.key}");
+            return true;
+        }
+
+        if (level != null && Purchase(level))
+        {
+            Report.LevelsBought++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Opens the room's panel and presses its purchase button once.</summary>
+    private static bool Purchase(GeneratorModel room)
+    {
+        var panel = GeneratorUI.instance;
+        if (panel == null) return false;
+        if (panel.OpenRoom != room) panel.OnClickRoom(room, null);
+        var before = (room.IsUnlocked, room.CurrentLevel);
+        panel.OnPurchaseButtonClick();
+        return (room.IsUnlocked, room.CurrentLevel) != before;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
+using Caremont.Runtime.Cameras;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Tweening;
+
+namespace _Game.Scripts.CameraControl;
+
+/// <summary>
+/// The player's camera: a drag moves it along the world's forward axis within the
+/// location's pan range and it glides on after release; the wheel or a pinch zooms within
+/// the location's widths; each location opens with a zoom from its widest to its closest
+/// framing. Lives on the camera object next to its <see cref="CameraComponent"/>.
+/// </summary>
+public sealed class CameraPan : Component
+{
+    public static CameraPan? instance;
+
+    /// <summary>Configuration of the running location, or null while none runs.</summary>
+    public static Func<LevelConfig?> RunningLocation { get; set; } = DefaultRunningLocation;
+
+    /// <summary>True while a blocking screen is open: the camera then ignores drags, glides and zooms.</summary>
+    public static Func<bool> InputBlocked { get; set; } = DefaultInputBlocked;
+
+    /// <summary>Called as the opening zoom starts (the header hides its shop buttons).</summary>
+    public static Action? OnFramingStarted { get; set; }
+
+    /// <summary>Called one second after the opening zoom ends (the HUD fades in).</summary>
+    public static Action? OnFramingFinished { get; set; }
+
+    /// <summary>Called with the framing's end once more than one location has been cleared (the review prompt).</summary>
+    public static Action? ShowReview { get; set; }
+
+    public CameraFit? cameraFit;
+    /// <summary>Pan range (min, max of the camera's z) when no location configuration is available.</summary>
+    public Vector2 panRange = new(-10, 10);
+    /// <summary>Width the fitter starts with before any location frames it.</summary>
+    public float initialHorizontalSize = 20f;
+    /// <summary>
+    /// Pixels of change in the distance between two touches that zoom as much as one wheel
+    /// notch, so one zoom speed suits both.
+    /// </summary>
+    public float pinchPixelsPerNotch = 40f;
+
+    private Vector3 _previousMousePosition;
+    private Vector3 _velocity;
+    private Tween? _tween;
+    private Tween? _finishCall;
+    private bool _tracking;
+    private bool _gestureOverUI;
+    private int _touchA = -1, _touchB = -1;
+    private float _touchDistance;
+
+    /// <summary>Drag speed kept for the glide (pixels × pan speed × frame time).</summary>
+    public Vector3 Velocity => _velocity;
+    public bool IsFraming => _tween is { IsActive: true };
+
+    // After gameplay moved things and after the taps were picked, before the view is synced.
+    public override int UpdateOrder => 9_000;
+
+    private static LevelConfig? DefaultRunningLocation() => GameManager.instance?.CurrentLevel?.levelConfig;
+
+    private static bool DefaultInputBlocked() => !GameManager.CanShowPopup;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (cameraFit != null) return;
+        var cam = GetComponent<CameraComponent>();
+        if (cam == null)
+        {
+            Log.Error($"CameraPan on '{name}' has no CameraComponent beside it; the camera cannot be fitted or zoomed.");
+            return;
+        }
+        cameraFit = new CameraFit(cam.Camera, cam.Camera.HorizontalSize ?? initialHorizontalSize);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>(min, max) of the camera's z: the running location's range, else <see cref="panRange"/>.</summary>
+    public Vector2 GetPanRange() => RunningLocation()?.cameraPanRange ?? panRange;
+
+    /// <summary>
+    /// Opening framing: zooms from <paramref name="newWidth"/>.x to .y world units over .z
+    /// seconds and centres the camera in the pan range.
+    /// </summary>
+    public void SetWidth(Vector3 newWidth)
+    {
+        _tween?.Kill();
+        _finishCall?.Kill();
+        var fit = cameraFit;
+        if (fit != null)
+        {
+            fit.horizontalSize = newWidth.X;
+            _tween = Scene.Tweens.To(() => fit.horizontalSize, v => fit.horizontalSize = v, newWidth.Y, MathF.Max(newWidth.Z, 0f));
+        }
+        var range = GetPanRange();
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, (range.X + range.Y) / 2f);
+        _velocity = Vector3.Zero;
+        OnFramingStarted?.Invoke();
+        _finishCall = Scene.Tweens.DelayedCall(MathF.Max(newWidth.Z, 0f) + 1f, FinishFraming);
+    }
+
+    private void FinishFraming()
+    {
+        OnFramingFinished?.Invoke();
+        if (GameConfig.TotalLevelsCleared > 1) ShowReview?.Invoke();
+    }
+
+    protected override void LateUpdate()
+    {
+        var location = RunningLocation();
+        if (location == null || InputBlocked())
+        {
+            // A press made under a popup must not pan once the popup closes.
+            _tracking = false;
+            return;
+        }
+        var config = GameConfig.Instance;
+        var panSpeed = config?.cameraPanSpeed ?? 0f;
+        var input = Scene.Input;
+        var pointer = new Vector3(input.PointerPosition, 0f);
+        var overUI = ColliderButton.IsMouseOverUI();
+
+        if (input.WentDown())
+        {
+            _gestureOverUI = overUI || ColliderButton.PressBelongsToUI(Scene);
+            if (overUI) return;
+            _previousMousePosition = pointer;
+            _velocity = Vector3.Zero;
+            _tracking = true;
+        }
+
+        if (input.IsHeld())
+        {
+            // A pinch moves the pointer too; the two fingers zoom, they do not pan.
+            var blocked = !_tracking || _gestureOverUI || overUI || IsFraming || input.Touches.Count >= 2;
+            if (blocked)
+            {
+                // Keep up with the pointer so leaving the overlay does not jump the camera.
+                _previousMousePosition = pointer;
+                if (overUI || IsFraming) return;
+            }
+            else
+            {
+                // Window y grows downwards: an upward drag (world moving up with the finger)
+                // moves the camera back.
+                var d = pointer - _previousMousePosition;
+                d.Y = -d.Y;
+                var v = d.Y * panSpeed * Time.DeltaTime;
+                Move(-v, location);
+                _previousMousePosition = pointer;
+                _velocity = d * panSpeed * Time.DeltaTime;
+            }
+        }
+        else
+        {
+            _tracking = false;
+            if (_velocity != Vector3.Zero)
+            {
+                // Clamped so a long frame stops the glide rather than reversing it.
+                _velocity *= MathF.Max(0f, 1f - (config?.cameraDrag ?? 0f) * Time.DeltaTime);
+                if (_velocity.Length() < 0.01f) _velocity = Vector3.Zero;
+                Move(-(_velocity.Y * panSpeed * Time.FixedDeltaTime), location);
+            }
+        }
+
+        Zoom(input, location, config);
+    }
+
+    private void Move(float along, LevelConfig location)
+    {
+        var p = transform.Position;
+        // Along world z; a camera turned to look down -z pans the other way so drags still feel right.
+        var forward = Vector3.Transform(Vector3.UnitZ, transform.Rotation);
+        p.Z += forward.Z < -1e-4f ? -along : along;
+        var range = location.cameraPanRange;
+        p.Z = Math.Clamp(p.Z, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
+        transform.Position = p;
+    }
+
+    private void Zoom(InputState input, LevelConfig location, GameConfig? config)
+    {
+        var delta = PinchDelta(input);
+        // Wheel away from the player zooms in, as in map and building games.
+        if (delta == 0f && input.Wheel != 0f) delta = -input.Wheel;
+        if (delta == 0f || cameraFit == null || _tween is { IsPlaying: true }) return;
+        var widths = location.cameraWidth;
+        var size = cameraFit.horizontalSize + (config?.cameraZoomSpeed ?? 0f) * delta;
+        var lo = MathF.Min(widths.X, widths.Y);
+        var hi = MathF.Max(widths.X, widths.Y);
+        if (hi <= 0f) return;
+        cameraFit.horizontalSize = Math.Clamp(size, lo, hi);
+    }
+
+    /// <summary>Shrinking of the two touches' distance since last frame, in wheel notches; 0 without exactly two.</summary>
+    private float PinchDelta(InputState input)
+    {
+        var touches = input.Touches;
+        if (touches.Count != 2)
+        {
+            _touchA = _touchB = -1;
+            return 0f;
+        }
+        var a = touches[0];
+        var b = touches[1];
+        var distance = Vector2.Distance(a.Position, b.Position);
+        var same = (a.Id == _touchA && b.Id == _touchB) || (a.Id == _touchB && b.Id == _touchA);
+        var previous = same ? _touchDistance : distance;
+        _touchA = a.Id;
+        _touchB = b.Id;
+        _touchDistance = distance;
+        return (previous - distance) / MathF.Max(pinchPixelsPerNotch, 1e-3f);
+    }
+}

@@ -1,0 +1,41 @@
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.UI.Locations;
+
+namespace _Game.Scripts.UI.Gallery;
+
+/// <summary>The next-hospital popup, the map and the flight.</summary>
+internal static class LocationsGallery
+{
+    public static void NextLocked(GalleryContext c) => Popup(c, maxed: false, cleared: 0);
+
+    public static void NextReady(GalleryContext c) => Popup(c, maxed: true, cleared: 0);
+
+    public static void NextFly(GalleryContext c) => Popup(c, maxed: true, cleared: 1);
+
+    public static void Map(GalleryContext c)
+    {
+        GameConfig.TotalLevelsCleared = 1;
+        var screen = LocationChangeScreen.Build(c.Scene.CreateObject("Map"), c.Canvas);
+        c.Views.Register(screen.view);
+        screen.view.Show(instant: true);
+    }
+
+    public static void Flight(GalleryContext c)
+    {
+        GameConfig.TotalLevelsCleared = 1;
+        var screen = CountryChangeScreen.Build(c.Scene.CreateObject("Flight"), c.Canvas);
+        c.Views.Register(screen.view);
+        screen.view.Show(instant: true);
+    }
+
+    private static void Popup(GalleryContext c, bool maxed, int cleared)
+    {
+        GameConfig.TotalLevelsCleared = cleared;
+        if (maxed) GameConfig.CurrentLevelObject!.SetMaxUpgrade();
+        CurrencyManager.AddToBalance(CurrencyType.Money, 250_000);
+        var popup = NextLocationPopUp.Build(c.Scene.CreateObject("Next"), c.Canvas);
+        c.Views.Register(popup.view);
+        popup.view.Show(instant: true);
+    }
+}

@@ -1,0 +1,46 @@
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.UI.Generator;
+
+namespace _Game.Scripts.UI.Gallery;
+
+/// <summary>The room panel in each of its states, over the first location's rooms.</summary>
+internal static class RoomPanelGallery
+{
+    public static void Upgrade(GalleryContext c) => Open(c, room =>
+    {
+        room.IsUnlocked = true;
+        room.CurrentLevel = 12;
+        CurrencyManager.AddToBalance(CurrencyType.Money, 1e9);
+    });
+
+    public static void Locked(GalleryContext c) => Open(c, _ => CurrencyManager.AddToBalance(CurrencyType.Money, 1e9));
+
+    public static void Offer(GalleryContext c) => Open(c, room =>
+    {
+        room.IsUnlocked = true;
+        room.CurrentLevel = 7;
+    });
+
+    public static void Reward(GalleryContext c)
+    {
+        var panel = Open(c, room =>
+        {
+            room.IsUnlocked = true;
+            room.CurrentLevel = 7;
+        });
+        c.Scene.Post(() => c.Scene.Post(() => c.Scene.Post(panel.OnUpgradeWithRvClicked)));
+    }
+
+    private static GeneratorUI Open(GalleryContext c, Action<GeneratorModel> setUp)
+    {
+        GeneratorModel.FrameScheduler ??= new SceneFrameScheduler(c.Scene);
+        var level = GameConfig.Instance.levels[0];
+        var room = level.generators[Math.Min(1, level.generators.Count - 1)];
+        setUp(room);
+        var panel = GeneratorUI.Build(c.Scene.CreateObject("RoomPanel"), c.Canvas);
+        // Opened once the panel's own start-up has run (it closes itself then).
+        c.Scene.Post(() => c.Scene.Post(() => panel.OnClickRoom(room, null)));
+        return panel;
+    }
+}

@@ -1,0 +1,31 @@
+namespace _Game.Scripts.UI.Gallery;
+
+public static partial class ScreenGallery
+{
+    // One line per screen: name -> builder. Names are what --gallery takes.
+    private static void AddEntries(Dictionary<string, Action<GalleryContext>> e)
+    {
+        e["splash"] = StartupGallery.Splash;
+        e["no-network"] = StartupGallery.NoNetwork;
+        e["loading"] = StartupGallery.Loading;
+        e["notice"] = StartupGallery.Notice;
+        e["startup-error"] = StartupGallery.StartupError;
+        e["ad-rewarded"] = c => Ads.RewardedAdOverlay.Gallery(c);
+        e["ad-rewarded-warning"] = c => Ads.RewardedAdOverlay.GalleryWarning(c);
+        e["ad-interstitial"] = c => Ads.InterstitialAdOverlay.Gallery(c);
+        e["ad-banner"] = c => Ads.AdBannerStrip.Gallery(c);
+        e["ad-noads"] = c => Ads.NoAdsPopup.Gallery(c);
+        e["next-location"] = LocationsGallery.NextLocked;
+        e["next-location-ready"] = LocationsGallery.NextReady;
+        e["next-location-fly"] = LocationsGallery.NextFly;
+        e["map"] = LocationsGallery.Map;
+        e["flight"] = LocationsGallery.Flight;
+        e["room-panel"] = RoomPanelGallery.Upgrade;
+        e["room-panel-locked"] = RoomPanelGallery.Locked;
+        e["room-panel-offer"] = RoomPanelGallery.Offer;
+        e["room-panel-reward"] = RoomPanelGallery.Reward;
+        e["header"] = c => Header.HeaderUI.Gallery(c);
+        e["upgrades"] = c => Upgrades.UpgradeScreen.Gallery(c);
+        e["settings"] = c => Settings.SettingPopup.Gallery(c);
+    }
+}

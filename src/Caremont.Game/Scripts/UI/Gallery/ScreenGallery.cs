@@ -1,0 +1,43 @@
+using Caremont.Runtime.Core;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.UI.Gallery;
+
+/// <summary>What a gallery entry gets to build one screen in isolation.</summary>
+public sealed class GalleryContext
+{
+    public GalleryContext(Scene scene, UICanvas canvas, ViewManager views)
+    {
+        Scene = scene;
+        Canvas = canvas;
+        Views = views;
+    }
+
+    public Scene Scene { get; }
+    public UICanvas Canvas { get; }
+    public ViewManager Views { get; }
+}
+
+/// <summary>
+/// Screens that can be opened on their own with <c>--gallery NAME</c>, so each one can be
+/// looked at and screenshotted without playing up to it.
+/// </summary>
+public static partial class ScreenGallery
+{
+    private static Dictionary<string, Action<GalleryContext>>? _entries;
+
+    public static IReadOnlyCollection<string> Names => Entries.Keys;
+
+    public static bool TryGet(string name, out Action<GalleryContext> build) => Entries.TryGetValue(name, out build!);
+
+    private static Dictionary<string, Action<GalleryContext>> Entries
+    {
+        get
+        {
+            if (_entries != null) return _entries;
+            _entries = new Dictionary<string, Action<GalleryContext>>(StringComparer.OrdinalIgnoreCase);
+            AddEntries(_entries);
+            return _entries;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using _Game.Scripts.Data;
+using _Game.Scripts.UI.Screens;
+
+namespace _Game.Scripts.UI.Gallery;
+
+/// <summary>The start-up screens as a player sees them, with believable content.</summary>
+internal static class StartupGallery
+{
+    public static void Splash(GalleryContext c)
+    {
+        var splash = new SplashScreen(c.Canvas);
+        splash.ProgressBar.FillAmount = 0.62f;
+        splash.ProgressLabel.Text = "Loading 62%";
+        c.Views.Register(splash.View);
+    }
+
+    public static void NoNetwork(GalleryContext c)
+    {
+        var splash = new SplashScreen(c.Canvas);
+        splash.ProgressBar.FillAmount = 0.05f;
+        splash.ProgressLabel.Text = "Loading 5%";
+        c.Views.Register(splash.View);
+        var view = NoNetworkScreen.Build(c.Canvas);
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
+
+    public static void Loading(GalleryContext c)
+    {
+        var screen = LoadingScreen.Build(c.Scene.CreateObject("Loading"), c.Canvas);
+        screen.View!.Show(instant: true);
+        c.Views.Register(screen.View);
+    }
+
+    public static void Notice(GalleryContext c)
+    {
+        var view = NoticePopup.Build(c.Canvas, Localization.Get("ui.notice.title"),
+            "Your saved game could not be read, so a fresh one was started. The old file was kept as prefs.db.broken-20261223-063000.");
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
+
+    public static void StartupError(GalleryContext c)
+    {
+        var view = StartupErrorScreen.Build(c.Canvas, "content/locations/01-riverside.json: rooms[2].totalLevels: expected a whole number of at least 1, found \"forty\"");
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
+}

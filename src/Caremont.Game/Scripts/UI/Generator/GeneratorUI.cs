@@ -1,0 +1,475 @@
+using System.Globalization;
+using System.Numerics;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.Services.Audio;
+using _Game.Scripts.UI.Common;
+using Caremont.Runtime.Cameras;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Tweening;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.UI.Generator;
+
+/// <summary>
+/// The room panel: one shared card that opens over a tapped treatment room, from which
+/// the room is unlocked, levelled (hold to keep buying) or topped up with money for a video.
+/// </summary>
+public sealed class GeneratorUI : Component
+{
+    public const float OutsideTapGrace = 0.15f;
+    public const float AdOfferDelay = 1f;
+    public const int MaxCheckpointSlots = 6;
+    private static readonly Vector2 CardSize = new(440, 250);
+
+    public static GeneratorUI? instance;
+
+    /// <summary>Flies reward icons to the header, calling back when the last one lands. Null credits at once.</summary>
+    public static Action<CurrencyType, Vector2, int, Action>? FlyToHeader { get; set; }
+    /// <summary>Hides (false) or shows (true) the header's store buttons.</summary>
+    public static Action<bool>? SetShopButtonsVisible { get; set; }
+
+    public bool isIntractable = true;
+    public string titleLocalizedTerm = "ui.generator.level";
+
+    public readonly List<UIElement> unlockUi = new();
+    public readonly List<UIElement> upgradeUi = new();
+    public readonly UIImage[] checkPointFill = new UIImage[MaxCheckpointSlots];
+    public readonly UIImage[] checkPointFillBase = new UIImage[MaxCheckpointSlots];
+    public UIText titleText = null!;
+    public UIText subTitleText = null!;
+    public UIText productionText = null!;
+    public UIText timeText = null!;
+    public HoldToRepeatButton purchaseButton = null!;
+    public UIText purchaseButtonText = null!;
+    public UIButton upgradeWithAdButton = null!;
+    public UIText upgradeWithAdText = null!;
+    public UIImage checkpointProgressFill = null!;
+    public UIText checkpointRewardText = null!;
+    public UIElement multipleProfit = null!;
+    public UIText multipleProfitText = null!;
+    public UIElement newProductionSlot = null!;
+    public UIElement rewardContainer = null!;
+    public UIText rewardText = null!;
+    public UIElement rewardStartRoot = null!;
+    public UIButton rewardButton = null!;
+
+    private GeneratorModel? _generatorModel;
+    private Transform? _anchor;
+    private double _currentUpgradeReward;
+    private float _upgradeUiShowTime = float.NegativeInfinity;
+    private UIElement _rootGo = null!;
+    private UIElement _panelRoot = null!;
+    private Tween? _rvUpgradeDelayTween;
+    private UIInputSystem? _ui;
+
+    public GeneratorModel? OpenRoom => _generatorModel;
+    public bool IsOpen => _generatorModel != null && _rootGo.ActiveSelf;
+    public double CurrentUpgradeReward => _currentUpgradeReward;
+
+    // Placed after the camera has followed its transform.
+    public override int UpdateOrder => 10_100;
+
+    public static GeneratorUI Build(GameObject owner, UIElement parent)
+    {
+        var ui = owner.AddComponent<GeneratorUI>();
+        ui.BuildTree(parent);
+        return ui;
+    }
+
+    private void BuildTree(UIElement parent)
+    {
+        var root = parent.Add(new UIElement("GeneratorUI"));
+        root.Stretch();
+        _panelRoot = root;
+
+        _rootGo = root.Add(new UIElement("Panel"));
+        _rootGo.Place(Vector2.Zero, Vector2.Zero, CardSize, new Vector2(0.5f, 1f));
+        var shadow = UiKit.Panel(_rootGo, "Shadow", new Vector2(0.5f), new Vector2(0, 6), CardSize + new Vector2(6, 6), new Color(0, 0, 0, 0.22f), 28);
+        shadow.RaycastTarget = false;
+        var card = UiKit.Panel(_rootGo, "Card", new Vector2(0.5f), Vector2.Zero, CardSize, UiKit.CardColor, 26);
+        card.RaycastTarget = true;
+
+        titleText = UiKit.Label(card, "Title", "", 30, UiKit.Ink, bold: true, align: TextAlign.Left);
+        titleText.Place(new Vector2(0, 0), new Vector2(26, 18), new Vector2(250, 38), Vector2.Zero);
+        subTitleText = UiKit.Label(card, "Subtitle", "", 20, UiKit.InkSoft, align: TextAlign.Left);
+        subTitleText.Place(new Vector2(0, 0), new Vector2(26, 56), new Vector2(260, 28), Vector2.Zero);
+
+        var stats = card.Add(new UIElement("Stats"));
+        stats.Place(new Vector2(1, 0), new Vector2(-22, 18), new Vector2(150, 70), new Vector2(1, 0));
+        productionText = UiKit.Label(stats, "Production", "", 24, UiKit.Ink, bold: true, align: TextAlign.Right);
+        productionText.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(150, 32), new Vector2(1, 0));
+        timeText = UiKit.Label(stats, "Time", "", 22, UiKit.InkSoft, align: TextAlign.Right);
+        timeText.Place(new Vector2(1, 0), new Vector2(0, 36), new Vector2(150, 30), new Vector2(1, 0));
+        upgradeUi.Add(stats);
+
+        var track = UiKit.Panel(card, "Track", new Vector2(0, 0), new Vector2(26, 104), new Vector2(300, 22), UiKit.Mint, 11);
+        track.Pivot = Vector2.Zero;
+        checkpointProgressFill = track.Add(new UIImage("Fill") { Color = UiKit.TealLight, CornerRadius = 11, FillMethod = FillMethod.Horizontal });
+        checkpointProgressFill.Stretch();
+        var markers = track.Add(new UIElement("Markers"));
+        markers.Stretch();
+        for (var j = 0; j < MaxCheckpointSlots; j++)
+        {
+            var x = 300f * (j + 1) / MaxCheckpointSlots;
+            checkPointFillBase[j] = UiKit.Panel(markers, "MarkerBase" + j, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(26, 26), UiKit.TealDark, 13);
+            checkPointFill[j] = UiKit.Panel(markers, "Marker" + j, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(18, 18), UiKit.Sun, 9);
+        }
+        checkpointRewardText = UiKit.Label(card, "Reward", "", 22, UiKit.Ink, bold: true, align: TextAlign.Right);
+        checkpointRewardText.Place(new Vector2(1, 0), new Vector2(-22, 100), new Vector2(100, 30), new Vector2(1, 0));
+        upgradeUi.Add(track);
+        upgradeUi.Add(checkpointRewardText);
+
+        var lockHint = UiKit.Label(card, "LockHint", Localization.Get("ui.generator.locked_hint"), 20, UiKit.InkSoft, align: TextAlign.Left);
+        lockHint.Wrap = true;
+        lockHint.Place(new Vector2(0, 0), new Vector2(26, 92), new Vector2(390, 56), Vector2.Zero);
+        unlockUi.Add(lockHint);
+
+        purchaseButton = card.Add(new HoldToRepeatButton("Purchase", () => Time.Time) { Color = UiKit.Sun, CornerRadius = 32, DisabledTint = Color.White });
+        purchaseButton.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(390, 64), new Vector2(0.5f, 1));
+        purchaseButtonText = UiKit.Label(purchaseButton, "Label", "", 28, UiKit.Ink, bold: true);
+        purchaseButtonText.Stretch();
+
+        upgradeWithAdButton = _rootGo.Add(new UIButton("UpgradeWithAd") { Color = UiKit.Coral, CornerRadius = 26 });
+        upgradeWithAdButton.Place(new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(300, 52), new Vector2(0.5f, 1));
+        upgradeWithAdText = UiKit.Label(upgradeWithAdButton, "Label", "", 22, Color.White, bold: true);
+        upgradeWithAdText.Stretch();
+        upgradeWithAdButton.SetActive(false);
+
+        multipleProfit = Ribbon(_rootGo, "MultipleProfit", UiKit.Sun, UiKit.Ink, out multipleProfitText);
+        newProductionSlot = Ribbon(_rootGo, "NewProductionSlot", UiKit.TealLight, Color.White, out var slotText);
+        newProductionSlot.AnchoredPosition += new Vector2(0, -50);
+        slotText.Text = Localization.Get("ui.generator.new_bed");
+
+        BuildRewardContainer(root);
+
+        purchaseButton.whilePointerPressed.AddListener(OnPurchaseButtonClick);
+        upgradeWithAdButton.OnClick.AddListener(OnUpgradeWithRvClicked);
+        rewardButton.OnClick.AddListener(OnRVReward);
+    }
+
+    private static UIElement Ribbon(UIElement parent, string name, Color fill, Color ink, out UIText text)
+    {
+        var ribbon = UiKit.Panel(parent, name, new Vector2(0.5f, 0), new Vector2(0, -70), new Vector2(280, 44), fill, 22);
+        ribbon.Pivot = new Vector2(0.5f, 1);
+        text = UiKit.Label(ribbon, "Text", "", 24, ink, bold: true);
+        text.Stretch();
+        ribbon.SetActive(false);
+        return ribbon;
+    }
+
+    private void BuildRewardContainer(UIElement root)
+    {
+        rewardContainer = root.Add(new UIElement("RewardContainer"));
+        rewardContainer.Stretch();
+        UiKit.Fill(rewardContainer, "Shade", UiKit.Shade).RaycastTarget = true;
+        var card = UiKit.Card(rewardContainer, "Card", new Vector2(520, 330));
+        var title = UiKit.Label(card, "Title", Localization.Get("ui.generator.reward_title"), 34, UiKit.Ink, bold: true);
+        title.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(480, 44), new Vector2(0.5f, 0));
+        var body = UiKit.Label(card, "Body", Localization.Get("ui.generator.reward_body"), 22, UiKit.InkSoft);
+        body.Wrap = true;
+        body.Place(new Vector2(0.5f, 0), new Vector2(0, 82), new Vector2(440, 56), new Vector2(0.5f, 0));
+        rewardStartRoot = card.Add(new UIElement("RewardStart"));
+        rewardStartRoot.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(10, 10));
+        rewardText = UiKit.Label(card, "Amount", "", 44, UiKit.Ink, bold: true);
+        rewardText.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(440, 56), new Vector2(0.5f, 0));
+        rewardButton = UiKit.Button(card, "Watch", Localization.Get("ui.generator.watch"), new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(300, 64), UiKit.Coral);
+        var close = UiKit.Button(card, "Close", "✕", new Vector2(1, 0), new Vector2(-34, 34), new Vector2(48, 48), UiKit.InkSoft);
+        close.OnClick.AddListener(CloseRewardContainer);
+        rewardContainer.SetActive(false);
+    }
+
+    protected override void Awake()
+    {
+        instance ??= this;
+    }
+
+    protected override void Start()
+    {
+        _upgradeUiShowTime = (float)Time.Time;
+        _ui = Scene.GetSystem<UIInputSystem>();
+        ClosePopup();
+        CurrencyManager.OnUpdateBalance += UpdateBalance;
+        Scene.App.PauseChanged += OnPause;
+        GameManager.GameReset += OnGameReset;
+    }
+
+    protected override void OnDestroy()
+    {
+        CurrencyManager.OnUpdateBalance -= UpdateBalance;
+        Scene.App.PauseChanged -= OnPause;
+        GameManager.GameReset -= OnGameReset;
+        _rvUpgradeDelayTween?.Kill();
+        _panelRoot.SetParent(null);
+        if (instance == this) instance = null;
+    }
+
+    private void OnPause(bool paused)
+    {
+        if (paused) purchaseButton.Cancel();
+    }
+
+    private void OnGameReset()
+    {
+        CloseRewardContainer();
+        ClosePopup();
+    }
+
+    public void SetIntractable(bool state) => isIntractable = state;
+
+    private void UpdateBalance(CurrencyType id, double balance)
+    {
+        if (_generatorModel != null && _rootGo.ActiveSelf) UpdateUpgradeBubble(_generatorModel, _anchor);
+    }
+
+    /// <summary>A room was tapped: opens its panel, switches to it, or closes it on a second tap.</summary>
+    public void OnClickRoom(GeneratorModel model, Transform? anchor)
+    {
+        if (!isIntractable) return;
+        _rvUpgradeDelayTween?.Kill();
+        _rvUpgradeDelayTween = null;
+        upgradeWithAdButton.SetActive(false);
+        if (_generatorModel == model && _rootGo.ActiveSelf)
+        {
+            ClosePopup();
+            return;
+        }
+        _upgradeUiShowTime = (float)Time.Time;
+        ClosePopup();
+        UpdateUpgradeBubble(model, anchor);
+    }
+
+    public void ClosePopup()
+    {
+        multipleProfit.SetActive(false);
+        newProductionSlot.SetActive(false);
+        _rootGo.SetActive(false);
+        purchaseButton.Cancel();
+        _generatorModel = null;
+    }
+
+    /// <summary>Fills the panel for <paramref name="model"/> (and opens it): Locked, Upgrade or Max.</summary>
+    public void UpdateUpgradeBubble(GeneratorModel model, Transform? anchor)
+    {
+        _anchor = anchor;
+        multipleProfit.SetActive(false);
+        newProductionSlot.SetActive(false);
+        _rootGo.SetActive(true);
+        foreach (var e in upgradeUi) e.SetActive(false);
+        foreach (var e in unlockUi) e.SetActive(false);
+        _generatorModel = model;
+        model.CalculateStats();
+        FollowAnchor();
+
+        if (!model.IsUnlocked)
+        {
+            foreach (var e in unlockUi) e.SetActive(true);
+            titleText.Text = Localization.Get("ui.generator.unlock");
+            subTitleText.Text = RoomName(model);
+            var cost = model.generatorUnlockCost;
+            var can = CurrencyManager.CanBuy(cost.id, cost.value);
+            SetPurchasable(can);
+            purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(cost.id, cost.value, !can, false);
+            return;
+        }
+
+        foreach (var e in upgradeUi) e.SetActive(true);
+        titleText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get(titleLocalizedTerm), model.CurrentLevel);
+        subTitleText.Text = RoomName(model);
+        productionText.Text = CurrencyFormat.GetShortNotationWithEmoji(model.productionCurrency, model.currentProduction, false, false);
+        timeText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Time, model.currentTime, false, false) + "s";
+        var count = model.checkpointLevels.Count;
+        for (var j = 0; j < MaxCheckpointSlots; j++)
+        {
+            var shown = j < count;
+            checkPointFillBase[j].SetActive(shown);
+            checkPointFill[j].SetActive(shown);
+            checkPointFill[j].Color = j < model.currentCheckpoint ? UiKit.Sun : UiKit.Mint;
+            if (shown)
+            {
+                // Markers sit where each checkpoint falls on the room's level track.
+                var x = 300f * MarkerFraction(model, j);
+                checkPointFillBase[j].AnchoredPosition = new Vector2(x, 0);
+                checkPointFill[j].AnchoredPosition = new Vector2(x, 0);
+            }
+        }
+        checkpointProgressFill.FillAmount = Math.Clamp(OverallProgress(model), 0f, 1f);
+
+        if (model.currentCheckpointProgress >= 1f && model.currentCheckpoint == count)
+        {
+            SetPurchasable(false);
+            purchaseButtonText.Text = Localization.Get("ui.max");
+            checkpointRewardText.Text = "";
+            return;
+        }
+
+        var next = model.currentCheckpoint < count ? model.checkpointLevels[model.currentCheckpoint].reward : null;
+        checkpointRewardText.Text = next == null || next.value < 1
+            ? ""
+            : string.Format(CultureInfo.InvariantCulture, "{0} <sprite={1}>", next.value, CurrencyFormat.GetEmojiId(next.id));
+        var affordable = CurrencyManager.CanBuy(model.upgradeCurrency, model.currentUpgradeCost);
+        SetPurchasable(affordable);
+        purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(model.upgradeCurrency, model.currentUpgradeCost, !affordable, false);
+        if (affordable) return;
+
+        var range = GameConfig.GeneratorRvReward;
+        _currentUpgradeReward = model.currentUpgradeCost * Scene.Random.Range(range.X, range.Y);
+        var reward = _currentUpgradeReward;
+        _rvUpgradeDelayTween = Scene.Tweens.DelayedCall(AdOfferDelay, () =>
+        {
+            upgradeWithAdText.Text = "<sprite=9> " + Localization.Get("ui.get") + " " +
+                                     CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, reward, false, false);
+            upgradeWithAdButton.SetActive(true);
+        }, realTime: true);
+    }
+
+    private static readonly Color DisabledFill = Color.FromHex("#D9E0E6");
+
+    private void SetPurchasable(bool can)
+    {
+        purchaseButton.Interactable = can;
+        purchaseButton.Color = can ? UiKit.Sun : DisabledFill;
+    }
+
+    private static string RoomName(GeneratorModel model)
+    {
+        var key = model.localizedGeneratorName;
+        return string.IsNullOrEmpty(key) ? model.generatorName : Localization.Get(key);
+    }
+
+    private static float MarkerFraction(GeneratorModel model, int j)
+    {
+        if (model.totalLevels <= 0) return (j + 1f) / Math.Max(1, model.checkpointLevels.Count);
+        var laps = 0;
+        for (var k = 0; k <= j && k < model.checkpointLevels.Count; k++) laps += model.checkpointLevels[k].laps;
+        return Math.Clamp((float)laps / model.totalLevels, 0f, 1f);
+    }
+
+    private static float OverallProgress(GeneratorModel model) =>
+        model.totalLevels <= 1 ? 1f : (model.CurrentLevel - 1f) / (model.totalLevels - 1f);
+
+    /// <summary>Every repeat of the held purchase button.</summary>
+    public void OnPurchaseButtonClick()
+    {
+        var model = _generatorModel;
+        if (!isIntractable || model == null) return;
+        if (model.IsUnlocked)
+        {
+            if (model.CurrentLevel >= model.totalLevels) return;
+            if (!CurrencyManager.CanBuy(model.upgradeCurrency, model.currentUpgradeCost)) return;
+            CurrencyManager.RemoveFromBalance(model.upgradeCurrency, model.currentUpgradeCost);
+            UpgradeGeneratorLevel(model);
+            return;
+        }
+
+        var cost = model.generatorUnlockCost;
+        if (!CurrencyManager.CanBuy(cost.id, cost.value)) return;
+        CurrencyManager.RemoveFromBalance(cost.id, cost.value);
+        model.IsUnlocked = true;
+        model.RaiseLevelChangedNow();
+        UpdateUpgradeBubble(model, _anchor);
+        AnalyticsManager.OnGeneratorUnlocked(model.key);
+        ButtonClickSound.PlayUpgradeClickSound();
+    }
+
+    private void UpgradeGeneratorLevel(GeneratorModel model)
+    {
+        var checkpointBefore = model.currentCheckpoint;
+        var level = model.CurrentLevel;
+        model.CurrentLevel = level + 1;
+        GameManager.onGeneratorUpgrade?.Invoke(model);
+        if (model.CurrentLevel == level) return;
+
+        AnalyticsManager.OnGeneratorLevelUpgrade(model.key, model.CurrentLevel);
+        ButtonClickSound.PlayUpgradeClickSound();
+        UpdateUpgradeBubble(model, _anchor);
+        if (model.currentCheckpoint == checkpointBefore) return;
+
+        var reached = model.currentCheckpoint - 1;
+        var checkpoint = reached >= 0 && reached < model.checkpointLevels.Count ? model.checkpointLevels[reached] : null;
+        Scene.Tweens.DelayedCall(2f, () => AdManager.ShowInterstitialAd(Placement.TimerReward, false), realTime: true);
+        Scene.Post(() =>
+        {
+            if (_generatorModel != model) return;
+            multipleProfitText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.generator.profit_up"),
+                checkpoint?.productionMultiple ?? 2f);
+            multipleProfit.SetActive(true);
+            if (checkpoint is { unlockArea: true }) newProductionSlot.SetActive(true);
+        });
+        if (checkpoint is { reward.value: > 0 } cp)
+        {
+            var reward = cp.reward;
+            var amount = reward.value;
+            var kind = reward.id == CurrencyType.Diamond ? CurrencyType.Diamond : CurrencyType.Money;
+            Fly(kind, checkpointRewardText.ScreenCenter, (int)Math.Truncate(amount), () => CurrencyManager.AddToBalance(reward.id, amount));
+        }
+        AnalyticsManager.OnCheckpointReached(model.key, reached);
+    }
+
+    private static void Fly(CurrencyType kind, Vector2 from, int count, Action onArrive)
+    {
+        if (FlyToHeader == null) onArrive();
+        else FlyToHeader(kind, from, Math.Max(1, count), onArrive);
+    }
+
+    public void OnUpgradeWithRvClicked()
+    {
+        rewardContainer.SetActive(true);
+        rewardText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _currentUpgradeReward, false, false);
+        SetShopButtonsVisible?.Invoke(false);
+    }
+
+    public void OnRVReward()
+    {
+        var reward = _currentUpgradeReward;
+        AdManager.ShowRewardedAd(Placement.UnlockGenerator, success =>
+        {
+            if (!success) return;
+            Fly(CurrencyType.Money, rewardStartRoot.ScreenCenter, Scene.Random.Range(20, 50), () => CurrencyManager.AddToBalance(CurrencyType.Money, reward));
+            CloseRewardContainer();
+        });
+    }
+
+    private void CloseRewardContainer()
+    {
+        if (!rewardContainer.ActiveSelf) return;
+        rewardContainer.SetActive(false);
+        SetShopButtonsVisible?.Invoke(true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_generatorModel == null || !_rootGo.ActiveSelf) return;
+        FollowAnchor();
+        var input = Scene.Input;
+        if (input.WentUp(PointerButton.Primary)
+            && Time.Time - _upgradeUiShowTime > OutsideTapGrace
+            && !IsMouseOverUI())
+            ClosePopup();
+    }
+
+    private bool IsMouseOverUI() => (_ui ??= Scene.GetSystem<UIInputSystem>())?.IsPointerOverUI() ?? false;
+
+    /// <summary>Keeps the card over its room; without a camera it sits in the middle of the screen.</summary>
+    private void FollowAnchor()
+    {
+        var canvas = _panelRoot.Canvas;
+        if (canvas == null) return;
+        var size = canvas.Size;
+        var point = new Vector2(size.X * 0.5f, size.Y * 0.5f + CardSize.Y * 0.5f);
+        var camera = CameraComponent.Main?.Camera;
+        if (_anchor != null && camera != null)
+        {
+            var screen = camera.WorldToScreenPoint(_anchor.Position);
+            point = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        }
+        const float margin = 12f;
+        point.X = Math.Clamp(point.X, CardSize.X * 0.5f + margin, Math.Max(CardSize.X * 0.5f + margin, size.X - CardSize.X * 0.5f - margin));
+        point.Y = Math.Clamp(point.Y, CardSize.Y + 80f, Math.Max(CardSize.Y + 80f, size.Y - margin));
+        _rootGo.AnchoredPosition = point;
+    }
+}

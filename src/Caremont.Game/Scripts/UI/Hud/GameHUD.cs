@@ -1,0 +1,609 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.Time;
+using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI.Common;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Tweening;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.UI.Hud;
+
+/// <summary>
+/// The overlay while a location is played: the task panel, boost timers, offers and the
+/// buttons to every other screen. Once a second it recomputes the boost multiplier.
+/// </summary>
+public sealed class GameHUD : Component
+{
+    public static GameHUD? Instance;
+
+    /// <summary>Shows the boost label in the header ("x2 Boost"); wired to the header when it exists.</summary>
+    public static Action<float>? SetHeaderMultiplier { get; set; }
+    /// <summary>Opens the settings popup; wired to it when it exists.</summary>
+    public static Action? OpenSettings { get; set; }
+
+    public string taskUpgradeTextLocalize = "ui.task.upgrade";
+    public string taskServeCustomerTextLocalize = "ui.task.serve";
+
+    public UIElement canvasGroup = null!;
+    public UIButton settingButton = null!, locationButton = null!, shopButton = null!, upgradeButton = null!, storeButton = null!;
+    public UIButton dailyRewardButton = null!, leaderboardButton = null!, rvProfitButton = null!, investorOfferButton = null!;
+    public UIElement upgradeNotificationRoot = null!, locationNotificationRoot = null!;
+    public UIElement taskRoot = null!, taskBaseContent = null!, taskClearedRoot = null!;
+    public UIText taskIcon = null!, taskText = null!, taskFillText = null!, taskClaimButtonText = null!;
+    public UIImage taskFill = null!;
+    public UIButton taskClaimButton = null!, taskSkipButton = null!;
+    public UIElement rvTimerRoot = null!, storePurchaseTimerRoot = null!, storePurchaseBigTimerRoot = null!, goldenEntranceTimerRoot = null!;
+    public UIText rvTimerText = null!, storePurchaseTimerText = null!, storePurchaseBigTimerText = null!, goldenEntranceTimerText = null!;
+    public UIElement janitorOfferRoot = null!, goldenEntranceOfferRoot = null!, investorOfferRoot = null!;
+    public UIButton inviteButton = null!, inviteActiveButton = null!;
+    public UIText inviteActiveText = null!;
+
+    private float _timeThreadTick;
+    private Coroutine? _startUp, _janitorOffer, _goldenOffer, _invitedCheck;
+    private Tween? _fillTween, _fadeTween;
+    private bool _started;
+    private UIInputSystem? _ui;
+    private static UIInputSystem? _inputSystem;
+    private readonly char[] _timerBuffer = new char[16];
+
+    public bool IsInteractable => canvasGroup.Interactable;
+
+    private UIElement _bottomArea = null!;
+
+    /// <summary>Lifts the bottom row above a strip that covers the bottom of the window (the banner).</summary>
+    public void SetBottomInset(float inset) => _bottomArea.Stretch(bottom: Math.Max(0f, inset));
+
+    public static GameHUD Build(GameObject owner, UIElement parent)
+    {
+        var hud = owner.AddComponent<GameHUD>();
+        hud.BuildTree(parent);
+        return hud;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        GameManager.GameReset += OnLevelLoad;
+        CurrencyManager.OnUpdateBalance += OnBalanceUpdate;
+    }
+
+    protected override void OnEnable()
+    {
+        _ui = Scene.GetSystem<UIInputSystem>();
+        _inputSystem = _ui;
+        if (_started) return;
+        _started = true;
+        _startUp = StartCoroutine(StartUpSequence());
+    }
+
+    protected override void OnDisable() => StopAllCoroutines();
+
+    protected override void OnDestroy()
+    {
+        GameManager.GameReset -= OnLevelLoad;
+        CurrencyManager.OnUpdateBalance -= OnBalanceUpdate;
+        _fillTween?.Kill();
+        _fadeTween?.Kill();
+        canvasGroup.SetParent(null);
+        if (Instance == this) Instance = null;
+        if (_inputSystem == _ui) _inputSystem = null;
+    }
+
+    // ---- visibility ----
+
+    public void Show()
+    {
+        _fadeTween?.Kill();
+        canvasGroup.Alpha = 1f;
+        canvasGroup.Interactable = true;
+        canvasGroup.BlocksRaycasts = true;
+    }
+
+    public void Hide()
+    {
+        _fadeTween?.Kill();
+        canvasGroup.Alpha = 0f;
+        canvasGroup.Interactable = false;
+        canvasGroup.BlocksRaycasts = false;
+    }
+
+    public void FadeIn()
+    {
+        _fadeTween?.Kill();
+        canvasGroup.Alpha = 0f;
+        canvasGroup.Interactable = false;
+        canvasGroup.BlocksRaycasts = true;
+        var group = canvasGroup;
+        _fadeTween = Scene.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 1f)
+            .SetTarget(group)
+            .OnComplete(() => group.Interactable = true);
+    }
+
+    /// <summary>True when the pointer is over any overlay element (taps there are not meant for the world).</summary>
+    public static bool IsMouseOverUI() => _inputSystem?.IsPointerOverUI() ?? false;
+
+    // ---- lifecycle of a location ----
+
+    private IEnumerator StartUpSequence()
+    {
+        yield return new WaitForSeconds(1f);
+        CurrencyManager.RaiseUpdateBalance(CurrencyType.Money, CurrencyManager.GetBalance(CurrencyType.Money));
+        CurrencyManager.RaiseUpdateBalance(CurrencyType.Diamond, CurrencyManager.GetBalance(CurrencyType.Diamond));
+        _janitorOffer = StartCoroutine(OfferRoutine(janitorOfferRoot, () => GameConfig.Instance.janitorReward));
+        _goldenOffer = StartCoroutine(OfferRoutine(goldenEntranceOfferRoot, () => GameConfig.Instance.goldenEntranceReward));
+    }
+
+    private void OnLevelLoad()
+    {
+        StopAllCoroutines();
+        SetTimerForInvitedFriend();
+    }
+
+    public void SetTimerForInvitedFriend()
+    {
+        StopCoroutine(_invitedCheck);
+        if (isActiveAndEnabled) _invitedCheck = StartCoroutine(CheckInvitedPlayer());
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.instance?.CurrentLevel == null) return;
+        if (_timeThreadTick < 0f)
+        {
+            _timeThreadTick = 1f;
+            TimerThread();
+            UpdateTaskUi();
+        }
+        else _timeThreadTick -= Time.DeltaTime;
+    }
+
+    private void OnBalanceUpdate(CurrencyType currency, double value)
+    {
+        if (currency == CurrencyType.Money) CheckToShowUpgrades();
+    }
+
+    public void CheckToShowUpgrades()
+    {
+        var manager = GameManager.instance;
+        var level = manager?.CurrentLevel;
+        if (manager == null || level == null || level.IsDestroyed) return;
+        upgradeNotificationRoot.SetActive(AreUpgradesAvailable(level));
+        locationNotificationRoot.SetActive(manager.IsNextLocationAvailable());
+    }
+
+    private static bool AreUpgradesAvailable(Level level)
+    {
+        var config = level.levelConfig;
+        if (config == null) return false;
+        foreach (var u in config.upgrades.upgrades)
+            if (!u.IsUnlocked && CurrencyManager.CanBuy(u.unlockCost.id, u.unlockCost.value)) return true;
+        return false;
+    }
+
+    // ---- task panel ----
+
+    private static TaskModel? ActiveTask() => GameManager.instance?.CurrentLevel?.levelConfig?.ActiveTasks;
+
+    public void UpdateTaskUi()
+    {
+        var config = GameManager.instance?.CurrentLevel?.levelConfig;
+        if (!TutorialManager.isDone || config == null)
+        {
+            taskRoot.SetActive(false);
+            return;
+        }
+        var task = config.ActiveTasks;
+        if (task == null)
+        {
+            taskRoot.SetActive(false);
+            return;
+        }
+        taskRoot.SetActive(true);
+        if (task.IsCompleted)
+        {
+            taskBaseContent.SetActive(false);
+            taskClearedRoot.SetActive(true);
+            taskClaimButton.SetActive(true);
+            taskSkipButton.SetActive(true);
+            taskClaimButtonText.Text = "<sprite=9> " + CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Diamond, task.reward, false, true);
+            return;
+        }
+        taskBaseContent.SetActive(true);
+        taskClearedRoot.SetActive(false);
+        taskClaimButton.SetActive(false);
+        taskSkipButton.SetActive(false);
+
+        int progress;
+        switch (task.taskType)
+        {
+            case TaskType.CustomerServed:
+                taskIcon.Text = "☺";
+                taskText.Text = Localization.Get(taskServeCustomerTextLocalize);
+                progress = GameConfig.TotalCustomerServed - task.CustomerStartCountTarget;
+                break;
+            case TaskType.GeneratorLevel:
+                taskIcon.Text = "⬆";
+                var name = task.generator == null ? "" : Localization.Get(task.generator.localizedGeneratorName);
+                taskText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Get(taskUpgradeTextLocalize), name);
+                progress = task.generator?.CurrentLevel ?? 0;
+                break;
+            default:
+                return;
+        }
+        taskFillText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress, task.target);
+        _fillTween?.Kill();
+        var fill = taskFill;
+        var to = task.target > 0 ? Math.Clamp((float)progress / task.target, 0f, 1f) : 1f;
+        _fillTween = Scene.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.75f).SetTarget(fill);
+    }
+
+    public void OnTaskClaimButton()
+    {
+        if (ActiveTask() == null) return;
+        AdManager.ShowRewardedAd(Placement.TaskClaim, success =>
+        {
+            if (!success) return;
+            var task = ActiveTask();
+            if (task == null) return;
+            CurrencyManager.AddToBalance(CurrencyType.Diamond, task.reward);
+            OnTaskSkipButton();
+        });
+    }
+
+    public void OnTaskSkipButton()
+    {
+        var task = ActiveTask();
+        if (task == null) return;
+        task.IsClaimed = true;
+        var next = ActiveTask();
+        if (next is { taskType: TaskType.CustomerServed })
+        {
+            Log.Info("CustomerStartCountTarget updated");
+            next.CustomerStartCountTarget = GameConfig.TotalCustomerServed;
+        }
+        _timeThreadTick = 0f;
+    }
+
+    // ---- once a second ----
+
+    public void TimerThread()
+    {
+        var config = GameConfig.Instance;
+        leaderboardButton.SetActive(false);
+
+        if (config.InvitedRewardTimer > config.assistantInviteRewardTimer)
+            config.InvitedRewardTimer = config.assistantInviteRewardTimer; // the configured length was lowered
+        if (config.InvitedRewardTimer > 0) config.InvitedRewardTimer -= 1;
+
+        var synced = TimeManager.IsServerSynced;
+        if (TutorialManager.isDone && synced)
+        {
+            if (InviteButtonDue())
+            {
+                inviteButton.SetActive(true);
+                var waiting = config.InvitedRewardTimer > 0;
+                inviteButton.Children[0].SetActive(waiting);
+                inviteButton.Children[1].SetActive(!waiting);
+            }
+        }
+        else
+        {
+            inviteButton.SetActive(false);
+            inviteButton.Children[0].SetActive(false);
+            inviteButton.Children[1].SetActive(false);
+        }
+
+        var now = TimeManager.CurrentTime;
+        var sum = 0f;
+        if (synced && GameConfig.RewardMultiplayerSeconds > now)
+        {
+            rvTimerRoot.SetActive(true);
+            rvTimerText.Text = FormatRemaining((GameConfig.RewardMultiplayerSeconds - now).TotalSeconds);
+            sum += 2;
+        }
+        else rvTimerRoot.SetActive(false);
+
+        sum += StoreBoost(synced, now, small: true, storePurchaseTimerRoot, storePurchaseTimerText, 2);
+        sum += StoreBoost(synced, now, small: false, storePurchaseBigTimerRoot, storePurchaseBigTimerText, 5);
+
+        var level = GameManager.instance?.CurrentLevel;
+        if (synced && config.goldenEntranceReward.IsActive)
+        {
+            goldenEntranceTimerRoot.SetActive(true);
+            goldenEntranceTimerText.Text = config.goldenEntranceReward.GetProgressText;
+            UpdateGoldenEntrance(level);
+            goldenEntranceOfferRoot.SetActive(false);
+            sum += 5;
+        }
+        else
+        {
+            goldenEntranceTimerRoot.SetActive(false);
+            UpdateGoldenEntrance(level);
+        }
+
+        var multiplier = sum > 1 ? sum : 1f;
+        if (GameManager.instance != null) GameManager.instance.masterMultiplier = multiplier;
+        SetHeaderMultiplier?.Invoke(multiplier);
+    }
+
+    private static void UpdateGoldenEntrance(Level? level)
+    {
+        if (level != null && !level.IsDestroyed) LevelGoldenEntrance?.Invoke(level);
+    }
+
+    /// <summary>The level's golden-entrance refresh, once the running level provides it.</summary>
+    public static Action<Level>? LevelGoldenEntrance { get; set; }
+
+    private float StoreBoost(bool synced, DateTime now, bool small, UIElement root, UIText text, float add)
+    {
+        var end = small ? GameConfig.ShopSmallMultiplayerSeconds : GameConfig.ShopBigMultiplayerSeconds;
+        if (!synced || end <= now)
+        {
+            root.SetActive(false);
+            return 0f;
+        }
+        root.SetActive(true);
+        var minutes = small ? GameConfig.Instance.shopSmallMultipleTime : GameConfig.Instance.shopBigMultipleTime;
+        var cap = minutes * 240.0;
+        var remaining = (end - now).TotalSeconds;
+        if (remaining > cap)
+        {
+            var capped = TimeManager.AddClamped(now, TimeSpan.FromSeconds(cap));
+            if (small) GameConfig.ShopSmallMultiplayerSeconds = capped;
+            else GameConfig.ShopBigMultiplayerSeconds = capped;
+            remaining = cap;
+        }
+        text.Text = FormatRemaining(remaining);
+        return add;
+    }
+
+    /// <summary>"02m 05s"; minutes may run past two digits ("100m 00s").</summary>
+    public static string FormatRemaining(double totalSeconds)
+    {
+        var s = (float)Math.Max(0, totalSeconds);
+        var minutes = (int)MathF.Floor(s / 60f);
+        var seconds = (int)MathF.Floor(s % 60f);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}m {1:00}s", minutes, seconds);
+    }
+
+    /// <summary>Invitations open again once the last one's cooldown has passed.</summary>
+    private static bool InviteButtonDue() => GameConfig.InvitedAssistantCooldownTimer <= TimeManager.CurrentTime;
+
+    // ---- boosts and offers ----
+
+    public void OnRVProfitButtonClicked()
+    {
+        AdManager.ShowRewardedAd(Placement.DoubleProfit, success =>
+        {
+            if (!success) return;
+            var now = TimeManager.CurrentTime;
+            var stored = GameConfig.RewardMultiplayerSeconds;
+            var from = stored > now ? stored : now;
+            GameConfig.RewardMultiplayerSeconds = TimeManager.AddClamped(from, TimeSpan.FromMinutes(GameConfig.Instance.rewardVideoMultipleTime));
+            _timeThreadTick = 0f;
+        });
+    }
+
+    private IEnumerator OfferRoutine(UIElement root, Func<RewardModel> reward)
+    {
+        root.SetActive(false);
+        yield return new WaitUntil(() => TutorialManager.isDone);
+        while (true)
+        {
+            if (reward().IsActive)
+            {
+                yield return new WaitForSeconds(5f);
+                continue;
+            }
+            yield return new WaitForSeconds(60f);
+            root.SetActive(true);
+            yield return new WaitForSeconds(30f);
+            root.SetActive(false);
+        }
+    }
+
+    private IEnumerator CheckInvitedPlayer()
+    {
+        yield return new WaitUntil(() => GameManager.instance?.CurrentLevel != null);
+        yield return new WaitUntil(() => TimeManager.IsServerSynced);
+        if (GameConfig.InvitedPlayerExpiryTime < TimeManager.CurrentTime)
+        {
+            inviteActiveButton.SetActive(false);
+            yield break;
+        }
+        inviteButton.SetActive(false);
+        inviteActiveButton.SetActive(true);
+        var life = GameConfig.Instance.assistantInviteLifeTime;
+        while (GameConfig.InvitedPlayerExpiryTime > TimeManager.CurrentTime)
+        {
+            var r = GameConfig.InvitedPlayerExpiryTime - TimeManager.CurrentTime;
+            if (r.TotalSeconds > life) GameConfig.InvitedPlayerExpiryTime = TimeManager.CurrentTime;
+            inviteActiveText.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}m {1:00}s", (int)Math.Floor(r.TotalMinutes), (int)Math.Floor(r.TotalSeconds % 60));
+            yield return new WaitForSeconds(1f);
+        }
+        inviteActiveButton.SetActive(false);
+        InvitedFriendExpired?.Invoke();
+    }
+
+    /// <summary>Dismisses the invited friend's assistant once its time has run out.</summary>
+    public static Action? InvitedFriendExpired { get; set; }
+
+    // ---- building ----
+
+    private void BuildTree(UIElement parent)
+    {
+        canvasGroup = parent.Add(new UIElement("GameHUD"));
+        canvasGroup.Stretch();
+        var root = canvasGroup;
+
+        BuildTaskPanel(root);
+        BuildBoosts(root);
+
+        // Right column.
+        settingButton = RoundButton(root, "Settings", "⚙", new Vector2(1, 0), new Vector2(-52, 140), UiKit.TealDark);
+        dailyRewardButton = RoundButton(root, "DailyReward", "☀", new Vector2(1, 0), new Vector2(-52, 224), UiKit.Sun, UiKit.Ink);
+        leaderboardButton = RoundButton(root, "Leaderboard", "♛", new Vector2(1, 0), new Vector2(-52, 308), UiKit.TealLight);
+        inviteButton = RoundButton(root, "Invite", "", new Vector2(1, 0), new Vector2(-52, 308), UiKit.Coral);
+        var inviteWait = UiKit.Label(inviteButton, "Invite", "☺+", 30, Color.White, bold: true);
+        inviteWait.Stretch();
+        var inviteReady = UiKit.Label(inviteButton, "Reward", "✚", 34, Color.White, bold: true);
+        inviteReady.Stretch();
+        inviteActiveButton = PillButton(root, "InviteActive", "", new Vector2(1, 0), new Vector2(-100, 308), new Vector2(180, 56), UiKit.Coral);
+        inviteActiveText = (UIText)inviteActiveButton.Children[0];
+
+        _bottomArea = root.Add(new UIElement("BottomArea"));
+        _bottomArea.Stretch();
+        var bottom = _bottomArea;
+
+        // Bottom bar.
+        var bar = bottom.Add(new UIElement("BottomBar"));
+        bar.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 104), new Vector2(0.5f, 1));
+        shopButton = BarButton(bar, "Shop", "♥", Localization.Get("ui.hud.shop"), 0);
+        upgradeButton = BarButton(bar, "Upgrades", "⬆", Localization.Get("ui.hud.upgrades"), 1);
+        locationButton = BarButton(bar, "Location", "✈", Localization.Get("ui.hud.location"), 2);
+        storeButton = BarButton(bar, "Store", "★", Localization.Get("ui.hud.store"), 3);
+        upgradeNotificationRoot = Dot(upgradeButton);
+        locationNotificationRoot = Dot(locationButton);
+
+        // Bottom left: the profit video and the timed offers.
+        rvProfitButton = PillButton(bottom, "RvProfit", "<sprite=9> " + Localization.Get("ui.hud.double_profit"), new Vector2(0, 1), new Vector2(130, -56), new Vector2(228, 60), UiKit.Coral);
+        janitorOfferRoot = PillButton(bottom, "JanitorOffer", "♻ " + Localization.Get("ui.hud.janitor_offer"), new Vector2(0, 1), new Vector2(130, -130), new Vector2(228, 56), UiKit.TealLight);
+        goldenEntranceOfferRoot = PillButton(bottom, "GoldenOffer", "✦ " + Localization.Get("ui.hud.golden_offer"), new Vector2(0, 1), new Vector2(130, -196), new Vector2(228, 56), UiKit.Sun, UiKit.Ink);
+        investorOfferButton = PillButton(bottom, "InvestorOffer", "✉ " + Localization.Get("ui.hud.investor_offer"), new Vector2(1, 1), new Vector2(-130, -56), new Vector2(228, 60), UiKit.Ink);
+        investorOfferRoot = investorOfferButton;
+
+        WireButtons();
+        foreach (var e in new[] { upgradeNotificationRoot, locationNotificationRoot, janitorOfferRoot, investorOfferRoot, goldenEntranceOfferRoot, inviteButton, inviteActiveButton })
+            e.SetActive(false);
+        leaderboardButton.SetActive(false);
+        taskRoot.SetActive(false);
+    }
+
+    private void WireButtons()
+    {
+        upgradeButton.OnClick.AddListener(() => UIViewId.GamePlay.Upgrades.Show());
+        shopButton.OnClick.AddListener(() => { UIViewId.GamePlay.Shop.Show(); Hide(); });
+        locationButton.OnClick.AddListener(() => UIViewId.GamePlay.NextLocationPopup.Show());
+        storeButton.OnClick.AddListener(() => { UIViewId.GamePlay.Store.Show(); Hide(); });
+        rvProfitButton.OnClick.AddListener(OnRVProfitButtonClicked);
+        settingButton.OnClick.AddListener(() =>
+        {
+            if (OpenSettings != null) OpenSettings();
+            else UIViewId.GamePlay.Settings.Show();
+        });
+        dailyRewardButton.OnClick.AddListener(() => UIViewId.GamePlay.DailyReward.Show());
+        leaderboardButton.OnClick.AddListener(() => UIViewId.GamePlay.Leaderboard.Show());
+        inviteButton.OnClick.AddListener(() =>
+        {
+            if (inviteButton.Children[0].ActiveSelf) UIViewId.GamePlay.AssistantInvite.Show();
+            else UIViewId.GamePlay.AssistantReward.Show();
+        });
+        inviteActiveButton.OnClick.AddListener(() =>
+        {
+            if (TimeManager.IsServerSynced) UIViewId.GamePlay.InviteView.Show();
+        });
+        investorOfferButton.OnClick.AddListener(() => UIViewId.GamePlay.Investor.Show());
+        taskClaimButton.OnClick.AddListener(OnTaskClaimButton);
+        taskSkipButton.OnClick.AddListener(OnTaskSkipButton);
+        ((UIButton)janitorOfferRoot).OnClick.AddListener(() => UIViewId.GamePlay.Store.Show());
+        ((UIButton)goldenEntranceOfferRoot).OnClick.AddListener(() => UIViewId.GamePlay.Store.Show());
+    }
+
+    private void BuildTaskPanel(UIElement root)
+    {
+        var card = UiKit.Panel(root, "Task", new Vector2(0, 0), new Vector2(16, 96), new Vector2(400, 112), UiKit.CardColor.WithAlpha(0.96f), 24);
+        card.Pivot = Vector2.Zero;
+        card.RaycastTarget = true;
+        taskRoot = card;
+
+        taskBaseContent = card.Add(new UIElement("Base"));
+        taskBaseContent.Stretch();
+        var badge = UiKit.Panel(taskBaseContent, "IconBadge", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64), UiKit.Mint, 32);
+        taskIcon = UiKit.Label(badge, "Icon", "", 32, UiKit.Teal, bold: true);
+        taskIcon.Stretch();
+        taskText = UiKit.Label(taskBaseContent, "Text", "", 22, UiKit.Ink, bold: true, align: TextAlign.Left);
+        taskText.Place(new Vector2(0, 0), new Vector2(96, 18), new Vector2(290, 30), Vector2.Zero);
+        taskText.AutoSize = true;
+        taskText.MinFontSize = 14;
+        taskText.MaxFontSize = 22;
+        var track = UiKit.Panel(taskBaseContent, "Track", new Vector2(0, 0), new Vector2(96, 62), new Vector2(288, 30), UiKit.Mint, 15);
+        track.Pivot = Vector2.Zero;
+        taskFill = track.Add(new UIImage("Fill") { Color = UiKit.TealLight, CornerRadius = 15, FillMethod = FillMethod.Horizontal, FillAmount = 0 });
+        taskFill.Stretch();
+        taskFillText = UiKit.Label(track, "Count", "", 18, UiKit.Ink, bold: true);
+        taskFillText.Stretch();
+
+        taskClearedRoot = card.Add(new UIElement("Cleared"));
+        taskClearedRoot.Stretch();
+        var done = UiKit.Label(taskClearedRoot, "Done", "✔ " + Localization.Get("ui.task.done"), 24, UiKit.Teal, bold: true, align: TextAlign.Left);
+        done.Place(new Vector2(0, 0), new Vector2(22, 14), new Vector2(360, 32), Vector2.Zero);
+        taskClaimButton = PillButton(card, "Claim", "", new Vector2(0, 1), new Vector2(130, -34), new Vector2(220, 50), UiKit.Coral);
+        taskClaimButtonText = (UIText)taskClaimButton.Children[0];
+        taskSkipButton = PillButton(card, "Skip", Localization.Get("ui.task.skip"), new Vector2(1, 1), new Vector2(-76, -34), new Vector2(128, 50), UiKit.InkSoft);
+    }
+
+    private void BuildBoosts(UIElement root)
+    {
+        (rvTimerRoot, rvTimerText) = BoostPill(root, "RvTimer", "x2", UiKit.Coral, 0);
+        (storePurchaseTimerRoot, storePurchaseTimerText) = BoostPill(root, "StoreTimer", "x2", UiKit.Teal, 1);
+        (storePurchaseBigTimerRoot, storePurchaseBigTimerText) = BoostPill(root, "StoreBigTimer", "x5", UiKit.TealDark, 2);
+        (goldenEntranceTimerRoot, goldenEntranceTimerText) = BoostPill(root, "GoldenTimer", "✦", Color.FromHex("#E0A526"), 3);
+    }
+
+    private static (UIElement, UIText) BoostPill(UIElement root, string name, string badge, Color color, int index)
+    {
+        var x = 16 + (index % 2) * 200;
+        var y = 220 + (index / 2) * 50;
+        var pill = UiKit.Panel(root, name, new Vector2(0, 0), new Vector2(x, y), new Vector2(192, 42), color, 21);
+        pill.Pivot = Vector2.Zero;
+        var b = UiKit.Label(pill, "Badge", badge, 20, Color.White, bold: true);
+        b.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(48, 36));
+        var t = UiKit.Label(pill, "Time", "", 20, Color.White, bold: true, align: TextAlign.Left);
+        t.Place(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(124, 36));
+        pill.SetActive(false);
+        return (pill, t);
+    }
+
+    private static UIButton RoundButton(UIElement root, string name, string glyph, Vector2 anchor, Vector2 pos, Color color, Color? ink = null)
+    {
+        var b = root.Add(new UIButton(name) { Color = color, CornerRadius = 34 });
+        b.Place(anchor, pos, new Vector2(68, 68), new Vector2(0.5f));
+        if (glyph.Length > 0) UiKit.Label(b, "Glyph", glyph, 34, ink ?? Color.White, bold: true).Stretch();
+        return b;
+    }
+
+    private static UIButton PillButton(UIElement root, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Color? ink = null)
+    {
+        var b = root.Add(new UIButton(name) { Color = color, CornerRadius = size.Y * 0.5f });
+        b.Place(anchor, pos, size, new Vector2(0.5f));
+        var label = UiKit.Label(b, "Label", text, size.Y * 0.38f, ink ?? Color.White, bold: true);
+        label.Stretch(left: 12, right: 12);
+        return b;
+    }
+
+    private static UIButton BarButton(UIElement bar, string name, string glyph, string label, int index)
+    {
+        var b = bar.Add(new UIButton(name) { Color = UiKit.CardColor, CornerRadius = 24 });
+        b.Place(new Vector2(0, 0.5f), new Vector2(70 + index * 140, 0), new Vector2(128, 100), new Vector2(0.5f));
+        var g = UiKit.Label(b, "Glyph", glyph, 40, UiKit.Teal, bold: true);
+        g.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(120, 50), new Vector2(0.5f, 0));
+        var t = UiKit.Label(b, "Label", label, 18, UiKit.Ink, bold: true);
+        t.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(124, 26), new Vector2(0.5f, 1));
+        return b;
+    }
+
+    private static UIElement Dot(UIElement parent)
+    {
+        var dot = UiKit.Panel(parent, "Dot", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(24, 24), UiKit.Coral, 12);
+        UiKit.Label(dot, "Mark", "!", 16, Color.White, bold: true).Stretch();
+        return dot;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.UI.Common;
+using _Game.Scripts.UI.Generator;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.UI.Locations;
+
+/// <summary>Where the player goes next, what it costs or what is still missing, and the move.</summary>
+public sealed class NextLocationPopUp : Component
+{
+    public string unlockRewardText = "Reward: {0}";
+    public string maxUpgradeWarningText = "Bring every room to level {0} first.";
+
+    public UIView view = null!;
+    public UIText titleHeadText = null!, fromName = null!, toName = null!, unlockReward = null!, upgradeBoxText = null!;
+    public UIText upgradeUnlockText = null!, warningTextElement = null!;
+    public UIElement fromImage = null!, toImage = null!;
+    public UIButton mapButton = null!, closeButton = null!, upgradeButton = null!;
+
+    public static NextLocationPopUp Build(GameObject owner, UIElement parent)
+    {
+        var popup = owner.AddComponent<NextLocationPopUp>();
+        popup.BuildTree(parent);
+        return popup;
+    }
+
+    private void BuildTree(UIElement parent)
+    {
+        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.NextLocationPopup));
+        view.Layer = 6;
+        var card = UiKit.Card(view, "Card", new Vector2(660, 520));
+        titleHeadText = UiKit.Label(card, "Title", "", 38, UiKit.Ink, bold: true);
+        titleHeadText.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(600, 48), new Vector2(0.5f, 0));
+        var sub = UiKit.Label(card, "Subtitle", Localization.Get("ui.next.subtitle"), 22, UiKit.InkSoft);
+        sub.Place(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(600, 30), new Vector2(0.5f, 0));
+
+        fromImage = Place(card, "From", -170, out fromName);
+        toImage = Place(card, "To", 170, out toName);
+        var arrow = UiKit.Label(card, "Arrow", "➜", 54, UiKit.TealLight, bold: true);
+        arrow.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(80, 70), new Vector2(0.5f, 0));
+
+        var rewardBox = UiKit.Panel(card, "RewardBox", new Vector2(0.5f, 0), new Vector2(0, 322), new Vector2(380, 44), UiKit.Mint, 22);
+        unlockReward = UiKit.Label(rewardBox, "Reward", "", 22, UiKit.Teal, bold: true);
+        unlockReward.Stretch();
+        upgradeBoxText = UiKit.Label(rewardBox, "Box", Localization.Get("ui.next.box_reward"), 22, UiKit.Teal, bold: true);
+        upgradeBoxText.Stretch();
+
+        warningTextElement = UiKit.Label(card, "Warning", "", 20, UiKit.Coral, bold: true);
+        warningTextElement.Place(new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(600, 28), new Vector2(0.5f, 1));
+
+        upgradeButton = UiKit.Button(card, "Move", "", new Vector2(0.5f, 1), new Vector2(70, -56), new Vector2(300, 66), UiKit.Sun);
+        upgradeButton.DisabledTint = Color.White;
+        upgradeUnlockText = (UIText)upgradeButton.Children[0];
+        upgradeUnlockText.Color = UiKit.Ink;
+        mapButton = UiKit.Button(card, "Map", Localization.Get("ui.next.map"), new Vector2(0.5f, 1), new Vector2(-170, -56), new Vector2(160, 66), UiKit.TealLight);
+        closeButton = UiKit.Button(card, "Close", "✕", new Vector2(1, 0), new Vector2(-36, 36), new Vector2(50, 50), UiKit.InkSoft);
+
+        upgradeButton.OnClick.AddListener(Unlock);
+        mapButton.OnClick.AddListener(OnMapButtonClicked);
+        closeButton.OnClick.AddListener(OnBackButtonClicked);
+        view.ShowStarted.AddListener(OnShow);
+        view.HideStarted.AddListener(OnHide);
+    }
+
+    private static UIElement Place(UIElement card, string name, float x, out UIText label)
+    {
+        var badge = Flags.Build(card, name + "Image", new Vector2(0.5f, 0), new Vector2(x, 184), new Vector2(120, 80));
+        label = UiKit.Label(card, name + "Name", "", 22, UiKit.Ink, bold: true);
+        label.Wrap = true;
+        label.Place(new Vector2(0.5f, 0), new Vector2(x, 234), new Vector2(260, 56), new Vector2(0.5f, 0));
+        return badge;
+    }
+
+    private void OnShow()
+    {
+        AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
+        AdManager.HideBanner();
+        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
+        SetData();
+    }
+
+    private void OnHide()
+    {
+        AdManager.ShowBanner();
+        GameManager.ActiveViews.Remove(view);
+    }
+
+    public void SetData()
+    {
+        var current = GameConfig.CurrentLevelObject;
+        var next = GameConfig.NextLevelObject;
+        titleHeadText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.next.title"), GameConfig.TotalLevelsCleared + 1);
+        if (current == null || next == null)
+        {
+            upgradeButton.Interactable = false;
+            return;
+        }
+
+        var reward = next.unlockReward;
+        unlockReward.Parent!.SetActive(reward.value > 0);
+        var isBox = reward.id == CurrencyType.Box;
+        unlockReward.SetActive(!isBox);
+        upgradeBoxText.SetActive(isBox);
+        if (!isBox)
+            unlockReward.Text = string.Format(CultureInfo.InvariantCulture, unlockRewardText, CurrencyFormat.GetShortNotationWithEmoji(reward.id, reward.value, false, false));
+
+        var sameCountry = current.country == next.country;
+        Flags.Paint(fromImage, current.country);
+        Flags.Paint(toImage, next.country);
+        fromName.Text = sameCountry ? Localization.Get(current.titleLocalizeKey) : current.country.ToString();
+        toName.Text = sameCountry ? Localization.Get(next.titleLocalizeKey) : next.country.ToString();
+
+        upgradeButton.Interactable = false;
+        upgradeButton.Color = Disabled;
+        if (!current.MaxUpgrades())
+        {
+            var top = current.generators.Count > 0 ? current.generators[0].totalLevels : 0;
+            warningTextElement.Text = string.Format(CultureInfo.InvariantCulture, maxUpgradeWarningText, top);
+            upgradeUnlockText.Text = Localization.Get("ui.next.upgrade");
+            return;
+        }
+        warningTextElement.Text = "";
+        if (sameCountry)
+        {
+            var can = CurrencyManager.CanBuy(next.unlockCost.id, next.unlockCost.value);
+            SetButton(can);
+            upgradeUnlockText.Text = CurrencyFormat.GetShortNotationWithEmoji(next.unlockCost.id, next.unlockCost.value, !can, false);
+        }
+        else
+        {
+            SetButton(true);
+            upgradeUnlockText.Text = "✈ " + Localization.Get("ui.next.fly");
+        }
+    }
+
+    private static readonly Color Disabled = Color.FromHex("#D9E0E6");
+
+    private void SetButton(bool on)
+    {
+        upgradeButton.Interactable = on;
+        upgradeButton.Color = on ? UiKit.Sun : Disabled;
+    }
+
+    public void Unlock()
+    {
+        var current = GameConfig.CurrentLevelObject;
+        var next = GameConfig.NextLevelObject;
+        view.Hide();
+        UIViewId.GamePlay.NextLocationPopup.Hide();
+        Scene.Tweens.DelayedCall(1f, () => GeneratorUI.instance?.ClosePopup());
+        if (current == null || next == null) return;
+        if (current.country == next.country)
+        {
+            GameManager.instance?.MoveToNextLevel();
+            return;
+        }
+        Log.Info("new country " + next.country);
+        UIViewId.GamePlay.CountryChange.Show();
+    }
+
+    public void OnMapButtonClicked()
+    {
+        view.Hide();
+        UIViewId.GamePlay.LocationChange.Show();
+    }
+
+    public void OnBackButtonClicked() => view.Hide();
+}

@@ -1,0 +1,134 @@
+using _Game.Scripts.Bootstrap;
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.UI;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.UI;
+
+namespace Caremont.Tests.Bootstrap;
+
+[Collection(GlobalState.Name)]
+public sealed class GameSessionTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-session-" + Guid.NewGuid().ToString("N"));
+    private readonly IPreferenceStore _store = PlayerPrefs.Store;
+    private readonly GameConfig? _config = GameConfig.CachedInstance;
+
+    public void Dispose()
+    {
+        PlayerPrefs.Store = _store;
+        GameConfig.Instance = _config!;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private GameSession Start(string? contentRoot = null) => GameSession.Start(new GameOptions
+    {
+        DataDir = _dir,
+        Headless = true,
+        ContentRoot = contentRoot,
+        Reachability = new FakeReachability(),
+        Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+    });
+
+    private static bool RunUntil(GameSession session, Func<bool> done, double gameSeconds = 30)
+    {
+        var list = new DrawList();
+        for (var t = 0.0; t < gameSeconds; t += 1 / 60.0)
+        {
+            if (done()) return true;
+            session.Input.BeginFrame();
+            session.Frame(1 / 60.0);
+            session.Render(list);
+        }
+        return done();
+    }
+
+    private static bool Playing(GameSession s) =>
+        GameManager.instance?.CurrentLevel != null && s.Views.GetViews("Common", nameof(UIViewId.Common.Splash)).All(v => v.IsHidden);
+
+    [Fact]
+    public void A_fresh_start_reaches_the_first_location_and_a_restart_keeps_the_progress()
+    {
+        string name;
+        using (var session = Start())
+        {
+            Assert.Null(session.StartupError);
+            Assert.True(RunUntil(session, () => Playing(session)));
+            var first = GameConfig.Instance.levels[0];
+            Assert.Same(first, GameConfig.CurrentLevelObject);
+            Assert.Equal(first.initialMoney, session.Stats.Money);
+            name = GameConfig.UserName;
+            Assert.NotEqual("", name);
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, "prefs.db")));
+        Assert.True(File.Exists(Path.Combine(_dir, "logs", "caremont.log")));
+
+        using (var again = Start())
+        {
+            Assert.True(RunUntil(again, () => Playing(again)));
+            Assert.Equal(name, GameConfig.UserName);
+            Assert.Equal(GameConfig.Instance.levels[0].initialMoney, again.Stats.Money); // granted once, not twice
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_store_is_kept_aside_and_the_player_is_told_after_the_splash()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.db"), "this is not a database, it is a shopping list");
+
+        using var session = Start();
+        Assert.NotNull(session.StoreResult?.KeptAsidePath);
+        Assert.True(File.Exists(session.StoreResult!.KeptAsidePath));
+        Assert.Equal("this is not a database, it is a shopping list", File.ReadAllText(session.StoreResult.KeptAsidePath!));
+
+        Assert.True(RunUntil(session, () => Playing(session)));
+        Assert.True(RunUntil(session, () => session.Views.TopView()?.Name == "Notice", gameSeconds: 5));
+
+        // Esc closes the notice first; only with nothing open does it ask to quit.
+        PressEscape(session);
+        Assert.False(session.QuitRequested);
+        RunUntil(session, () => false, gameSeconds: 1);
+        PressEscape(session);
+        Assert.True(session.QuitRequested);
+    }
+
+    [Fact]
+    public void Broken_configuration_stops_start_up_with_the_file_and_field_named()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyDirectory(ContentReader.DefaultRoot, content);
+        var location = Path.Combine(content, "locations", "02-harbor-point.json");
+        var text = File.ReadAllText(location);
+        Assert.Contains("\"initialMoney\": 120", text);
+        File.WriteAllText(location, text.Replace("\"initialMoney\": 120", "\"initialMoney\": \"lots\""));
+
+        using var session = Start(content);
+        Assert.NotNull(session.StartupError);
+        Assert.Contains("02-harbor-point.json", session.StartupError);
+        Assert.Contains("initialMoney", session.StartupError);
+        Assert.True(session.Views.TopView() != null);
+        RunUntil(session, () => false, gameSeconds: 1); // frames keep running on the error screen
+        Assert.Equal(new GameStats(0, 0, 0), session.Stats);
+    }
+
+    private static void PressEscape(GameSession session)
+    {
+        session.Input.BeginFrame();
+        session.Input.PressKey(Key.Escape);
+        session.Frame(1 / 60.0);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
+    }
+}

@@ -1,0 +1,79 @@
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.Time;
+using _Game.Scripts.UI;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.Timing;
+
+namespace Caremont.Tests.Bootstrap;
+
+/// <summary>
+/// The shipped configuration on a fresh memory store and a manual-clock scene, with
+/// every start-up static put back afterwards.
+/// </summary>
+internal sealed class StartupScope : IDisposable
+{
+    private readonly IPreferenceStore _store = PlayerPrefs.Store;
+    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly Func<string> _region = GameManager.DeviceRegion;
+
+    public StartupScope()
+    {
+        PlayerPrefs.Store = Store;
+        Log.AddSink(Logs);
+        Config = GameContent.LoadAndInstall();
+        Scene = new Scene(Clock);
+        Http = new FakeHttpService();
+        CountryCodeFetcher.Configure(Scene, Http, new ServiceSettings { CountryLookupUrl = "https://country.test/" });
+    }
+
+    public MemoryPreferenceStore Store { get; } = new();
+    public CaptureLogSink Logs { get; } = new();
+    public GameConfig Config { get; }
+    public ManualClock Clock { get; } = new();
+    public Scene Scene { get; }
+    public FakeHttpService Http { get; }
+
+    public void Step(int frames = 1, double dt = 1 / 60.0)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(dt);
+            Scene.Tick();
+        }
+    }
+
+    /// <summary>Ticks until the condition holds; answers from worker threads arrive through the scene's queue.</summary>
+    public bool StepUntil(Func<bool> done, double maxSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > maxSeconds) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        Log.RemoveSink(Logs);
+        GameManager.instance = null;
+        GameManager.ActiveViews.Clear();
+        GameManager.DeviceRegion = _region;
+        ViewRouting.Manager = null;
+        InitGame.Instance = null;
+        CountryCodeFetcher.ResetStatics();
+        TimeManager.ResetStatics();
+        GeneratorModel.FrameScheduler = null;
+        PlayerPrefs.Store = _store;
+        GameConfig.Instance = _config!;
+    }
+}
