@@ -32,13 +32,17 @@ public sealed class CharacterUI : Component
 
     public IReadOnlyList<GameObject> SpawnedItems => _spawnedItems;
 
-    /// <summary>Adds the component to <paramref name="owner"/> with its overlay layer under <paramref name="overlayParent"/>.</summary>
+    /// <summary>
+    /// Adds the component to <paramref name="owner"/> with its overlay layer as the first child of
+    /// <paramref name="overlayParent"/>: markers belong to the world, under every screen.
+    /// </summary>
     public static CharacterUI Build(GameObject owner, UIElement overlayParent)
     {
         var ui = owner.AddComponent<CharacterUI>();
         if (ui.IsDestroyed) return ui; // a second one: it removed itself in Awake
         var root = overlayParent.Add(new UIElement("CharacterUI") { BlocksRaycasts = false });
         root.Stretch();
+        root.SetAsFirstSibling();
         ui.Root = root;
         return ui;
     }
