@@ -43,10 +43,12 @@ public sealed class CharacterChatBubbleUIElement : WorldUIElement
             worldToScreenUIPosition.enabled = true;
             worldToScreenUIPosition.SetTarget(target);
         }
-        if (itemIconImage != null) itemIconImage.Sprite = string.IsNullOrEmpty(icon) ? null : icon;
-        // Without an icon the bubble shows a plain dot rather than a placeholder.
-        if (itemIconImage != null && itemIconImage.Sprite == null) itemIconImage.Color = UiKit.TealLight;
-        else if (itemIconImage != null) itemIconImage.Color = Color.White;
+        if (itemIconImage == null) return;
+        var hasIcon = !string.IsNullOrEmpty(icon);
+        itemIconImage.Sprite = hasIcon ? icon : null;
+        // Without an icon the bubble holds a plain dot rather than the missing-image placeholder.
+        itemIconImage.Color = hasIcon ? Color.White : UiKit.TealLight;
+        itemIconImage.CornerRadius = hasIcon ? 0 : 17;
     }
 
     /// <summary>The sprite shown, or null.</summary>

@@ -53,8 +53,8 @@ public sealed class ShowcaseDirector : Component
             _bubble = 2.5f;
             CharacterUI.RemoveItem(_shownBubble);
             var who = Cast.Queue[_bubbleAt % Cast.Queue.Count];
+            // The queue takes turns, as patients do when the desk serves them.
             _shownBubble = CharacterUI.ShowCharacterChatBubble(who.HeadAnchor, RoomIcons[_bubbleAt % RoomIcons.Length]);
-            // A second patient talks too, so the screen shows more than one bubble.
             _bubbleAt++;
         }
 

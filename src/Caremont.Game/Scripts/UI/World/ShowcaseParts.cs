@@ -50,7 +50,7 @@ public static class ShowcaseParts
         Block(bed, new Vector3(0.92f, 0.55f, 0.08f), new Vector3(0, 0.38f, 0.95f), frame);
         // Bedside drip stand.
         Block(bed, new Vector3(0.05f, 1.5f, 0.05f), new Vector3(0.62f, 0, 0.75f), metal);
-        Part(bed, PrimitiveShape.Capsule, new Vector3(0.16f, 0.26f, 0.1f), new Vector3(0.62f, 1.38f, 0.75f), Hex("#BFE3F2").WithAlpha(1f));
+        Part(bed, PrimitiveShape.Capsule, new Vector3(0.16f, 0.26f, 0.1f), new Vector3(0.62f, 1.38f, 0.75f), Hex("#BFE3F2"));
         return bed;
     }
 

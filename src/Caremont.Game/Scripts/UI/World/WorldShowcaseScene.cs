@@ -49,7 +49,7 @@ public static class WorldShowcaseScene
         Grounds(scene, t);
         Floors(scene, t);
         Walls(scene, t);
-        Rooms(scene, t, cast, random);
+        Rooms(scene, t, cast);
         Lobby(scene, t, cast, random);
         Street(scene, t, random);
         People(scene, t, cast, random);
@@ -130,7 +130,7 @@ public static class WorldShowcaseScene
         Block(w, new Vector3(0.35f, 1.5f, 0.35f), new Vector3(2.1f, 0, -8), Trim);
     }
 
-    private static void Rooms(Scene scene, Transform t, ShowcaseCast cast, GameRandom random)
+    private static void Rooms(Scene scene, Transform t, ShowcaseCast cast)
     {
         var blankets = new[] { Hex("#2FB3B0"), Hex("#F28C7A"), Hex("#7FA8E0") };
         for (var r = 0; r < 3; r++)
@@ -199,7 +199,7 @@ public static class WorldShowcaseScene
         MeshRenderer.AddBlobShadow(vend, 1.6f, 0.25f);
         var cooler = Obj(scene, "Cooler", t, new Vector3(10.9f, 0, -3.6f));
         Block(cooler, new Vector3(0.5f, 1.0f, 0.5f), Vector3.Zero, Color.White);
-        Part(cooler, PrimitiveShape.Cylinder, new Vector3(0.4f, 0.5f, 0.4f), new Vector3(0, 1.25f, 0), Hex("#9FD8F0").WithAlpha(1f));
+        Part(cooler, PrimitiveShape.Cylinder, new Vector3(0.4f, 0.5f, 0.4f), new Vector3(0, 1.25f, 0), Hex("#9FD8F0"));
         for (var i = 0; i < 3; i++) Chair(scene, t, new Vector3(7.2f + i * 0.8f, 0, -6.6f), 180, Hex("#7FA8E0"));
 
         foreach (var p in new[] { new Vector3(-11.2f, 0, -7.2f), new Vector3(11.2f, 0, -7.2f), new Vector3(-11.2f, 0, 0.2f), new Vector3(11.2f, 0, 0.2f), new Vector3(-3.2f, 0, -7.3f), new Vector3(3.2f, 0, -7.3f) })
