@@ -51,6 +51,7 @@ public static class ShowcaseParts
         // Bedside drip stand.
         Block(bed, new Vector3(0.05f, 1.5f, 0.05f), new Vector3(0.62f, 0, 0.75f), metal);
         Part(bed, PrimitiveShape.Capsule, new Vector3(0.16f, 0.26f, 0.1f), new Vector3(0.62f, 1.38f, 0.75f), Hex("#BFE3F2"));
+        MeshRenderer.AddBlobShadow(bed, 1f, 0.22f).Size = new Vector3(1.5f, 1f, 2.6f);
         return bed;
     }
 

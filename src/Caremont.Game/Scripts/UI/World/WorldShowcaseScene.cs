@@ -167,6 +167,7 @@ public static class WorldShowcaseScene
     {
         var desk = Obj(scene, "FrontDesk", t, new Vector3(0, 0, -2.6f));
         var wood = Hex("#C98B5A");
+        MeshRenderer.AddBlobShadow(desk, 1f, 0.22f).Size = new Vector3(6.6f, 1f, 2.6f);
         Block(desk, new Vector3(5.0f, 1.0f, 0.8f), Vector3.Zero, wood);
         Block(desk, new Vector3(5.2f, 0.08f, 1.0f), new Vector3(0, 1.0f, 0), Hex("#FAF7F2"));
         Block(desk, new Vector3(5.02f, 0.14f, 0.04f), new Vector3(0, 0.55f, -0.41f), Trim);
