@@ -41,4 +41,32 @@ public class WorldShowcaseTests
         Assert.True(CharacterUI.instance!.SpawnedItems.Count >= 6, $"{CharacterUI.instance.SpawnedItems.Count} markers");
         Assert.True(overlay.Count > 20);
     }
+
+    [Fact]
+    public void Wheel_zooms_and_a_drag_pans_the_sample_view()
+    {
+        using var state = new GameStateScope();
+        using var showcase = WorldShowcase.Create();
+        showcase.SetScreenSize(1280, 720);
+        showcase.Frame(1 / 60.0);
+        var width = showcase.Camera.Camera.VisibleWidth;
+        var start = showcase.Camera.transform.Position;
+
+        showcase.Input.BeginFrame();
+        showcase.Input.AddWheel(2);
+        showcase.Frame(1 / 60.0);
+        Assert.True(showcase.Camera.Camera.VisibleWidth < width * 0.9f);
+
+        showcase.Input.BeginFrame();
+        showcase.Input.MovePointer(new System.Numerics.Vector2(600, 300));
+        showcase.Input.SetButton(PointerButton.Primary, true);
+        showcase.Frame(1 / 60.0);
+        showcase.Input.BeginFrame();
+        showcase.Input.MovePointer(new System.Numerics.Vector2(700, 300));
+        showcase.Frame(1 / 60.0);
+        var moved = showcase.Camera.transform.Position - start;
+        // Dragging right slides the world right, so the camera goes left.
+        Assert.True(moved.X < -1f, $"camera moved by {moved}");
+        Assert.Equal(0f, moved.Y, 3);
+    }
 }

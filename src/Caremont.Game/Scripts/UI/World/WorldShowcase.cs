@@ -12,7 +12,8 @@ namespace _Game.Scripts.UI.World;
 /// <summary>
 /// A self-contained sample hospital for tuning the look of the world and its markers: its
 /// own scene, clock and overlay, driven by the host like a game session. Tab or Space
-/// cycles the three countries' light; the arrow keys turn and tilt the camera.
+/// cycles the three countries' light; the arrow keys turn and tilt the camera, the wheel
+/// zooms and a drag pans.
 /// </summary>
 public sealed class WorldShowcase : IWorldSource, IDisposable
 {
@@ -22,6 +23,8 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
     private readonly UIText _caption;
     private float _yaw = WorldShowcaseScene.YawDegrees;
     private float _pitch = WorldShowcaseScene.PitchDegrees;
+    private float _zoom = 1f;
+    private Vector3 _focus = WorldShowcaseScene.Focus;
 
     private WorldShowcase(int seed)
     {
@@ -55,6 +58,7 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
     public Country Country { get; private set; }
     public WorldLighting Lighting { get; private set; } = WorldLighting.Default;
     public int Characters => _cast.Characters;
+    public Caremont.Runtime.Cameras.CameraComponent Camera => _cast.Camera;
     public int Primitives => MeshRendererRegistry.For(Scene).Count;
     public ITextMeasurer TextMeasurer { set => _canvas.TextMeasurer = value; }
     /// <summary>Set by Esc: the host closes the window.</summary>
@@ -68,7 +72,7 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
         height = Math.Max(1, height);
         _canvas.SetScreenSize(width, height);
         // Keep the whole building in view, wide window or tall.
-        _cast.Camera.Camera.HorizontalSize = MathF.Max(WorldShowcaseScene.ViewWidth, WorldShowcaseScene.ViewHeight * width / height);
+        _cast.Camera.Camera.HorizontalSize = _zoom * MathF.Max(WorldShowcaseScene.ViewWidth, WorldShowcaseScene.ViewHeight * width / height);
     }
 
     public void SetCountry(Country country)
@@ -89,6 +93,24 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
         if (Input.KeyWentDown(Key.Right)) { _yaw += 15f; turned = true; }
         if (Input.KeyWentDown(Key.Up)) { _pitch = Math.Clamp(_pitch + 5f, 20f, 85f); turned = true; }
         if (Input.KeyWentDown(Key.Down)) { _pitch = Math.Clamp(_pitch - 5f, 20f, 85f); turned = true; }
+        // Wheel zooms, a held drag slides the view over the ground.
+        if (Input.Wheel != 0)
+        {
+            _zoom = Math.Clamp(_zoom * MathF.Pow(0.9f, Input.Wheel), 0.3f, 2.5f);
+            var size = _canvas.ScreenSize;
+            SetScreenSize((int)size.X, (int)size.Y);
+        }
+        if (Input.IsHeld() && Input.PointerDelta != Vector2.Zero)
+        {
+            var cam = _cast.Camera.Camera;
+            var unitsPerPixel = cam.VisibleWidth / MathF.Max(1f, cam.ViewportSize.X);
+            var right = cam.Right with { Y = 0 };
+            var up = cam.Up with { Y = 0 };
+            if (right.LengthSquared() > 1e-6f) right = Vector3.Normalize(right);
+            if (up.LengthSquared() > 1e-6f) up = Vector3.Normalize(up) / MathF.Max(0.2f, MathF.Sin(_pitch * MathF.PI / 180f));
+            _focus -= (right * Input.PointerDelta.X - up * Input.PointerDelta.Y) * unitsPerPixel;
+            turned = true;
+        }
         if (turned) Aim();
     }
 
@@ -97,7 +119,7 @@ public sealed class WorldShowcase : IWorldSource, IDisposable
         var t = _cast.Camera.transform;
         var rotation = Caremont.Runtime.Cameras.OrthographicCamera.RotationFromPitchYaw(_pitch, _yaw);
         t.LocalRotation = rotation;
-        t.LocalPosition = WorldShowcaseScene.Focus - Vector3.Transform(Vector3.UnitZ, rotation) * 60f;
+        t.LocalPosition = _focus - Vector3.Transform(Vector3.UnitZ, rotation) * 60f;
         _cast.Camera.Sync();
     }
 
