@@ -2,6 +2,7 @@ using System.Diagnostics;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Services;
 using _Game.Scripts.UI.Settings;
+using _Game.Scripts.UI.World;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Rendering;
@@ -39,6 +40,9 @@ internal sealed class CaremontGame : Game
     private TextRenderer? _text;
     private SpriteLibrary? _sprites;
     private UiRenderer? _renderer;
+    private WorldRenderer? _world;
+    private readonly WorldDrawList _worldList = new();
+    private WorldShowcase? _showcase;
     private KeyboardState _previousKeys;
     private int _previousWheel;
     private bool _hasFocus = true;
@@ -93,10 +97,19 @@ internal sealed class CaremontGame : Game
         _text = new TextRenderer(GraphicsDevice, Path.Combine(ContentFolder, "fonts"));
         _sprites = new SpriteLibrary(GraphicsDevice, Path.Combine(ContentFolder, "sprites"));
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
+        _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
         AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_host.TestWorld)
+        {
+            _showcase = WorldShowcase.Create();
+            if (Enum.TryParse<_Game.Scripts.Data.Country>(_host.TestWorldCountry, ignoreCase: true, out var country)) _showcase.SetCountry(country);
+            _showcase.TextMeasurer = _text;
+            _showcase.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            Log.Info($"Test world: {_showcase.Primitives} primitives, {_showcase.Characters} people.");
+        }
         _previousKeys = Keyboard.GetState();
         _previousWheel = Mouse.GetState().ScrollWheelValue;
         _sinceStart.Start();
@@ -123,7 +136,22 @@ internal sealed class CaremontGame : Game
         var keys = Keyboard.GetState();
         if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
 
-        if (!session.App.IsPaused)
+        if (_showcase is { } showcase)
+        {
+            // The sample world stands in for the game: it gets the input and the frames.
+            showcase.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            FeedInput(showcase.Input, keys);
+            try
+            {
+                showcase.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+            }
+            catch (Exception e)
+            {
+                ReportFrameError(e, "A showcase frame failed");
+            }
+            if (showcase.QuitRequested) Exit();
+        }
+        else if (!session.App.IsPaused)
         {
             FeedInput(session.Input, keys);
             try
@@ -197,7 +225,11 @@ internal sealed class CaremontGame : Game
         if (session is null || _renderer is null) return;
         try
         {
+            IWorldSource world = _showcase is null ? session : _showcase;
+            world.CollectWorld(_worldList);
+            _world?.Draw(_worldList, world.Lighting);
             if (_host.TestCard) TestCard.Fill(_list, session.ScreenSize.X, session.ScreenSize.Y, _sinceStart.Elapsed.TotalSeconds);
+            else if (_showcase is not null) _showcase.Render(_list);
             else session.Render(_list);
             _renderer.Draw(_list);
         }
@@ -212,6 +244,7 @@ internal sealed class CaremontGame : Game
             var saved = Screenshot.Save(GraphicsDevice, path);
             ExitCode = saved ? 0 : 1;
             Log.Info("Frame time: " + _stats.Summary());
+            if (_world != null) Log.Info(_world.Summary);
             Exit();
         }
         base.Draw(gameTime);
@@ -221,6 +254,23 @@ internal sealed class CaremontGame : Game
     {
         base.EndDraw();
         _stats.Add(_frameWork.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
+    }
+
+    /// <summary>
+    /// Smooth world edges on real GPUs; software rasterisers (CI, Xvfb) skip it, as it costs them
+    /// about 6 ms a frame. CAREMONT_WORLD_AA=0, 2, 4 or 8 overrides.
+    /// </summary>
+    private static int WorldSamples(string adapter)
+    {
+        var env = Environment.GetEnvironmentVariable("CAREMONT_WORLD_AA");
+        if (!string.IsNullOrEmpty(env))
+        {
+            if (int.TryParse(env, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is 0 or 1 or 2 or 4 or 8) return Math.Max(1, n);
+            Log.Warning($"CAREMONT_WORLD_AA='{env}' is not 0, 2, 4 or 8; using the default.");
+        }
+        var software = adapter.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || adapter.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || adapter.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+        return software ? 1 : 4;
     }
 
     private void ReportFrameError(Exception e, string what)
@@ -318,11 +368,18 @@ internal sealed class CaremontGame : Game
 
     protected override void UnloadContent()
     {
-        if (!_screenshotTaken) Log.Info("Frame time: " + _stats.Summary());
+        if (!_screenshotTaken)
+        {
+            Log.Info("Frame time: " + _stats.Summary());
+            if (_world != null) Log.Info(_world.Summary);
+        }
         _session?.App.Quit();
         _session?.Dispose();
         _session = null;
+        _showcase?.Dispose();
+        _showcase = null;
         _renderer?.Dispose();
+        _world?.Dispose();
         _sprites?.Dispose();
         _text?.Dispose();
         base.UnloadContent();

@@ -18,6 +18,10 @@ public sealed class HostOptions
     public bool ShowHelp { get; private set; }
     /// <summary>Draws the renderer's test card instead of the game's overlay (for review screenshots).</summary>
     public bool TestCard { get; private set; }
+    /// <summary>Runs the sample hospital built from primitives instead of the game (for tuning the look).</summary>
+    public bool TestWorld { get; private set; }
+    /// <summary>The country whose light the sample hospital starts in (USA, Japan or France); null for the first.</summary>
+    public string? TestWorldCountry { get; private set; }
     /// <summary>Start as if there were no network connection.</summary>
     public bool Offline { get; private set; }
     /// <summary>Open one screen on its own (see the gallery's names).</summary>
@@ -40,6 +44,9 @@ public sealed class HostOptions
           --simulate SECONDS     with --headless: stop after this much game time and
                                  print one JSON line of figures
           --test-card            draw the renderer test card over the running game
+          --test-world [COUNTRY] show a sample hospital built from primitives, with
+                                 its floating markers, instead of the game; COUNTRY
+                                 (USA, Japan, France) picks the light, Tab cycles it
           --offline              start as if there were no network connection
           --bot                  let the bot play (with --headless --simulate for balance runs)
           --bot-videos           the bot may watch rewarded videos
@@ -68,6 +75,15 @@ public sealed class HostOptions
                     break;
                 case "--test-card":
                     options.TestCard = true;
+                    break;
+                case "--test-world":
+                    options.TestWorld = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var country = args[++i];
+                        if (!IsCountry(country)) { error = $"--test-world takes USA, Japan or France, not '{country}'."; return false; }
+                        options.TestWorldCountry = country;
+                    }
                     break;
                 case "--bot":
                     options.Bot = true;
@@ -121,6 +137,7 @@ public sealed class HostOptions
         if (afterGiven && options.ScreenshotPath is null) { error = "--after only makes sense with --screenshot FILE."; return false; }
         if (options.SimulateSeconds is not null && !options.Headless) { error = "--simulate needs --headless."; return false; }
         if (options.Headless && options.SimulateSeconds is null) { error = "--headless needs --simulate SECONDS."; return false; }
+        if (options.Headless && options.TestWorld) { error = "--test-world needs a window; it cannot be combined with --headless."; return false; }
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be combined with --headless."; return false; }
         return true;
     }
@@ -131,6 +148,9 @@ public sealed class HostOptions
         if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return false;
         return allowZero ? seconds >= 0 : seconds > 0;
     }
+
+    private static bool IsCountry(string text) =>
+        text.Equals("USA", StringComparison.OrdinalIgnoreCase) || text.Equals("Japan", StringComparison.OrdinalIgnoreCase) || text.Equals("France", StringComparison.OrdinalIgnoreCase);
 
     internal static bool TryParseSize(string? text, out int width, out int height)
     {

@@ -13,6 +13,11 @@ public enum PrimitiveShape
     Cone,
     /// <summary>A flat square in the XZ plane, facing up (floors, markers, shadows).</summary>
     Quad,
+    /// <summary>
+    /// A soft round disc in the XZ plane, diameter 1, full colour at the centre fading to
+    /// clear at the rim; always unlit. Blob shadows under characters and props.
+    /// </summary>
+    Blob,
 }
 
 /// <summary>
@@ -32,4 +37,33 @@ public sealed class MeshRenderer : Component
     /// <summary>Local-to-world for the unit shape.</summary>
     public Matrix4x4 ShapeToWorld =>
         Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * transform.LocalToWorld;
+
+    /// <summary>True when the shape needs blending (a see-through colour or a soft blob).</summary>
+    public bool IsTranslucent => Shape == PrimitiveShape.Blob || Color.a < 0.999f;
+
+    private MeshRendererRegistry? _registry;
+
+    // The draw list is built from the registry, so no frame ever walks the object tree.
+    protected internal override void OnEnable()
+    {
+        _registry ??= MeshRendererRegistry.For(Scene);
+        _registry.Add(this);
+    }
+
+    protected internal override void OnDisable() => _registry?.Remove(this);
+
+    /// <summary>
+    /// Adds a soft dark disc just above the ground under <paramref name="owner"/>: the cheap
+    /// shadow that keeps characters and props standing on the floor.
+    /// </summary>
+    public static MeshRenderer AddBlobShadow(GameObject owner, float diameter, float opacity = 0.32f, float height = 0.02f)
+    {
+        var r = owner.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Blob;
+        r.Unlit = true;
+        r.Size = new Vector3(diameter, 1f, diameter);
+        r.Offset = new Vector3(0, height, 0);
+        r.Color = new Color(0.08f, 0.07f, 0.10f, Math.Clamp(opacity, 0f, 1f));
+        return r;
+    }
 }

@@ -1,17 +1,164 @@
+using _Game.Scripts.Data;
+using _Game.Scripts.UI.World;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.UI;
 
-/// <summary>Floating markers over characters; a location load removes them all.</summary>
-public static class CharacterUI
+/// <summary>
+/// Spawns the floating markers that belong to characters and rooms: work timers, chat
+/// bubbles, earnings pop-ups and room icons. Every marker is an object under this one with
+/// its element in <see cref="Root"/>; a location load removes them all.
+/// </summary>
+/// <remarks>
+/// The operations are static and act on <see cref="instance"/>, so callers never hold the
+/// component; without one they log a warning and return null.
+/// </remarks>
+public sealed class CharacterUI : Component
 {
-    private static readonly List<UIElement> Markers = new();
+    public static CharacterUI? instance;
 
-    public static void Track(UIElement marker) => Markers.Add(marker);
+    public Prefab circleTimerUiElement = CircleTimerUIElement.Template;
+    public Prefab characterChatBubbleUiElement = CharacterChatBubbleUIElement.Template;
+    public Prefab earnCurrencyUiElement = EarnCurrencyUIElement.Template;
+    public Prefab generatorUpgradeUiElement = GeneratorUpgradeUI.Template;
 
+    private readonly List<GameObject> _spawnedItems = new();
+    private static bool _warnedMissing;
+
+    /// <summary>The overlay layer the markers' elements live in; lets the pointer through.</summary>
+    public UIElement? Root { get; private set; }
+
+    public IReadOnlyList<GameObject> SpawnedItems => _spawnedItems;
+
+    /// <summary>
+    /// Adds the component to <paramref name="owner"/> with its overlay layer as the first child of
+    /// <paramref name="overlayParent"/>: markers belong to the world, under every screen.
+    /// </summary>
+    public static CharacterUI Build(GameObject owner, UIElement overlayParent)
+    {
+        var ui = owner.AddComponent<CharacterUI>();
+        if (ui.IsDestroyed) return ui; // a second one: it removed itself in Awake
+        var root = overlayParent.Add(new UIElement("CharacterUI") { BlocksRaycasts = false });
+        root.Stretch();
+        root.SetAsFirstSibling();
+        ui.Root = root;
+        return ui;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            Log.Warning($"CharacterUI: a second one on '{name}' removes itself; '{instance.name}' stays.");
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        Root?.SetParent(null);
+    }
+
+    public static CircleTimerUIElement? ShowCircleTimer(Transform target, float duration)
+    {
+        var ui = Require(nameof(ShowCircleTimer));
+        var item = ui?.Spawn<CircleTimerUIElement>(ui.circleTimerUiElement);
+        item?.Init(target, duration);
+        return item;
+    }
+
+    /// <summary>A bubble with the room's <paramref name="icon"/> over the patient's overlay anchor.</summary>
+    public static CharacterChatBubbleUIElement? ShowCharacterChatBubble(Transform customerUiAnchor, string icon)
+    {
+        var ui = Require(nameof(ShowCharacterChatBubble));
+        var item = ui?.Spawn<CharacterChatBubbleUIElement>(ui.characterChatBubbleUiElement);
+        item?.Init(customerUiAnchor, icon);
+        return item;
+    }
+
+    public static EarnCurrencyUIElement? ShowCoinEarnUIElement(Transform target, string text)
+    {
+        var ui = Require(nameof(ShowCoinEarnUIElement));
+        var item = ui?.Spawn<EarnCurrencyUIElement>(ui.earnCurrencyUiElement);
+        item?.Init(target, text);
+        return item;
+    }
+
+    public static GeneratorUpgradeUI? InitGeneratorUi(GeneratorModel model, Transform anchor)
+    {
+        var ui = Require(nameof(InitGeneratorUi));
+        var item = ui?.Spawn<GeneratorUpgradeUI>(ui.generatorUpgradeUiElement);
+        item?.Init(model, anchor);
+        return item;
+    }
+
+    /// <summary>Forgets and destroys one spawned marker; unknown or already destroyed ones are ignored.</summary>
+    public static void RemoveItem(GameObject? item)
+    {
+        if (item == null) return;
+        instance?._spawnedItems.Remove(item);
+        if (!item.IsDestroyed) item.Scene.Destroy(item);
+    }
+
+    public static void RemoveItem(Component? item) => RemoveItem(item?.gameObject);
+
+    /// <summary>Destroys every marker that still exists.</summary>
     public static void OnReset()
     {
-        foreach (var m in Markers) m.SetParent(null);
-        Markers.Clear();
+        var ui = instance;
+        if (ui == null) return;
+        var items = ui._spawnedItems;
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var go = items[i];
+            if (!go.IsDestroyed) go.Scene.Destroy(go);
+        }
+        items.Clear();
+    }
+
+    private T? Spawn<T>(Prefab template) where T : WorldUIElement
+    {
+        if (Root == null)
+        {
+            Log.Warning("CharacterUI: no overlay layer to show markers in; build it with CharacterUI.Build.");
+            return null;
+        }
+        GameObject go;
+        try
+        {
+            go = Scene.Instantiate(template, transform);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"CharacterUI: the template '{template.Name}' failed to build");
+            return null;
+        }
+        var item = go.GetComponent<T>();
+        if (item == null)
+        {
+            Log.Error($"CharacterUI: the template '{template.Name}' has no {typeof(T).Name}; nothing shown.");
+            Scene.Destroy(go);
+            return null;
+        }
+        item.Attach(Root);
+        _spawnedItems.Add(go);
+        return item;
+    }
+
+    private static CharacterUI? Require(string what)
+    {
+        var ui = instance;
+        if (ui != null && !ui.IsDestroyed) return ui;
+        if (!_warnedMissing)
+        {
+            _warnedMissing = true;
+            Log.Warning($"CharacterUI.{what}: there is no CharacterUI in the scene; markers are not shown.");
+        }
+        return null;
     }
 }
