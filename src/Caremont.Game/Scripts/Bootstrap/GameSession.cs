@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Game.Scripts.Bot;
+using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Gameplay;
@@ -140,7 +141,8 @@ public sealed partial class GameSession : IDisposable
         Localization.Load(Options.ContentRoot);
         try
         {
-            GameContent.LoadAndInstall(Options.ContentRoot);
+            var config = GameContent.LoadAndInstall(Options.ContentRoot);
+            CharacterSkinContent.LoadAndInstall(Options.ContentRoot, config);
         }
         catch (ContentException e)
         {
@@ -243,6 +245,7 @@ public sealed partial class GameSession : IDisposable
         root =>
         {
             var ui = Scene.CreateObject("GameUi", root.Transform);
+            CharacterUI.Build(ui, Canvas);
             GameHUD.Build(ui, Canvas);
             GeneratorUI.Build(ui, Canvas);
             _upgrades = UpgradeScreen.Build(Canvas);
@@ -256,6 +259,7 @@ public sealed partial class GameSession : IDisposable
             Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, Options.Http ?? HttpService.Shared);
             Ads.Overlays.Banner.VisibilityChanged += shown => GameHUD.Instance?.SetBottomInset(shown ? AdBannerStrip.Height : 0f);
             WireScreens(header);
+            WireLevel(header);
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
         },
@@ -315,6 +319,7 @@ public sealed partial class GameSession : IDisposable
     {
         ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
         Ui.SetScreenSize(ScreenSize.X, ScreenSize.Y);
+        CameraComponent.Main?.Camera.SetViewport(ScreenSize.X, ScreenSize.Y);
     }
 
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
@@ -363,6 +368,7 @@ public sealed partial class GameSession : IDisposable
         CountryChangeScreen.SetShopButtonsVisible = null;
         BotPlayer.BuyUpgrade = null;
         BotPlayer.TapLitter = null;
+        UnwireLevel();
         if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
         GeneratorModel.FrameScheduler = null;
         TimeManager.ResetStatics();

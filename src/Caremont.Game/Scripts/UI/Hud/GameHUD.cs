@@ -175,17 +175,8 @@ public sealed class GameHUD : Component
         var manager = GameManager.instance;
         var level = manager?.CurrentLevel;
         if (manager == null || level == null || level.IsDestroyed) return;
-        upgradeNotificationRoot.SetActive(AreUpgradesAvailable(level));
+        upgradeNotificationRoot.SetActive(level.AreUpgradesAvailable());
         locationNotificationRoot.SetActive(manager.IsNextLocationAvailable());
-    }
-
-    private static bool AreUpgradesAvailable(Level level)
-    {
-        var config = level.levelConfig;
-        if (config == null) return false;
-        foreach (var u in config.upgrades.upgrades)
-            if (!u.IsUnlocked && CurrencyManager.CanBuy(u.unlockCost.id, u.unlockCost.value)) return true;
-        return false;
     }
 
     // ---- task panel ----
