@@ -295,6 +295,7 @@ public sealed partial class GameSession : IDisposable
             ? header.AddGemFromPosition(from, count, landed)
             : header.AddCashFromPosition(from, count, landed));
         BotPlayer.BuyUpgrade = BuyUpgradeThroughScreen;
+        BotPlayer.CloseInterstitial = () => Ads?.Overlays.Interstitial.RequestClose();
     }
 
     /// <summary>The upgrades screen's own purchase, for the bot.</summary>
@@ -368,6 +369,7 @@ public sealed partial class GameSession : IDisposable
         CountryChangeScreen.SetShopButtonsVisible = null;
         BotPlayer.BuyUpgrade = null;
         BotPlayer.TapLitter = null;
+        BotPlayer.CloseInterstitial = null;
         UnwireLevel();
         if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
         GeneratorModel.FrameScheduler = null;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using _Game.Scripts.CameraControl;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
@@ -50,6 +51,9 @@ public sealed class BotPlayer : Component
     /// <summary>Taps one piece of litter if any lies about; wired by the session.</summary>
     public static Func<bool>? TapLitter { get; set; }
 
+    /// <summary>Closes an interstitial once its close button works; wired by the session.</summary>
+    public static Action? CloseInterstitial { get; set; }
+
     public BotReport Report { get; } = new();
 
     private float _wait;
@@ -57,9 +61,15 @@ public sealed class BotPlayer : Component
 
     protected override void Update()
     {
-        _wait -= Time.DeltaTime;
+        // Real time: a full-screen ad stops the game clock, and the bot must still close it.
+        _wait -= Time.UnscaledDeltaTime;
         if (_wait > 0f) return;
         _wait = thinkInterval;
+        if (Time.TimeScale <= 0f)
+        {
+            CloseInterstitial?.Invoke();
+            return;
+        }
         var manager = GameManager.instance;
         var level = manager?.CurrentLevel;
         if (manager == null || level?.levelConfig == null || level.IsDestroyed) return;
@@ -84,6 +94,7 @@ public sealed class BotPlayer : Component
         }
 
         ClaimTask();
+        OpenBoxes(level);
         if (TapLitter?.Invoke() == true)
         {
             Report.LitterTapped++;
@@ -93,6 +104,28 @@ public sealed class BotPlayer : Component
         // Several purchases a decision when money piles up, as a player holding the button would.
         for (var i = 0; i < 25; i++)
             if (!BuyBest(level.levelConfig!)) break;
+    }
+
+    /// <summary>New beds and new staff arrive in boxes that open on a tap, as a player would tap them.</summary>
+    private void OpenBoxes(Level level)
+    {
+        foreach (var room in level.treatmentRooms)
+            foreach (var bed in room.beds)
+                if (bed.unlockBoxRoot is { } box && box.ActiveInHierarchy && Tap(bed.unlockedBoxButton))
+                    Log.Info($"Bot: opened a bed box in {room.generatorModel?.key}");
+        foreach (var a in level.assistants)
+            if (!a.IsDestroyed && !a.IsRevealed && Tap(a.boxButton))
+                Log.Info("Bot: opened an assistant box");
+    }
+
+    /// <summary>A tap on a world volume, through its button like the pointer's would be.</summary>
+    private static bool Tap(TapTarget? target)
+    {
+        if (target == null || target.IsDestroyed || !target.isActiveAndEnabled) return false;
+        var button = target.GetComponent<ColliderButton>();
+        if (button != null) button.onClick.Invoke();
+        else target.Tap();
+        return true;
     }
 
     private void ClaimTask()

@@ -368,7 +368,8 @@ public sealed class GeneratorUI : Component
 
         var cost = model.generatorUnlockCost;
         if (!CurrencyManager.CanBuy(cost.id, cost.value)) return;
-        CurrencyManager.RemoveFromBalance(cost.id, cost.value);
+        // A free room has nothing to take, and the ledger refuses a zero debit.
+        if (cost.value > 0) CurrencyManager.RemoveFromBalance(cost.id, cost.value);
         model.IsUnlocked = true;
         model.RaiseLevelChangedNow();
         UpdateUpgradeBubble(model, _anchor);
