@@ -178,6 +178,35 @@ public class CharacterUITests
     }
 
     [Fact]
+    public void Level_hooks_reach_the_markers_once_connected()
+    {
+        using var f = new WorldUIFixture();
+        var ui = f.BuildCharacterUI();
+        try
+        {
+            CharacterUI.ConnectLevelHooks();
+            var head = f.Point(new Vector3(1, 0, 0));
+            var timer = Assert.IsType<CircleTimerUIElement>(_Game.Scripts.Gameplay.LevelHooks.ShowCircleTimer!(head, 3f));
+            var customer = f.Point(new Vector3(0, 0, 1), "customer").gameObject.AddComponent<_Game.Scripts.Characters.Customer>();
+            var bubble = Assert.IsType<CharacterChatBubbleUIElement>(_Game.Scripts.Gameplay.LevelHooks.ShowCharacterChatBubble!(customer, "room_x"));
+            _Game.Scripts.Gameplay.LevelHooks.ShowCoinEarnUIElement!(head, "7");
+            f.Step();
+            // Without a head anchor the bubble sits over the customer itself.
+            Assert.Equal(new Vector2(0, -64), bubble.Element!.AnchoredPosition);
+            Assert.Equal(3, ui.SpawnedItems.Count);
+
+            _Game.Scripts.Gameplay.LevelHooks.RemoveItem!(bubble);
+            _Game.Scripts.Gameplay.LevelHooks.RemoveItem!(timer.gameObject);
+            Assert.True(bubble.IsDestroyed && timer.IsDestroyed);
+            Assert.Single(ui.SpawnedItems);
+        }
+        finally
+        {
+            _Game.Scripts.Gameplay.LevelHooks.Clear();
+        }
+    }
+
+    [Fact]
     public void Particle_burst_draws_while_playing_and_nothing_after()
     {
         var canvas = new Caremont.Runtime.UI.UICanvas();

@@ -1,4 +1,6 @@
+using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.World;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -79,6 +81,27 @@ public sealed class CharacterUI : Component
         var item = ui?.Spawn<CharacterChatBubbleUIElement>(ui.characterChatBubbleUiElement);
         item?.Init(customerUiAnchor, icon);
         return item;
+    }
+
+    /// <summary>A bubble over <paramref name="customer"/>'s overlay anchor (its own position without one).</summary>
+    public static CharacterChatBubbleUIElement? ShowCharacterChatBubble(Customer customer, string icon) =>
+        ShowCharacterChatBubble(customer.UIAnchor ?? customer.transform, icon);
+
+    /// <summary>
+    /// Points the running location's marker hooks at these operations, so rooms, patients,
+    /// assistants and litter show their markers here. Call once the game's CharacterUI is built.
+    /// </summary>
+    public static void ConnectLevelHooks()
+    {
+        LevelHooks.InitGeneratorUi = static (model, anchor) => InitGeneratorUi(model, anchor);
+        LevelHooks.ShowCircleTimer = static (target, seconds) => ShowCircleTimer(target, seconds);
+        LevelHooks.ShowCharacterChatBubble = static (customer, icon) => ShowCharacterChatBubble(customer, icon);
+        LevelHooks.ShowCoinEarnUIElement = static (target, text) => ShowCoinEarnUIElement(target, text);
+        LevelHooks.RemoveItem = static item =>
+        {
+            if (item is Component c) RemoveItem(c);
+            else if (item is GameObject go) RemoveItem(go);
+        };
     }
 
     public static EarnCurrencyUIElement? ShowCoinEarnUIElement(Transform target, string text)
