@@ -274,6 +274,9 @@ public sealed partial class GameSession : IDisposable
 
     private UpgradeScreen? _upgrades;
 
+    /// <summary>The upgrades screen, once the game scene is built.</summary>
+    public UpgradeScreen? Upgrades => _upgrades;
+
     /// <summary>Ads, analytics and their overlays, once the game scene is built.</summary>
     public AdsInstallation? Ads { get; private set; }
 
