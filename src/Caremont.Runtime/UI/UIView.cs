@@ -187,18 +187,24 @@ public class UIView : UIElement
     {
         var parent = Parent;
         if (parent == null) return;
+        // Just above the last view of our layer or lower, so plain elements built between views
+        // keep their place: a screen opens over the HUD built before it, and under the banner and
+        // the higher-layer views built after it, wherever a hidden higher-layer view was added.
         var siblings = parent.Children;
-        var mine = siblings.Count;
-        for (var i = 0; i < siblings.Count; i++) if (siblings[i] == this) { mine = i; break; }
-        var target = siblings.Count - 1;
+        var target = -1;
+        var firstHigher = -1;
+        var j = 0;
         for (var i = 0; i < siblings.Count; i++)
         {
-            if (siblings[i] is UIView v && v != this && v.Layer > Layer)
+            if (siblings[i] == this) continue;
+            if (siblings[i] is UIView v)
             {
-                target = i < mine ? i : i - 1;
-                break;
+                if (v.Layer <= Layer) target = j + 1;
+                else if (firstHigher < 0) firstHigher = j;
             }
+            j++;
         }
+        if (target < 0) target = firstHigher >= 0 ? firstHigher : j;
         SetSiblingIndex(target);
     }
 }

@@ -148,6 +148,27 @@ public class UIViewTests
     }
 
     [Fact]
+    public void A_view_shows_above_plain_elements_even_when_a_higher_layer_view_was_added_before_them()
+    {
+        // The game builds its no-network screen (high layer) before the HUD (a plain element):
+        // an opening screen must still draw over the HUD.
+        var c = new ViewCase();
+        var notice = c.Add("Common", "NoNetwork");
+        notice.Layer = 20;
+        var hud = c.F.Canvas.Add(new UIElement("Hud"));
+        var settings = c.Add("GamePlay", "Settings");
+        var upgrades = c.Add("GamePlay", "Upgrades");
+        var header = c.Add("GamePlay", "Header");
+        header.Layer = 1;
+        var banner = c.F.Canvas.Add(new UIElement("Banner"));
+        upgrades.Show(true);
+        settings.Show(true);
+        Assert.Equal(new UIElement[] { notice, hud, upgrades, settings, header, banner }, c.F.Canvas.Children);
+        upgrades.Hide(true); upgrades.Show(true);
+        Assert.Equal(new UIElement[] { notice, hud, settings, upgrades, header, banner }, c.F.Canvas.Children);
+    }
+
+    [Fact]
     public void Routing_addresses_every_view_of_a_category_and_name_and_accepts_identifier_enums()
     {
         var c = new ViewCase();

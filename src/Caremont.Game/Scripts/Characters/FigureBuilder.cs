@@ -14,40 +14,56 @@ namespace _Game.Scripts.Characters;
 /// </summary>
 public static class FigureBuilder
 {
-    public const float HeadHeight = 1.65f;
+    public const float HeadHeight = 1.42f;
     /// <summary>Model units per world unit inside a figure.</summary>
     public const float S = 4f;
+    /// <summary>
+    /// Figures stand a little larger than life next to the furniture, so a person still reads
+    /// as one at the camera's widest framing.
+    /// </summary>
+    public const float Scale = 1.3f;
 
-    public static CharacterSkin Build(Scene scene, Transform parent, bool withWheelchair = false, bool withSleep = false)
+    public static CharacterSkin Build(Scene scene, Transform parent, bool withWheelchair = false, bool withSleep = false, bool shadow = true)
     {
         var root = scene.CreateObject("idle", parent);
-        // Figures are modelled four times life size under a quarter-scale node, so the seated lift of
-        // the skin (two model units) is half a world unit.
-        root.Transform.LocalScale = new Vector3(1f / S);
+        // Figures are modelled four times over under a quarter-scale node, so the seated lift of
+        // the skin (two model units) is half a figure unit.
+        root.Transform.LocalScale = new Vector3(Scale / S);
         var skin = root.AddComponent<CharacterSkin>();
         root.AddComponent<AnimatorState>();
+        if (shadow) MeshRenderer.AddBlobShadow(root, S * 0.9f, 0.34f, S * 0.015f);
 
         // Child 0 carries the whole body so the wheelchair can lift it.
         var body = scene.CreateObject("Body", root.Transform);
+        var t = body.Transform;
+        var pants = new Color(0.2f, 0.22f, 0.3f);
+        var shirt = new Color(0.3f, 0.6f, 0.9f);
+        var skinTone = new Color(0.96f, 0.8f, 0.66f);
+        var eye = new Color(0.16f, 0.14f, 0.13f);
         var look = new FigureLook
         {
-            body = body.Transform,
-            legs = Part(scene, body.Transform, "Legs", PrimitiveShape.Capsule, S * new Vector3(0.5f, 0.85f, 0.4f), S * new Vector3(0, 0.42f, 0), new Color(0.2f, 0.22f, 0.3f)),
-            torso = Part(scene, body.Transform, "Torso", PrimitiveShape.Capsule, S * new Vector3(0.72f, 0.85f, 0.5f), S * new Vector3(0, 1.05f, 0), new Color(0.3f, 0.6f, 0.9f)),
-            head = Part(scene, body.Transform, "Head", PrimitiveShape.Sphere, S * new Vector3(0.5f), S * new Vector3(0, HeadHeight, 0), new Color(0.96f, 0.8f, 0.66f)),
-            hair = Part(scene, body.Transform, "Hair", PrimitiveShape.Sphere, S * new Vector3(0.54f, 0.3f, 0.54f), S * new Vector3(0, HeadHeight + 0.12f, -0.03f), new Color(0.3f, 0.2f, 0.12f)),
-            hat = Part(scene, body.Transform, "Hat", PrimitiveShape.Cylinder, S * new Vector3(0.52f, 0.18f, 0.52f), S * new Vector3(0, HeadHeight + 0.24f, 0), Color.White),
-            misc = Part(scene, body.Transform, "Misc", PrimitiveShape.Box, S * new Vector3(0.26f, 0.26f, 0.12f), S * new Vector3(0.18f, 1.15f, 0.28f), Color.White),
-            nose = Part(scene, body.Transform, "Nose", PrimitiveShape.Sphere, S * new Vector3(0.1f), S * new Vector3(0, HeadHeight, 0.25f), new Color(0.9f, 0.7f, 0.56f)),
+            body = t,
+            legs = Part(scene, t, "LegL", PrimitiveShape.Capsule, S * new Vector3(0.19f, 0.56f, 0.19f), S * new Vector3(-0.12f, 0.28f, 0), pants),
+            legR = Part(scene, t, "LegR", PrimitiveShape.Capsule, S * new Vector3(0.19f, 0.56f, 0.19f), S * new Vector3(0.12f, 0.28f, 0), pants),
+            torso = Part(scene, t, "Torso", PrimitiveShape.Capsule, S * new Vector3(0.56f, 0.76f, 0.4f), S * new Vector3(0, 0.84f, 0), shirt),
+            armL = Part(scene, t, "ArmL", PrimitiveShape.Capsule, S * new Vector3(0.15f, 0.54f, 0.15f), S * new Vector3(-0.36f, 0.86f, 0), shirt),
+            armR = Part(scene, t, "ArmR", PrimitiveShape.Capsule, S * new Vector3(0.15f, 0.54f, 0.15f), S * new Vector3(0.36f, 0.86f, 0), shirt),
+            handL = Part(scene, t, "HandL", PrimitiveShape.Sphere, S * new Vector3(0.14f), S * new Vector3(-0.36f, 0.57f, 0), skinTone),
+            handR = Part(scene, t, "HandR", PrimitiveShape.Sphere, S * new Vector3(0.14f), S * new Vector3(0.36f, 0.57f, 0), skinTone),
+            head = Part(scene, t, "Head", PrimitiveShape.Sphere, S * new Vector3(0.48f), S * new Vector3(0, HeadHeight, 0), skinTone),
+            hair = Part(scene, t, "Hair", PrimitiveShape.Sphere, S * new Vector3(0.52f, 0.32f, 0.52f), S * new Vector3(0, HeadHeight + 0.13f, -0.03f), new Color(0.3f, 0.2f, 0.12f)),
+            hat = Part(scene, t, "Hat", PrimitiveShape.Cylinder, S * new Vector3(0.5f, 0.18f, 0.5f), S * new Vector3(0, HeadHeight + 0.24f, 0), Color.White),
+            misc = Part(scene, t, "Misc", PrimitiveShape.Box, S * new Vector3(0.26f, 0.26f, 0.12f), S * new Vector3(0.18f, 1.0f, 0.28f), Color.White),
+            eyeL = Part(scene, t, "EyeL", PrimitiveShape.Box, S * new Vector3(0.06f, 0.08f, 0.04f), S * new Vector3(-0.1f, HeadHeight + 0.03f, 0.225f), eye, unlit: true),
+            eyeR = Part(scene, t, "EyeR", PrimitiveShape.Box, S * new Vector3(0.06f, 0.08f, 0.04f), S * new Vector3(0.1f, HeadHeight + 0.03f, 0.225f), eye, unlit: true),
         };
         look.hat.gameObject.SetActive(false);
         look.misc.gameObject.SetActive(false);
         root.AddComponent(look);
 
         var anchor = scene.CreateObject("HeadAnchor", root.Transform);
-        anchor.Transform.LocalPosition = S * new Vector3(0, 2.3f, 0);
+        anchor.Transform.LocalPosition = S * new Vector3(0, 2.0f, 0);
         skin.headUIAnchor = anchor.Transform;
-
         if (withSleep)
         {
             var sleep = scene.CreateObject("SleepVfx", root.Transform);
@@ -112,7 +128,8 @@ public sealed class BodyTracker : Component
 public sealed class FigureLook : Component
 {
     public Transform? body;
-    public MeshRenderer legs = null!, torso = null!, head = null!, hair = null!, hat = null!, misc = null!, nose = null!;
+    public MeshRenderer legs = null!, torso = null!, head = null!, hair = null!, hat = null!, misc = null!, eyeL = null!;
+    public MeshRenderer? legR, armL, armR, handL, handR, eyeR;
     private CharacterSkin? _skin;
     private BaseMover? _mover;
     private string? _body, _head, _misc;
@@ -136,14 +153,35 @@ public sealed class FigureLook : Component
         var baseY = seated ? CharacterSkin.SeatedOffset.Y : 0f;
         if (_mover.IsMoving && !seated)
         {
-            _phase += Time.DeltaTime * 14f;
-            body.LocalPosition = new Vector3(0, baseY + MathF.Abs(MathF.Sin(_phase)) * 0.08f * FigureBuilder.S, 0);
+            _phase += Time.DeltaTime * 12f;
+            var swing = MathF.Sin(_phase);
+            body.LocalPosition = new Vector3(0, baseY + MathF.Abs(swing) * 0.06f * FigureBuilder.S, 0);
+            Stride(swing * 0.12f * FigureBuilder.S);
         }
         else if (_phase != 0f)
         {
             _phase = 0f;
             body.LocalPosition = new Vector3(0, baseY, 0);
+            Stride(0f);
         }
+    }
+
+    /// <summary>Steps the legs and swings the arms against them, <paramref name="z"/> model units each way.</summary>
+    private void Stride(float z)
+    {
+        Shift(legs, z);
+        Shift(legR, -z);
+        Shift(armL, -z * 0.7f);
+        Shift(handL, -z * 0.9f);
+        Shift(armR, z * 0.7f);
+        Shift(handR, z * 0.9f);
+    }
+
+    private static void Shift(MeshRenderer? r, float z)
+    {
+        if (r == null) return;
+        var p = r.transform.LocalPosition;
+        r.transform.LocalPosition = new Vector3(p.X, p.Y, z);
     }
 
     public void Apply(CharacterSkin s)
@@ -158,6 +196,10 @@ public sealed class FigureLook : Component
         {
             torso.Color = Hex(bodyPart.primary, torso.Color);
             legs.Color = Darken(Hex(bodyPart.secondary, legs.Color));
+            if (legR != null) legR.Color = legs.Color;
+            var sleeve = Darken(torso.Color, 0.9f);
+            if (armL != null) armL.Color = sleeve;
+            if (armR != null) armR.Color = sleeve;
             var child = bodyPart.model.StartsWith("child", StringComparison.Ordinal);
             if (body != null) body.LocalScale = child ? new Vector3(0.8f) : Vector3.One;
         }
@@ -169,12 +211,13 @@ public sealed class FigureLook : Component
             if (face)
             {
                 head.Color = Hex(headPart.primary, head.Color);
-                nose.Color = Darken(head.Color, 0.92f);
+                if (handL != null) handL.Color = head.Color;
+                if (handR != null) handR.Color = head.Color;
                 var bald = headPart.model.Contains("bald", StringComparison.Ordinal);
                 hair.gameObject.SetActive(!bald);
                 hair.Color = Hex(headPart.secondary, hair.Color);
                 hair.Size = headPart.model.Contains("long", StringComparison.Ordinal) || headPart.model.Contains("bun", StringComparison.Ordinal)
-                    ? FigureBuilder.S * new Vector3(0.58f, 0.5f, 0.58f) : FigureBuilder.S * new Vector3(0.54f, 0.3f, 0.54f);
+                    ? FigureBuilder.S * new Vector3(0.56f, 0.5f, 0.56f) : FigureBuilder.S * new Vector3(0.52f, 0.32f, 0.52f);
             }
             else
             {
@@ -190,7 +233,7 @@ public sealed class FigureLook : Component
             var balloon = miscPart.model.Contains("balloon", StringComparison.Ordinal);
             misc.Shape = balloon ? PrimitiveShape.Sphere : PrimitiveShape.Box;
             misc.Size = balloon ? FigureBuilder.S * new Vector3(0.5f, 0.6f, 0.5f) : FigureBuilder.S * new Vector3(0.26f, 0.26f, 0.12f);
-            misc.transform.LocalPosition = balloon ? FigureBuilder.S * new Vector3(0.45f, 2.5f, 0) : FigureBuilder.S * new Vector3(0.18f, 1.15f, 0.28f);
+            misc.transform.LocalPosition = balloon ? FigureBuilder.S * new Vector3(0.45f, 2.3f, 0) : FigureBuilder.S * new Vector3(0.18f, 1.0f, 0.28f);
         }
     }
 

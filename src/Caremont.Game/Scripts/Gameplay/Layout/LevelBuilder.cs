@@ -15,7 +15,11 @@ namespace _Game.Scripts.Gameplay.Layout;
 /// </summary>
 public static class LevelBuilder
 {
-    public const float WallHeight = 1.3f;
+    public const float WallHeight = 1.0f;
+    /// <summary>Outer side and back walls: a little taller so the building has a shell.</summary>
+    public const float ShellHeight = 1.6f;
+    /// <summary>The street-side wall stays low so the lobby behind it is seen.</summary>
+    public const float FrontHeight = 0.9f;
     public const float WallThickness = 0.3f;
     public const float RoomDoorWidth = 3f;
 
@@ -34,9 +38,12 @@ public static class LevelBuilder
 
         var level = new Level { navSource = nav };
 
-        EnvironmentBuilder.Build(scene, t, l);
-        BuildShell(scene, t, l, nav);
-        BuildRooms(scene, t, l, nav);
+        var wallTops = new List<(Vector3 centre, Vector3 size)>();
+        BuildShell(scene, t, l, nav, wallTops);
+        BuildRooms(scene, t, l, nav, wallTops);
+        // Built after the walls: each country caps them with its own trim.
+        EnvironmentBuilder.Build(scene, t, l, wallTops);
+        BuildLobby(scene, t, l, nav);
         var desk = BuildDesk(scene, t, l, nav);
         Areas(scene, t, "Customers", l.entries);
         Areas(scene, t, "ExitPoint", l.exits);
@@ -77,9 +84,9 @@ public static class LevelBuilder
         }
     }
 
-    private static readonly Color WallColor = new(0.93f, 0.93f, 0.9f);
+    private static readonly Color WallColor = Props.Hex("#FBF8F3");
 
-    private static void Wall(Scene scene, Transform parent, NavSurfaceSource nav, Vector2 a, Vector2 b, Color color, float height = WallHeight)
+    private static void Wall(Scene scene, Transform parent, NavSurfaceSource nav, List<(Vector3, Vector3)> tops, Vector2 a, Vector2 b, Color color, float height = WallHeight)
     {
         var d = b - a;
         var length = d.Length();
@@ -95,29 +102,33 @@ public static class LevelBuilder
         r.Offset = new Vector3(0, height / 2, 0);
         r.Color = color;
         nav.Obstacles.Add(new NavObstacle(At(center, height / 2), size) { Name = "Wall" });
+        tops.Add((At(center, height + 0.04f), new Vector3(size.X + 0.08f, 0.1f, size.Z + 0.08f)));
     }
 
     /// <summary>A wall from a to b with a centred gap of <paramref name="gap"/> at <paramref name="gapAt"/> along it.</summary>
-    private static void WallWithGap(Scene scene, Transform parent, NavSurfaceSource nav, Vector2 a, Vector2 b, Vector2 gapAt, float gap, Color color)
+    private static void WallWithGap(Scene scene, Transform parent, NavSurfaceSource nav, List<(Vector3, Vector3)> tops, Vector2 a, Vector2 b, Vector2 gapAt, float gap, Color color, float height = WallHeight)
     {
         var dir = Vector2.Normalize(b - a);
         var along = Vector2.Dot(gapAt - a, dir);
         var length = (b - a).Length();
         var g0 = Math.Clamp(along - gap / 2, 0, length);
         var g1 = Math.Clamp(along + gap / 2, 0, length);
-        Wall(scene, parent, nav, a, a + dir * g0, color);
-        Wall(scene, parent, nav, a + dir * g1, b, color);
+        Wall(scene, parent, nav, tops, a, a + dir * g0, color, height);
+        Wall(scene, parent, nav, tops, a + dir * g1, b, color, height);
     }
 
-    private static void BuildShell(Scene scene, Transform parent, LevelLayout l, NavSurfaceSource nav)
+    private static void BuildShell(Scene scene, Transform parent, LevelLayout l, NavSurfaceSource nav, List<(Vector3, Vector3)> tops)
     {
         var shell = scene.CreateObject("Building", parent).Transform;
         var min = l.floorMin;
         var max = l.floorMax;
-        WallWithGap(scene, shell, nav, new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), new Vector2(l.entranceX, min.Y), l.entranceWidth, WallColor);
-        Wall(scene, shell, nav, new Vector2(min.X, max.Y), new Vector2(max.X, max.Y), WallColor, 2.2f);
-        Wall(scene, shell, nav, new Vector2(min.X, min.Y), new Vector2(min.X, max.Y), WallColor, 2.2f);
-        Wall(scene, shell, nav, new Vector2(max.X, min.Y), new Vector2(max.X, max.Y), WallColor, 2.2f);
+        WallWithGap(scene, shell, nav, tops, new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), new Vector2(l.entranceX, min.Y), l.entranceWidth, WallColor, FrontHeight);
+        Wall(scene, shell, nav, tops, new Vector2(min.X, max.Y), new Vector2(max.X, max.Y), WallColor, ShellHeight);
+        Wall(scene, shell, nav, tops, new Vector2(min.X, min.Y), new Vector2(min.X, max.Y), WallColor, ShellHeight);
+        Wall(scene, shell, nav, tops, new Vector2(max.X, min.Y), new Vector2(max.X, max.Y), WallColor, ShellHeight);
+        // A plinth under the building lifts it off the ground.
+        var plinth = scene.CreateObject("Plinth", shell);
+        Props.Block(plinth, new Vector3(max.X - min.X + 1.2f, 0.06f, max.Y - min.Y + 1.2f), At((min + max) / 2, -0.05f), Props.Hex("#D9CCB8"));
     }
 
     private static Vector2 DoorDir(DoorSide side) => side switch
@@ -130,13 +141,20 @@ public static class LevelBuilder
 
     private static Quaternion Yaw(Vector2 dir) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y));
 
+    // Soft floor tints, one per room, and the blankets that go with them.
     private static readonly Color[] RoomColors =
     {
-        new(0.62f, 0.84f, 0.93f), new(0.72f, 0.9f, 0.72f), new(0.98f, 0.82f, 0.62f),
-        new(0.86f, 0.76f, 0.95f), new(0.98f, 0.75f, 0.78f), new(0.8f, 0.9f, 0.6f),
+        Props.Hex("#D7EEE6"), Props.Hex("#DDE8F6"), Props.Hex("#F6E6D4"),
+        Props.Hex("#E9E0F4"), Props.Hex("#F7DDE0"), Props.Hex("#E3EFD2"),
     };
+    private static readonly Color[] Blankets =
+    {
+        Props.Hex("#2FB3B0"), Props.Hex("#7FA8E0"), Props.Hex("#F28C7A"),
+        Props.Hex("#A77BC9"), Props.Hex("#E86A8A"), Props.Hex("#7DBF5E"),
+    };
+    private static readonly Color LockedTint = Props.Hex("#CDD2D8");
 
-    private static void BuildRooms(Scene scene, Transform parent, LevelLayout l, NavSurfaceSource nav)
+    private static void BuildRooms(Scene scene, Transform parent, LevelLayout l, NavSurfaceSource nav, List<(Vector3, Vector3)> tops)
     {
         var generators = scene.CreateObject("Generators", parent).Transform;
         for (var i = 0; i < l.rooms.Count; i++)
@@ -162,8 +180,8 @@ public static class LevelBuilder
                     || (side == DoorSide.West && MathF.Abs(p.X - l.floorMin.X) < 0.05f)
                     || (side == DoorSide.East && MathF.Abs(p.X - l.floorMax.X) < 0.05f);
                 if (onShell) return;
-                if (side == r.door) WallWithGap(scene, go.Transform, nav, p, q, doorAt, RoomDoorWidth, WallColor);
-                else Wall(scene, go.Transform, nav, p, q, WallColor);
+                if (side == r.door) WallWithGap(scene, go.Transform, nav, tops, p, q, doorAt, RoomDoorWidth, WallColor);
+                else Wall(scene, go.Transform, nav, tops, p, q, WallColor);
             }
             Side(a, b, DoorSide.South);
             Side(d, cc, DoorSide.North);
@@ -172,11 +190,10 @@ public static class LevelBuilder
 
             TreatmentRoom room = r.kind == "xray" ? new XRay() : new TreatmentRoom();
 
-            var locked = scene.CreateObject("Locked", go.Transform);
-            FigureBuilder.Part(scene, locked.Transform, "Cover", PrimitiveShape.Box, new Vector3(size.X - 0.4f, 0.25f, size.Y - 0.4f), new Vector3(0, 0.13f, 0), new Color(0.42f, 0.44f, 0.48f));
-            FigureBuilder.Part(scene, locked.Transform, "Lock", PrimitiveShape.Box, new Vector3(1.2f, 1f, 0.5f), new Vector3(0, 0.8f, 0), new Color(0.95f, 0.78f, 0.2f));
-            FigureBuilder.Part(scene, locked.Transform, "Shackle", PrimitiveShape.Cylinder, new Vector3(0.8f, 0.2f, 0.8f), new Vector3(0, 1.45f, 0), new Color(0.75f, 0.75f, 0.8f)).transform.LocalRotation =
-                Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            var depth = r.door is DoorSide.East or DoorSide.West ? size.X : size.Y;
+            var length = r.door is DoorSide.East or DoorSide.West ? size.Y : size.X;
+            var u = new Vector2(MathF.Abs(doorDir.Y), MathF.Abs(doorDir.X));
+            var locked = BuildLockedLook(scene, go, r, color, doorDir, u, depth, length);
 
             var iconAnchor = scene.CreateObject("UIAnchorIcon", go.Transform);
             iconAnchor.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
@@ -188,16 +205,120 @@ public static class LevelBuilder
             room.uiAnchorUpgradePopup = popupAnchor.Transform;
             room.interactButton = TapTarget.Attach(go, new Vector3(0, 0.5f, 0), new Vector3(size.X, 1f, size.Y));
 
-            var depth = r.door is DoorSide.East or DoorSide.West ? size.X : size.Y;
-            var length = r.door is DoorSide.East or DoorSide.West ? size.Y : size.X;
-            var u = new Vector2(MathF.Abs(doorDir.Y), MathF.Abs(doorDir.X));
             for (var k = 0; k < r.beds; k++)
             {
                 var bedCenter = c - doorDir * (depth / 2 - 0.35f - 1.2f) + u * (-length / 2 + (k + 0.5f) * length / r.beds);
-                room.beds.Add(BuildBed(scene, go.Transform, k, bedCenter, doorDir, u, color, nav));
+                var bed = BuildBed(scene, go.Transform, k, bedCenter, doorDir, u, Blankets[(i + k) % Blankets.Length], nav);
+                room.beds.Add(bed);
+                // A curtain screen before every bed but the first comes and goes with its bed.
+                if (k > 0 && bed.rootMesh != null)
+                {
+                    var half = length / r.beds / 2;
+                    var side = -u * half;
+                    var xAxis = Vector3.Transform(Vector3.UnitX, Yaw(doorDir));
+                    var localX = side.X * xAxis.X + side.Y * xAxis.Z;
+                    Props.Block(bed.rootMesh, new Vector3(0.06f, 1.2f, 1.7f), new Vector3(localX, 0, -0.35f), Props.Hex("#CFE3EC"));
+                    Props.Block(bed.rootMesh, new Vector3(0.1f, 0.08f, 1.74f), new Vector3(localX, 1.2f, -0.35f), Props.Metal);
+                }
             }
+            RoomFurniture(scene, go, r, doorDir, u, depth, length, i);
             go.AddComponent(room);
         }
+    }
+
+    /// <summary>
+    /// What a closed room shows: a dusty grey tint over its floor, packing crates, tape
+    /// across the door and a sign with a padlock, all under one node the room hides on opening.
+    /// </summary>
+    private static GameObject BuildLockedLook(Scene scene, GameObject room, RoomLayout r, Color color, Vector2 v, Vector2 u, float depth, float length)
+    {
+        var locked = scene.CreateObject("Locked", room.Transform);
+        var size = r.Size;
+        Props.Flat(locked, new Vector2(size.X - 0.2f, size.Y - 0.2f), new Vector3(0, 0.035f, 0), Color.Lerp(color, LockedTint, 0.72f));
+        // Crates in the back corner, away from the door and the marker.
+        var corner = -v * (depth / 2 - 1.6f) + u * (length / 2 - 2.6f);
+        Props.Crates(locked, At(corner));
+        // Warning tape over the doorway.
+        var door = Props.Obj(scene, "Tape", locked.Transform, At(v * (depth / 2 - 0.1f)));
+        door.Transform.LocalRotation = Yaw(v);
+        for (var k = 0; k < 5; k++)
+            Props.Block(door, new Vector3(RoomDoorWidth / 5f, 0.12f, 0.06f), new Vector3(-RoomDoorWidth / 2 + (k + 0.5f) * RoomDoorWidth / 5f, 0.75f, 0),
+                k % 2 == 0 ? Props.Hex("#F2C94C") : Props.Hex("#2B2D33"), unlit: true);
+        // A board facing the street with a padlock on it.
+        var sign = Props.Obj(scene, "Sign", locked.Transform, At(-v * (depth / 2 - 3.2f) - u * (length / 2 - 2.6f)));
+        var board = Props.Hex("#FBF8F3");
+        var frame = Props.Hex("#7B8794");
+        Props.Block(sign, new Vector3(0.12f, 1.1f, 0.12f), new Vector3(-0.9f, 0, 0.05f), frame);
+        Props.Block(sign, new Vector3(0.12f, 1.1f, 0.12f), new Vector3(0.9f, 0, 0.05f), frame);
+        Props.Block(sign, new Vector3(2.2f, 1.3f, 0.1f), new Vector3(0, 1.0f, 0), frame);
+        Props.Block(sign, new Vector3(2.0f, 1.1f, 0.04f), new Vector3(0, 1.1f, -0.06f), board);
+        var gold = Props.Hex("#F2B233");
+        Props.Block(sign, new Vector3(0.56f, 0.46f, 0.08f), new Vector3(0, 1.28f, -0.1f), gold);
+        Props.Block(sign, new Vector3(0.08f, 0.3f, 0.06f), new Vector3(-0.17f, 1.74f, -0.1f), frame);
+        Props.Block(sign, new Vector3(0.08f, 0.3f, 0.06f), new Vector3(0.17f, 1.74f, -0.1f), frame);
+        Props.Block(sign, new Vector3(0.42f, 0.08f, 0.06f), new Vector3(0, 2.0f, -0.1f), frame);
+        Props.Block(sign, new Vector3(0.1f, 0.18f, 0.02f), new Vector3(0, 1.4f, -0.15f), Props.Dark, unlit: true);
+        Props.Shadow(sign, 2.6f, 0.8f, 0.2f);
+        return locked;
+    }
+
+    /// <summary>Screens between the beds and a plant and cabinet by the door of every room.</summary>
+    private static void RoomFurniture(Scene scene, GameObject room, RoomLayout r, Vector2 v, Vector2 u, float depth, float length, int index)
+    {
+        var furniture = Props.Obj(scene, "Furniture", room.Transform, Vector3.Zero);
+        furniture.Transform.LocalRotation = Yaw(v);
+        // In the rotated frame +z points at the door and x runs along the beds.
+        var front = depth / 2 - 1.0f;
+        var plant = Props.Obj(scene, "Plant", furniture.Transform, new Vector3(length / 2 - 0.9f, 0, front));
+        Props.Part(plant, PrimitiveShape.Cylinder, new Vector3(0.6f, 0.55f, 0.6f), new Vector3(0, 0.275f, 0), Props.Hex("#C8643B"));
+        Props.Part(plant, PrimitiveShape.Sphere, new Vector3(0.95f, 0.85f, 0.95f), new Vector3(0, 1.0f, 0), Props.Hex("#5BAA6A"));
+        Props.Part(plant, PrimitiveShape.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0.1f, 1.45f, 0), Props.Hex("#6FC07D"));
+        Props.Shadow(plant, 1.1f, 1.1f);
+        var cabinet = Props.Obj(scene, "Cabinet", furniture.Transform, new Vector3(-length / 2 + 1.0f, 0, front));
+        Props.Block(cabinet, new Vector3(1.3f, 0.9f, 0.6f), Vector3.Zero, Props.Hex("#E6EDF2"));
+        Props.Block(cabinet, new Vector3(1.34f, 0.06f, 0.64f), new Vector3(0, 0.9f, 0), Blankets[index % Blankets.Length]);
+        if (r.kind == "xray")
+        {
+            // A light box for the films, glowing on the cabinet.
+            Props.Block(cabinet, new Vector3(0.9f, 0.6f, 0.08f), new Vector3(0, 0.96f, 0.2f), Props.Dark);
+            Props.Block(cabinet, new Vector3(0.8f, 0.5f, 0.02f), new Vector3(0, 1.01f, 0.15f), Props.Hex("#DDF3FF"), unlit: true);
+        }
+        Props.Shadow(cabinet, 1.6f, 0.9f, 0.2f);
+    }
+
+    /// <summary>The hall: an entrance mat, a runner to the desk, waiting chairs and a drinks corner in the front strips.</summary>
+    private static void BuildLobby(Scene scene, Transform parent, LevelLayout l, NavSurfaceSource nav)
+    {
+        var lobby = Props.Obj(scene, "Lobby", parent, Vector3.Zero);
+        var teal = Props.Hex("#2F7F86");
+        Props.Flat(lobby, new Vector2(l.entranceWidth - 0.8f, 1.8f), At(new Vector2(l.entranceX, l.floorMin.Y + 1.1f), 0.03f), teal);
+        // The strip between the front wall and the first rooms is free on both sides.
+        var front = l.floorMax.Y;
+        foreach (var r in l.rooms) front = MathF.Min(front, r.min.Y);
+        var depth = front - l.floorMin.Y;
+        if (depth < 2.4f) return;
+        var z = front - 0.75f;
+        var seats = new[] { Props.Hex("#2FB3B0"), Props.Hex("#F2C94C") };
+        const int chairs = 5;
+        const float pitch = 0.8f;
+        var left = l.floorMin.X + 1.2f;
+        for (var i = 0; i < chairs; i++)
+            Props.Chair(scene, lobby.Transform, new Vector3(left + i * pitch, 0, z), 0, seats[i % 2]);
+        Props.Block(lobby, new Vector3(0.9f, 0.42f, 0.6f), new Vector3(left + chairs * pitch + 0.4f, 0, z), Props.Hex("#E2D3BE"));
+        nav.Obstacles.Add(new NavObstacle(new Vector3(left + chairs * pitch / 2, 0.5f, z), new Vector3(chairs * pitch + 1.6f, 1f, 0.8f)) { Name = "Chairs" });
+
+        var right = l.floorMax.X - 0.9f;
+        var vend = Props.Obj(scene, "Vending", lobby.Transform, new Vector3(right, 0, z - 0.2f), -90);
+        Props.Block(vend, new Vector3(1.2f, 1.9f, 0.8f), Vector3.Zero, Props.Hex("#E05A5A"));
+        Props.Block(vend, new Vector3(0.8f, 1.1f, 0.02f), new Vector3(-0.1f, 0.6f, 0.41f), Props.Hex("#FFF3D6"), unlit: true);
+        Props.Shadow(vend, 1.6f, 1.4f);
+        var cooler = Props.Obj(scene, "Cooler", lobby.Transform, new Vector3(right - 1.6f, 0, z));
+        Props.Block(cooler, new Vector3(0.5f, 1.0f, 0.5f), Vector3.Zero, Color.White);
+        Props.Part(cooler, PrimitiveShape.Cylinder, new Vector3(0.4f, 0.5f, 0.4f), new Vector3(0, 1.25f, 0), Props.Hex("#9FD8F0"));
+        Props.Shadow(cooler, 0.8f, 0.8f);
+        for (var i = 0; i < 3; i++)
+            Props.Chair(scene, lobby.Transform, new Vector3(right - 2.8f - i * pitch, 0, z), 0, Props.Hex("#7FA8E0"));
+        nav.Obstacles.Add(new NavObstacle(new Vector3(right - 2f, 0.5f, z), new Vector3(5f, 1f, 1.2f)) { Name = "Vending" });
     }
 
     private static BaseBed BuildBed(Scene scene, Transform parent, int index, Vector2 center, Vector2 v, Vector2 u, Color accent, NavSurfaceSource nav)
@@ -207,18 +328,17 @@ public static class LevelBuilder
         go.Transform.Rotation = Yaw(v);
 
         var visual = scene.CreateObject("Visual", go.Transform);
-        FigureBuilder.Part(scene, visual.Transform, "Frame", PrimitiveShape.Box, new Vector3(1.25f, 0.45f, 2.4f), new Vector3(0, 0.3f, 0), new Color(0.85f, 0.87f, 0.9f));
-        FigureBuilder.Part(scene, visual.Transform, "Mattress", PrimitiveShape.Box, new Vector3(1.15f, 0.16f, 2.3f), new Vector3(0, 0.6f, 0), Color.White);
-        FigureBuilder.Part(scene, visual.Transform, "Blanket", PrimitiveShape.Box, new Vector3(1.2f, 0.08f, 1.4f), new Vector3(0, 0.7f, 0.35f), new Color(accent.r * 0.75f, accent.g * 0.75f, accent.b * 0.9f));
-        FigureBuilder.Part(scene, visual.Transform, "Pillow", PrimitiveShape.Box, new Vector3(0.8f, 0.14f, 0.4f), new Vector3(0, 0.75f, -0.85f), new Color(0.97f, 0.97f, 1f));
-        FigureBuilder.Part(scene, visual.Transform, "Headboard", PrimitiveShape.Box, new Vector3(1.25f, 0.9f, 0.1f), new Vector3(0, 0.65f, -1.2f), new Color(0.55f, 0.62f, 0.72f));
-        FigureBuilder.Part(scene, visual.Transform, "Monitor", PrimitiveShape.Box, new Vector3(0.45f, 0.35f, 0.1f), new Vector3(0.95f, 1.35f, -1.0f), new Color(0.15f, 0.2f, 0.25f));
-        FigureBuilder.Part(scene, visual.Transform, "Pole", PrimitiveShape.Cylinder, new Vector3(0.06f, 1.3f, 0.06f), new Vector3(0.95f, 0.65f, -1.0f), new Color(0.7f, 0.7f, 0.75f));
+        Props.Bed(visual, accent);
 
+        // The crate a new bed arrives in: tap it to unpack.
         var box = scene.CreateObject("UnlockBox", go.Transform);
-        FigureBuilder.Part(scene, box.Transform, "Crate", PrimitiveShape.Box, new Vector3(1.0f), new Vector3(0, 0.6f, 0), new Color(0.98f, 0.8f, 0.25f));
-        FigureBuilder.Part(scene, box.Transform, "Plus", PrimitiveShape.Box, new Vector3(0.5f, 0.12f, 0.12f), new Vector3(0, 1.15f, 0), new Color(0.2f, 0.65f, 0.3f), unlit: true);
-        FigureBuilder.Part(scene, box.Transform, "PlusV", PrimitiveShape.Box, new Vector3(0.12f, 0.12f, 0.5f), new Vector3(0, 1.15f, 0), new Color(0.2f, 0.65f, 0.3f), unlit: true);
+        var green = Props.Hex("#2E9E5B");
+        Props.Block(box, new Vector3(1.1f, 1.0f, 1.1f), new Vector3(0, 0.1f, 0), Props.Hex("#F2C94C"));
+        Props.Block(box, new Vector3(1.14f, 0.12f, 1.14f), new Vector3(0, 1.0f, 0), Props.Hex("#E0A93A"));
+        Props.Block(box, new Vector3(0.16f, 1.02f, 1.16f), new Vector3(0, 0.1f, 0), Props.Hex("#E0A93A"));
+        Props.Block(box, new Vector3(0.6f, 0.14f, 0.16f), new Vector3(0, 1.12f, 0), green, unlit: true);
+        Props.Block(box, new Vector3(0.16f, 0.14f, 0.6f), new Vector3(0, 1.12f, 0), green, unlit: true);
+        Props.Shadow(box, 1.6f, 1.6f, 0.28f);
         var boxButton = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f));
         box.SetActive(false);
 
@@ -235,9 +355,9 @@ public static class LevelBuilder
         exit.Transform.Rotation = Yaw(v);
 
         var lyingNode = scene.CreateObject("Patient", go.Transform);
-        lyingNode.Transform.LocalPosition = new Vector3(0, 0.55f, 0.95f);
+        lyingNode.Transform.LocalPosition = new Vector3(0, 0.78f, 1.0f);
         lyingNode.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        var dummy = FigureBuilder.Build(scene, lyingNode.Transform);
+        var dummy = FigureBuilder.Build(scene, lyingNode.Transform, shadow: false);
         dummy.gameObject.SetActive(false);
 
         var obstacle = new NavObstacle(At(center, 0.5f), new Vector3(1.25f, 1f, 2.4f)) { Name = "Bed" };
@@ -269,8 +389,20 @@ public static class LevelBuilder
         var n = l.deskCounters;
         var s = l.deskSpacing;
         var width = n * s;
-        FigureBuilder.Part(scene, go.Transform, "Counter", PrimitiveShape.Box, new Vector3(width, 1.1f, 0.8f), new Vector3(0, 0.55f, 0), new Color(0.36f, 0.52f, 0.74f));
-        FigureBuilder.Part(scene, go.Transform, "Top", PrimitiveShape.Box, new Vector3(width + 0.1f, 0.08f, 0.95f), new Vector3(0, 1.14f, 0), new Color(0.95f, 0.95f, 0.97f));
+        var counter = Props.Obj(scene, "Counter", go.Transform, Vector3.Zero);
+        Props.Block(counter, new Vector3(width, 1.05f, 0.8f), Vector3.Zero, Props.Wood);
+        Props.Block(counter, new Vector3(width + 0.2f, 0.08f, 1.0f), new Vector3(0, 1.05f, 0), Props.Cream);
+        Props.Block(counter, new Vector3(width + 0.02f, 0.16f, 0.04f), new Vector3(0, 0.5f, -0.41f), Props.Hex("#2FA7A3"));
+        Props.Block(counter, new Vector3(0.5f, 1.05f, 0.9f), new Vector3(-width / 2 - 0.2f, 0, 0), Props.Hex("#B87A4B"));
+        Props.Block(counter, new Vector3(0.5f, 1.05f, 0.9f), new Vector3(width / 2 + 0.2f, 0, 0), Props.Hex("#B87A4B"));
+        Props.Shadow(counter, width + 1.8f, 2.4f, 0.24f);
+        // The sign hangs behind the staff, so it never hides them.
+        var sign = Props.Obj(scene, "Sign", go.Transform, new Vector3(0, 0, 2.6f));
+        Props.Block(sign, new Vector3(0.14f, 2.5f, 0.14f), new Vector3(-width / 2 + 0.6f, 0, 0), Props.Metal);
+        Props.Block(sign, new Vector3(0.14f, 2.5f, 0.14f), new Vector3(width / 2 - 0.6f, 0, 0), Props.Metal);
+        Props.Block(sign, new Vector3(width - 0.6f, 0.7f, 0.14f), new Vector3(0, 2.3f, 0), Props.Hex("#2FA7A3"));
+        Props.Block(sign, new Vector3(0.7f, 0.18f, 0.04f), new Vector3(0, 2.56f, -0.08f), Color.White, unlit: true);
+        Props.Block(sign, new Vector3(0.18f, 0.5f, 0.04f), new Vector3(0, 2.4f, -0.08f), Color.White, unlit: true);
         nav.Obstacles.Add(new NavObstacle(At(l.deskPosition, 0.5f), new Vector3(width, 1f, 0.8f)) { Name = "Counter" });
         var desk = new FrontDesk();
         for (var i = 0; i < n; i++)
@@ -281,11 +413,15 @@ public static class LevelBuilder
             var asl = scene.CreateObject($"Assistant{i}", assistants.Transform);
             asl.Transform.LocalPosition = new Vector3(x, 0, 1.3f);
             asl.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            FigureBuilder.Part(scene, go.Transform, $"Screen{i}", PrimitiveShape.Box, new Vector3(0.6f, 0.4f, 0.06f), new Vector3(x, 1.4f, 0.15f), new Color(0.15f, 0.18f, 0.22f));
+            var screen = Props.Obj(scene, $"Screen{i}", go.Transform, new Vector3(x, 1.09f, 0.15f));
+            Props.Block(screen, new Vector3(0.08f, 0.22f, 0.08f), Vector3.Zero, Props.Dark);
+            Props.Block(screen, new Vector3(0.7f, 0.45f, 0.06f), new Vector3(0, 0.22f, 0), Props.Dark);
+            Props.Block(screen, new Vector3(0.62f, 0.37f, 0.02f), new Vector3(0, 0.26f, -0.035f), Props.Screen, unlit: true);
             if (!l.deskBarriers) continue;
             var barrier = scene.CreateObject($"Barrier{i}", go.Transform);
             barrier.Transform.LocalPosition = new Vector3(x - s / 2, 0, -1.5f);
-            FigureBuilder.Part(scene, barrier.Transform, "Post", PrimitiveShape.Cylinder, new Vector3(0.12f, 0.9f, 0.12f), new Vector3(0, 0.45f, 0.6f), new Color(0.7f, 0.7f, 0.75f));
+            FigureBuilder.Part(scene, barrier.Transform, "Post", PrimitiveShape.Cylinder, new Vector3(0.14f, 0.9f, 0.14f), new Vector3(0, 0.45f, 0.6f), Props.Hex("#C9A227"));
+            FigureBuilder.Part(scene, barrier.Transform, "Foot", PrimitiveShape.Cylinder, new Vector3(0.4f, 0.06f, 0.4f), new Vector3(0, 0.03f, 0.6f), Props.Hex("#C9A227"));
             var bar = scene.CreateObject("Bar", barrier.Transform);
             bar.Transform.LocalPosition = new Vector3(0, 0.85f, 0.6f);
             FigureBuilder.Part(scene, bar.Transform, "Rope", PrimitiveShape.Box, new Vector3(0.06f, 0.06f, 1.2f), new Vector3(0, 0, -0.6f), new Color(0.8f, 0.15f, 0.2f));
@@ -345,18 +481,29 @@ public static class LevelBuilder
             var g = scene.CreateObject(name, node.Transform);
             g.Transform.Position = At(at);
             var w = l.entranceWidth;
-            FigureBuilder.Part(scene, g.Transform, "PillarL", PrimitiveShape.Box, new Vector3(0.5f, 3f, 0.6f), new Vector3(-w / 2 - 0.25f, 1.5f, 0), pillar);
-            FigureBuilder.Part(scene, g.Transform, "PillarR", PrimitiveShape.Box, new Vector3(0.5f, 3f, 0.6f), new Vector3(w / 2 + 0.25f, 1.5f, 0), pillar);
-            FigureBuilder.Part(scene, g.Transform, "Lintel", PrimitiveShape.Box, new Vector3(w + 1.4f, 0.6f, 0.8f), new Vector3(0, 3.2f, 0), top);
+            FigureBuilder.Part(scene, g.Transform, "PillarL", PrimitiveShape.Box, new Vector3(0.6f, 3f, 0.7f), new Vector3(-w / 2 - 0.3f, 1.5f, 0), pillar);
+            FigureBuilder.Part(scene, g.Transform, "PillarR", PrimitiveShape.Box, new Vector3(0.6f, 3f, 0.7f), new Vector3(w / 2 + 0.3f, 1.5f, 0), pillar);
+            FigureBuilder.Part(scene, g.Transform, "Lintel", PrimitiveShape.Box, new Vector3(w + 1.6f, 0.6f, 0.9f), new Vector3(0, 3.2f, 0), top);
+            Props.Shadow(g, w + 2.4f, 1.6f, 0.22f);
             FigureBuilder.Part(scene, g.Transform, "Sign", PrimitiveShape.Box, new Vector3(1.2f, 0.9f, 0.1f), new Vector3(0, 4.1f, -0.1f), new Color(0.9f, 0.15f, 0.2f));
             FigureBuilder.Part(scene, g.Transform, "CrossH", PrimitiveShape.Box, new Vector3(0.6f, 0.18f, 0.06f), new Vector3(0, 4.1f, -0.17f), Color.White, unlit: true);
             FigureBuilder.Part(scene, g.Transform, "CrossV", PrimitiveShape.Box, new Vector3(0.18f, 0.6f, 0.06f), new Vector3(0, 4.1f, -0.17f), Color.White, unlit: true);
             if (carpet)
-                FigureBuilder.Part(scene, g.Transform, "Carpet", PrimitiveShape.Quad, new Vector3(w - 0.6f, 1, 7f), new Vector3(0, 0.03f, -3.5f), new Color(0.8f, 0.1f, 0.15f));
+            {
+                // Gold knobs and stars on the lintel and a red carpet with gold edges: the gate of a star hospital.
+                var gold = Props.Hex("#FFD34D");
+                FigureBuilder.Part(scene, g.Transform, "KnobL", PrimitiveShape.Sphere, new Vector3(0.8f), new Vector3(-w / 2 - 0.3f, 3.9f, 0), gold);
+                FigureBuilder.Part(scene, g.Transform, "KnobR", PrimitiveShape.Sphere, new Vector3(0.8f), new Vector3(w / 2 + 0.3f, 3.9f, 0), gold);
+                for (var k = -1; k <= 1; k += 2)
+                    FigureBuilder.Part(scene, g.Transform, "Star", PrimitiveShape.Sphere, new Vector3(0.4f, 0.4f, 0.1f), new Vector3(k * (w / 2 - 0.6f), 3.2f, -0.5f), Props.Hex("#FFF4B8"), unlit: true);
+                FigureBuilder.Part(scene, g.Transform, "Carpet", PrimitiveShape.Quad, new Vector3(w - 0.6f, 1, 8f), new Vector3(0, 0.03f, -4f), Props.Hex("#C8102E"));
+                FigureBuilder.Part(scene, g.Transform, "EdgeL", PrimitiveShape.Quad, new Vector3(0.18f, 1, 8f), new Vector3(-w / 2 + 0.3f, 0.035f, -4f), gold);
+                FigureBuilder.Part(scene, g.Transform, "EdgeR", PrimitiveShape.Quad, new Vector3(0.18f, 1, 8f), new Vector3(w / 2 - 0.3f, 0.035f, -4f), gold);
+            }
             return g;
         }
         var normal = Arch("NormalGate", new Color(0.85f, 0.88f, 0.92f), new Color(0.3f, 0.5f, 0.75f), false);
-        var golden = Arch("GoldenGate", new Color(1f, 0.82f, 0.3f), new Color(0.95f, 0.7f, 0.15f), true);
+        var golden = Arch("GoldenGate", Props.Hex("#F5C542"), Props.Hex("#E2A521"), true);
         golden.SetActive(false);
         return (normal, golden);
     }
@@ -383,9 +530,12 @@ public static class LevelBuilder
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var skin = FigureBuilder.Build(scene, go.Transform);
         skin.SetSkin(("body_suit_grey", "head_man_glasses", "misc_none"));
-        FigureBuilder.Part(scene, go.Transform, "Briefcase", PrimitiveShape.Box, new Vector3(0.55f, 0.4f, 0.15f), new Vector3(0.5f, 0.55f, 0), new Color(0.35f, 0.22f, 0.12f));
-        FigureBuilder.Part(scene, go.Transform, "Coin", PrimitiveShape.Cylinder, new Vector3(0.6f, 0.1f, 0.6f), new Vector3(0, 2.7f, 0), new Color(1f, 0.8f, 0.2f), unlit: true).transform.LocalRotation =
+        FigureBuilder.Part(scene, go.Transform, "Briefcase", PrimitiveShape.Box, new Vector3(0.6f, 0.45f, 0.16f), new Vector3(0.62f, 0.6f, 0), new Color(0.35f, 0.22f, 0.12f));
+        FigureBuilder.Part(scene, go.Transform, "TopHat", PrimitiveShape.Cylinder, new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, 2.35f, 0), Props.Hex("#22252B"));
+        FigureBuilder.Part(scene, go.Transform, "Brim", PrimitiveShape.Cylinder, new Vector3(0.8f, 0.05f, 0.8f), new Vector3(0, 2.1f, 0), Props.Hex("#22252B"));
+        FigureBuilder.Part(scene, go.Transform, "Coin", PrimitiveShape.Cylinder, new Vector3(0.8f, 0.12f, 0.8f), new Vector3(0, 3.2f, 0), Props.Hex("#FFC93C"), unlit: true).transform.LocalRotation =
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        go.AddComponent<CoinSpin>();
         var button = TapTarget.Attach(go, new Vector3(0, 1f, 0), new Vector3(1.4f, 2.4f, 1.4f));
         go.SetActive(false);
         return button;
@@ -444,22 +594,14 @@ public static class LevelBuilder
         var primary = data != null && Color.TryParseHex(data.primary, out var p) ? p : new Color(0.3f, 0.5f, 0.85f);
         var secondary = data != null && Color.TryParseHex(data.secondary, out var s) ? s : new Color(0.85f, 0.9f, 0.95f);
         var tall = data != null && (data.model.Contains("van", StringComparison.OrdinalIgnoreCase) || data.model.Contains("ambulance", StringComparison.OrdinalIgnoreCase));
-        FigureBuilder.Part(scene, parent, "Chassis", PrimitiveShape.Box, new Vector3(1.9f, 0.7f, 4f), new Vector3(0, 0.65f, 0), primary);
-        FigureBuilder.Part(scene, parent, "Cabin", PrimitiveShape.Box, new Vector3(1.7f, tall ? 1.1f : 0.7f, tall ? 3f : 2f), new Vector3(0, tall ? 1.5f : 1.3f, tall ? -0.3f : -0.2f), secondary);
-        for (var w = 0; w < 4; w++)
-        {
-            var wx = w % 2 == 0 ? -0.95f : 0.95f;
-            var wz = w < 2 ? 1.3f : -1.3f;
-            FigureBuilder.Part(scene, parent, $"Wheel{w}", PrimitiveShape.Cylinder, new Vector3(0.7f, 0.3f, 0.7f), new Vector3(wx, 0.35f, wz), new Color(0.1f, 0.1f, 0.12f)).transform.LocalRotation =
-                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        }
+        Props.CarBody(scene, parent.gameObject, primary, secondary, tall);
         if (data?.miscItems != null)
             foreach (var m in data.miscItems)
             {
                 var misc = parent.Find("Misc")?.Find(m.name);
                 if (misc == null) continue;
                 var mc = Color.TryParseHex(m.primary, out var col) ? col : Color.White;
-                FigureBuilder.Part(scene, misc, "Shape", PrimitiveShape.Box, new Vector3(1.0f, 0.2f, 0.4f), new Vector3(0, tall ? 2.15f : 1.75f, -0.2f), mc);
+                FigureBuilder.Part(scene, misc, "Shape", PrimitiveShape.Box, new Vector3(1.0f, 0.2f, 0.4f), new Vector3(0, tall ? 1.6f : 1.3f, -0.2f), mc);
             }
     }
 }
