@@ -121,8 +121,10 @@ public sealed class CoreLoopTests : IDisposable
         Release(button);
         Assert.True(model.CurrentLevel >= 8, $"holding bought levels (level {model.CurrentLevel})");
 
-        // 2. The bed that came with the room opens on a tap of its box.
+        // 2. A second tap on the room closes its panel; the bed that came with the room opens on a tap of its box.
         Run(0.5);
+        Click(ScreenPointOf(room.interactButton!));
+        Assert.False(panel.IsOpen);
         var bed = room.beds[0];
         if (bed.unlockBoxRoot is { ActiveSelf: true }) Click(ScreenPointOf(bed.unlockedBoxButton!));
         Assert.False(bed.IsLocked);
@@ -130,6 +132,7 @@ public sealed class CoreLoopTests : IDisposable
         // 3. Watch a video for double profit from the HUD; the boost and the header's label follow.
         var hud = GameHUD.Instance!;
         Assert.True(RunUntil(() => TimeManager.IsServerSynced, 20), "trusted time");
+        CloseRoomPanelWithAClickOutside(panel);
         Click(hud.rvProfitButton);
         Assert.True(RunUntil(() => GameConfig.RewardMultiplayerSeconds > TimeManager.CurrentTime, 30), "the video ran to the end and paid");
         Assert.True(RunUntil(() => hud.rvTimerRoot.ActiveSelf, 3));
@@ -171,6 +174,21 @@ public sealed class CoreLoopTests : IDisposable
         Assert.False(GameConfig.Sound);
 
         Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>Clicks empty floor (no overlay, no room) until the room panel closes.</summary>
+    private void CloseRoomPanelWithAClickOutside(GeneratorUI panel)
+    {
+        Run(0.3);
+        for (var y = 200; y <= 560 && panel.IsOpen; y += 60)
+            for (var x = 520; x <= 760 && panel.IsOpen; x += 60)
+            {
+                var p = new Vector2(x, y);
+                if (_s.Ui.HitTest(p) != null) continue;
+                Click(p);
+                if (panel.IsOpen) Run(0.3);
+            }
+        Assert.False(panel.IsOpen, "a click on empty floor closes the room panel");
     }
 
     private void PressEscape()

@@ -25,6 +25,8 @@ public sealed class GeneratorUI : Component
     public const float AdOfferDelay = 1f;
     public const int MaxCheckpointSlots = 6;
     private static readonly Vector2 CardSize = new(440, 250);
+    /// <summary>Gap between a room's anchor and a card hung below it, so the room stays tappable.</summary>
+    private const float HangBelow = 120f;
 
     public static GeneratorUI? instance;
 
@@ -469,8 +471,20 @@ public sealed class GeneratorUI : Component
             point = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         }
         const float margin = 12f;
+        // Room for the header and the video offer above the card.
+        const float top = 150f;
         point.X = Math.Clamp(point.X, CardSize.X * 0.5f + margin, Math.Max(CardSize.X * 0.5f + margin, size.X - CardSize.X * 0.5f - margin));
-        point.Y = Math.Clamp(point.Y, CardSize.Y + 80f, Math.Max(CardSize.Y + 80f, size.Y - margin));
+        if (point.Y >= CardSize.Y + top || size.Y < CardSize.Y * 2f + top)
+        {
+            _rootGo.Pivot = new Vector2(0.5f, 1f);
+            point.Y = Math.Clamp(point.Y, CardSize.Y + top, Math.Max(CardSize.Y + top, size.Y - margin));
+        }
+        else
+        {
+            // A room near the top of the screen: hang the card below it rather than over it.
+            _rootGo.Pivot = new Vector2(0.5f, 0f);
+            point.Y = Math.Clamp(point.Y + HangBelow, top, Math.Max(top, size.Y - CardSize.Y - margin));
+        }
         _rootGo.AnchoredPosition = point;
     }
 }

@@ -372,6 +372,12 @@ public sealed class GameHUD : Component
 
     public void OnRVProfitButtonClicked()
     {
+        // Boosts run on trusted time only; a video watched now would pay nothing visible.
+        if (!TimeManager.IsServerSynced)
+        {
+            ShowToast(Localization.Get("ui.hud.boost_needs_time"));
+            return;
+        }
         AdManager.ShowRewardedAd(Placement.DoubleProfit, success =>
         {
             if (!success) return;
@@ -381,6 +387,23 @@ public sealed class GameHUD : Component
             GameConfig.RewardMultiplayerSeconds = TimeManager.AddClamped(from, TimeSpan.FromMinutes(GameConfig.Instance.rewardVideoMultipleTime));
             _timeThreadTick = 0f;
         });
+    }
+
+    private UIText _toast = null!;
+    private Tween? _toastTween;
+
+    /// <summary>A short line over the bottom row that fades out by itself.</summary>
+    public void ShowToast(string text)
+    {
+        _toastTween?.Kill();
+        _toast.Text = text;
+        var parent = _toast.Parent!;
+        parent.SetActive(true);
+        parent.Alpha = 1f;
+        _toastTween = Scene.Tweens.To(() => parent.Alpha, a => parent.Alpha = a, 0f, 0.6f)
+            .SetDelay(3f)
+            .SetTarget(parent)
+            .OnComplete(() => parent.SetActive(false));
     }
 
     private IEnumerator OfferRoutine(UIElement root, Func<RewardModel> reward)
@@ -470,6 +493,11 @@ public sealed class GameHUD : Component
         goldenEntranceOfferRoot = PillButton(bottom, "GoldenOffer", "✦ " + Localization.Get("ui.hud.golden_offer"), new Vector2(0, 1), new Vector2(130, -196), new Vector2(228, 56), UiKit.Sun, UiKit.Ink);
         investorOfferButton = PillButton(bottom, "InvestorOffer", "✉ " + Localization.Get("ui.hud.investor_offer"), new Vector2(1, 1), new Vector2(-130, -56), new Vector2(228, 60), UiKit.Ink);
         investorOfferRoot = investorOfferButton;
+
+        var toast = UiKit.Panel(bottom, "Toast", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(620, 48), UiKit.Ink.WithAlpha(0.88f), 24);
+        _toast = UiKit.Label(toast, "Text", "", 20, Color.White, bold: true);
+        _toast.Stretch(left: 16, right: 16);
+        toast.SetActive(false);
 
         WireButtons();
         foreach (var e in new[] { upgradeNotificationRoot, locationNotificationRoot, janitorOfferRoot, investorOfferRoot, goldenEntranceOfferRoot, inviteButton, inviteActiveButton })
