@@ -112,7 +112,7 @@ public static class BalanceReport
         sb.AppendLine("Times are game minutes from the start of each location (m:ss). Targets: the first location");
         sb.AppendLine("20 to 45 minutes, each later one longer than the one before, no wait over 5 minutes with nothing to buy.");
         sb.AppendLine();
-        sb.AppendLine("| Location | Minutes | Rooms maxed | Longest idle | Idle total | Waits over 1 min | Earnings/s at start, middle, end |");
+        sb.AppendLine("| Location | Minutes | Rooms maxed | Longest idle | Nothing to buy, in all | Idle waits over 1 min | Earnings/s at start, middle, end |");
         sb.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var l in result.Locations)
         {
