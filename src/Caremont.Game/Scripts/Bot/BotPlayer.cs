@@ -22,6 +22,8 @@ public sealed class BotReport
     public int TasksClaimed;
     public int LitterTapped;
     public int VideosWatched;
+    /// <summary>Game-time record of unlocks, checkpoints, flights, earnings and idle waits.</summary>
+    public BotTimeline Timeline { get; } = new();
 
     /// <summary>Each room of the running location: 0 while locked, else its level.</summary>
     public List<int> RoomLevels()
@@ -77,6 +79,7 @@ public sealed class BotPlayer : Component
         {
             _lastLocation = GameConfig.TotalLevelsCleared;
             Log.Info($"Bot: playing {level.levelConfig.titleLocalizeKey} (location {_lastLocation + 1})");
+            Report.Timeline.BeginLocation(_lastLocation + 1, level.levelConfig, Time.Time);
         }
         Think(manager, level);
     }
@@ -87,6 +90,8 @@ public sealed class BotPlayer : Component
         if (manager.IsNextLocationAvailable())
         {
             Report.LocationClearedAt.Add(Math.Round(Time.Time, 1));
+            Report.Timeline.Observe(level.levelConfig!, Time.Time, level.EarningsPerSeconds);
+            Report.Timeline.LocationCleared(Time.Time);
             Log.Info($"Bot: location {GameConfig.TotalLevelsCleared + 1} cleared at {Time.Time.ToString("F0", CultureInfo.InvariantCulture)} s; moving on");
             GeneratorUI.instance?.ClosePopup();
             manager.MoveToNextLevel();
@@ -102,8 +107,11 @@ public sealed class BotPlayer : Component
         }
 
         // Several purchases a decision when money piles up, as a player holding the button would.
-        for (var i = 0; i < 25; i++)
-            if (!BuyBest(level.levelConfig!)) break;
+        var bought = 0;
+        while (bought < 25 && BuyBest(level.levelConfig!)) bought++;
+        if (bought > 0) Report.Timeline.Purchased(Time.Time);
+        else Report.Timeline.NothingAffordable(Time.Time);
+        Report.Timeline.Observe(level.levelConfig!, Time.Time, level.EarningsPerSeconds);
     }
 
     /// <summary>New beds and new staff arrive in boxes that open on a tap, as a player would tap them.</summary>

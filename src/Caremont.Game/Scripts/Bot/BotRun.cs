@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using _Game.Scripts.Bootstrap;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
+
+namespace _Game.Scripts.Bot;
+
+/// <summary>What a headless bot run through the first locations measured.</summary>
+public sealed class BotRunResult
+{
+    public BotRunResult(IReadOnlyList<LocationTimeline> locations, double gameSeconds, double wallSeconds, string? error)
+    {
+        Locations = locations;
+        GameSeconds = gameSeconds;
+        WallSeconds = wallSeconds;
+        Error = error;
+    }
+
+    public IReadOnlyList<LocationTimeline> Locations { get; }
+    public double GameSeconds { get; }
+    public double WallSeconds { get; }
+    /// <summary>Why the run stopped short (no start, time limit, stopped clock); null when it got through.</summary>
+    public string? Error { get; }
+}
+
+/// <summary>
+/// Plays a fresh profile headless with the bot, no videos and no network, frame by frame at
+/// 1/60 s, until the asked number of locations is cleared. Used by the balance report and tests.
+/// </summary>
+public static class BotRun
+{
+    public const double Step = 1.0 / 60.0;
+
+    public static BotRunResult Play(int locations, double maxGameSeconds, string? contentRoot = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "caremont-balance-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var wall = Stopwatch.StartNew();
+        try
+        {
+            using var session = GameSession.Start(new GameOptions
+            {
+                DataDir = dir,
+                Headless = true,
+                Bot = true,
+                BotVideos = false,
+                ContentRoot = contentRoot,
+                Reachability = new FakeReachability(),
+                Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "balance runs are offline") },
+            });
+            if (session.StartupError is { } problem)
+                return new BotRunResult(Array.Empty<LocationTimeline>(), 0, wall.Elapsed.TotalSeconds, "the game did not start: " + problem);
+            var list = new DrawList();
+            string? error = null;
+            var stalledSince = -1.0;
+            // The bot joins when the game scene has loaded behind the splash.
+            while (session.Bot is not { } bot || bot.Report.Timeline.Cleared < locations)
+            {
+                if (session.Clock.Time >= maxGameSeconds)
+                {
+                    error = $"stopped at the limit of {maxGameSeconds:F0} game seconds";
+                    break;
+                }
+                // A stopped clock (an ad the bot cannot close) would otherwise spin forever.
+                if (session.Clock.TimeScale <= 0)
+                {
+                    if (stalledSince < 0) stalledSince = session.Clock.RealTime;
+                    else if (session.Clock.RealTime - stalledSince > 600)
+                    {
+                        error = "the game clock stayed stopped";
+                        break;
+                    }
+                }
+                else stalledSince = -1;
+                session.Input.BeginFrame();
+                session.Frame(Step);
+                session.Render(list);
+                if (session.QuitRequested)
+                {
+                    error = "the game asked to quit";
+                    break;
+                }
+            }
+            var timeline = session.Bot?.Report.Timeline.Locations.ToArray() ?? Array.Empty<LocationTimeline>();
+            var gameSeconds = session.Clock.Time;
+            session.App.Quit();
+            return new BotRunResult(timeline, gameSeconds, wall.Elapsed.TotalSeconds, error);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException e) { Log.Warning("Balance run: temp folder left behind: " + e.Message); }
+            catch (UnauthorizedAccessException e) { Log.Warning("Balance run: temp folder left behind: " + e.Message); }
+        }
+    }
+}
