@@ -21,6 +21,9 @@ public sealed class PhysicsWorld : ISceneSystem
     private List<(Collider Trigger, Collider Body)> _nextPairs = new();
     private HashSet<long> _keys = new();
     private HashSet<long> _nextKeys = new();
+    private BodyBox[] _bodyBoxes = new BodyBox[16];
+
+    private readonly record struct BodyBox(bool Active, bool IsBox, OrientedBox Box);
 
     public int Order { get; set; } = 100;
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -136,12 +139,35 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         _nextPairs.Clear();
         _nextKeys.Clear();
+        // Each body's world box once per update, not once per trigger it is tested against.
+        var bodyCount = _bodies.Count;
+        if (_bodyBoxes.Length < bodyCount) Array.Resize(ref _bodyBoxes, Math.Max(bodyCount, _bodyBoxes.Length * 2));
+        for (var i = 0; i < bodyCount; i++)
+        {
+            var body = _bodies[i];
+            var active = body.IsActive;
+            _bodyBoxes[i] = new BodyBox(active, active && body is BoxCollider, active && body is BoxCollider ? body.WorldBox() : default);
+        }
         foreach (var trigger in _colliders)
         {
             if (!trigger.IsTrigger || !trigger.IsActive) continue;
-            foreach (var body in _bodies)
+            var triggerIsBox = trigger is BoxCollider;
+            var triggerBox = triggerIsBox ? trigger.WorldBox() : default;
+            var triggerReach = triggerBox.Half.Length();
+            for (var i = 0; i < bodyCount; i++)
             {
-                if (body == trigger || !body.IsActive || !trigger.Overlaps(body)) continue;
+                var body = _bodies[i];
+                ref readonly var bb = ref _bodyBoxes[i];
+                if (body == trigger || !bb.Active) continue;
+                bool overlaps;
+                if (triggerIsBox && bb.IsBox)
+                {
+                    // Boxes whose bounding spheres are apart cannot touch.
+                    var reach = triggerReach + bb.Box.Half.Length();
+                    overlaps = Vector3.DistanceSquared(triggerBox.Center, bb.Box.Center) <= reach * reach && triggerBox.Overlaps(bb.Box);
+                }
+                else overlaps = trigger.Overlaps(body);
+                if (!overlaps) continue;
                 var key = Key(trigger, body);
                 if (_nextKeys.Add(key)) _nextPairs.Add((trigger, body));
             }
