@@ -82,11 +82,18 @@ public static class SessionBenches
         var (run, dir) = Warm();
         var frames = (long)(minutes * 60 * 60);
         var start = run.Session!.Clock.Time;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         for (long i = 0; i < frames; i++) run.Frame();
         wall.Stop();
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var game = run.Session.Clock.Time - start;
         var crowd = Crowd();
+        var nav = Level.Surface;
+        var hits = nav?.PathCacheHits ?? 0;
+        var misses = nav?.PathCacheMisses ?? 0;
+        var commands = run.DrawList.Count;
+        var objects = BusiestLocation.CountObjects(run.Session.Scene);
         Finish(run, dir);
         var speed = game / wall.Elapsed.TotalSeconds;
         return Json(j =>
@@ -95,9 +102,15 @@ public static class SessionBenches
             j.WriteNumber("gameSeconds", Math.Round(game, 1));
             j.WriteNumber("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3));
             j.WriteNumber("speed", Math.Round(speed, 1));
+            // Per CPU second: steadier than wall time on a shared machine.
+            j.WriteNumber("cpuSeconds", Math.Round(cpu, 3));
+            j.WriteNumber("speedPerCpuSecond", Math.Round(game / Math.Max(1e-9, cpu), 1));
             j.WriteNumber("frameMicroseconds", Math.Round(wall.Elapsed.TotalMilliseconds * 1000 / frames, 1));
             j.WriteNumber("customers", crowd.Customers);
             j.WriteNumber("assistants", crowd.Assistants);
+            j.WriteNumber("sceneObjects", objects);
+            j.WriteNumber("overlayCommands", commands);
+            j.WriteNumber("pathCacheHitRate", hits + misses == 0 ? 0 : Math.Round((double)hits / (hits + misses), 3));
             j.WriteNumber("goal", 1000);
             j.WriteNumber("floor", 300);
             j.WriteBoolean("meetsFloor", speed >= 300);

@@ -30,6 +30,9 @@ public sealed class Transform
     private int _worldParentVersion;
     private int _worldVersion;
 
+    /// <summary>Changes whenever the cached world matrix is recomputed; read after <see cref="LocalToWorld"/>.</summary>
+    internal int WorldVersion => _worldVersion;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
