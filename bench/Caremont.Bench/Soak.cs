@@ -83,6 +83,7 @@ public static class Soak
         var restarts = 0;
         var notPlaying = 0;
         var relocations = 0;
+        var nextRestart = hourSeconds;
         string? crash = null;
         var wall = Stopwatch.StartNew();
 
@@ -91,16 +92,17 @@ public static class Soak
             while (run.ElapsedBefore < total - 1e-6)
             {
                 var session = run.Start(dir);
-                var firstHour = restarts == 0;
                 var servedAtStart = GameConfig.TotalCustomerServed;
-                if (!firstHour && GameConfig.TotalLevelsCleared % GameConfig.Instance.levels.Count != GameConfig.Instance.levels.Count - 1) relocations++;
                 BusiestLocation.Seed(maxRooms: false);
+                var seeded = GameConfig.TotalLevelsCleared;
                 ArmExtras(run);
                 if (!run.RunUntilPlaying()) notPlaying++;
                 watched.Clear();
 
-                var end = Math.Min(hourSeconds, total - run.ElapsedBefore);
+                // The hour runs from the last restart on, whatever cut the previous session short.
+                var end = Math.Min(nextRestart, total) - run.ElapsedBefore;
                 var nextCheck = 0.0;
+                var movedOn = false;
                 while (session.Clock.RealTime < end - 1e-9)
                 {
                     run.Frame();
@@ -108,6 +110,12 @@ public static class Soak
                     var now = session.Clock.Time;
                     if (now < nextCheck) continue;
                     nextCheck = now + 1.0;
+                    if (GameConfig.TotalLevelsCleared != seeded)
+                    {
+                        // The bot bought the next hospital: start again on the busiest one.
+                        movedOn = true;
+                        break;
+                    }
                     var level = GameManager.instance?.CurrentLevel;
                     if (level == null) continue;
                     foreach (var c in level.customers)
@@ -126,7 +134,7 @@ public static class Soak
                             w.Reported = true;
                             watched[c] = w;
                             if (stuck.Count < KeptMessages)
-                                stuck.Add(string.Create(CultureInfo.InvariantCulture, $"hour {restarts + 1}, t={now:0}s: {c.state} '{c.debugState}' at ({pos.X:0.0}, {pos.Z:0.0})"));
+                                stuck.Add(string.Create(CultureInfo.InvariantCulture, $"hour {objects.Count + 1}, t={now:0}s: {c.state} '{c.debugState}' at ({pos.X:0.0}, {pos.Z:0.0})"));
                             else stuck.Add("");
                         }
                     }
@@ -136,11 +144,19 @@ public static class Soak
                     foreach (var c in gone) watched.Remove(c);
                 }
 
-                objects.Add(BusiestLocation.CountObjects(session.Scene));
                 served += GameConfig.TotalCustomerServed - servedAtStart;
+                var objectCount = BusiestLocation.CountObjects(session.Scene);
                 run.Stop();
                 restarts++;
+                if (movedOn)
+                {
+                    relocations++;
+                    continue;
+                }
+                // Figures at the end of each full hour.
+                objects.Add(objectCount);
                 heaps.Add(BusiestLocation.HeapAfterFullGc());
+                nextRestart += hourSeconds;
             }
         }
         catch (Exception e)
@@ -173,6 +189,7 @@ public static class Soak
             json.WriteNumber("speed", Math.Round(gameSeconds / Math.Max(1e-9, wall.Elapsed.TotalSeconds), 1));
             json.WriteNumber("frames", frames);
             json.WriteNumber("sessions", restarts);
+            // Each purchase of the next hospital ends the session early; the next starts on the busiest again.
             json.WriteNumber("relocations", relocations);
             json.WriteNumber("customersServed", served);
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
