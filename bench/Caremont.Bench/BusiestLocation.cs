@@ -60,9 +60,10 @@ public sealed class BusiestLocation
     }
 
     /// <summary>
-    /// Puts the player on the last location with every room open and every upgrade
-    /// bought (most patients and staff); with <paramref name="maxRooms"/> every room is
-    /// also at its last level. Call after Start and before the first frame.
+    /// Puts the player on the last location with the most patients and staff it allows
+    /// (the extra-patient and extra-assistant upgrades bought). With <paramref name="maxRooms"/>
+    /// every upgrade is bought and every room open at its last level; without, the rooms and
+    /// the other upgrades are left to the bot. Call after Start and before the first frame.
     /// </summary>
     public static LevelConfig Seed(bool maxRooms)
     {
@@ -71,11 +72,13 @@ public sealed class BusiestLocation
         var cleared = GameConfig.TotalLevelsCleared;
         if (cleared % config.levels.Count != last) GameConfig.TotalLevelsCleared = cleared - cleared % config.levels.Count + last;
         var location = config.levels[last];
-        foreach (var u in location.upgrades.upgrades) u.IsUnlocked = true;
+        foreach (var u in location.upgrades.upgrades)
+            if (maxRooms || u.rewardType is eUpgradeType.AddCustomer or eUpgradeType.AddAssistant) u.IsUnlocked = true;
+        if (!maxRooms) return location;
         foreach (var g in location.generators)
         {
             g.IsUnlocked = true;
-            if (maxRooms) g.CurrentLevel = g.totalLevels;
+            g.CurrentLevel = g.totalLevels;
         }
         return location;
     }
