@@ -83,8 +83,17 @@ public static class SessionBenches
         var frames = (long)(minutes * 60 * 60);
         var start = run.Session!.Clock.Time;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long renderTicks = 0;
+        var session = run.Session;
         var wall = Stopwatch.StartNew();
-        for (long i = 0; i < frames; i++) run.Frame();
+        for (long i = 0; i < frames; i++)
+        {
+            session.Input.BeginFrame();
+            session.Frame(BusiestLocation.Step);
+            var r0 = Stopwatch.GetTimestamp();
+            session.Render(run.DrawList);
+            renderTicks += Stopwatch.GetTimestamp() - r0;
+        }
         wall.Stop();
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var game = run.Session.Clock.Time - start;
@@ -106,6 +115,7 @@ public static class SessionBenches
             j.WriteNumber("cpuSeconds", Math.Round(cpu, 3));
             j.WriteNumber("speedPerCpuSecond", Math.Round(game / Math.Max(1e-9, cpu), 1));
             j.WriteNumber("frameMicroseconds", Math.Round(wall.Elapsed.TotalMilliseconds * 1000 / frames, 1));
+            j.WriteNumber("overlayMicroseconds", Math.Round(renderTicks * 1_000_000.0 / Stopwatch.Frequency / frames, 1));
             j.WriteNumber("customers", crowd.Customers);
             j.WriteNumber("assistants", crowd.Assistants);
             j.WriteNumber("sceneObjects", objects);
@@ -191,5 +201,51 @@ public static class SessionBenches
             j.WriteNumber("bytesPerQuery", Math.Round((double)bytes / queries, 1));
             j.WriteNumber("cells", surface.Width * surface.Height);
         });
+    }
+}
+
+/// <summary>Where the overlay's draw pass goes: visited elements per top-level screen (--ui-census).</summary>
+public static class UiCensus
+{
+    [ModuleInitializer]
+    internal static void RunIfAsked()
+    {
+        if (Array.IndexOf(Environment.GetCommandLineArgs(), "--ui-census") < 0) return;
+        Log.SetSinks();
+        var dir = BusiestLocation.NewDataDir("census");
+        var run = new BusiestLocation();
+        run.Start(dir, bot: false);
+        BusiestLocation.Seed(maxRooms: true);
+        run.RunUntilPlaying();
+        for (var i = 0; i < 60 * 60; i++) run.Frame();
+        var canvas = run.Session!.Canvas;
+        foreach (var top in canvas.Children) Console.WriteLine($"{Visited(top, 1f),6} visited / {All(top),6} total  {top.Name}");
+        var physics = run.Session.Scene.GetSystem<Caremont.Runtime.Physics.PhysicsWorld>();
+        if (physics != null)
+        {
+            var triggers = physics.Colliders.Count(c => c.IsTrigger && c.IsActive);
+            Console.WriteLine($"physics: {physics.Colliders.Count} volumes, {triggers} active triggers, {physics.TrackedBodies.Count} bodies ({physics.TrackedBodies.Count(b => b.IsActive)} active)");
+        }
+        foreach (var top in canvas.Children)
+            foreach (var c in top.Children) if (Visited(c, 1f) > 20) Console.WriteLine($"   {Visited(c, 1f),6} {top.Name}/{c.Name}");
+        run.Stop();
+        Environment.Exit(0);
+    }
+
+    private static int Visited(Caremont.Runtime.UI.UIElement e, float alpha)
+    {
+        if (!e.ActiveSelf) return 0;
+        var a = alpha * e.Alpha;
+        if (a <= 0.001f) return 0;
+        var n = 1;
+        foreach (var c in e.Children) n += Visited(c, a);
+        return n;
+    }
+
+    private static int All(Caremont.Runtime.UI.UIElement e)
+    {
+        var n = 1;
+        foreach (var c in e.Children) n += All(c);
+        return n;
     }
 }

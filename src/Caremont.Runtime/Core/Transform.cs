@@ -30,6 +30,9 @@ public sealed class Transform
     private int _worldParentVersion;
     private int _worldVersion;
 
+    /// <summary>Tween getters and setters for this transform, made on first use.</summary>
+    internal Tweening.TransformAccessors? Accessors;
+
     /// <summary>Changes whenever the cached world matrix is recomputed; read after <see cref="LocalToWorld"/>.</summary>
     internal int WorldVersion => _worldVersion;
 

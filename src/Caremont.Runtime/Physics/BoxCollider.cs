@@ -27,6 +27,26 @@ public sealed class BoxCollider : Collider
     private Vector3 _boxCenter, _boxSize;
     private Quaternion _boxRotation;
 
+    /// <summary>A sphere holding the volume, cheaper than its box: no matrix decomposition.</summary>
+    internal void BoundingSphere(out Vector3 centre, out float radius)
+    {
+        var half = Size * 0.5f;
+        var t = Owner?.Transform;
+        if (t == null)
+        {
+            centre = Center;
+            radius = half.Length();
+            return;
+        }
+        var m = t.LocalToWorld;
+        centre = Vector3.Transform(Center, m);
+        // The owner stretches no direction by more than its largest axis scale.
+        var sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        var sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        var sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        radius = half.Length() * MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
     internal override OrientedBox WorldBox()
     {
         var t = Owner?.Transform;

@@ -23,7 +23,25 @@ public sealed class PhysicsWorld : ISceneSystem
     private HashSet<long> _nextKeys = new();
     private BodyBox[] _bodyBoxes = new BodyBox[16];
 
-    private readonly record struct BodyBox(bool Active, bool IsBox, OrientedBox Box);
+    private struct BodyBox
+    {
+        public BodyBox(bool active, bool isBox, Vector3 centre, float radius)
+        {
+            Active = active;
+            IsBox = isBox;
+            Centre = centre;
+            Radius = radius;
+            HasBox = false;
+            Box = default;
+        }
+
+        public bool Active;
+        public bool IsBox;
+        public Vector3 Centre;
+        public float Radius;
+        public bool HasBox;
+        public OrientedBox Box;
+    }
 
     public int Order { get; set; } = 100;
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -139,14 +157,19 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         _nextPairs.Clear();
         _nextKeys.Clear();
-        // Each body's world box once per update, not once per trigger it is tested against.
+        // Each body's bounds once per update, not once per trigger it is tested against; its
+        // full box only when some trigger comes near it (usually none does).
         var bodyCount = _bodies.Count;
         if (_bodyBoxes.Length < bodyCount) Array.Resize(ref _bodyBoxes, Math.Max(bodyCount, _bodyBoxes.Length * 2));
         for (var i = 0; i < bodyCount; i++)
         {
             var body = _bodies[i];
             var active = body.IsActive;
-            _bodyBoxes[i] = new BodyBox(active, active && body is BoxCollider, active && body is BoxCollider ? body.WorldBox() : default);
+            var box = active ? body as BoxCollider : null;
+            var centre = Vector3.Zero;
+            var radius = 0f;
+            box?.BoundingSphere(out centre, out radius);
+            _bodyBoxes[i] = new BodyBox(active, box != null, centre, radius);
         }
         foreach (var trigger in _colliders)
         {
@@ -157,14 +180,19 @@ public sealed class PhysicsWorld : ISceneSystem
             for (var i = 0; i < bodyCount; i++)
             {
                 var body = _bodies[i];
-                ref readonly var bb = ref _bodyBoxes[i];
+                ref var bb = ref _bodyBoxes[i];
                 if (body == trigger || !bb.Active) continue;
                 bool overlaps;
                 if (triggerIsBox && bb.IsBox)
                 {
-                    // Boxes whose bounding spheres are apart cannot touch.
-                    var reach = triggerReach + bb.Box.Half.Length();
-                    overlaps = Vector3.DistanceSquared(triggerBox.Center, bb.Box.Center) <= reach * reach && triggerBox.Overlaps(bb.Box);
+                    // Volumes whose bounding spheres are apart cannot touch.
+                    var reach = triggerReach + bb.Radius;
+                    if (Vector3.DistanceSquared(triggerBox.Center, bb.Centre) > reach * reach) overlaps = false;
+                    else
+                    {
+                        if (!bb.HasBox) { bb.Box = body.WorldBox(); bb.HasBox = true; }
+                        overlaps = triggerBox.Overlaps(bb.Box);
+                    }
                 }
                 else overlaps = trigger.Overlaps(body);
                 if (!overlaps) continue;
