@@ -82,6 +82,9 @@ public static class SessionBenches
         var (run, dir) = Warm();
         var frames = (long)(minutes * 60 * 60);
         var start = run.Session!.Clock.Time;
+        var served0 = _Game.Scripts.Data.GameConfig.TotalCustomerServed;
+        var nav0 = Level.Surface;
+        var searches0 = nav0 == null ? 0 : nav0.PathCacheHits + nav0.PathCacheMisses;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long renderTicks = 0;
         var session = run.Session;
@@ -102,6 +105,8 @@ public static class SessionBenches
         var hits = nav?.PathCacheHits ?? 0;
         var misses = nav?.PathCacheMisses ?? 0;
         var commands = run.DrawList.Count;
+        var served = _Game.Scripts.Data.GameConfig.TotalCustomerServed - served0;
+        var searches = hits + misses - (nav == nav0 ? searches0 : 0);
         var objects = BusiestLocation.CountObjects(run.Session.Scene);
         Finish(run, dir);
         var speed = game / wall.Elapsed.TotalSeconds;
@@ -120,6 +125,8 @@ public static class SessionBenches
             j.WriteNumber("assistants", crowd.Assistants);
             j.WriteNumber("sceneObjects", objects);
             j.WriteNumber("overlayCommands", commands);
+            j.WriteNumber("customersServed", served);
+            j.WriteNumber("pathSearches", searches);
             j.WriteNumber("pathCacheHitRate", hits + misses == 0 ? 0 : Math.Round((double)hits / (hits + misses), 3));
             j.WriteNumber("goal", 1000);
             j.WriteNumber("floor", 300);

@@ -192,7 +192,9 @@ public sealed partial class NavSurface
     // Characters walk between the same few spots (counter places, beds, exits), so the
     // same cell-to-cell searches come back again and again. A* here is deterministic for
     // a given grid, so a remembered cell path is exactly what a new search would find.
-    private const int PathCacheSlots = 64;
+    // 512 paths hold the spots of the largest location (about two in three searches hit
+    // there) in a few hundred kilobytes.
+    private const int PathCacheSlots = 512;
     private readonly Dictionary<(int Start, int Goal, uint Mask), int> _pathCacheIndex = new();
     private readonly int[][] _pathCacheCells = new int[PathCacheSlots][];
     private readonly int[] _pathCacheLength = new int[PathCacheSlots];
