@@ -99,10 +99,8 @@ public static class Soak
                 if (!run.RunUntilPlaying()) notPlaying++;
                 watched.Clear();
 
-                // The hour runs from the last restart on, whatever cut the previous session short.
                 var end = Math.Min(nextRestart, total) - run.ElapsedBefore;
                 var nextCheck = 0.0;
-                var movedOn = false;
                 while (session.Clock.RealTime < end - 1e-9)
                 {
                     run.Frame();
@@ -112,9 +110,17 @@ public static class Soak
                     nextCheck = now + 1.0;
                     if (GameConfig.TotalLevelsCleared != seeded)
                     {
-                        // The bot bought the next hospital: start again on the busiest one.
-                        movedOn = true;
-                        break;
+                        // The bot bought the next hospital. Once it is running, send the game back
+                        // to the busiest one through its own location load (which also exercises
+                        // the reset of every character and marker).
+                        var running = GameManager.instance?.CurrentLevel;
+                        if (running is not { IsRunning: true } || running.levelConfig != GameConfig.CurrentLevelObject) continue;
+                        relocations++;
+                        BusiestLocation.Seed(maxRooms: false);
+                        seeded = GameConfig.TotalLevelsCleared;
+                        watched.Clear();
+                        GameManager.instance!.LoadLevel();
+                        continue;
                     }
                     var level = GameManager.instance?.CurrentLevel;
                     if (level == null) continue;
@@ -148,12 +154,7 @@ public static class Soak
                 var objectCount = BusiestLocation.CountObjects(session.Scene);
                 run.Stop();
                 restarts++;
-                if (movedOn)
-                {
-                    relocations++;
-                    continue;
-                }
-                // Figures at the end of each full hour.
+                // Figures at the end of each hour.
                 objects.Add(objectCount);
                 heaps.Add(BusiestLocation.HeapAfterFullGc());
                 nextRestart += hourSeconds;
@@ -189,7 +190,7 @@ public static class Soak
             json.WriteNumber("speed", Math.Round(gameSeconds / Math.Max(1e-9, wall.Elapsed.TotalSeconds), 1));
             json.WriteNumber("frames", frames);
             json.WriteNumber("sessions", restarts);
-            // Each purchase of the next hospital ends the session early; the next starts on the busiest again.
+            // Each purchase of the next hospital is followed by a location load back to the busiest one.
             json.WriteNumber("relocations", relocations);
             json.WriteNumber("customersServed", served);
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
