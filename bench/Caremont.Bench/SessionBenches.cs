@@ -235,6 +235,12 @@ public static class UiCensus
         }
         foreach (var top in canvas.Children)
             foreach (var c in top.Children) if (Visited(c, 1f) > 20) Console.WriteLine($"   {Visited(c, 1f),6} {top.Name}/{c.Name}");
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < 20000; i++) run.Session.Render(run.DrawList);
+        Console.WriteLine($"render alone: {sw.Elapsed.TotalMilliseconds * 1000 / 20000:0.0} us");
+        sw.Restart();
+        for (var i = 0; i < 20000; i++) canvas.EnsureLayout();
+        Console.WriteLine($"layout alone: {sw.Elapsed.TotalMilliseconds * 1000 / 20000:0.0} us");
         run.Stop();
         Environment.Exit(0);
     }

@@ -107,3 +107,33 @@ public class CachedWorldStateTests
         return list;
     }
 }
+
+[Collection(GlobalState.Name)] // CharacterUI.instance and CameraComponent.Main are process-wide
+public class MarkerPlacementTests
+{
+    public static TheoryData<string> Moves() => new() { "camera pans", "camera zooms", "target walks", "window resized" };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_marker_left_in_place_moves_when_its_camera_or_target_does(string move)
+    {
+        using var f = new Caremont.Tests.World.WorldUIFixture();
+        f.BuildCharacterUI();
+        var head = f.Point(new Vector3(1, 0, 0));
+        var bubble = _Game.Scripts.UI.CharacterUI.ShowCharacterChatBubble(head, "room_x")!;
+        f.Step(frames: 3);
+        var before = bubble.Element!.AnchoredPosition;
+        f.Step(frames: 2);
+        Assert.Equal(before, bubble.Element.AnchoredPosition); // nothing moved, nothing changed
+
+        switch (move)
+        {
+            case "camera pans": f.Camera.transform.LocalPosition += new Vector3(2, 0, 0); break;
+            case "camera zooms": f.Camera.Camera.OrthographicSize *= 2; break;
+            case "target walks": head.LocalPosition += new Vector3(0, 0, 1); break;
+            case "window resized": f.Canvas.SetScreenSize(1024, 768); break;
+        }
+        f.Step(frames: 2);
+        Assert.NotEqual(before, bubble.Element.AnchoredPosition);
+    }
+}
