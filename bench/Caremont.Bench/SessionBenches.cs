@@ -238,6 +238,19 @@ public static class UiCensus
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < 20000; i++) run.Session.Render(run.DrawList);
         Console.WriteLine($"render alone: {sw.Elapsed.TotalMilliseconds * 1000 / 20000:0.0} us");
+        var full = sw.Elapsed.TotalMilliseconds * 1000 / 20000;
+        sw.Restart();
+        for (var i = 0; i < 20000; i++) run.Session.Render(run.DrawList);
+        Console.WriteLine($"render again: {sw.Elapsed.TotalMilliseconds * 1000 / 20000:0.0} us");
+        foreach (var top in canvas.Children.ToArray())
+        {
+            if (!top.ActiveSelf) continue;
+            top.SetActive(false);
+            sw.Restart();
+            for (var i = 0; i < 20000; i++) run.Session.Render(run.DrawList);
+            Console.WriteLine($"   without {top.Name}: {sw.Elapsed.TotalMilliseconds * 1000 / 20000:0.0} us (of {full:0.0})");
+            top.SetActive(true);
+        }
         sw.Restart();
         for (var i = 0; i < 20000; i++) canvas.EnsureLayout();
         Console.WriteLine($"layout alone: {sw.Elapsed.TotalMilliseconds * 1000 / 20000:0.0} us");
