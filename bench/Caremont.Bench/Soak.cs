@@ -84,6 +84,7 @@ public static class Soak
         var notPlaying = 0;
         var relocations = 0;
         var nextRestart = hourSeconds;
+        var retainedScenes = 0;
         string? crash = null;
         var wall = Stopwatch.StartNew();
 
@@ -152,11 +153,17 @@ public static class Soak
 
                 served += GameConfig.TotalCustomerServed - servedAtStart;
                 var objectCount = BusiestLocation.CountObjects(session.Scene);
+                var sceneRef = new WeakReference(session.Scene);
+                session = null!;
+                watched.Clear();
+                gone.Clear();
                 run.Stop();
                 restarts++;
                 // Figures at the end of each hour.
                 objects.Add(objectCount);
                 heaps.Add(BusiestLocation.HeapAfterFullGc());
+                // A disposed game must be collectable; one still reachable leaks a whole scene a restart.
+                if (sceneRef.IsAlive) retainedScenes++;
                 nextRestart += hourSeconds;
             }
         }
@@ -174,6 +181,7 @@ public static class Soak
         if (capture.Errors > 0) failures.Add("error log lines");
         if (stuck.Count > 0) failures.Add("stuck customers");
         if (notPlaying > 0) failures.Add("location did not start");
+        if (retainedScenes > 0) failures.Add("a disposed game stayed reachable");
         // Flat: the last hour may hold at most 10% (and a little slack) more than the first.
         if (objects.Count > 1 && objects[^1] > objects[0] * 1.10 + 50) failures.Add("scene objects grew");
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
@@ -203,6 +211,7 @@ public static class Soak
             json.WriteStartArray("heapPerHourBytes");
             foreach (var h in heaps) json.WriteNumberValue(h);
             json.WriteEndArray();
+            json.WriteNumber("scenesRetainedAfterDispose", retainedScenes);
             json.WriteNumber("errors", capture.Errors);
             json.WriteNumber("warnings", capture.Warnings);
             json.WriteNumber("stuckCustomers", stuck.Count);
