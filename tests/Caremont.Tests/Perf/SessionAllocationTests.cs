@@ -60,3 +60,52 @@ public sealed class SessionAllocationTests : IDisposable
         Assert.True(perFrame < 200, $"{perFrame:0} B per frame");
     }
 }
+
+[Collection(GlobalState.Name)]
+public sealed class SessionReleaseTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-release-" + Guid.NewGuid().ToString("N"));
+    private readonly IPreferenceStore _store = PlayerPrefs.Store;
+    private readonly GameConfig? _config = GameConfig.CachedInstance;
+
+    public void Dispose()
+    {
+        PlayerPrefs.Store = _store;
+        if (_config != null) GameConfig.Instance = _config;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference PlayAndDispose()
+    {
+        using var session = GameSession.Start(new GameOptions
+        {
+            DataDir = _dir,
+            Headless = true,
+            Reachability = new FakeReachability(),
+            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+        });
+        var list = new DrawList();
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            session.Input.BeginFrame();
+            session.Frame(1 / 60.0);
+            session.Render(list);
+        }
+        Assert.NotNull(GameManager.instance?.CurrentLevel);
+        return new WeakReference(session.Scene);
+    }
+
+    [Fact]
+    public void A_disposed_game_can_be_collected()
+    {
+        // A restart in one process (the soak run, tests) must not keep the last game alive.
+        var scene = PlayAndDispose();
+        for (var i = 0; i < 3 && scene.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(scene.IsAlive, "the disposed game's scene is still reachable from a static");
+    }
+}
