@@ -74,6 +74,7 @@ public static class Soak
         var total = hours * hourSeconds;
         var objects = new List<int>();
         var heaps = new List<long>();
+        var liveHeaps = new List<long>();
         var stuck = new List<string>();
         var watched = new Dictionary<Customer, Watch>(ReferenceEqualityComparer.Instance);
         var gone = new List<Customer>();
@@ -153,6 +154,7 @@ public static class Soak
 
                 served += GameConfig.TotalCustomerServed - servedAtStart;
                 var objectCount = BusiestLocation.CountObjects(session.Scene);
+                liveHeaps.Add(BusiestLocation.HeapAfterFullGc());
                 var sceneRef = new WeakReference(session.Scene);
                 session = null!;
                 watched.Clear();
@@ -185,6 +187,7 @@ public static class Soak
         // Flat: the last hour may hold at most 10% (and a little slack) more than the first.
         if (objects.Count > 1 && objects[^1] > objects[0] * 1.10 + 50) failures.Add("scene objects grew");
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
+        if (liveHeaps.Count > 1 && liveHeaps[^1] > liveHeaps[0] * 1.25 + 4_000_000) failures.Add("managed heap of the running game grew");
 
         var gameSeconds = run.ElapsedBefore;
         using var buffer = new MemoryStream();
@@ -203,10 +206,16 @@ public static class Soak
             json.WriteNumber("customersServed", served);
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
             json.WriteNumber("objectsLastHour", objects.Count > 0 ? objects[^1] : 0);
+            // Live: the running game at the end of the hour; after dispose: what outlives it.
+            json.WriteNumber("liveHeapFirstHourBytes", liveHeaps.Count > 0 ? liveHeaps[0] : 0);
+            json.WriteNumber("liveHeapLastHourBytes", liveHeaps.Count > 0 ? liveHeaps[^1] : 0);
             json.WriteNumber("heapFirstHourBytes", heaps.Count > 0 ? heaps[0] : 0);
             json.WriteNumber("heapLastHourBytes", heaps.Count > 0 ? heaps[^1] : 0);
             json.WriteStartArray("objectsPerHour");
             foreach (var o in objects) json.WriteNumberValue(o);
+            json.WriteEndArray();
+            json.WriteStartArray("liveHeapPerHourBytes");
+            foreach (var h in liveHeaps) json.WriteNumberValue(h);
             json.WriteEndArray();
             json.WriteStartArray("heapPerHourBytes");
             foreach (var h in heaps) json.WriteNumberValue(h);
