@@ -46,7 +46,7 @@ public static class StoreLatency
                 ints[i] = (t1 - t0) * ticksToUs;
                 strings[i] = (t2 - t1) * ticksToUs;
             }
-            return Describe("SetInt", ints) + Environment.NewLine + Describe("SetString", strings);
+            return Json(ints, strings);
         }
         finally
         {
@@ -54,11 +54,29 @@ public static class StoreLatency
         }
     }
 
-    private static string Describe(string name, double[] us)
+    private static string Json(double[] ints, double[] strings)
     {
+        using var buffer = new MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("bench", "store-latency");
+            json.WriteNumber("writes", ints.Length);
+            Describe(json, "setInt", ints);
+            Describe(json, "setString", strings);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void Describe(System.Text.Json.Utf8JsonWriter json, string name, double[] us)
+    {
+        var mean = us.Average();
         Array.Sort(us);
         double P(double q) => us[Math.Min(us.Length - 1, (int)(q * us.Length))];
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {us.Length} writes, mean {us.Average():F1} us, p50 {P(0.50):F1} us, p99 {P(0.99):F1} us, max {us[^1]:F1} us");
+        json.WriteNumber(name + "MeanMicroseconds", Math.Round(mean, 1));
+        json.WriteNumber(name + "P50Microseconds", Math.Round(P(0.50), 1));
+        json.WriteNumber(name + "P99Microseconds", Math.Round(P(0.99), 1));
+        json.WriteNumber(name + "MaxMicroseconds", Math.Round(us[^1], 1));
     }
 }

@@ -32,7 +32,7 @@ internal sealed class CaremontGame : Game
     private readonly GameOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DrawList _list = new();
-    private readonly FrameStats _stats = new();
+    private readonly FrameStats _stats;
     private readonly Stopwatch _sinceStart = new();
     private readonly Stopwatch _frameWork = new();
     private readonly System.Text.StringBuilder _typed = new();
@@ -58,6 +58,8 @@ internal sealed class CaremontGame : Game
     {
         _host = host;
         _options = options;
+        // A measurement keeps every frame of its window, not only the last twenty seconds.
+        _stats = new FrameStats(host.FrameStatsSeconds is { } measure ? (int)Math.Min(1_000_000, Math.Max(1200, measure * 240)) : 1200);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = host.Width,
@@ -80,6 +82,12 @@ internal sealed class CaremontGame : Game
     /// <summary>0 after a normal run; 1 when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
+    /// <summary>Where the --frame-stats line goes (the real standard output; logs go elsewhere).</summary>
+    public TextWriter? StatsOut { get; set; }
+
+    private double _measureFrom = -1;
+    private bool _measured;
+
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     protected override void Initialize()
@@ -99,6 +107,7 @@ internal sealed class CaremontGame : Game
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
         _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
+        if (_host.StartLocation is { } location) LocationStart.Apply(_session, location, _host.MaxRooms);
         AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -254,6 +263,32 @@ internal sealed class CaremontGame : Game
     {
         base.EndDraw();
         _stats.Add(_frameWork.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
+        if (_host.FrameStatsSeconds is { } measure && !_measured) MeasureFrames(measure);
+    }
+
+    /// <summary>Leaves the start-up out, then reports the steady-state frames as one JSON line and exits.</summary>
+    private void MeasureFrames(double seconds)
+    {
+        var now = _sinceStart.Elapsed.TotalSeconds;
+        if (_measureFrom < 0)
+        {
+            if (now < _host.FrameStatsWarmup) return;
+            _stats.Reset();
+            _measureFrom = now;
+            return;
+        }
+        if (now - _measureFrom < seconds) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        var location = _host.StartLocation is { } l ? l.ToString(System.Globalization.CultureInfo.InvariantCulture) + (_host.MaxRooms ? " (every room at its last level)" : "") : null;
+        var line = _stats.Json(now - _measureFrom, pp.BackBufferWidth, pp.BackBufferHeight, GraphicsDevice.Adapter.Description, location);
+        var output = StatsOut ?? Console.Out;
+        output.WriteLine(line);
+        output.Flush();
+        Log.Info("Frame time: " + _stats.Summary());
+        if (_world != null) Log.Info(_world.Summary);
+        _screenshotTaken = true; // the summary is logged; skip it at unload
+        _measured = true;
+        Exit();
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ public static class HeadlessRunner
     /// <summary>Exit code when the configuration cannot be read.</summary>
     public const int StartupFailedExitCode = 3;
 
-    public static int Run(GameOptions options, double simulateSeconds)
+    public static int Run(GameOptions options, double simulateSeconds, Action<GameSession>? prepare = null)
     {
         // Stdout carries exactly one JSON line; every log line goes to stderr,
         // whatever sinks the game installs later.
@@ -27,6 +27,7 @@ public static class HeadlessRunner
             Console.Error.WriteLine("Caremont could not start: " + problem);
             return StartupFailedExitCode;
         }
+        prepare?.Invoke(session);
         var list = new DrawList();
         long frames = 0;
         while (session.Clock.Time < simulateSeconds - 1e-9)

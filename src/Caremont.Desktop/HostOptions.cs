@@ -30,6 +30,14 @@ public sealed class HostOptions
     public bool Bot { get; private set; }
     /// <summary>The bot may watch rewarded videos.</summary>
     public bool BotVideos { get; private set; }
+    /// <summary>Start on this location (1 = the first); null keeps the player's progress.</summary>
+    public int? StartLocation { get; private set; }
+    /// <summary>With <see cref="StartLocation"/>: every room open at its last level and every upgrade bought.</summary>
+    public bool MaxRooms { get; private set; }
+    /// <summary>Measure frame times for this many seconds after the warm-up, print one JSON line and exit.</summary>
+    public double? FrameStatsSeconds { get; private set; }
+    /// <summary>Seconds of start-up left out of the frame-time measurement.</summary>
+    public double FrameStatsWarmup { get; private set; } = 8;
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
@@ -51,6 +59,13 @@ public sealed class HostOptions
           --bot                  let the bot play (with --headless --simulate for balance runs)
           --bot-videos           the bot may watch rewarded videos
           --gallery NAME         open one screen on its own (for reviewing screens)
+          --location N           start on location N (1 = the first), for measuring;
+                                 progress in the data folder is overwritten
+          --max-rooms            with --location: every room open at its last level
+                                 and every upgrade bought (the busiest it gets)
+          --frame-stats SECONDS  after the warm-up, measure frame times for SECONDS,
+                                 print one JSON line (p50, p99, ...) and exit
+          --warmup SECONDS       start-up left out of --frame-stats (default 8)
           --help                 show this text
         """;
 
@@ -122,6 +137,21 @@ public sealed class HostOptions
                     if (!TryPositiveSeconds(Value(), allowZero: false, out var sim)) { error = "--simulate needs a positive number of seconds, for example --simulate 60."; return false; }
                     options.SimulateSeconds = sim;
                     break;
+                case "--location":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var location) || location < 1) { error = "--location needs a location number from 1, for example --location 6."; return false; }
+                    options.StartLocation = location;
+                    break;
+                case "--max-rooms":
+                    options.MaxRooms = true;
+                    break;
+                case "--frame-stats":
+                    if (!TryPositiveSeconds(Value(), allowZero: false, out var measure)) { error = "--frame-stats needs a positive number of seconds, for example --frame-stats 20."; return false; }
+                    options.FrameStatsSeconds = measure;
+                    break;
+                case "--warmup":
+                    if (!TryPositiveSeconds(Value(), allowZero: true, out var warm)) { error = "--warmup needs a number of seconds, for example --warmup 8."; return false; }
+                    options.FrameStatsWarmup = warm;
+                    break;
                 case "--size":
                     if (!TryParseSize(Value(), out var w, out var h)) { error = "--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, for example --size 1280x720."; return false; }
                     options.Width = w;
@@ -138,6 +168,8 @@ public sealed class HostOptions
         if (options.SimulateSeconds is not null && !options.Headless) { error = "--simulate needs --headless."; return false; }
         if (options.Headless && options.SimulateSeconds is null) { error = "--headless needs --simulate SECONDS."; return false; }
         if (options.Headless && options.TestWorld) { error = "--test-world needs a window; it cannot be combined with --headless."; return false; }
+        if (options.MaxRooms && options.StartLocation is null) { error = "--max-rooms needs --location N."; return false; }
+        if (options.Headless && options.FrameStatsSeconds is not null) { error = "--frame-stats needs a window; it cannot be combined with --headless."; return false; }
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be combined with --headless."; return false; }
         return true;
     }

@@ -23,8 +23,18 @@ public static class Program
         var gameOptions = new GameOptions { DataDir = options.DataDir, Headless = options.Headless, Offline = options.Offline, Gallery = options.Gallery, Bot = options.Bot, BotVideos = options.BotVideos, Args = options.Args };
         try
         {
-            if (options.Headless) return HeadlessRunner.Run(gameOptions, options.SimulateSeconds!.Value);
+            if (options.Headless)
+            {
+                Action<GameSession>? prepare = options.StartLocation is { } location ? s => LocationStart.Apply(s, location, options.MaxRooms) : null;
+                return HeadlessRunner.Run(gameOptions, options.SimulateSeconds!.Value, prepare);
+            }
             using var game = new CaremontGame(options, gameOptions);
+            if (options.FrameStatsSeconds != null)
+            {
+                // Stdout carries the one JSON line; log lines go to stderr.
+                game.StatsOut = Console.Out;
+                Console.SetOut(Console.Error);
+            }
             game.Run();
             return game.ExitCode;
         }

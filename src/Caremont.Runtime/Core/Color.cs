@@ -29,7 +29,8 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     {
         color = White;
         if (string.IsNullOrEmpty(text)) return false;
-        var s = text.StartsWith('#') ? text[1..] : text;
+        // A span, not a substring: skins parse their colours every time a figure is dressed.
+        var s = text.StartsWith('#') ? text.AsSpan(1) : text.AsSpan();
         if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);

@@ -36,6 +36,8 @@ public abstract class Component
 
     internal bool Awoken;
     internal bool Started;
+    /// <summary>True once Start has run.</summary>
+    public bool HasStarted => Started;
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal bool Registered;

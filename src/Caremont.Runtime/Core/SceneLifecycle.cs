@@ -102,21 +102,45 @@ public sealed partial class Scene
     private void EnableTree(GameObject go)
     {
         if (!go.ActiveInHierarchy) return; // a callback further up turned it off again
-        // Copy: Awake/OnEnable may add components or children.
-        foreach (var c in go.Components.ToArray()) Activate(c);
-        foreach (var child in go.Transform.Children.ToArray()) EnableTree(child.gameObject);
+        // Copy: Awake/OnEnable may add components or children. Pooled copies: pooled
+        // figures and markers are switched on and off all the time.
+        var components = Rent(go.Components, out var nc);
+        try { for (var i = 0; i < nc; i++) Activate(components[i]); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var children = Rent(go.Transform.Children, out var nt);
+        try { for (var i = 0; i < nt; i++) EnableTree(children[i].gameObject); }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+    }
+
+    private static T[] Rent<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        for (var i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
     }
 
     private void DisableTree(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        var components = Rent(go.Components, out var nc);
+        try
         {
-            if (c.EnabledCalled) CallDisable(c);
-            // Sequences owned by an object stop when it is deactivated.
-            Coroutines.StopAllOwnedBy(c);
+            for (var i = 0; i < nc; i++)
+            {
+                var c = components[i];
+                if (c.EnabledCalled) CallDisable(c);
+                // Sequences owned by an object stop when it is deactivated.
+                Coroutines.StopAllOwnedBy(c);
+            }
         }
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.gameObject.ActiveSelf) DisableTree(child.gameObject);
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var children = Rent(go.Transform.Children, out var nt);
+        try
+        {
+            for (var i = 0; i < nt; i++)
+                if (children[i].gameObject.ActiveSelf) DisableTree(children[i].gameObject);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     private void MarkDestroyed(GameObject obj)

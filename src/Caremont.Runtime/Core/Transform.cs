@@ -4,7 +4,7 @@ namespace Caremont.Runtime.Core;
 
 /// <summary>
 /// Position, rotation and scale relative to the parent. +Z is forward, +Y up.
-/// World values are computed on demand; hierarchies here are shallow.
+/// World matrices are computed on demand and cached until a local value or an ancestor changes.
 /// </summary>
 public sealed class Transform
 {
@@ -14,19 +14,92 @@ public sealed class Transform
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    // World matrices are cached: every character, collider and marker asks for them
+    // several times a frame. A node's cache holds while its own local values and the
+    // parent's matrix (compared by the parent's recompute count) are unchanged.
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private int _localVersion;
+    private Matrix4x4 _local;
+    private int _localCachedAt = -1;
+    private Matrix4x4 _world;
+    private int _worldLocalVersion = -1;
+    private Transform? _worldParent;
+    private int _worldParentVersion;
+    private int _worldVersion;
+
+    /// <summary>Tween getters and setters for this transform, made on first use.</summary>
+    internal Tweening.TransformAccessors? Accessors;
+
+    /// <summary>Changes whenever the cached world matrix is recomputed; read after <see cref="LocalToWorld"/>.</summary>
+    internal int WorldVersion => _worldVersion;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; _localVersion++; }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; _localVersion++; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; _localVersion++; }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localCachedAt != _localVersion)
+            {
+                _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localCachedAt = _localVersion;
+            }
+            return _local;
+        }
+    }
 
-    public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var parent = _parent;
+            if (parent == null)
+            {
+                if (_worldLocalVersion != _localVersion || _worldParent != null)
+                {
+                    _world = LocalMatrix;
+                    _worldLocalVersion = _localVersion;
+                    _worldParent = null;
+                    _worldVersion++;
+                }
+                return _world;
+            }
+            var parentWorld = parent.LocalToWorld;
+            if (_worldLocalVersion != _localVersion || _worldParent != parent || _worldParentVersion != parent._worldVersion)
+            {
+                _world = LocalMatrix * parentWorld;
+                _worldLocalVersion = _localVersion;
+                _worldParent = parent;
+                _worldParentVersion = parent._worldVersion;
+                _worldVersion++;
+            }
+            return _world;
+        }
+    }
 
     public Vector3 Position
     {

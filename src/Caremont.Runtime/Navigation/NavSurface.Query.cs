@@ -71,7 +71,7 @@ public sealed partial class NavSurface
         result.Add(start);
         if (startCell != endCell && !Clear(start, end, m))
         {
-            if (!Search(startCell, endCell, m, out var length))
+            if (!CachedSearch(startCell, endCell, m, out var length))
             {
                 // Components said reachable, so this is a grid fault; report no path rather than a wrong one.
                 result.Clear();
@@ -188,6 +188,59 @@ public sealed partial class NavSurface
     }
 
     private bool Usable(int x, int y, uint mask) => InGrid(x, y) && Allows(_areas[y * _width + x], mask);
+
+    // Characters walk between the same few spots (counter places, beds, exits), so the
+    // same cell-to-cell searches come back again and again. A* here is deterministic for
+    // a given grid, so a remembered cell path is exactly what a new search would find.
+    // 512 paths hold the spots of the largest location (about two in three searches hit
+    // there) in a few hundred kilobytes.
+    private const int PathCacheSlots = 512;
+    private readonly Dictionary<(int Start, int Goal, uint Mask), int> _pathCacheIndex = new();
+    private readonly int[][] _pathCacheCells = new int[PathCacheSlots][];
+    private readonly int[] _pathCacheLength = new int[PathCacheSlots];
+    private readonly (int Start, int Goal, uint Mask)[] _pathCacheKey = new (int, int, uint)[PathCacheSlots];
+    private readonly bool[] _pathCacheUsed = new bool[PathCacheSlots];
+    private int _pathCacheNext;
+    private int _pathCacheVersion = -1;
+
+    /// <summary>Searches the cache hit and missed since the surface was built.</summary>
+    public int PathCacheHits { get; private set; }
+    public int PathCacheMisses { get; private set; }
+
+    private bool CachedSearch(int start, int goal, uint mask, out int length)
+    {
+        if (_pathCacheVersion != Version)
+        {
+            _pathCacheIndex.Clear();
+            Array.Clear(_pathCacheUsed);
+            _pathCacheNext = 0;
+            _pathCacheVersion = Version;
+            PathCacheHits = PathCacheMisses = 0;
+        }
+        var key = (start, goal, mask);
+        if (_pathCacheIndex.TryGetValue(key, out var slot))
+        {
+            length = _pathCacheLength[slot];
+            Array.Copy(_pathCacheCells[slot], _cells, length);
+            PathCacheHits++;
+            return true;
+        }
+        PathCacheMisses++;
+        if (!Search(start, goal, mask, out length)) return false;
+
+        // Oldest out first; slots keep their arrays, so a warm cache allocates nothing.
+        slot = _pathCacheNext;
+        _pathCacheNext = (slot + 1) % PathCacheSlots;
+        if (_pathCacheUsed[slot]) _pathCacheIndex.Remove(_pathCacheKey[slot]);
+        var store = _pathCacheCells[slot];
+        if (store == null || store.Length < length) _pathCacheCells[slot] = store = new int[Math.Max(length, 128)];
+        Array.Copy(_cells, store, length);
+        _pathCacheLength[slot] = length;
+        _pathCacheKey[slot] = key;
+        _pathCacheUsed[slot] = true;
+        _pathCacheIndex[key] = slot;
+        return true;
+    }
 
     /// <summary>A* from cell to cell; leaves the cell path, start first, in <see cref="_cells"/>.</summary>
     private bool Search(int start, int goal, uint mask, out int length)

@@ -21,6 +21,27 @@ public sealed class PhysicsWorld : ISceneSystem
     private List<(Collider Trigger, Collider Body)> _nextPairs = new();
     private HashSet<long> _keys = new();
     private HashSet<long> _nextKeys = new();
+    private BodyBox[] _bodyBoxes = new BodyBox[16];
+
+    private struct BodyBox
+    {
+        public BodyBox(bool active, bool isBox, Vector3 centre, float radius)
+        {
+            Active = active;
+            IsBox = isBox;
+            Centre = centre;
+            Radius = radius;
+            HasBox = false;
+            Box = default;
+        }
+
+        public bool Active;
+        public bool IsBox;
+        public Vector3 Centre;
+        public float Radius;
+        public bool HasBox;
+        public OrientedBox Box;
+    }
 
     public int Order { get; set; } = 100;
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -136,12 +157,45 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         _nextPairs.Clear();
         _nextKeys.Clear();
+        // Each body's bounds once per update, not once per trigger it is tested against; its
+        // full box only when some trigger comes near it (usually none does).
+        var bodyCount = _bodies.Count;
+        if (_bodyBoxes.Length < bodyCount) Array.Resize(ref _bodyBoxes, Math.Max(bodyCount, _bodyBoxes.Length * 2));
+        for (var i = 0; i < bodyCount; i++)
+        {
+            var body = _bodies[i];
+            var active = body.IsActive;
+            var box = active ? body as BoxCollider : null;
+            var centre = Vector3.Zero;
+            var radius = 0f;
+            box?.BoundingSphere(out centre, out radius);
+            _bodyBoxes[i] = new BodyBox(active, box != null, centre, radius);
+        }
         foreach (var trigger in _colliders)
         {
             if (!trigger.IsTrigger || !trigger.IsActive) continue;
-            foreach (var body in _bodies)
+            var triggerIsBox = trigger is BoxCollider;
+            var triggerBox = triggerIsBox ? trigger.WorldBox() : default;
+            var triggerReach = triggerBox.Half.Length();
+            for (var i = 0; i < bodyCount; i++)
             {
-                if (body == trigger || !body.IsActive || !trigger.Overlaps(body)) continue;
+                var body = _bodies[i];
+                ref var bb = ref _bodyBoxes[i];
+                if (body == trigger || !bb.Active) continue;
+                bool overlaps;
+                if (triggerIsBox && bb.IsBox)
+                {
+                    // Volumes whose bounding spheres are apart cannot touch.
+                    var reach = triggerReach + bb.Radius;
+                    if (Vector3.DistanceSquared(triggerBox.Center, bb.Centre) > reach * reach) overlaps = false;
+                    else
+                    {
+                        if (!bb.HasBox) { bb.Box = body.WorldBox(); bb.HasBox = true; }
+                        overlaps = triggerBox.Overlaps(bb.Box);
+                    }
+                }
+                else overlaps = trigger.Overlaps(body);
+                if (!overlaps) continue;
                 var key = Key(trigger, body);
                 if (_nextKeys.Add(key)) _nextPairs.Add((trigger, body));
             }

@@ -9,10 +9,10 @@ public static class TransformTweens
     private static TweenManager Tweens(Transform t) => t.gameObject.Scene.Tweens;
 
     public static ValueTween<Vector3> DoMove(this Transform t, Vector3 end, float duration) =>
-        Tweens(t).To(() => t.Position, v => t.Position = v, end, duration).SetTarget(t);
+        Tweens(t).To(Of(t).GetPosition, Of(t).SetPosition, end, duration).SetTarget(t);
 
     public static ValueTween<Vector3> DoLocalMove(this Transform t, Vector3 end, float duration) =>
-        Tweens(t).To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
+        Tweens(t).To(Of(t).GetLocalPosition, Of(t).SetLocalPosition, end, duration).SetTarget(t);
 
     public static ValueTween<float> DoMoveX(this Transform t, float end, float duration) =>
         Tweens(t).To(() => t.Position.X, v => t.Position = t.Position with { X = v }, end, duration).SetTarget(t);
@@ -25,14 +25,14 @@ public static class TransformTweens
 
     /// <summary>Turns to a world rotation along the shortest arc.</summary>
     public static ValueTween<Quaternion> DoRotate(this Transform t, Quaternion end, float duration) =>
-        Tweens(t).To(() => t.Rotation, v => t.Rotation = v, end, duration).SetTarget(t);
+        Tweens(t).To(Of(t).GetRotation, Of(t).SetRotation, end, duration).SetTarget(t);
 
     /// <summary>Turns to a world rotation given as Euler degrees (X pitch, Y yaw, Z roll), along the shortest arc.</summary>
     public static ValueTween<Quaternion> DoRotate(this Transform t, Vector3 eulerDegrees, float duration) =>
         t.DoRotate(FromEuler(eulerDegrees), duration);
 
     public static ValueTween<Quaternion> DoLocalRotate(this Transform t, Quaternion end, float duration) =>
-        Tweens(t).To(() => t.LocalRotation, v => t.LocalRotation = v, end, duration).SetTarget(t);
+        Tweens(t).To(Of(t).GetLocalRotation, Of(t).SetLocalRotation, end, duration).SetTarget(t);
 
     public static ValueTween<Quaternion> DoLocalRotate(this Transform t, Vector3 eulerDegrees, float duration) =>
         t.DoLocalRotate(FromEuler(eulerDegrees), duration);
@@ -49,7 +49,7 @@ public static class TransformTweens
     }
 
     public static ValueTween<Vector3> DoScale(this Transform t, Vector3 end, float duration) =>
-        Tweens(t).To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetTarget(t);
+        Tweens(t).To(Of(t).GetLocalScale, Of(t).SetLocalScale, end, duration).SetTarget(t);
 
     public static ValueTween<Vector3> DoScale(this Transform t, float end, float duration) =>
         t.DoScale(new Vector3(end), duration);
@@ -77,4 +77,36 @@ public static class TransformTweens
         const float toRad = MathF.PI / 180f;
         return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
     }
+
+    // Characters turn and step into place on every arrival; their accessors are made once per transform.
+    private static TransformAccessors Of(Transform t) => t.Accessors ??= new TransformAccessors(t);
+}
+
+/// <summary>The getters and setters tweens use on one transform, made once.</summary>
+internal sealed class TransformAccessors
+{
+    public TransformAccessors(Transform t)
+    {
+        GetPosition = () => t.Position;
+        SetPosition = v => t.Position = v;
+        GetLocalPosition = () => t.LocalPosition;
+        SetLocalPosition = v => t.LocalPosition = v;
+        GetRotation = () => t.Rotation;
+        SetRotation = v => t.Rotation = v;
+        GetLocalRotation = () => t.LocalRotation;
+        SetLocalRotation = v => t.LocalRotation = v;
+        GetLocalScale = () => t.LocalScale;
+        SetLocalScale = v => t.LocalScale = v;
+    }
+
+    public readonly Func<Vector3> GetPosition;
+    public readonly Action<Vector3> SetPosition;
+    public readonly Func<Vector3> GetLocalPosition;
+    public readonly Action<Vector3> SetLocalPosition;
+    public readonly Func<Quaternion> GetRotation;
+    public readonly Action<Quaternion> SetRotation;
+    public readonly Func<Quaternion> GetLocalRotation;
+    public readonly Action<Quaternion> SetLocalRotation;
+    public readonly Func<Vector3> GetLocalScale;
+    public readonly Action<Vector3> SetLocalScale;
 }

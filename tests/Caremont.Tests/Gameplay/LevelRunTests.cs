@@ -53,6 +53,13 @@ public class LevelRunTests
         return null;
     }
 
+    /// <summary>Patients that have started their walk, with how often their figure had been reused by then.</summary>
+    private static List<(Customer Customer, int Reused)> Released(Level level) =>
+        level.customers.Where(c => c.CycleStarted).Select(c => (c, c.TimesReused)).ToList();
+
+    /// <summary>Gone, or its figure has gone back to the pool since: either way that patient has left.</summary>
+    private static bool HasLeft((Customer Customer, int Reused) r) => r.Customer.IsDestroyed || r.Customer.TimesReused > r.Reused;
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -66,12 +73,12 @@ public class LevelRunTests
         f.RunUntilStarted();
         f.Run(60);
         var served0 = GameConfig.TotalCustomerServed;
-        var released = f.Level.customers.Where(c => c.CycleStarted).ToList();
+        var released = Released(f.Level);
         Assert.NotEmpty(released);
         f.Run(150);
 
         // Everyone already on the way at the snapshot has been served and has left.
-        Assert.All(released, c => Assert.True(c.IsDestroyed, $"{c.state} / {c.debugState} at {c.transform.Position}"));
+        Assert.All(released, r => Assert.True(HasLeft(r), $"{r.Customer.state} / {r.Customer.debugState} at {r.Customer.transform.Position}"));
         Assert.True(GameConfig.TotalCustomerServed - served0 >= 40, $"only {GameConfig.TotalCustomerServed - served0} served in 150 s");
         foreach (var c in f.Level.customers)
             Assert.True(Place(c) != null, $"customer stuck: {c.state} / {c.debugState} at {c.transform.Position}");
@@ -85,9 +92,9 @@ public class LevelRunTests
         using var f = new LevelFixture(0, before: FirstRoom(0));
         f.RunUntilStarted();
         f.Run(60);
-        var released = f.Level.customers.Where(c => c.CycleStarted).ToList();
+        var released = Released(f.Level);
         f.Run(240);
-        Assert.All(released, c => Assert.True(c.IsDestroyed, $"{c.state} / {c.debugState}"));
+        Assert.All(released, r => Assert.True(HasLeft(r), $"{r.Customer.state} / {r.Customer.debugState}"));
         foreach (var c in f.Level.customers) Assert.True(Place(c) != null, $"customer stuck: {c.state} / {c.debugState}");
         Assert.True(GameConfig.TotalCustomerServed >= 20);
     }
@@ -110,7 +117,14 @@ public class LevelRunTests
             bubbles[marker] = customer;
             return marker;
         };
-        LevelHooks.RemoveItem = marker => removed.Add(marker);
+        var removedTooEarly = new List<string>();
+        LevelHooks.RemoveItem = marker =>
+        {
+            removed.Add(marker);
+            // Judged when it goes: the figure may be a new patient by the end of the run.
+            var c = bubbles[marker];
+            if (!c.IsLeaving && c.state < CustomerState.ArrivingAtTreatmentRoom) removedTooEarly.Add($"{c.state} / {c.debugState}");
+        };
         f.RunUntilStarted();
         var waitedForBed = 0;
         for (var i = 0; i < 60 * 180; i++)
@@ -128,7 +142,7 @@ public class LevelRunTests
         }
         Assert.True(waitedForBed > 0, "no customer ever waited for the single bed");
         Assert.True(removed.Count > 10);
-        Assert.All(removed, m => Assert.True(bubbles[m].IsLeaving || bubbles[m].state >= CustomerState.ArrivingAtTreatmentRoom));
+        Assert.Empty(removedTooEarly);
     }
 
     [Fact]

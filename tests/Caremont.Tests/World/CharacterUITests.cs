@@ -14,6 +14,10 @@ namespace Caremont.Tests.World;
 [Collection(GlobalState.Name)] // CharacterUI.instance, CameraComponent.Main and the balance are process-wide
 public class CharacterUITests
 {
+    /// <summary>Off the overlay: destroyed, or parked out of sight until the next marker of its kind.</summary>
+    private static bool Removed(CharacterUI ui, Component marker) =>
+        marker.IsDestroyed || !marker.gameObject.ActiveSelf && !ui.SpawnedItems.Contains(marker.gameObject);
+
     [Fact]
     public void Circle_timer_fills_over_its_duration_then_removes_itself()
     {
@@ -33,9 +37,9 @@ public class CharacterUITests
         Assert.Equal(new Vector2(64, 0), timer.Element.AnchoredPosition);
 
         f.Run(1.05);
-        Assert.True(timer.IsDestroyed);
+        Assert.True(Removed(ui, timer));
         Assert.Empty(ui.SpawnedItems);
-        Assert.Empty(ui.Root!.Children);
+        Assert.DoesNotContain(ui.Root!.Children, e => e.ActiveSelf);
     }
 
     [Fact]
@@ -65,7 +69,7 @@ public class CharacterUITests
         Assert.Equal(new Vector2(0, -128), bubble.Element!.AnchoredPosition);
 
         CharacterUI.RemoveItem(bubble);
-        Assert.True(bubble.IsDestroyed);
+        Assert.True(Removed(ui, bubble));
         Assert.Empty(ui.SpawnedItems);
         CharacterUI.RemoveItem(bubble); // a second removal is harmless
     }
@@ -95,7 +99,7 @@ public class CharacterUITests
         f.Run(0.9);
         Assert.False(pop.IsDestroyed);
         f.Run(0.15);
-        Assert.True(pop.IsDestroyed);
+        Assert.True(Removed(ui, pop));
         Assert.False(timer.IsDestroyed);
         Assert.Equal(2, ui.SpawnedItems.Count);
     }
@@ -197,7 +201,7 @@ public class CharacterUITests
 
             _Game.Scripts.Gameplay.LevelHooks.RemoveItem!(bubble);
             _Game.Scripts.Gameplay.LevelHooks.RemoveItem!(timer.gameObject);
-            Assert.True(bubble.IsDestroyed && timer.IsDestroyed);
+            Assert.True(Removed(ui, bubble) && Removed(ui, timer));
             Assert.Single(ui.SpawnedItems);
         }
         finally

@@ -377,6 +377,9 @@ public sealed partial class GameSession : IDisposable
         if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
         GeneratorModel.FrameScheduler = null;
         TimeManager.ResetStatics();
+        // Its answers are posted to our scene; holding it kept the whole disposed game reachable.
+        if (CountryCodeFetcher.Scene == Scene) CountryCodeFetcher.ResetStatics();
+        SettingPopup.Instance?.Destroy();
         foreach (var d in _owned) d.Dispose();
         if (PlayerPrefs.Store == StoreResult?.Store) PlayerPrefs.Store = new MemoryPreferenceStore();
         (StoreResult?.Store as IDisposable)?.Dispose();

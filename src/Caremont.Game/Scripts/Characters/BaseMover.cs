@@ -18,8 +18,11 @@ public class BaseMover : Component
     public const float ArriveDistance = 0.15f;
     public const float CornerDistance = 0.1f;
 
-    public float speed = 10f;
-    public float turnSpeed = 10f;
+    public const float DefaultSpeed = 10f;
+    public const float DefaultTurnSpeed = 10f;
+
+    public float speed = DefaultSpeed;
+    public float turnSpeed = DefaultTurnSpeed;
     public float speedMultiple = 1f;
     public CharacterSkin? characterSkin;
     public Action? onArrivedCallback;
@@ -44,10 +47,29 @@ public class BaseMover : Component
     protected void MoverStart()
     {
         _walkableAreaMask = NavAreas.MaskFromNames("Walkable", "Character", "Jump");
+        SnapToSurface();
+    }
+
+    /// <summary>Puts the figure on the nearest walkable point, as a fresh one is on its first frame.</summary>
+    public void SnapToSurface()
+    {
         var surface = Level.Surface;
         if (surface != null && surface.SamplePosition(transform.Position, 100f, _walkableAreaMask, out var hit))
             transform.Position = hit;
         EnsureDummy();
+    }
+
+    /// <summary>Forgets the walk in progress and the arrival settings, for a figure handed out again by the pool.</summary>
+    protected void ResetMover()
+    {
+        StopMoving();
+        transform.DoKill();
+        _currentPath.Clear();
+        speed = DefaultSpeed;
+        turnSpeed = DefaultTurnSpeed;
+        speedMultiple = 1f;
+        distanceLeft = 0;
+        transform.LocalRotation = Quaternion.Identity;
     }
 
     private void EnsureDummy()
@@ -126,7 +148,7 @@ public class BaseMover : Component
         var t = transform;
         t.DoKill();
         if (_target == null) yield break;
-        Level.GetPath(t.Position, _target.Position, _walkableAreaMask, _currentPath);
+        // The first pass of the loop asks for the path from here; asking twice only cost time.
         while (true)
         {
             var target = _target;

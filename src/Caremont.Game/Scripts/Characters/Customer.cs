@@ -13,7 +13,7 @@ namespace _Game.Scripts.Characters;
 /// assistant, books a bed in its room, is escorted there and treated, pays and
 /// walks out. The assistant drives the other half; they meet through <see cref="state"/>.
 /// </summary>
-public sealed class Customer : BaseMover
+public sealed class Customer : BaseMover, IPooledCharacter
 {
     public Level? level;
     public CustomerState state = CustomerState.None;
@@ -32,6 +32,8 @@ public sealed class Customer : BaseMover
     /// <summary>Paid and on its way out (state stays ReceivingTreatment meanwhile).</summary>
     public bool IsLeaving { get; private set; }
     public double LastPayment { get; private set; }
+    /// <summary>How often the pool has handed this figure out again; a new patient each time.</summary>
+    public int TimesReused { get; private set; }
 
     public void Init()
     {
@@ -212,5 +214,27 @@ public sealed class Customer : BaseMover
     {
         RemoveChatBubble();
         base.OnDestroy();
+    }
+
+    /// <summary>Back to the state of a fresh copy, for the pool to hand out again.</summary>
+    public bool ResetForReuse()
+    {
+        if (onArrivedCallback != null) return false; // someone listens to this figure; a new one is safer
+        RemoveChatBubble();
+        ResetMover();
+        level = null;
+        state = CustomerState.None;
+        treatmentRoom = null;
+        deskSlot = -1;
+        bedId = -1;
+        assignedAssistant = null;
+        debugState = "";
+        _endMisc = null;
+        _coroutineWrapper = null;
+        IsLeaving = false;
+        LastPayment = 0;
+        characterSkin?.SetWheelChair(false);
+        TimesReused++;
+        return true;
     }
 }

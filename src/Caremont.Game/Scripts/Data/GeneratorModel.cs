@@ -11,6 +11,9 @@ namespace _Game.Scripts.Data;
 /// </summary>
 public sealed class GeneratorModel
 {
+    private readonly PrefKey _currentLevelKey = new("CurrentLevel");
+    private readonly PrefKey _isUnlockedKey = new("IsUnlocked");
+
     /// <summary>
     /// Where next-frame work goes while the game runs (the game session installs
     /// the scene's scheduler). Null in tools and tests: a level write is then only a store write.
@@ -59,21 +62,21 @@ public sealed class GeneratorModel
 
     public int CurrentLevel
     {
-        get => PlayerPrefsUtility.GetInt(key + "CurrentLevel", 1);
+        get => PlayerPrefsUtility.GetInt(_currentLevelKey.For(key), 1);
         set
         {
             if (value < 2) value = 1;
             if (value > totalLevels) value = totalLevels;
             if (value == CurrentLevel) return;
-            PlayerPrefsUtility.SetInt(key + "CurrentLevel", value);
+            PlayerPrefsUtility.SetInt(_currentLevelKey.For(key), value);
             FrameScheduler?.NextFrame(RaiseLevelChanged);
         }
     }
 
     public bool IsUnlocked
     {
-        get => PlayerPrefsUtility.GetBool(key + "IsUnlocked", false);
-        set => PlayerPrefsUtility.SetBool(key + "IsUnlocked", value);
+        get => PlayerPrefsUtility.GetBool(_isUnlockedKey.For(key), false);
+        set => PlayerPrefsUtility.SetBool(_isUnlockedKey.For(key), value);
     }
 
     private void RaiseLevelChanged() => onLevelChanged?.Invoke();

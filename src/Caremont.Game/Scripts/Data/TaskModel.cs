@@ -3,6 +3,9 @@ namespace _Game.Scripts.Data;
 /// <summary>One task of a location. Shipped tasks carry authored keys, so claims survive restarts.</summary>
 public sealed class TaskModel
 {
+    private readonly PrefKey _isClaimedKey = new("IsClaimed");
+    private readonly PrefKey _startTargetKey = new("CustomerStartCountTarget");
+
     public string _key = "";
     public TaskType taskType;
     public GeneratorModel? generator;
@@ -28,13 +31,13 @@ public sealed class TaskModel
 
     public bool IsClaimed
     {
-        get => PlayerPrefsUtility.GetBool(_key + "IsClaimed", false);
-        set => PlayerPrefsUtility.SetBool(_key + "IsClaimed", value);
+        get => PlayerPrefsUtility.GetBool(_isClaimedKey.For(_key), false);
+        set => PlayerPrefsUtility.SetBool(_isClaimedKey.For(_key), value);
     }
 
     public int CustomerStartCountTarget
     {
-        get => PlayerPrefsUtility.GetInt(_key + "CustomerStartCountTarget", 0);
-        set => PlayerPrefsUtility.SetInt(_key + "CustomerStartCountTarget", value);
+        get => PlayerPrefsUtility.GetInt(_startTargetKey.For(_key), 0);
+        set => PlayerPrefsUtility.SetInt(_startTargetKey.For(_key), value);
     }
 }

@@ -5,6 +5,8 @@ namespace _Game.Scripts.Data;
 /// <summary>One purchasable location upgrade.</summary>
 public sealed class UpgradeModel
 {
+    private readonly PrefKey _isUnlockedKey = new("IsUnlocked");
+
     /// <summary>Sprite id of the picture.</summary>
     public string upgradeIcon = "";
     public string upgradeName = "";
@@ -21,7 +23,7 @@ public sealed class UpgradeModel
 
     public bool IsUnlocked
     {
-        get => PlayerPrefsUtility.GetBool(key + "IsUnlocked", false);
-        set => PlayerPrefsUtility.SetBool(key + "IsUnlocked", value);
+        get => PlayerPrefsUtility.GetBool(_isUnlockedKey.For(key), false);
+        set => PlayerPrefsUtility.SetBool(_isUnlockedKey.For(key), value);
     }
 }

@@ -367,6 +367,8 @@ public class Level : Component
         }
         go!.Transform.LocalScale = Vector3.Zero;
         go.Transform.Position = GetEntryPoint();
+        // A patient handed out again by the pool has had its first frame already.
+        if (c.HasStarted) c.SnapToSurface();
         c.level = this;
         customers.Add(c);
     }

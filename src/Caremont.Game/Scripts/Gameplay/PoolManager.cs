@@ -5,9 +5,20 @@ using Caremont.Runtime.Diagnostics;
 namespace _Game.Scripts.Gameplay;
 
 /// <summary>
+/// A character the pool may park and hand out again instead of destroying and
+/// rebuilding it (a patient is some forty objects).
+/// </summary>
+public interface IPooledCharacter
+{
+    /// <summary>Put back into the state of a fresh copy; false when it cannot be reused.</summary>
+    bool ResetForReuse();
+}
+
+/// <summary>
 /// Creates the location's characters from templates by kind and tracks them, so
 /// a location load can clear them. Copies live under this object in the game
-/// scene, not under the level, and nothing is reused: every spawn is a new copy.
+/// scene, not under the level. A removed character that can be reset waits,
+/// inactive, for the next spawn of its kind; a location load destroys those too.
 /// </summary>
 public sealed class PoolManager : Component
 {
@@ -16,8 +27,12 @@ public sealed class PoolManager : Component
     /// <summary>One template per kind; sorted by kind on creation so a kind indexes it.</summary>
     public PoolModel[] poolModels = Array.Empty<PoolModel>();
     private readonly List<GameObject> _spawnedItems = new();
+    private readonly List<(GameObject Obj, PrefabType Kind)> _parked = new();
+    private readonly Dictionary<GameObject, PrefabType> _kinds = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<GameObject> SpawnedItems => _spawnedItems;
+    /// <summary>Removed characters waiting to be handed out again.</summary>
+    public int ParkedCount => _parked.Count;
 
     protected override void Awake()
     {
@@ -60,8 +75,9 @@ public sealed class PoolManager : Component
         var index = (int)eType;
         if (index >= 0 && index < poolModels.Length)
         {
-            var copy = Scene.Instantiate(poolModels[index].prefab, transform);
+            var copy = TakeParked(eType) ?? Scene.Instantiate(poolModels[index].prefab, transform);
             _spawnedItems.Add(copy);
+            _kinds[copy] = eType;
             return copy;
         }
         var kind = Enum.IsDefined(eType) ? eType.ToString() : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -72,7 +88,43 @@ public sealed class PoolManager : Component
     public void RemoveCharacter(GameObject obj)
     {
         _spawnedItems.Remove(obj);
+        if (_kinds.Remove(obj, out var kind) && !obj.IsDestroyed && obj.Transform.Parent == transform && Park(obj))
+        {
+            _parked.Add((obj, kind));
+            return;
+        }
         Destroy(obj);
+    }
+
+    private static bool Park(GameObject obj)
+    {
+        var pooled = obj.GetComponent<IPooledCharacter>();
+        if (pooled == null) return false;
+        obj.SetActive(false);
+        try
+        {
+            return pooled.ResetForReuse();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"'{obj.Name}' could not be reset for reuse");
+            return false;
+        }
+    }
+
+    private GameObject? TakeParked(PrefabType kind)
+    {
+        // Newest first: the list stays short and the last one parked is the warmest.
+        for (var i = _parked.Count - 1; i >= 0; i--)
+        {
+            var (obj, k) = _parked[i];
+            if (k != kind) continue;
+            _parked.RemoveAt(i);
+            if (obj.IsDestroyed) continue;
+            obj.SetActive(true);
+            return obj;
+        }
+        return null;
     }
 
     /// <summary>Destroys every character created since the last reset.</summary>
@@ -83,5 +135,9 @@ public sealed class PoolManager : Component
         foreach (var go in _spawnedItems)
             if (!go.IsDestroyed) Destroy(go);
         _spawnedItems.Clear();
+        foreach (var (go, _) in _parked)
+            if (!go.IsDestroyed) Destroy(go);
+        _parked.Clear();
+        _kinds.Clear();
     }
 }

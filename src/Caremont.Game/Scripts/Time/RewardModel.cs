@@ -10,6 +10,9 @@ namespace _Game.Scripts.Time;
 /// </summary>
 public class RewardModel
 {
+    private readonly PrefKey _videosKey = new("VideosWatched");
+    private readonly PrefKey _expiryKey = new("ExpiryTime");
+
     /// <summary>Prefix of the stored keys.</summary>
     public string key = "";
 
@@ -27,15 +30,15 @@ public class RewardModel
     /// <summary>Videos counted so far; never stored above <see cref="videoTarget"/>.</summary>
     public int VideosWatched
     {
-        get => PlayerPrefsUtility.GetInt(key + "VideosWatched", 0);
-        set => PlayerPrefsUtility.SetInt(key + "VideosWatched", Math.Min(value, videoTarget));
+        get => PlayerPrefsUtility.GetInt(_videosKey.For(key), 0);
+        set => PlayerPrefsUtility.SetInt(_videosKey.For(key), Math.Min(value, videoTarget));
     }
 
     /// <summary>End of the timed reward; a record never used reads now, so it is not active.</summary>
     public DateTime ExpiryTime
     {
-        get => PlayerPrefsUtility.GetDateTime(key + "ExpiryTime", Now);
-        set => PlayerPrefsUtility.SetDateTime(key + "ExpiryTime", value);
+        get => PlayerPrefsUtility.GetDateTime(_expiryKey.For(key), Now);
+        set => PlayerPrefsUtility.SetDateTime(_expiryKey.For(key), value);
     }
 
     public bool IsActive => ExpiryTime > Now;

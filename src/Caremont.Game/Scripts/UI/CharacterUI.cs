@@ -27,12 +27,18 @@ public sealed class CharacterUI : Component
     public Prefab generatorUpgradeUiElement = GeneratorUpgradeUI.Template;
 
     private readonly List<GameObject> _spawnedItems = new();
+    // Timers, bubbles and pop-ups come and go with every patient; a removed one waits,
+    // inactive, to be shown again instead of building a new element tree each time.
+    private readonly Dictionary<GameObject, Prefab> _templateOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(GameObject Obj, Prefab Template)> _parked = new();
     private static bool _warnedMissing;
 
     /// <summary>The overlay layer the markers' elements live in; lets the pointer through.</summary>
     public UIElement? Root { get; private set; }
 
     public IReadOnlyList<GameObject> SpawnedItems => _spawnedItems;
+    /// <summary>Removed markers waiting to be shown again.</summary>
+    public int ParkedCount => _parked.Count;
 
     /// <summary>
     /// Adds the component to <paramref name="owner"/> with its overlay layer as the first child of
@@ -120,11 +126,20 @@ public sealed class CharacterUI : Component
         return item;
     }
 
-    /// <summary>Forgets and destroys one spawned marker; unknown or already destroyed ones are ignored.</summary>
+    /// <summary>Takes one spawned marker off the overlay; unknown or already destroyed ones are ignored.</summary>
     public static void RemoveItem(GameObject? item)
     {
         if (item == null) return;
-        instance?._spawnedItems.Remove(item);
+        var ui = instance;
+        // Only a marker still listed as shown is parked, so a second removal cannot park it twice.
+        if (ui != null && ui._spawnedItems.Remove(item) && ui._templateOf.Remove(item, out var template)
+            && !item.IsDestroyed && item.Transform.Parent == ui.transform)
+        {
+            item.SetActive(false);
+            item.GetComponent<WorldUIElement>()?.Recycle();
+            ui._parked.Add((item, template));
+            return;
+        }
         if (!item.IsDestroyed) item.Scene.Destroy(item);
     }
 
@@ -142,6 +157,10 @@ public sealed class CharacterUI : Component
             if (!go.IsDestroyed) go.Scene.Destroy(go);
         }
         items.Clear();
+        foreach (var (go, _) in ui._parked)
+            if (!go.IsDestroyed) go.Scene.Destroy(go);
+        ui._parked.Clear();
+        ui._templateOf.Clear();
     }
 
     private T? Spawn<T>(Prefab template) where T : WorldUIElement
@@ -150,6 +169,14 @@ public sealed class CharacterUI : Component
         {
             Log.Warning("CharacterUI: no overlay layer to show markers in; build it with CharacterUI.Build.");
             return null;
+        }
+        var reusable = template != generatorUpgradeUiElement;
+        var parked = reusable ? TakeParked(template) : null;
+        if (parked != null)
+        {
+            _spawnedItems.Add(parked);
+            _templateOf[parked] = template;
+            return parked.GetComponent<T>();
         }
         GameObject go;
         try
@@ -170,7 +197,22 @@ public sealed class CharacterUI : Component
         }
         item.Attach(Root);
         _spawnedItems.Add(go);
+        if (reusable) _templateOf[go] = template;
         return item;
+    }
+
+    private GameObject? TakeParked(Prefab template)
+    {
+        for (var i = _parked.Count - 1; i >= 0; i--)
+        {
+            var (go, t) = _parked[i];
+            if (t != template) continue;
+            _parked.RemoveAt(i);
+            if (go.IsDestroyed) continue;
+            go.SetActive(true);
+            return go;
+        }
+        return null;
     }
 
     private static CharacterUI? Require(string what)

@@ -27,7 +27,14 @@ public sealed class CharacterSkinConfig : SingletonScriptableObject<CharacterSki
         return pool;
     }
 
-    public SkinPart? GetPart(string? id) => id == null ? null : parts.Find(p => p.id == id);
+    public SkinPart? GetPart(string? id)
+    {
+        // A loop, not Find with a lambda: every dressed figure asks for several parts.
+        if (id == null) return null;
+        foreach (var p in parts)
+            if (p.id == id) return p;
+        return null;
+    }
 
     public static float GetTotalProbability(IReadOnlyList<MeshProbability>? list)
     {

@@ -44,7 +44,7 @@ public static class CharacterSkinContent
 
     public static void Install(CharacterSkinConfig config)
     {
-        Resources.Register(config);
+        Resources.Replace(config);
         CharacterSkinConfig.Instance = config;
     }
 

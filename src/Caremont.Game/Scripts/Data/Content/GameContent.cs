@@ -26,7 +26,7 @@ public static class GameContent
     /// <summary>Makes the configuration the shared instance, as the resource folder would.</summary>
     public static void Install(GameConfig config)
     {
-        Resources.Register(config);
+        Resources.Replace(config);
         GameConfig.Instance = config;
     }
 

@@ -17,6 +17,17 @@ public static class Resources
 
     public static bool Unregister(object asset) => Assets.Remove(asset);
 
+    /// <summary>
+    /// Registers <paramref name="asset"/> as the one asset of its type: a game started again in
+    /// the same process reads its configuration afresh, and the old one must not stay reachable.
+    /// </summary>
+    public static void Replace<T>(T asset) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        Assets.RemoveAll(a => a is T && !ReferenceEquals(a, asset));
+        Register(asset);
+    }
+
     public static void Clear() => Assets.Clear();
 
     /// <summary>Every registered asset of type T under <paramref name="path"/>; the registry has only its root ("").</summary>

@@ -34,7 +34,6 @@ public sealed class WorldToScreenUIPosition : Component
     /// <summary>True while the point is behind the camera or off the window.</summary>
     public bool IsOffScreen => _hiddenByMe;
 
-    public void SetTarget(Transform? newTarget) => target = newTarget;
 
     protected override void LateUpdate() => Follow();
 
@@ -57,6 +56,16 @@ public sealed class WorldToScreenUIPosition : Component
 
         var cam = _camera.Camera;
         var screen = canvas.ScreenSize;
+        // Room markers and waiting patients stand still under a still camera: nothing to redo.
+        var parentRect = e.Parent.WorldRect;
+        if (_placed && world == _lastWorld && screen == _lastScreen && cam.Position == _lastCameraPosition
+            && cam.Rotation == _lastCameraRotation && cam.OrthographicSize == _lastCameraSize && cam.ViewportSize == screen
+            && e.ActiveSelf == _lastActive && e.AnchoredPosition == _lastAnchored && parentRect == _lastParentRect
+            && e.WorldRect.Size == _lastSize && e.AnchorMin == _lastAnchorMin)
+        {
+            if (!alwaysFollow) enabled = false;
+            return;
+        }
         cam.SetViewport(screen.X, screen.Y);
         var p = cam.WorldToScreenPoint(world);
         var margin = MathF.Max(e.ScreenRect.Width, e.ScreenRect.Height);
@@ -77,8 +86,38 @@ public sealed class WorldToScreenUIPosition : Component
             e.AnchoredPosition = anchored;
         }
 
+        _placed = true;
+        _lastWorld = world;
+        _lastScreen = screen;
+        _lastCameraPosition = cam.Position;
+        _lastCameraRotation = cam.Rotation;
+        _lastCameraSize = cam.OrthographicSize;
+        _lastActive = e.ActiveSelf;
+        _lastAnchored = e.AnchoredPosition;
+        _lastParentRect = e.Parent.WorldRect;
+        _lastSize = e.WorldRect.Size;
+        _lastAnchorMin = e.AnchorMin;
         if (!alwaysFollow) enabled = false;
     }
+
+    /// <summary>Forgets the last placement, so the next <see cref="Follow"/> places the element anew.</summary>
+    public void SetTarget(Transform? newTarget)
+    {
+        target = newTarget;
+        _placed = false;
+    }
+
+    private bool _placed;
+    private Vector3 _lastWorld;
+    private Vector2 _lastScreen;
+    private Vector3 _lastCameraPosition;
+    private Quaternion _lastCameraRotation;
+    private float _lastCameraSize;
+    private bool _lastActive;
+    private Vector2 _lastAnchored;
+    private Rect _lastParentRect;
+    private Vector2 _lastSize;
+    private Vector2 _lastAnchorMin;
 
     private void ShowAgain()
     {

@@ -1,0 +1,68 @@
+using System.Runtime.CompilerServices;
+using _Game.Scripts.Gameplay;
+using Caremont.Runtime.Diagnostics;
+
+namespace Caremont.Bench;
+
+/// <summary>Whether a disposed game stays reachable, with and without a location load in it (--leak-probe).</summary>
+public static class LeakProbe
+{
+    [ModuleInitializer]
+    internal static void RunIfAsked()
+    {
+        if (Array.IndexOf(Environment.GetCommandLineArgs(), "--leak-probe") < 0) return;
+        Log.SetSinks();
+        foreach (var reload in new[] { false, true })
+        {
+            var alive = Probe(reload);
+            Console.WriteLine($"location load in the session: {reload}; disposed scene still reachable: {alive}");
+        }
+        Environment.Exit(0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool Probe(bool reload)
+    {
+        var weak = Run(reload);
+        BusiestLocation.HeapAfterFullGc();
+        if (!weak.IsAlive) return false;
+        void Say(string name, object? o) { if (o != null) Console.WriteLine($"  static still set: {name}"); }
+        Say("GameManager.instance", GameManager.instance);
+        Say("CameraComponent.Main", Caremont.Runtime.Cameras.CameraComponent.Main);
+        Say("Level.Surface", Level.Surface);
+        Say("CharacterUI.instance", _Game.Scripts.UI.CharacterUI.instance);
+        Say("GameHUD.Instance", _Game.Scripts.UI.Hud.GameHUD.Instance);
+        Say("PoolManager.instance", PoolManager.instance);
+        Say("GeneratorUI.instance", _Game.Scripts.UI.Generator.GeneratorUI.instance);
+        Say("CameraPan.instance", _Game.Scripts.CameraControl.CameraPan.instance);
+        Say("AdManager.instance", _Game.Scripts.Services.AdManager.instance);
+        Say("SettingPopup.Instance", _Game.Scripts.UI.Settings.SettingPopup.Instance);
+        Say("CountryCodeFetcher.Scene", _Game.Scripts.Services.CountryCodeFetcher.Scene);
+        Say("ViewRouting.Manager", _Game.Scripts.UI.ViewRouting.Manager);
+        // Held through the configuration (its models' events)? Drop it and look again.
+        _Game.Scripts.Data.Content.Resources.Clear();
+        _Game.Scripts.Data.GameConfig.Instance = null!;
+        BusiestLocation.HeapAfterFullGc();
+        Console.WriteLine($"  without the configuration registered: still reachable {weak.IsAlive}");
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference Run(bool reload)
+    {
+        var dir = BusiestLocation.NewDataDir("leak");
+        var run = new BusiestLocation();
+        var session = run.Start(dir, bot: false);
+        BusiestLocation.Seed(maxRooms: true);
+        run.RunUntilPlaying();
+        for (var i = 0; i < 60 * 60; i++) run.Frame();
+        if (reload)
+        {
+            GameManager.instance!.LoadLevel();
+            for (var i = 0; i < 60 * 60; i++) run.Frame();
+        }
+        var weak = new WeakReference(session.Scene);
+        run.Stop();
+        return weak;
+    }
+}

@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
+using Caremont.Runtime.Diagnostics;
+
+namespace Caremont.Bench;
+
+/// <summary>
+/// Long bot run on the busiest location with litter, the janitor, the boosts, the
+/// investor and an invited assistant, restarting the whole game on the same data
+/// folder every simulated hour. Prints one JSON line; exits 1 when a check fails.
+/// Run: dotnet run -c Release --project bench/Caremont.Bench -- --soak [HOURS]
+/// </summary>
+public static class Soak
+{
+    public const double StuckSeconds = 300;
+    private const int KeptMessages = 20;
+
+    [ModuleInitializer]
+    internal static void RunIfAsked()
+    {
+        var args = Environment.GetCommandLineArgs();
+        var at = Array.IndexOf(args, "--soak");
+        if (at < 0) return;
+        var hours = at + 1 < args.Length && double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h > 0 ? h : 24;
+        var (json, ok) = Run(hours);
+        Console.WriteLine(json);
+        Environment.Exit(ok ? 0 : 1);
+    }
+
+    private sealed class Capture : ILogSink
+    {
+        public int Errors, Warnings;
+        public readonly List<string> ErrorLines = new();
+        public readonly List<string> WarningLines = new();
+
+        public void Write(LogLevel level, string message)
+        {
+            // Only the first few are kept: a fault repeating every frame must not grow the run.
+            if (level == LogLevel.Error)
+            {
+                Errors++;
+                if (ErrorLines.Count < KeptMessages) ErrorLines.Add(message);
+            }
+            else if (level == LogLevel.Warning)
+            {
+                Warnings++;
+                if (WarningLines.Count < KeptMessages) WarningLines.Add(message);
+            }
+        }
+    }
+
+    private struct Watch
+    {
+        public CustomerState State;
+        public bool Leaving;
+        public Vector3 Position;
+        public double Since;
+        public bool Reported;
+    }
+
+    public static (string Json, bool Ok) Run(double hours)
+    {
+        var capture = new Capture();
+        Log.SetSinks(capture);
+        var dir = BusiestLocation.NewDataDir("soak");
+        var run = new BusiestLocation();
+        var hourSeconds = 3600.0;
+        var total = hours * hourSeconds;
+        var objects = new List<int>();
+        var heaps = new List<long>();
+        var liveHeaps = new List<long>();
+        var stuck = new List<string>();
+        var watched = new Dictionary<Customer, Watch>(ReferenceEqualityComparer.Instance);
+        var gone = new List<Customer>();
+        double longestWait = 0;
+        var longestState = CustomerState.None;
+        long frames = 0, served = 0;
+        var restarts = 0;
+        var notPlaying = 0;
+        var relocations = 0;
+        var nextRestart = hourSeconds;
+        var retainedScenes = 0;
+        string? crash = null;
+        var wall = Stopwatch.StartNew();
+
+        try
+        {
+            while (run.ElapsedBefore < total - 1e-6)
+            {
+                var session = run.Start(dir);
+                var servedAtStart = GameConfig.TotalCustomerServed;
+                BusiestLocation.Seed(maxRooms: false);
+                var seeded = GameConfig.TotalLevelsCleared;
+                ArmExtras(run);
+                if (!run.RunUntilPlaying()) notPlaying++;
+                watched.Clear();
+
+                var end = Math.Min(nextRestart, total) - run.ElapsedBefore;
+                var nextCheck = 0.0;
+                while (session.Clock.RealTime < end - 1e-9)
+                {
+                    run.Frame();
+                    frames++;
+                    var now = session.Clock.Time;
+                    if (now < nextCheck) continue;
+                    nextCheck = now + 1.0;
+                    if (GameConfig.TotalLevelsCleared != seeded)
+                    {
+                        // The bot bought the next hospital. Once it is running, send the game back
+                        // to the busiest one through its own location load (which also exercises
+                        // the reset of every character and marker).
+                        var running = GameManager.instance?.CurrentLevel;
+                        if (running is not { IsRunning: true } || running.levelConfig != GameConfig.CurrentLevelObject) continue;
+                        relocations++;
+                        BusiestLocation.Seed(maxRooms: false);
+                        seeded = GameConfig.TotalLevelsCleared;
+                        watched.Clear();
+                        GameManager.instance!.LoadLevel();
+                        continue;
+                    }
+                    var level = GameManager.instance?.CurrentLevel;
+                    if (level == null) continue;
+                    foreach (var c in level.customers)
+                    {
+                        var pos = c.transform.Position;
+                        if (!watched.TryGetValue(c, out var w) || w.State != c.state || w.Leaving != c.IsLeaving || Vector3.DistanceSquared(w.Position, pos) > 1e-6f)
+                        {
+                            watched[c] = new Watch { State = c.state, Leaving = c.IsLeaving, Position = pos, Since = now };
+                            continue;
+                        }
+                        if (c.state == CustomerState.ReceivingTreatment && !c.IsLeaving) continue;
+                        var waited = now - w.Since;
+                        if (waited > longestWait) { longestWait = waited; longestState = c.state; }
+                        if (waited > StuckSeconds && !w.Reported)
+                        {
+                            w.Reported = true;
+                            watched[c] = w;
+                            if (stuck.Count < KeptMessages)
+                                stuck.Add(string.Create(CultureInfo.InvariantCulture, $"hour {objects.Count + 1}, t={now:0}s: {c.state} '{c.debugState}' at ({pos.X:0.0}, {pos.Z:0.0})"));
+                            else stuck.Add("");
+                        }
+                    }
+                    gone.Clear();
+                    foreach (var c in watched.Keys)
+                        if (c.IsDestroyed || !level.customers.Contains(c)) gone.Add(c);
+                    foreach (var c in gone) watched.Remove(c);
+                }
+
+                served += GameConfig.TotalCustomerServed - servedAtStart;
+                var objectCount = BusiestLocation.CountObjects(session.Scene);
+                liveHeaps.Add(BusiestLocation.HeapAfterFullGc());
+                var sceneRef = new WeakReference(session.Scene);
+                session = null!;
+                watched.Clear();
+                gone.Clear();
+                run.Stop();
+                restarts++;
+                // Figures at the end of each hour.
+                objects.Add(objectCount);
+                heaps.Add(BusiestLocation.HeapAfterFullGc());
+                // A disposed game must be collectable; one still reachable leaks a whole scene a restart.
+                if (sceneRef.IsAlive) retainedScenes++;
+                nextRestart += hourSeconds;
+            }
+        }
+        catch (Exception e)
+        {
+            crash = e.ToString();
+            try { run.Stop(); } catch (Exception) { }
+        }
+        wall.Stop();
+
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+
+        var failures = new List<string>();
+        if (crash != null) failures.Add("exception");
+        if (capture.Errors > 0) failures.Add("error log lines");
+        if (stuck.Count > 0) failures.Add("stuck customers");
+        if (notPlaying > 0) failures.Add("location did not start");
+        if (retainedScenes > 0) failures.Add("a disposed game stayed reachable");
+        // Flat: the last hour may hold at most 10% (and a little slack) more than the first.
+        if (objects.Count > 1 && objects[^1] > objects[0] * 1.10 + 50) failures.Add("scene objects grew");
+        if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
+        if (liveHeaps.Count > 1 && liveHeaps[^1] > liveHeaps[0] * 1.25 + 4_000_000) failures.Add("managed heap of the running game grew");
+
+        var gameSeconds = run.ElapsedBefore;
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("bench", "soak");
+            json.WriteBoolean("ok", failures.Count == 0);
+            json.WriteNumber("hours", Math.Round(gameSeconds / hourSeconds, 3));
+            json.WriteNumber("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 1));
+            json.WriteNumber("speed", Math.Round(gameSeconds / Math.Max(1e-9, wall.Elapsed.TotalSeconds), 1));
+            json.WriteNumber("frames", frames);
+            json.WriteNumber("sessions", restarts);
+            // Each purchase of the next hospital is followed by a location load back to the busiest one.
+            json.WriteNumber("relocations", relocations);
+            json.WriteNumber("customersServed", served);
+            json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
+            json.WriteNumber("objectsLastHour", objects.Count > 0 ? objects[^1] : 0);
+            // Live: the running game at the end of the hour; after dispose: what outlives it.
+            json.WriteNumber("liveHeapFirstHourBytes", liveHeaps.Count > 0 ? liveHeaps[0] : 0);
+            json.WriteNumber("liveHeapLastHourBytes", liveHeaps.Count > 0 ? liveHeaps[^1] : 0);
+            json.WriteNumber("heapFirstHourBytes", heaps.Count > 0 ? heaps[0] : 0);
+            json.WriteNumber("heapLastHourBytes", heaps.Count > 0 ? heaps[^1] : 0);
+            json.WriteStartArray("objectsPerHour");
+            foreach (var o in objects) json.WriteNumberValue(o);
+            json.WriteEndArray();
+            json.WriteStartArray("liveHeapPerHourBytes");
+            foreach (var h in liveHeaps) json.WriteNumberValue(h);
+            json.WriteEndArray();
+            json.WriteStartArray("heapPerHourBytes");
+            foreach (var h in heaps) json.WriteNumberValue(h);
+            json.WriteEndArray();
+            json.WriteNumber("scenesRetainedAfterDispose", retainedScenes);
+            json.WriteNumber("errors", capture.Errors);
+            json.WriteNumber("warnings", capture.Warnings);
+            json.WriteNumber("stuckCustomers", stuck.Count);
+            json.WriteNumber("longestWaitSeconds", Math.Round(longestWait, 1));
+            json.WriteString("longestWaitState", longestState.ToString());
+            json.WriteStartArray("failures");
+            foreach (var f in failures) json.WriteStringValue(f);
+            json.WriteEndArray();
+            json.WriteStartArray("errorLines");
+            foreach (var l in capture.ErrorLines) json.WriteStringValue(l);
+            json.WriteEndArray();
+            json.WriteStartArray("warningLines");
+            foreach (var l in capture.WarningLines) json.WriteStringValue(l);
+            json.WriteEndArray();
+            json.WriteStartArray("stuck");
+            foreach (var s in stuck) if (s.Length > 0) json.WriteStringValue(s);
+            json.WriteEndArray();
+            if (crash != null) json.WriteString("exception", crash);
+            json.WriteEndObject();
+        }
+        return (System.Text.Encoding.UTF8.GetString(buffer.ToArray()), failures.Count == 0);
+    }
+
+    /// <summary>The boosts, the janitor, the golden entrance and a friend's assistant, running for the coming hour.</summary>
+    private static void ArmExtras(BusiestLocation run)
+    {
+        var config = GameConfig.Instance;
+        var now = run.SimulatedNow;
+        var hour = now.AddHours(1);
+        GameConfig.RewardMultiplayerSeconds = hour;
+        GameConfig.ShopSmallMultiplayerSeconds = hour;
+        GameConfig.ShopBigMultiplayerSeconds = hour;
+        config.janitorReward.ExpiryTime = hour;
+        config.goldenEntranceReward.ExpiryTime = hour;
+        // The HUD cuts an invite that claims more than its life time, so give it exactly that.
+        GameConfig.InvitedPlayerExpiryTime = now.AddSeconds(config.assistantInviteLifeTime - 1);
+        LevelHooks.GetInvitedPlayer = () => new InvitedPlayerInfo { userName = "Soak friend" };
+    }
+}

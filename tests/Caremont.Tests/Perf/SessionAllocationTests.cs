@@ -1,0 +1,111 @@
+using _Game.Scripts.Bootstrap;
+using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
+using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
+
+namespace Caremont.Tests.Perf;
+
+[Collection(GlobalState.Name)]
+public sealed class SessionAllocationTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-alloc-" + Guid.NewGuid().ToString("N"));
+    private readonly IPreferenceStore _store = PlayerPrefs.Store;
+    private readonly GameConfig? _config = GameConfig.CachedInstance;
+
+    public void Dispose()
+    {
+        PlayerPrefs.Store = _store;
+        if (_config != null) GameConfig.Instance = _config;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_whole_game_on_its_busiest_location_allocates_little_per_frame()
+    {
+        using var session = GameSession.Start(new GameOptions
+        {
+            DataDir = _dir,
+            Headless = true,
+            Reachability = new FakeReachability(),
+            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+        });
+        var levels = GameConfig.Instance.levels;
+        GameConfig.TotalLevelsCleared = levels.Count - 1;
+        var location = levels[^1];
+        foreach (var u in location.upgrades.upgrades) u.IsUnlocked = true;
+        foreach (var g in location.generators)
+        {
+            g.IsUnlocked = true;
+            g.CurrentLevel = g.totalLevels;
+        }
+        var list = new DrawList();
+        void Frame()
+        {
+            session.Input.BeginFrame();
+            session.Frame(1 / 60.0);
+            session.Render(list);
+        }
+        for (var i = 0; i < 120 * 60; i++) Frame(); // start-up and the first patients
+
+        const int frames = 90 * 60;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) Frame();
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+
+        Assert.True(GameManager.instance?.CurrentLevel?.customers.Count > 0, "no patients on the floor");
+        // About 50 B measured (pop-up texts and stored values); a patient rebuilt per visit or
+        // text built every frame shows up as hundreds.
+        Assert.True(perFrame < 200, $"{perFrame:0} B per frame");
+    }
+}
+
+[Collection(GlobalState.Name)]
+public sealed class SessionReleaseTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-release-" + Guid.NewGuid().ToString("N"));
+    private readonly IPreferenceStore _store = PlayerPrefs.Store;
+    private readonly GameConfig? _config = GameConfig.CachedInstance;
+
+    public void Dispose()
+    {
+        PlayerPrefs.Store = _store;
+        if (_config != null) GameConfig.Instance = _config;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference PlayAndDispose()
+    {
+        using var session = GameSession.Start(new GameOptions
+        {
+            DataDir = _dir,
+            Headless = true,
+            Reachability = new FakeReachability(),
+            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+        });
+        var list = new DrawList();
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            session.Input.BeginFrame();
+            session.Frame(1 / 60.0);
+            session.Render(list);
+        }
+        Assert.NotNull(GameManager.instance?.CurrentLevel);
+        return new WeakReference(session.Scene);
+    }
+
+    [Fact]
+    public void A_disposed_game_can_be_collected()
+    {
+        // A restart in one process (the soak run, tests) must not keep the last game alive.
+        var scene = PlayAndDispose();
+        for (var i = 0; i < 3 && scene.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(scene.IsAlive, "the disposed game's scene is still reachable from a static");
+    }
+}
