@@ -18,25 +18,12 @@ public static class Props
     public static readonly Color Screen = Hex("#7DD3E8");
     public static readonly Color Dark = Hex("#3A4452");
 
-    public static GameObject Obj(Scene scene, string name, Transform? parent, Vector3 position, float yawDegrees = 0)
-    {
-        var go = scene.CreateObject(name, parent);
-        go.Transform.LocalPosition = position;
-        if (yawDegrees != 0) go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        return go;
-    }
+    public static GameObject Obj(Scene scene, string name, Transform? parent, Vector3 position, float yawDegrees = 0) =>
+        Shapes.Place(scene, name, parent, position, yawDegrees);
 
     /// <summary>One shape on <paramref name="go"/>; <paramref name="centre"/> is in its local space.</summary>
-    public static MeshRenderer Part(GameObject go, PrimitiveShape shape, Vector3 size, Vector3 centre, Color color, bool unlit = false)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = centre;
-        r.Color = color;
-        r.Unlit = unlit;
-        return r;
-    }
+    public static MeshRenderer Part(GameObject go, PrimitiveShape shape, Vector3 size, Vector3 centre, Color color, bool unlit = false) =>
+        Shapes.Add(go, shape, size, centre, color, unlit);
 
     /// <summary>A box standing on the floor: <paramref name="at"/> is the centre of its base.</summary>
     public static MeshRenderer Block(GameObject go, Vector3 size, Vector3 at, Color color, bool unlit = false) =>

@@ -9,25 +9,12 @@ public static class ShowcaseParts
 {
     public static Color Hex(string hex) => Color.FromHex(hex);
 
-    public static GameObject Obj(Scene scene, string name, Transform? parent, Vector3 position, float yawDegrees = 0)
-    {
-        var go = scene.CreateObject(name, parent);
-        go.Transform.LocalPosition = position;
-        if (yawDegrees != 0) go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        return go;
-    }
+    public static GameObject Obj(Scene scene, string name, Transform? parent, Vector3 position, float yawDegrees = 0) =>
+        Shapes.Place(scene, name, parent, position, yawDegrees);
 
     /// <summary>Adds one primitive to <paramref name="go"/>; <paramref name="centre"/> is in its local space.</summary>
-    public static MeshRenderer Part(GameObject go, PrimitiveShape shape, Vector3 size, Vector3 centre, Color color, bool unlit = false)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = centre;
-        r.Color = color;
-        r.Unlit = unlit;
-        return r;
-    }
+    public static MeshRenderer Part(GameObject go, PrimitiveShape shape, Vector3 size, Vector3 centre, Color color, bool unlit = false) =>
+        Shapes.Add(go, shape, size, centre, color, unlit);
 
     public static MeshRenderer Box(GameObject go, Vector3 size, Vector3 centre, Color color) => Part(go, PrimitiveShape.Box, size, centre, color);
 
