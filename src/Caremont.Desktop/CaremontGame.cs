@@ -93,6 +93,7 @@ internal sealed class CaremontGame : Game
     protected override void Initialize()
     {
         NativeSdl.EnsureResolver();
+        NativeSdl.WatchClicks();
         Log.Info("Video driver: " + NativeSdl.CurrentVideoDriver());
         DesktopAudio.Probe();
         base.Initialize();
@@ -200,7 +201,10 @@ internal sealed class CaremontGame : Game
         if (NativeSdl.TryGetMouse(out var x, out var y, out var buttons))
         {
             input.MovePointer(new NVector2(x, y));
-            input.SetButton(PointerButton.Primary, (buttons & NativeSdl.ButtonLeft) != 0);
+            var left = (buttons & NativeSdl.ButtonLeft) != 0;
+            // A press and its release both between two frames: hold it for this frame, release on the next.
+            if (NativeSdl.TakeLeftPresses() > 0 && !left && !input.IsHeld(PointerButton.Primary)) left = true;
+            input.SetButton(PointerButton.Primary, left);
             input.SetButton(PointerButton.Middle, (buttons & NativeSdl.ButtonMiddle) != 0);
             input.SetButton(PointerButton.Secondary, (buttons & NativeSdl.ButtonRight) != 0);
         }

@@ -94,6 +94,44 @@ internal static partial class NativeSdl
         }
     }
 
+    [LibraryImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static unsafe partial void SDL_AddEventWatch(delegate* unmanaged<IntPtr, IntPtr, int> filter, IntPtr userdata);
+
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const int MouseButtonOffset = 16; // type, timestamp, windowID, which: four 32-bit fields
+    private static int _leftPresses;
+    private static bool _watching;
+
+    /// <summary>
+    /// Counts left-button presses as SDL delivers them, so a click whose press and release both
+    /// fall between two frames (a touchpad tap) is not lost to polling.
+    /// </summary>
+    public static unsafe void WatchClicks()
+    {
+        if (_watching || _broken) return;
+        try
+        {
+            SDL_AddEventWatch(&OnEvent, IntPtr.Zero);
+            _watching = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            MarkBroken(e, "SDL_AddEventWatch");
+        }
+    }
+
+    /// <summary>Left presses seen since the last call.</summary>
+    public static int TakeLeftPresses() => Interlocked.Exchange(ref _leftPresses, 0);
+
+    [UnmanagedCallersOnly]
+    private static unsafe int OnEvent(IntPtr userdata, IntPtr sdlEvent)
+    {
+        var type = *(uint*)sdlEvent;
+        if (type == MouseButtonDown && *((byte*)sdlEvent + MouseButtonOffset) == 1) Interlocked.Increment(ref _leftPresses);
+        return 0;
+    }
+
     private static bool TryCall<T>(Func<T> call, out T value, string what)
     {
         value = default!;
