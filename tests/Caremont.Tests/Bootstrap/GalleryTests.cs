@@ -11,16 +11,9 @@ namespace Caremont.Tests.Bootstrap;
 [Collection(GlobalState.Name)]
 public sealed class GalleryTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-gallery-" + Guid.NewGuid().ToString("N"));
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionScope _scope = new("gallery");
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = _store;
-        GameConfig.Instance = _config!;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _scope.Dispose();
 
     public static TheoryData<string> Names()
     {
@@ -39,7 +32,7 @@ public sealed class GalleryTests : IDisposable
         {
             using (var session = GameSession.Start(new GameOptions
             {
-                DataDir = _dir, Headless = true, Gallery = name,
+                DataDir = _scope.Dir, Headless = true, Gallery = name,
                 Reachability = new FakeReachability(), Http = new FakeHttpService(),
             }))
             {
@@ -55,7 +48,7 @@ public sealed class GalleryTests : IDisposable
             Assert.DoesNotContain(logs.Lines, l => l.Level == LogLevel.Error);
 
             // A gallery run never writes the player's progress.
-            using var store = SqlitePreferenceStore.Open(Path.Combine(_dir, "prefs.db"));
+            using var store = SqlitePreferenceStore.Open(Path.Combine(_scope.Dir, "prefs.db"));
             Assert.False(store.HasKey("Money"));
         }
         finally { Log.RemoveSink(logs); }

@@ -14,20 +14,13 @@ namespace Caremont.Tests.Bootstrap;
 [Collection(GlobalState.Name)]
 public sealed class GameSessionTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-session-" + Guid.NewGuid().ToString("N"));
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionScope _scope = new("session");
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = _store;
-        GameConfig.Instance = _config!;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _scope.Dispose();
 
     private GameSession Start(string? contentRoot = null) => GameSession.Start(new GameOptions
     {
-        DataDir = _dir,
+        DataDir = _scope.Dir,
         Headless = true,
         ContentRoot = contentRoot,
         Reachability = new FakeReachability(),
@@ -64,8 +57,8 @@ public sealed class GameSessionTests : IDisposable
             name = GameConfig.UserName;
             Assert.NotEqual("", name);
         }
-        Assert.True(File.Exists(Path.Combine(_dir, "prefs.db")));
-        Assert.True(File.Exists(Path.Combine(_dir, "logs", "caremont.log")));
+        Assert.True(File.Exists(Path.Combine(_scope.Dir, "prefs.db")));
+        Assert.True(File.Exists(Path.Combine(_scope.Dir, "logs", "caremont.log")));
 
         using (var again = Start())
         {
@@ -78,8 +71,8 @@ public sealed class GameSessionTests : IDisposable
     [Fact]
     public void An_unreadable_store_is_kept_aside_and_the_player_is_told_after_the_splash()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "prefs.db"), "this is not a database, it is a shopping list");
+        Directory.CreateDirectory(_scope.Dir);
+        File.WriteAllText(Path.Combine(_scope.Dir, "prefs.db"), "this is not a database, it is a shopping list");
 
         using var session = Start();
         Assert.NotNull(session.StoreResult?.KeptAsidePath);
@@ -100,7 +93,7 @@ public sealed class GameSessionTests : IDisposable
     [Fact]
     public void Broken_configuration_stops_start_up_with_the_file_and_field_named()
     {
-        var content = Path.Combine(_dir, "content");
+        var content = Path.Combine(_scope.Dir, "content");
         CopyDirectory(ContentReader.DefaultRoot, content);
         var location = Path.Combine(content, "locations", "02-harbor-point.json");
         var text = File.ReadAllText(location);

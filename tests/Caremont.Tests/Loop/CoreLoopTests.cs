@@ -26,9 +26,7 @@ namespace Caremont.Tests.Loop;
 [Collection(GlobalState.Name)]
 public sealed class CoreLoopTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-loop-" + Guid.NewGuid().ToString("N"));
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionScope _scope = new("loop");
     private readonly CaptureLogSink _logs = new();
     private readonly GameSession _s;
     private readonly DrawList _list = new();
@@ -38,7 +36,7 @@ public sealed class CoreLoopTests : IDisposable
         Log.AddSink(_logs);
         // A time service that answers, so the boosts run on trusted time.
         var http = new FakeHttpService { Responder = _ => HttpResult.Success(200, DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ")) };
-        _s = GameSession.Start(new GameOptions { DataDir = _dir, Headless = true, Reachability = new FakeReachability(), Http = http });
+        _s = GameSession.Start(new GameOptions { DataDir = _scope.Dir, Headless = true, Reachability = new FakeReachability(), Http = http });
         _s.SetScreenSize(1280, 720);
     }
 
@@ -46,9 +44,7 @@ public sealed class CoreLoopTests : IDisposable
     {
         _s.Dispose();
         Log.RemoveSink(_logs);
-        PlayerPrefs.Store = _store;
-        GameConfig.Instance = _config!;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _scope.Dispose();
     }
 
     private void Frame(Action<InputState>? feed = null)

@@ -10,23 +10,16 @@ namespace Caremont.Tests.Perf;
 [Collection(GlobalState.Name)]
 public sealed class SessionAllocationTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-alloc-" + Guid.NewGuid().ToString("N"));
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionScope _scope = new("alloc");
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = _store;
-        if (_config != null) GameConfig.Instance = _config;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void The_whole_game_on_its_busiest_location_allocates_little_per_frame()
     {
         using var session = GameSession.Start(new GameOptions
         {
-            DataDir = _dir,
+            DataDir = _scope.Dir,
             Headless = true,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
@@ -64,23 +57,16 @@ public sealed class SessionAllocationTests : IDisposable
 [Collection(GlobalState.Name)]
 public sealed class SessionReleaseTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-release-" + Guid.NewGuid().ToString("N"));
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionScope _scope = new("release");
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = _store;
-        if (_config != null) GameConfig.Instance = _config;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _scope.Dispose();
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private WeakReference PlayAndDispose()
     {
         using var session = GameSession.Start(new GameOptions
         {
-            DataDir = _dir,
+            DataDir = _scope.Dir,
             Headless = true,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },

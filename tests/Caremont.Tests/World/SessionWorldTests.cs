@@ -14,20 +14,13 @@ namespace Caremont.Tests.World;
 [Collection(GlobalState.Name)]
 public sealed class SessionWorldTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-world-" + Guid.NewGuid().ToString("N"));
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionScope _scope = new("world");
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = _store;
-        GameConfig.Instance = _config!;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _scope.Dispose();
 
     private GameSession Start() => GameSession.Start(new GameOptions
     {
-        DataDir = _dir,
+        DataDir = _scope.Dir,
         Headless = true,
         Reachability = new FakeReachability(),
         Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
