@@ -9,6 +9,12 @@ public sealed class CurrencyFormatTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
 
+    // The largest double written in full: .NET keeps 15 significant digits and pads with zeros.
+    private const string LargestNegative = "-179769313486232" + 
+        "0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000" +
+        "0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000" +
+        "0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000";
+
     public CurrencyFormatTests() => GameStateScope.UseCulture("en-US");
 
     public void Dispose() => _scope.Dispose();
@@ -24,19 +30,24 @@ public sealed class CurrencyFormatTests : IDisposable
     [InlineData(999.0, "999")]
     [InlineData(999.5, "999.5")]
     [InlineData(999.94, "999.9")]
-    // Rounding that reaches a thousand moves to the next suffix instead of "1000" or "1,000K".
-    [InlineData(999.96, "1K")]
-    [InlineData(999.99, "1K")]
+    // From 999 up to a thousand the amount reads in full, also where it rounds to 1000.
+    [InlineData(999.96, "1000")]
+    [InlineData(999.99, "1000")]
     [InlineData(1000.0, "1K")]
     [InlineData(1500.0, "1.5K")]
     [InlineData(12345.0, "12.3K")]
     [InlineData(123456.0, "123K")]
     [InlineData(999400.0, "999.4K")]
-    [InlineData(999960.0, "1M")]
+    // Rounding up to a thousand keeps the group while the text with its suffix has six characters…
+    [InlineData(999960.0, "1,000K")]
+    [InlineData(999.96e30, "1,000N")]
+    // …and moves to the next group when it would have more.
+    [InlineData(999.96e36, "1dD")]
+    [InlineData(999.4e36, "999uD")]
     [InlineData(1234567.0, "1.2M")]
     [InlineData(1e9, "1B")]
     [InlineData(1e12, "1T")]
-    [InlineData(999999999999999.9, "1q")] // the logarithm alone puts this a group too high
+    [InlineData(999999999999999.9, "1000T")] // the logarithm alone would put this a group too high
     [InlineData(1e15, "1q")]
     [InlineData(1e18, "1Q")]
     [InlineData(1e21, "1s")]
@@ -59,15 +70,20 @@ public sealed class CurrencyFormatTests : IDisposable
     [InlineData(1.5e306, "1.5uce")]
     [InlineData(12.34e306, "12uce")] // "12.34uce" is too long to keep its decimal
     [InlineData(double.MaxValue, "180uce")]
+    // Negative amounts are never scaled.
     [InlineData(-50.0, "-50")]
     [InlineData(-12.34, "-12.3")]
     [InlineData(-0.5, "0")]
-    [InlineData(-1500.0, "-1.5K")]
-    [InlineData(-double.MaxValue, "-180uce")]
+    [InlineData(-0.0, "0")]
+    [InlineData(-999.96, "-1000")]
+    [InlineData(-1500.0, "-1500")]
+    [InlineData(-2.5e6, "-2500000")]
+    [InlineData(-1e20, "-100000000000000000000")]
     [InlineData(double.Epsilon, "0")]
     [InlineData(double.NaN, "0")]
     [InlineData(double.PositiveInfinity, "180uce")]
-    [InlineData(double.NegativeInfinity, "-180uce")]
+    [InlineData(double.NegativeInfinity, LargestNegative)]
+    [InlineData(-double.MaxValue, LargestNegative)]
     public void Short_notation_by_magnitude(double value, string expected)
     {
         Assert.Equal(expected, CurrencyFormat.GetShortNotation(value));
@@ -77,11 +93,11 @@ public sealed class CurrencyFormatTests : IDisposable
     [InlineData("de-DE", 1500.0, "1,5K")]
     [InlineData("de-DE", 12.34, "12,3")]
     [InlineData("de-DE", 123456.0, "123K")]
-    [InlineData("de-DE", 999960.0, "1M")]
-    [InlineData("de-DE", -1500.0, "-1,5K")]
+    [InlineData("de-DE", 999960.0, "1.000K")]
+    [InlineData("de-DE", -1500.5, "-1500,5")]
     [InlineData("de-DE", double.MaxValue, "180uce")]
     [InlineData("fr-FR", 1234567.0, "1,2M")]
-    [InlineData("sv-SE", -2500.0, "\u22122,5K")] // Swedish writes its own minus sign
+    [InlineData("sv-SE", -2500.5, "\u22122500,5")] // Swedish writes its own minus sign
     public void Short_notation_follows_the_device_number_format(string culture, double value, string expected)
     {
         GameStateScope.UseCulture(culture);
@@ -101,7 +117,7 @@ public sealed class CurrencyFormatTests : IDisposable
                 if (double.IsInfinity(value)) continue;
                 var detail = StandardFormat.GetNumberDetails(value);
                 var number = double.Parse(detail.FormattedNumber, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture);
-                Assert.InRange(number, 1, 999.9);
+                Assert.InRange(number, 1, 1000); // 1,000 where rounding keeps the group
                 Assert.NotEmpty(detail.ShortScale);
                 Assert.EndsWith("llion", detail.LongScale);
             }
@@ -148,7 +164,7 @@ public sealed class CurrencyFormatTests : IDisposable
     [InlineData(CurrencyType.Diamond, 7.0, false, false, "7 <sprite=1>")]
     [InlineData(CurrencyType.Diamond, 7.0, true, false, "7 <sprite=4>")]
     [InlineData(CurrencyType.Time, 30.0, true, true, "<sprite=2> 30")]
-    [InlineData(CurrencyType.Money, -2e6, false, false, "-2M <sprite=0>")]
+    [InlineData(CurrencyType.Money, -2e6, false, false, "-2000000 <sprite=0>")]
     public void Emoji_variant_places_the_sprite_tag(CurrencyType currency, double value, bool disabled, bool appended, string expected)
     {
         Assert.Equal(expected, CurrencyFormat.GetShortNotationWithEmoji(currency, value, disabled, appended));

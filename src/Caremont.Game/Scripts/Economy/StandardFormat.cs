@@ -14,8 +14,10 @@ public sealed class StandardFormat : IFormat
     /// <summary>One digit's share of a group name: the long-name part and the suffix part.</summary>
     public readonly record struct UnitName(string Long, string Short);
 
-    // Longest output: sign, "999.9" or "999" plus up to 6 suffix letters, plus "<sprite=N> ".
-    private const int BufferLength = 96;
+    // Longest output: a negative amount is written in full, and the largest double has 309 digits.
+    private const int BufferLength = 352;
+    // Characters a number with its suffix may take before it moves up a group on rounding.
+    private const int GroupWidth = 6;
     private const int LargestExponent = 308;
 
     private static readonly UnitName[] Small =
@@ -140,49 +142,43 @@ public sealed class StandardFormat : IFormat
 
         if (value < 0)
         {
-            var sign = format.NegativeSign;
-            sign.AsSpan().CopyTo(destination);
-            var length = WriteMagnitude(-value, destination[sign.Length..], format, out group);
-            // A negative amount that shows as zero gets no sign.
-            if (group < 0 && length == 1 && destination[sign.Length] == '0')
-            {
-                destination[0] = '0';
-                return 1;
-            }
-            return sign.Length + length;
+            // Negative amounts are never scaled: they read in full, cut to one decimal.
+            group = -1;
+            return WriteUnscaled(value, destination, format);
         }
         return WriteMagnitude(value, destination, format, out group);
     }
 
+    private static int WriteUnscaled(double value, Span<char> destination, NumberFormatInfo format)
+    {
+        // Whatever shows as zero gets no sign (−0, −0.5).
+        if (Math.Truncate(value) == 0)
+        {
+            destination[0] = '0';
+            return 1;
+        }
+        // Cut to cents before the one-decimal rounding; past 1e15 there are no cents to cut
+        // (and a hundredfold could overflow).
+        var cut = Math.Abs(value) < 1e15 ? Math.Truncate(value * 100) / 100 : value;
+        return Format(cut, "0.#", destination, format);
+    }
+
     private static int WriteMagnitude(double magnitude, Span<char> destination, NumberFormatInfo format, out int group)
     {
-        double scaled;
+        // Below a thousand (999.96 included, which reads "1000") there is no suffix.
         if (magnitude < 1000)
         {
             group = -1;
-            if (magnitude < 1)
-            {
-                destination[0] = '0';
-                return 1;
-            }
-            // Small amounts are cut to cents before the one-decimal rounding.
-            var cut = Math.Truncate(magnitude * 100) / 100;
-            var written = Format(cut, "0.#", destination, format);
-            if (IntegerDigits(destination[..written], format) < 4) return written;
-            // 999.95 and up round to "1000": show it as the first group instead.
-            group = 0;
-            scaled = magnitude / 1000;
-        }
-        else
-        {
-            var thousands = Exponent(magnitude) / 3;
-            group = thousands - 1;
-            scaled = magnitude / Pow10[thousands * 3];
+            return WriteUnscaled(magnitude, destination, format);
         }
 
+        var thousands = Exponent(magnitude) / 3;
+        group = thousands - 1;
+        var scaled = magnitude / Pow10[thousands * 3];
         var length = FormatInGroup(scaled, group, destination, format);
-        if (IntegerDigits(destination[..length], format) < 4) return length;
-        // Rounding reached a thousand of this group (999.96K): it is one of the next group.
+        // Rounding reached a thousand of this group (999.96K reads "1,000K"): it stays while
+        // the text with its suffix fits the width, else it is one of the next group.
+        if (IntegerDigits(destination[..length], format) < 4 || length + SuffixLength(group) <= GroupWidth) return length;
         group++;
         return FormatInGroup(scaled / 1000, group, destination, format);
     }
@@ -197,7 +193,7 @@ public sealed class StandardFormat : IFormat
     private static int Format(double value, string pattern, Span<char> destination, NumberFormatInfo format)
     {
         if (value.TryFormat(destination, out var written, pattern, format)) return written;
-        // Unreachable for values below a thousand; keep the text sane if it ever happens.
+        // Unreachable with the buffer's length; keep the text sane if it ever happens.
         destination[0] = '0';
         return 1;
     }
