@@ -136,7 +136,8 @@ public sealed class GameHudTests : IDisposable
         Assert.True(_hud.taskClaimButton.ActiveSelf);
         Assert.True(_hud.taskSkipButton.ActiveSelf);
         Assert.False(_hud.taskBaseContent.ActiveSelf);
-        Assert.Contains("<sprite=1>", _hud.taskClaimButtonText.Text);
+        // The gems alone, their sprite in front.
+        Assert.Equal(CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Diamond, task.reward, false, true), _hud.taskClaimButtonText.Text);
 
         var gems = CurrencyManager.GetBalance(CurrencyType.Diamond);
         _hud.OnTaskSkipButton();
@@ -155,5 +156,45 @@ public sealed class GameHudTests : IDisposable
         _s.Step(65);
         Assert.Equal(1f, _hud.canvasGroup.Alpha, 3);
         Assert.True(_hud.IsInteractable);
+    }
+
+    [Fact]
+    public void A_rooms_task_shows_that_rooms_icon_and_a_patients_task_its_glyph()
+    {
+        var tasks = _manager.CurrentLevel!.levelConfig!.tasks;
+        Assert.Contains(tasks, t => t.taskType == TaskType.GeneratorLevel);
+        Assert.Contains(tasks, t => t.taskType == TaskType.CustomerServed);
+        foreach (var task in tasks)
+        {
+            _hud.UpdateTaskUi();
+            if (task.taskType == TaskType.GeneratorLevel)
+            {
+                Assert.True(_hud.taskIconImage.ActiveSelf);
+                Assert.Equal(task.generator!.generatorIcon, _hud.taskIconImage.Sprite);
+                Assert.Equal("", _hud.taskIcon.Text);
+            }
+            else
+            {
+                Assert.False(_hud.taskIconImage.ActiveSelf);
+                Assert.Equal("☺", _hud.taskIcon.Text);
+            }
+            _hud.OnTaskSkipButton();
+        }
+    }
+
+    [Theory]
+    [InlineData("Saved")]
+    [InlineData("Boosts need the time server. Check your connection and try again.")]
+    [InlineData("Boosts need the time server. Check your connection and try again. Boosts need the time server. Check your connection and try again.")]
+    public void The_toast_pill_holds_its_text(string text)
+    {
+        _hud.ShowToast(text);
+        _s.Step();
+
+        var label = _hud.ToastText;
+        var rect = label.WorldRect;
+        var needed = label.GetPreferredSize(label.Canvas!, rect.Width);
+        Assert.True(needed.X <= rect.Width + 0.5f && needed.Y <= rect.Height + 0.5f, $"{needed} in {rect}");
+        Assert.InRange(label.Parent!.WorldRect.Width, 1, 1280 - 32);
     }
 }

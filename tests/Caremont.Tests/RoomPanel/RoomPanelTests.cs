@@ -1,10 +1,15 @@
 using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
+using _Game.Scripts.Services;
+using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Generator;
+using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Randomness;
+using Caremont.Runtime.Services.Ads;
 using Caremont.Runtime.Timing;
 using Caremont.Runtime.UI;
 using Caremont.Tests.Economy;
@@ -41,6 +46,7 @@ public sealed class RoomPanelTests : IDisposable
 
     public void Dispose()
     {
+        AdManager.ResetStatics();
         GeneratorUI.FlyToHeader = null;
         GeneratorModel.FrameScheduler = null;
         _scene.Clear();
@@ -58,7 +64,7 @@ public sealed class RoomPanelTests : IDisposable
         generatorUnlockCost = new CurrencyManager.Currency(CurrencyType.Money, 50),
         checkpointLevels = laps.Select((l, i) => new CheckpointModel
         {
-            laps = l, time = 5 - i, unlockArea = i == 0, costMultiple = 1f,
+            laps = l, time = 5.5f - i, unlockArea = i == 0, costMultiple = 1f,
             reward = new CurrencyManager.Currency(CurrencyType.Diamond, i == 0 ? 25 : 0.5),
         }).ToList(),
     };
@@ -246,5 +252,124 @@ public sealed class RoomPanelTests : IDisposable
         _panel.OnClickRoom(_other, null);
         Assert.False(_room.IsUnlocked);
         Assert.Same(_room, _panel.OpenRoom);
+    }
+
+    // Level 0 stands for the locked room (unlock cost 50). The room's 10 levels pass
+    // checkpoints at 3, 6 and 10 (rewards 25 gems, then 0.5 and 0.5), at a cost of 10 a level.
+    public static TheoryData<int, double, string, string, string, float, string> PanelStates => new()
+    {
+        { 0, 100, "Unlock", "<sprite=0> 50", "", 0f, "" },
+        { 0, 0, "Unlock", "<sprite=3> 50", "", 0f, "" },
+        { 1, 100, "Level 1", "<sprite=0> 10", "<sprite=2> 5.5s", 1 / 3f, "25 <sprite=1>" },
+        { 2, 0, "Level 2", "<sprite=3> 10", "<sprite=2> 5.5s", 2 / 3f, "25 <sprite=1>" },
+        // The fill is the progress through the current checkpoint's stretch, not the whole track.
+        { 5, 100, "Level 5", "<sprite=0> 10", "<sprite=2> 5.5s", 2 / 3f, "" },
+        { 7, 100, "Level 7", "<sprite=0> 10", "<sprite=2> 4.5s", 1 / 4f, "" },
+        { 10, 100, "Level 10", "Max", "<sprite=2> 3.5s", 1f, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelStates))]
+    public void The_panel_reads_each_state_with_the_sprite_in_front(int level, double money, string title, string button, string time, float fill, string reward)
+    {
+        if (level > 0)
+        {
+            _room.IsUnlocked = true;
+            _room.CurrentLevel = level;
+        }
+        if (money > 0) CurrencyManager.AddToBalance(CurrencyType.Money, money);
+
+        _panel.OnClickRoom(_room, null);
+
+        Assert.Equal(title, _panel.titleText.Text);
+        Assert.Equal(button, _panel.purchaseButtonText.Text);
+        if (level == 0)
+        {
+            Assert.False(_panel.timeText.ActiveInHierarchy);
+            return;
+        }
+        Assert.Equal(time, _panel.timeText.Text);
+        Assert.StartsWith("<sprite=0> ", _panel.productionText.Text);
+        Assert.Equal(fill, _panel.checkpointProgressFill.FillAmount, 4);
+        Assert.Equal(reward, _panel.checkpointRewardText.Text);
+        // The number is named while there is one.
+        Assert.Equal(reward.Length > 0, _panel.checkpointRewardLabel.ActiveSelf);
+        var passed = _panel.checkPointFill.Take(3).Count(m => m.Color == UiKit.Sun);
+        Assert.Equal(Math.Min(3, (level >= 3 ? 1 : 0) + (level >= 6 ? 1 : 0) + (level >= 10 ? 1 : 0)), passed);
+        Assert.Equal(3, _panel.checkPointFillBase.Count(m => m.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_checkpoint_reward_keeps_clear_of_the_markers()
+    {
+        _room.IsUnlocked = true;
+        _room.checkpointLevels[0].reward = new CurrencyManager.Currency(CurrencyType.Diamond, 8888);
+        _panel.OnClickRoom(_room, null);
+        Step();
+
+        var text = _panel.checkpointRewardText.WorldRect;
+        var label = _panel.checkpointRewardLabel.WorldRect;
+        var firstMarker = _panel.checkPointFillBase[0].WorldRect;
+        Assert.True(label.X + label.Width <= text.X, $"label {label} runs into the number {text}");
+        Assert.True(text.X + text.Width <= firstMarker.X, $"number {text} runs into the markers from {firstMarker}");
+    }
+
+    [Fact]
+    public void The_video_offer_pays_the_amount_it_showed_whatever_the_balance_does_meanwhile()
+    {
+        var provider = new SimulatedAdProvider(new GameRandom(3)) { RewardedAvailability = AdAvailability.Always };
+        provider.Initialise("test", true, new[] { AdFormat.RewardedVideo });
+        AdManager.Provider = provider;
+        _room.IsUnlocked = true;
+        _room.CurrentLevel = 4;
+        _panel.OnClickRoom(_room, null);
+        Step(65);
+        var shown = _panel.CurrentUpgradeReward;
+        var offer = _panel.upgradeWithAdText.Text;
+        Assert.Equal("<sprite=9> Get " + CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, shown, false, true), offer);
+
+        // Earnings that still leave the level out of reach refresh the panel again and again.
+        for (var i = 0; i < 5; i++)
+        {
+            CurrencyManager.AddToBalance(CurrencyType.Money, 1);
+            Step(70);
+            Assert.Equal(offer, _panel.upgradeWithAdText.Text);
+            Assert.Equal(shown, _panel.CurrentUpgradeReward);
+        }
+
+        _panel.OnUpgradeWithRvClicked();
+        Assert.Equal(CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, shown, false, true), _panel.rewardText.Text);
+        CurrencyManager.AddToBalance(CurrencyType.Money, 1);
+        _panel.OnRVReward();
+        AdManager.OnRvSuccess();
+        _landFlights!();
+
+        Assert.Equal(5 + 1 + shown, CurrencyManager.GetBalance(CurrencyType.Money), 6);
+        Assert.False(_panel.rewardContainer.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(64f)]
+    public void A_room_at_the_bottom_edge_keeps_the_whole_card_above_the_banner(float banner)
+    {
+        var cameraObject = _scene.CreateObject("Camera");
+        var camera = cameraObject.AddComponent<CameraComponent>();
+        camera.Camera.SetViewport(1280, 720);
+        camera.Camera.HorizontalSize = 12.8f; // 100 pixels a unit
+        var anchor = _scene.CreateObject("Anchor").Transform;
+        anchor.Position = new Vector3(0, -3.55f, 5); // five pixels above the window's bottom
+        _panel.BottomInset = banner;
+        CurrencyManager.AddToBalance(CurrencyType.Money, 100);
+
+        _panel.OnClickRoom(_room, anchor);
+        Step();
+
+        foreach (var part in new UIElement[] { _panel.purchaseButton, _panel.titleText })
+        {
+            var r = part.WorldRect;
+            Assert.InRange(r.Y, 0, 720 - banner);
+            Assert.InRange(r.Y + r.Height, 0, 720 - banner);
+        }
     }
 }

@@ -257,7 +257,12 @@ public sealed partial class GameSession : IDisposable
             LoadingScreen.Build(ui, Canvas);
             ui.AddComponent<EnergySavingModeController>();
             Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, Options.Http ?? HttpService.Shared);
-            Ads.Overlays.Banner.VisibilityChanged += shown => GameHUD.Instance?.SetBottomInset(shown ? AdBannerStrip.Height : 0f);
+            Ads.Overlays.Banner.VisibilityChanged += shown =>
+            {
+                var inset = shown ? AdBannerStrip.Height : 0f;
+                GameHUD.Instance?.SetBottomInset(inset);
+                if (GeneratorUI.instance != null) GeneratorUI.instance.BottomInset = inset;
+            };
             WireScreens(header);
             WireLevel(header);
             Views.RegisterAll(Canvas);

@@ -27,6 +27,8 @@ public sealed class GeneratorUI : Component
     private static readonly Vector2 CardSize = new(440, 250);
     /// <summary>Gap between a room's anchor and a card hung below it, so the room stays tappable.</summary>
     private const float HangBelow = 120f;
+    private const float TrackWidth = 388f;
+    private const float MarkerPitch = 26f;
 
     public static GeneratorUI? instance;
 
@@ -52,6 +54,8 @@ public sealed class GeneratorUI : Component
     public UIText upgradeWithAdText = null!;
     public UIImage checkpointProgressFill = null!;
     public UIText checkpointRewardText = null!;
+    /// <summary>Names the reward number, shown only with it.</summary>
+    public UIText checkpointRewardLabel = null!;
     public UIElement multipleProfit = null!;
     public UIText multipleProfitText = null!;
     public UIElement newProductionSlot = null!;
@@ -72,6 +76,9 @@ public sealed class GeneratorUI : Component
     public GeneratorModel? OpenRoom => _generatorModel;
     public bool IsOpen => _generatorModel != null && _rootGo.ActiveSelf;
     public double CurrentUpgradeReward => _currentUpgradeReward;
+
+    /// <summary>Height kept free at the bottom of the screen (the ad banner while it shows).</summary>
+    public float BottomInset { get; set; }
 
     // Placed after the camera has followed its transform.
     public override int UpdateOrder => 10_100;
@@ -109,22 +116,31 @@ public sealed class GeneratorUI : Component
         timeText.Place(new Vector2(1, 0), new Vector2(0, 36), new Vector2(150, 30), new Vector2(1, 0));
         upgradeUi.Add(stats);
 
-        var track = UiKit.Panel(card, "Track", new Vector2(0, 0), new Vector2(26, 104), new Vector2(300, 22), UiKit.Mint, 11);
+        // Progress through the current checkpoint's stretch of levels; below it, what the next
+        // checkpoint pays on the left and one marker per checkpoint on the right.
+        var track = UiKit.Panel(card, "Track", new Vector2(0, 0), new Vector2(26, 98), new Vector2(TrackWidth, 20), UiKit.Mint, 10);
         track.Pivot = Vector2.Zero;
-        checkpointProgressFill = track.Add(new UIImage("Fill") { Color = UiKit.TealLight, CornerRadius = 11, FillMethod = FillMethod.Horizontal });
+        checkpointProgressFill = track.Add(new UIImage("Fill") { Color = UiKit.TealLight, CornerRadius = 10, FillMethod = FillMethod.Horizontal });
         checkpointProgressFill.Stretch();
-        var markers = track.Add(new UIElement("Markers"));
-        markers.Stretch();
+        var markers = card.Add(new UIElement("Markers"));
+        markers.Place(new Vector2(1, 0), new Vector2(-26, 128), new Vector2(MarkerPitch * MaxCheckpointSlots, 26), new Vector2(1, 0));
         for (var j = 0; j < MaxCheckpointSlots; j++)
         {
-            var x = 300f * (j + 1) / MaxCheckpointSlots;
-            checkPointFillBase[j] = UiKit.Panel(markers, "MarkerBase" + j, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(26, 26), UiKit.TealDark, 13);
-            checkPointFill[j] = UiKit.Panel(markers, "Marker" + j, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(18, 18), UiKit.Sun, 9);
+            checkPointFillBase[j] = UiKit.Panel(markers, "MarkerBase" + j, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(22, 22), UiKit.TealDark, 11);
+            checkPointFill[j] = UiKit.Panel(markers, "Marker" + j, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(14, 14), UiKit.Sun, 7);
         }
-        checkpointRewardText = UiKit.Label(card, "Reward", "", 22, UiKit.Ink, bold: true, align: TextAlign.Right);
-        checkpointRewardText.Place(new Vector2(1, 0), new Vector2(-22, 100), new Vector2(100, 30), new Vector2(1, 0));
+        var reward = card.Add(new UIElement("NextReward"));
+        reward.Place(new Vector2(0, 0), new Vector2(26, 126), new Vector2(TrackWidth - MarkerPitch * MaxCheckpointSlots - 8, 30), Vector2.Zero);
+        checkpointRewardLabel = UiKit.Label(reward, "Label", Localization.Get("ui.generator.next_checkpoint"), 17, UiKit.InkSoft, align: TextAlign.Left);
+        checkpointRewardLabel.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(130, 30), new Vector2(0, 0.5f));
+        checkpointRewardText = UiKit.Label(reward, "Reward", "", 20, UiKit.Ink, bold: true, align: TextAlign.Left);
+        checkpointRewardText.Place(new Vector2(0, 0.5f), new Vector2(132, 0), new Vector2(TrackWidth - MarkerPitch * MaxCheckpointSlots - 8 - 132, 30), new Vector2(0, 0.5f));
+        checkpointRewardText.AutoSize = true;
+        checkpointRewardText.MinFontSize = 12;
+        checkpointRewardText.MaxFontSize = 20;
         upgradeUi.Add(track);
-        upgradeUi.Add(checkpointRewardText);
+        upgradeUi.Add(markers);
+        upgradeUi.Add(reward);
 
         var lockHint = UiKit.Label(card, "LockHint", Localization.Get("ui.generator.locked_hint"), 20, UiKit.InkSoft, align: TextAlign.Left);
         lockHint.Wrap = true;
@@ -275,37 +291,37 @@ public sealed class GeneratorUI : Component
             var cost = model.generatorUnlockCost;
             var can = CurrencyManager.CanBuy(cost.id, cost.value);
             SetPurchasable(can);
-            purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(cost.id, cost.value, !can, false);
+            purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(cost.id, cost.value, !can, true);
             return;
         }
 
         foreach (var e in upgradeUi) e.SetActive(true);
         titleText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get(titleLocalizedTerm), model.CurrentLevel);
         subTitleText.Text = RoomName(model);
-        productionText.Text = CurrencyFormat.GetShortNotationWithEmoji(model.productionCurrency, model.currentProduction, false, false);
-        timeText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Time, model.currentTime, false, false) + "s";
+        productionText.Text = CurrencyFormat.GetShortNotationWithEmoji(model.productionCurrency, model.currentProduction, false, true);
+        timeText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Time, model.currentTime, false, true) + "s";
         var count = model.checkpointLevels.Count;
+        var markers = Math.Min(count, MaxCheckpointSlots);
         for (var j = 0; j < MaxCheckpointSlots; j++)
         {
-            var shown = j < count;
+            var shown = j < markers;
             checkPointFillBase[j].SetActive(shown);
             checkPointFill[j].SetActive(shown);
             checkPointFill[j].Color = j < model.currentCheckpoint ? UiKit.Sun : UiKit.Mint;
-            if (shown)
-            {
-                // Markers sit where each checkpoint falls on the room's level track.
-                var x = 300f * MarkerFraction(model, j);
-                checkPointFillBase[j].AnchoredPosition = new Vector2(x, 0);
-                checkPointFill[j].AnchoredPosition = new Vector2(x, 0);
-            }
+            if (!shown) continue;
+            // Right-aligned row, the first checkpoint on the left.
+            var x = -MarkerPitch * (markers - 1 - j) - 11f;
+            checkPointFillBase[j].AnchoredPosition = new Vector2(x, 0);
+            checkPointFill[j].AnchoredPosition = new Vector2(x, 0);
         }
-        checkpointProgressFill.FillAmount = Math.Clamp(OverallProgress(model), 0f, 1f);
+        checkpointProgressFill.FillAmount = Math.Clamp(model.currentCheckpointProgress, 0f, 1f);
 
         if (model.currentCheckpointProgress >= 1f && model.currentCheckpoint == count)
         {
             SetPurchasable(false);
             purchaseButtonText.Text = Localization.Get("ui.max");
             checkpointRewardText.Text = "";
+            checkpointRewardLabel.SetActive(false);
             return;
         }
 
@@ -313,20 +329,27 @@ public sealed class GeneratorUI : Component
         checkpointRewardText.Text = next == null || next.value < 1
             ? ""
             : string.Format(CultureInfo.InvariantCulture, "{0} <sprite={1}>", next.value, CurrencyFormat.GetEmojiId(next.id));
+        checkpointRewardLabel.SetActive(checkpointRewardText.Text.Length > 0);
         var affordable = CurrencyManager.CanBuy(model.upgradeCurrency, model.currentUpgradeCost);
         SetPurchasable(affordable);
-        purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(model.upgradeCurrency, model.currentUpgradeCost, !affordable, false);
+        purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(model.upgradeCurrency, model.currentUpgradeCost, !affordable, true);
         if (affordable) return;
 
+        // The offer is rolled once, when it is revealed, and that amount is what a video pays:
+        // a refresh while it shows or while its reveal is pending (every balance change) leaves it.
+        if (upgradeWithAdButton.ActiveSelf || _rvUpgradeDelayTween is { IsActive: true }) return;
+        _rvUpgradeDelayTween = Scene.Tweens.DelayedCall(AdOfferDelay, () => RevealAdOffer(model), realTime: true);
+    }
+
+    private void RevealAdOffer(GeneratorModel model)
+    {
+        _rvUpgradeDelayTween = null;
+        if (_generatorModel != model) return;
         var range = GameConfig.GeneratorRvReward;
         _currentUpgradeReward = model.currentUpgradeCost * Scene.Random.Range(range.X, range.Y);
-        var reward = _currentUpgradeReward;
-        _rvUpgradeDelayTween = Scene.Tweens.DelayedCall(AdOfferDelay, () =>
-        {
-            upgradeWithAdText.Text = "<sprite=9> " + Localization.Get("ui.get") + " " +
-                                     CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, reward, false, false);
-            upgradeWithAdButton.SetActive(true);
-        }, realTime: true);
+        upgradeWithAdText.Text = "<sprite=9> " + Localization.Get("ui.get") + " " +
+                                 CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _currentUpgradeReward, false, true);
+        upgradeWithAdButton.SetActive(true);
     }
 
     private static readonly Color DisabledFill = Color.FromHex("#D9E0E6");
@@ -342,17 +365,6 @@ public sealed class GeneratorUI : Component
         var key = model.localizedGeneratorName;
         return string.IsNullOrEmpty(key) ? model.generatorName : Localization.Get(key);
     }
-
-    private static float MarkerFraction(GeneratorModel model, int j)
-    {
-        if (model.totalLevels <= 0) return (j + 1f) / Math.Max(1, model.checkpointLevels.Count);
-        var laps = 0;
-        for (var k = 0; k <= j && k < model.checkpointLevels.Count; k++) laps += model.checkpointLevels[k].laps;
-        return Math.Clamp((float)laps / model.totalLevels, 0f, 1f);
-    }
-
-    private static float OverallProgress(GeneratorModel model) =>
-        model.totalLevels <= 1 ? 1f : (model.CurrentLevel - 1f) / (model.totalLevels - 1f);
 
     /// <summary>Every repeat of the held purchase button.</summary>
     public void OnPurchaseButtonClick()
@@ -422,7 +434,7 @@ public sealed class GeneratorUI : Component
     public void OnUpgradeWithRvClicked()
     {
         rewardContainer.SetActive(true);
-        rewardText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _currentUpgradeReward, false, false);
+        rewardText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _currentUpgradeReward, false, true);
         SetShopButtonsVisible?.Invoke(false);
     }
 
@@ -473,17 +485,19 @@ public sealed class GeneratorUI : Component
         const float margin = 12f;
         // Room for the header and the video offer above the card.
         const float top = 150f;
+        // The whole card stays above the banner.
+        var bottom = size.Y - margin - Math.Max(0f, BottomInset);
         point.X = Math.Clamp(point.X, CardSize.X * 0.5f + margin, Math.Max(CardSize.X * 0.5f + margin, size.X - CardSize.X * 0.5f - margin));
-        if (point.Y >= CardSize.Y + top || size.Y < CardSize.Y * 2f + top)
+        if (point.Y >= CardSize.Y + top || bottom < CardSize.Y * 2f + top)
         {
             _rootGo.Pivot = new Vector2(0.5f, 1f);
-            point.Y = Math.Clamp(point.Y, CardSize.Y + top, Math.Max(CardSize.Y + top, size.Y - margin));
+            point.Y = Math.Clamp(point.Y, CardSize.Y + top, Math.Max(CardSize.Y + top, bottom));
         }
         else
         {
             // A room near the top of the screen: hang the card below it rather than over it.
             _rootGo.Pivot = new Vector2(0.5f, 0f);
-            point.Y = Math.Clamp(point.Y + HangBelow, top, Math.Max(top, size.Y - CardSize.Y - margin));
+            point.Y = Math.Clamp(point.Y + HangBelow, top, Math.Max(top, bottom - CardSize.Y));
         }
         _rootGo.AnchoredPosition = point;
     }

@@ -38,6 +38,8 @@ public sealed class GameHUD : Component
     public UIElement upgradeNotificationRoot = null!, locationNotificationRoot = null!;
     public UIElement taskRoot = null!, taskBaseContent = null!, taskClearedRoot = null!;
     public UIText taskIcon = null!, taskText = null!, taskFillText = null!, taskClaimButtonText = null!;
+    /// <summary>The room's icon on a room's task (the glyph in <see cref="taskIcon"/> stands in otherwise).</summary>
+    public UIImage taskIconImage = null!;
     public UIImage taskFill = null!;
     public UIButton taskClaimButton = null!, taskSkipButton = null!;
     public UIElement rvTimerRoot = null!, storePurchaseTimerRoot = null!, storePurchaseBigTimerRoot = null!, goldenEntranceTimerRoot = null!;
@@ -204,7 +206,7 @@ public sealed class GameHUD : Component
             taskClearedRoot.SetActive(true);
             taskClaimButton.SetActive(true);
             taskSkipButton.SetActive(true);
-            taskClaimButtonText.Text = "<sprite=9> " + CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Diamond, task.reward, false, true);
+            taskClaimButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Diamond, task.reward, false, true);
             return;
         }
         taskBaseContent.SetActive(true);
@@ -217,11 +219,16 @@ public sealed class GameHUD : Component
         {
             case TaskType.CustomerServed:
                 taskIcon.Text = "☺";
+                taskIconImage.SetActive(false);
                 taskText.Text = Localization.Get(taskServeCustomerTextLocalize);
                 progress = GameConfig.TotalCustomerServed - task.CustomerStartCountTarget;
                 break;
             case TaskType.GeneratorLevel:
-                taskIcon.Text = "⬆";
+                // The room's own icon; the arrow only for a room that has none.
+                var icon = task.generator?.generatorIcon;
+                taskIconImage.Sprite = string.IsNullOrEmpty(icon) ? null : icon;
+                taskIconImage.SetActive(taskIconImage.Sprite != null);
+                taskIcon.Text = taskIconImage.Sprite != null ? "" : "⬆";
                 var name = task.generator == null ? "" : Localization.Get(task.generator.localizedGeneratorName);
                 taskText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Get(taskUpgradeTextLocalize), name);
                 progress = task.generator?.CurrentLevel ?? 0;
@@ -390,6 +397,7 @@ public sealed class GameHUD : Component
     }
 
     private UIText _toast = null!;
+    public UIText ToastText => _toast;
     private Tween? _toastTween;
 
     /// <summary>A short line over the bottom row that fades out by itself.</summary>
@@ -398,12 +406,29 @@ public sealed class GameHUD : Component
         _toastTween?.Kill();
         _toast.Text = text;
         var parent = _toast.Parent!;
+        FitToast(parent);
         parent.SetActive(true);
         parent.Alpha = 1f;
         _toastTween = Scene.Tweens.To(() => parent.Alpha, a => parent.Alpha = a, 0f, 0.6f)
             .SetDelay(3f)
             .SetTarget(parent)
             .OnComplete(() => parent.SetActive(false));
+    }
+
+    private const float ToastPadding = 20f, ToastLineHeight = 26f, ToastMaxWidth = 640f;
+
+    /// <summary>Sizes the pill to its text: one line where it fits, else as many lines as it needs.</summary>
+    private void FitToast(UIElement pill)
+    {
+        var canvas = pill.Canvas;
+        if (canvas == null) return;
+        var available = MathF.Min(ToastMaxWidth, canvas.Size.X - 32f);
+        var text = _toast.GetPreferredSize(canvas, 0).X;
+        var inner = available - 2 * ToastPadding;
+        var lines = text <= inner ? 1 : (int)MathF.Ceiling(text / inner);
+        var width = lines == 1 ? text + 2 * ToastPadding : available;
+        pill.SizeDelta = new Vector2(width, lines * ToastLineHeight + 22f);
+        _toast.Wrap = lines > 1;
     }
 
     private IEnumerator OfferRoutine(UIElement root, Func<RewardModel> reward)
@@ -496,7 +521,7 @@ public sealed class GameHUD : Component
 
         var toast = UiKit.Panel(bottom, "Toast", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(620, 48), UiKit.Ink.WithAlpha(0.88f), 24);
         _toast = UiKit.Label(toast, "Text", "", 20, Color.White, bold: true);
-        _toast.Stretch(left: 16, right: 16);
+        _toast.Stretch(left: ToastPadding, right: ToastPadding);
         toast.SetActive(false);
 
         WireButtons();
@@ -548,6 +573,9 @@ public sealed class GameHUD : Component
         var badge = UiKit.Panel(taskBaseContent, "IconBadge", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64), UiKit.Mint, 32);
         taskIcon = UiKit.Label(badge, "Icon", "", 32, UiKit.Teal, bold: true);
         taskIcon.Stretch();
+        taskIconImage = badge.Add(new UIImage("RoomIcon") { PreserveAspect = true, RaycastTarget = false });
+        taskIconImage.Stretch(8, 8, 8, 8);
+        taskIconImage.SetActive(false);
         taskText = UiKit.Label(taskBaseContent, "Text", "", 22, UiKit.Ink, bold: true, align: TextAlign.Left);
         taskText.Place(new Vector2(0, 0), new Vector2(96, 18), new Vector2(290, 30), Vector2.Zero);
         taskText.AutoSize = true;
@@ -587,6 +615,10 @@ public sealed class GameHUD : Component
         b.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(48, 36));
         var t = UiKit.Label(pill, "Time", "", 20, Color.White, bold: true, align: TextAlign.Left);
         t.Place(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(124, 36));
+        // Hours of boost read as three-digit minutes: shrink rather than leave the pill.
+        t.AutoSize = true;
+        t.MinFontSize = 13;
+        t.MaxFontSize = 20;
         pill.SetActive(false);
         return (pill, t);
     }
