@@ -16,11 +16,14 @@ namespace _Game.Scripts.UI.Locations;
 public sealed class NextLocationPopUp : Component
 {
     public string unlockRewardText = "Reward: {0}";
-    public string maxUpgradeWarningText = "Bring every room to level {0} first.";
+    /// <summary>{0} rooms at their top level out of {1}.</summary>
+    public string maxUpgradeWarningText = "Bring every room to its top level first ({0} of {1} done).";
+    /// <summary>What the move takes and gives; {0} = the money the next hospital starts with.</summary>
+    public string moveNoticeText = "Moving on starts you over with {0}: cash, rooms and upgrades reset. Gems and wardrobe stay.";
 
     public UIView view = null!;
     public UIText titleHeadText = null!, fromName = null!, toName = null!, unlockReward = null!, upgradeBoxText = null!;
-    public UIText upgradeUnlockText = null!, warningTextElement = null!;
+    public UIText upgradeUnlockText = null!, warningTextElement = null!, moveNoticeElement = null!;
     public UIElement fromImage = null!, toImage = null!;
     public UIButton mapButton = null!, closeButton = null!, upgradeButton = null!;
 
@@ -35,7 +38,10 @@ public sealed class NextLocationPopUp : Component
     {
         view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.NextLocationPopup));
         view.Layer = 6;
-        var card = UiKit.Card(view, "Card", new Vector2(660, 520));
+        unlockRewardText = Localization.Get("ui.next.reward");
+        maxUpgradeWarningText = Localization.Get("ui.next.warning");
+        moveNoticeText = Localization.Get("ui.next.move_notice");
+        var card = UiKit.Card(view, "Card", new Vector2(660, 580));
         titleHeadText = UiKit.Label(card, "Title", "", 38, UiKit.Ink, bold: true);
         titleHeadText.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(600, 48), new Vector2(0.5f, 0));
         var sub = UiKit.Label(card, "Subtitle", Localization.Get("ui.next.subtitle"), 22, UiKit.InkSoft);
@@ -46,14 +52,25 @@ public sealed class NextLocationPopUp : Component
         var arrow = UiKit.Label(card, "Arrow", "➜", 54, UiKit.TealLight, bold: true);
         arrow.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(80, 70), new Vector2(0.5f, 0));
 
-        var rewardBox = UiKit.Panel(card, "RewardBox", new Vector2(0.5f, 0), new Vector2(0, 322), new Vector2(380, 44), UiKit.Mint, 22);
+        var rewardBox = UiKit.Panel(card, "RewardBox", new Vector2(0.5f, 0), new Vector2(0, 318), new Vector2(380, 44), UiKit.Mint, 22);
         unlockReward = UiKit.Label(rewardBox, "Reward", "", 22, UiKit.Teal, bold: true);
         unlockReward.Stretch();
         upgradeBoxText = UiKit.Label(rewardBox, "Box", Localization.Get("ui.next.box_reward"), 22, UiKit.Teal, bold: true);
         upgradeBoxText.Stretch();
 
+        moveNoticeElement = UiKit.Label(card, "MoveNotice", "", 18, UiKit.InkSoft);
+        moveNoticeElement.Wrap = true;
+        moveNoticeElement.Place(new Vector2(0.5f, 0), new Vector2(0, 366), new Vector2(580, 52), new Vector2(0.5f, 0));
+        moveNoticeElement.AutoSize = true;
+        moveNoticeElement.MinFontSize = 13;
+        moveNoticeElement.MaxFontSize = 18;
+
         warningTextElement = UiKit.Label(card, "Warning", "", 20, UiKit.Coral, bold: true);
-        warningTextElement.Place(new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(600, 28), new Vector2(0.5f, 1));
+        warningTextElement.Wrap = true;
+        warningTextElement.Place(new Vector2(0.5f, 1), new Vector2(0, -102), new Vector2(600, 50), new Vector2(0.5f, 1));
+        warningTextElement.AutoSize = true;
+        warningTextElement.MinFontSize = 14;
+        warningTextElement.MaxFontSize = 20;
 
         upgradeButton = UiKit.Button(card, "Move", "", new Vector2(0.5f, 1), new Vector2(70, -56), new Vector2(300, 66), UiKit.Sun);
         upgradeButton.DisabledTint = Color.White;
@@ -84,13 +101,32 @@ public sealed class NextLocationPopUp : Component
         AdManager.HideBanner();
         if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         SetData();
+        // Money keeps coming in while the popup is open: the button wakes once the move can be paid.
+        if (!_subscribed) CurrencyManager.OnUpdateBalance += OnBalanceChanged;
+        _subscribed = true;
     }
 
     private void OnHide()
     {
         AdManager.ShowBanner();
         GameManager.ActiveViews.Remove(view);
+        Unsubscribe();
     }
+
+    private bool _subscribed;
+
+    private void OnBalanceChanged(CurrencyType currency, double balance)
+    {
+        if (view.IsVisible) SetData();
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed) CurrencyManager.OnUpdateBalance -= OnBalanceChanged;
+        _subscribed = false;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
 
     public void SetData()
     {
@@ -109,7 +145,9 @@ public sealed class NextLocationPopUp : Component
         unlockReward.SetActive(!isBox);
         upgradeBoxText.SetActive(isBox);
         if (!isBox)
-            unlockReward.Text = string.Format(CultureInfo.InvariantCulture, unlockRewardText, CurrencyFormat.GetShortNotationWithEmoji(reward.id, reward.value, false, false));
+            unlockReward.Text = string.Format(CultureInfo.InvariantCulture, unlockRewardText, CurrencyFormat.GetShortNotationWithEmoji(reward.id, reward.value, false, true));
+        moveNoticeElement.Text = string.Format(CultureInfo.InvariantCulture, moveNoticeText,
+            CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, next.initialMoney, false, true));
 
         var sameCountry = current.country == next.country;
         Flags.Paint(fromImage, current.country);
@@ -121,8 +159,11 @@ public sealed class NextLocationPopUp : Component
         upgradeButton.Color = Disabled;
         if (!current.MaxUpgrades())
         {
-            var top = current.generators.Count > 0 ? current.generators[0].totalLevels : 0;
-            warningTextElement.Text = string.Format(CultureInfo.InvariantCulture, maxUpgradeWarningText, top);
+            // Rooms top out at different levels: count the rooms that are done instead of naming one level.
+            var done = 0;
+            foreach (var room in current.generators)
+                if (room.CurrentLevel >= room.totalLevels) done++;
+            warningTextElement.Text = string.Format(CultureInfo.InvariantCulture, maxUpgradeWarningText, done, current.generators.Count);
             upgradeUnlockText.Text = Localization.Get("ui.next.upgrade");
             return;
         }
@@ -131,7 +172,7 @@ public sealed class NextLocationPopUp : Component
         {
             var can = CurrencyManager.CanBuy(next.unlockCost.id, next.unlockCost.value);
             SetButton(can);
-            upgradeUnlockText.Text = CurrencyFormat.GetShortNotationWithEmoji(next.unlockCost.id, next.unlockCost.value, !can, false);
+            upgradeUnlockText.Text = CurrencyFormat.GetShortNotationWithEmoji(next.unlockCost.id, next.unlockCost.value, !can, true);
         }
         else
         {
