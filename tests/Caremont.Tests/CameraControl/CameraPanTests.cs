@@ -13,23 +13,38 @@ public class CameraPanTests
     private static readonly Vector2 Centre = new(640, 360);
 
     [Theory]
-    [InlineData(0f, -10f, -1f)] // finger moves up the window: the camera backs away
-    [InlineData(0f, 10f, 1f)]
-    [InlineData(10f, 0f, 0f)] // sideways: nothing
-    [InlineData(7f, -10f, -1f)] // only the vertical part counts
-    public void Drag_moves_the_camera_along_the_forward_axis_only(float dx, float dy, float sign)
+    [InlineData(0f, -10f, 0f)] // finger moves up the window: the camera backs away
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(7f, -10f, 0f)] // only the vertical part counts
+    [InlineData(0f, -10f, 180f)] // a camera looking down -z pans the other way
+    [InlineData(0f, 10f, 180f)]
+    public void The_ground_under_the_pointer_follows_a_drag(float dx, float dy, float yaw)
+    {
+        using var rig = new CameraRig();
+        rig.Pan.transform.LocalRotation = Caremont.Runtime.Cameras.OrthographicCamera.RotationFromPitchYaw(50, yaw);
+        rig.Frame();
+        var start = rig.Pan.transform.Position;
+        Assert.True(rig.Cam.Camera.ScreenToGroundPoint(Centre, out var grabbed));
+
+        var end = rig.Drag(Centre, new Vector2(dx, dy), 10);
+
+        // The grabbed floor point is under the pointer again (up to the sideways part, which never pans).
+        var now = rig.ScreenOf(grabbed);
+        Assert.Equal(end.Y, now.Y, 2);
+        Assert.Equal(Centre.X, now.X, 2);
+        var moved = rig.Pan.transform.Position;
+        Assert.NotEqual(start.Z, moved.Z);
+        Assert.Equal(start.X, moved.X);
+        Assert.Equal(start.Y, moved.Y);
+    }
+
+    [Fact]
+    public void A_sideways_drag_does_not_move_the_camera()
     {
         using var rig = new CameraRig();
         var start = rig.Pan.transform.Position;
-
-        rig.Drag(Centre, new Vector2(dx, dy), 10);
-
-        // Each frame moves by the pixels × pan speed × frame time.
-        var expected = sign * 10 * 10 * rig.Config.cameraPanSpeed * CameraRig.Dt;
-        var end = rig.Pan.transform.Position;
-        Assert.Equal(start.Z + expected, end.Z, 4);
-        Assert.Equal(start.X, end.X);
-        Assert.Equal(start.Y, end.Y);
+        rig.Drag(Centre, new Vector2(10, 0), 10);
+        Assert.Equal(start, rig.Pan.transform.Position);
     }
 
     [Fact]
@@ -50,7 +65,7 @@ public class CameraPanTests
         }
 
         Assert.Equal(Vector3.Zero, rig.Pan.Velocity);
-        Assert.InRange(steps.Count, 20, 120);
+        Assert.InRange(steps.Count, 20, 200);
         for (var k = 1; k < steps.Count - 1; k++) Assert.True(steps[k] > 0 && steps[k] < steps[k - 1], $"step {k}: {steps[k]} after {steps[k - 1]}");
         rig.Idle(5);
         Assert.Equal(z, rig.Z);

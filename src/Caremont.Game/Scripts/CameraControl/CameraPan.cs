@@ -54,7 +54,10 @@ public sealed class CameraPan : Component
     private int _touchA = -1, _touchB = -1;
     private float _touchDistance;
 
-    /// <summary>Drag speed kept for the glide (pixels × pan speed × frame time).</summary>
+    /// <summary>
+    /// Speed kept for the glide: world units a second at which the ground under the pointer
+    /// moved along the pan axis (y; x is the sideways part, unused).
+    /// </summary>
     public Vector3 Velocity => _velocity;
     public bool IsFraming => _tween is { IsActive: true };
 
@@ -150,14 +153,14 @@ public sealed class CameraPan : Component
             }
             else
             {
-                // Window y grows downwards: an upward drag (world moving up with the finger)
-                // moves the camera back.
+                // The ground under the pointer follows it (pan speed 1): the pointer's travel in
+                // pixels becomes world units along the pan axis under the orthographic camera.
                 var d = pointer - _previousMousePosition;
-                d.Y = -d.Y;
-                var v = d.Y * panSpeed * Time.DeltaTime;
-                Move(-v, location);
+                d.Y = -d.Y; // window y grows downwards
+                var along = d * (AxisUnitsPerPixel() * panSpeed);
+                MoveZ(-along.Y, location);
                 _previousMousePosition = pointer;
-                _velocity = d * panSpeed * Time.DeltaTime;
+                _velocity = Time.DeltaTime > 0f ? along / Time.DeltaTime : Vector3.Zero;
             }
         }
         else
@@ -168,19 +171,35 @@ public sealed class CameraPan : Component
                 // Clamped so a long frame stops the glide rather than reversing it.
                 _velocity *= MathF.Max(0f, 1f - (config?.cameraDrag ?? 0f) * Time.DeltaTime);
                 if (_velocity.Length() < 0.01f) _velocity = Vector3.Zero;
-                Move(-(_velocity.Y * panSpeed * Time.FixedDeltaTime), location);
+                // Frame time, not the fixed step, so the glide starts at the speed of the drag.
+                MoveZ(-_velocity.Y * Time.DeltaTime, location);
             }
         }
 
         Zoom(input, location, config);
     }
 
-    private void Move(float along, LevelConfig location)
+    /// <summary>
+    /// World z that the ground point under the pointer moves per pixel of upward pointer travel:
+    /// the camera's width in world units over the window's, stretched by the view's tilt.
+    /// </summary>
+    private float AxisUnitsPerPixel()
+    {
+        var camera = cameraFit?.Camera;
+        var pixels = camera?.ViewportSize.X ?? 0f;
+        if (camera == null || pixels <= 0f) return 0f;
+        var unit = cameraFit!.horizontalSize / pixels;
+        var up = Vector3.Transform(Vector3.UnitY, transform.Rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, transform.Rotation);
+        // Moving the view up by one unit moves the ground point along its ray back to the floor.
+        var k = MathF.Abs(forward.Y) > 1e-4f ? up.Z - forward.Z * up.Y / forward.Y : up.Z;
+        return unit * k;
+    }
+
+    private void MoveZ(float dz, LevelConfig location)
     {
         var p = transform.Position;
-        // Along world z; a camera turned to look down -z pans the other way so drags still feel right.
-        var forward = Vector3.Transform(Vector3.UnitZ, transform.Rotation);
-        p.Z += forward.Z < -1e-4f ? -along : along;
+        p.Z += dz;
         var range = location.cameraPanRange;
         p.Z = Math.Clamp(p.Z, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
         transform.Position = p;
