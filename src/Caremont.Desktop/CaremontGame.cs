@@ -6,6 +6,7 @@ using _Game.Scripts.UI.World;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Rendering;
+using Caremont.Runtime.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -167,6 +168,7 @@ internal sealed class CaremontGame : Game
             try
             {
                 session.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+                UpdateCursor(session.Ui);
                 // The energy saver draws every second frame; the game itself still runs every one.
                 if (EnergySavingModeController.SkipRenderThisFrame) SuppressDraw();
             }
@@ -183,6 +185,26 @@ internal sealed class CaremontGame : Game
             Exit();
         }
         base.Update(gameTime);
+    }
+
+    private bool _handCursor, _cursorFailed;
+
+    /// <summary>A hand over a button that would take a click, the arrow elsewhere.</summary>
+    private void UpdateCursor(UIInputSystem ui)
+    {
+        var hand = ui.Hovered is UIButton { IsInteractableInHierarchy: true, ActiveInHierarchy: true };
+        if (hand == _handCursor || _cursorFailed) return;
+        _handCursor = hand;
+        try
+        {
+            Mouse.SetCursor(hand ? MouseCursor.Hand : MouseCursor.Arrow);
+        }
+        catch (Exception e)
+        {
+            // A display without cursors of its own keeps the arrow; the tint still shows.
+            _cursorFailed = true;
+            Log.Warning("The pointer's cursor could not be changed; it stays an arrow: " + e.Message);
+        }
     }
 
     private void FeedInput(InputState input, KeyboardState keys)

@@ -6,11 +6,13 @@ namespace Caremont.Runtime.UI;
 /// <summary>
 /// An image that clicks. A click is a press and a release over the same
 /// button while it is interactable, and not the end of a drag of a scroll
-/// area. While held it shrinks and darkens; while not interactable it greys.
+/// area. Under the pointer it tints a little, while held it shrinks and darkens,
+/// while not interactable it greys.
 /// </summary>
 public class UIButton : UIImage
 {
     private bool _pressed;
+    private bool _hovered;
     private bool _wasInteractable = true;
 
     public UIButton(string name = "Button", string? sprite = null) : base(name, sprite) { }
@@ -20,10 +22,13 @@ public class UIButton : UIImage
     /// <summary>Scale while held; 1 for none.</summary>
     public float PressedScale { get; set; } = 0.95f;
     public Color PressedTint { get; set; } = new(0.85f, 0.85f, 0.85f);
+    /// <summary>While the pointer is over an interactable button (a desktop has a pointer that hovers).</summary>
+    public Color HoverTint { get; set; } = new(0.93f, 0.93f, 0.93f);
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f);
     public Color NormalTint { get; set; } = Color.White;
 
     public bool IsPressed => _pressed;
+    public bool IsHovered => _hovered;
 
     protected internal override bool HandlesPress => true;
 
@@ -35,6 +40,18 @@ public class UIButton : UIImage
     }
 
     protected internal override void OnPointerUp(in UIPointerEvent e) => Release();
+
+    protected internal override void OnPointerEnter()
+    {
+        _hovered = true;
+        RefreshTint();
+    }
+
+    protected internal override void OnPointerExit()
+    {
+        _hovered = false;
+        RefreshTint();
+    }
 
     protected internal override void OnPointerClick(in UIPointerEvent e) => Clicked();
 
@@ -55,7 +72,11 @@ public class UIButton : UIImage
 
     protected override void OnActiveChanged(bool active)
     {
-        if (!active && _pressed) Release();
+        if (active) return;
+        // A button hidden under the pointer gets no exit; it must not come back tinted.
+        _hovered = false;
+        if (_pressed) Release();
+        else RefreshTint();
     }
 
     protected internal override void OnUpdate(float unscaledDelta)
@@ -71,6 +92,6 @@ public class UIButton : UIImage
 
     private void RefreshTint()
     {
-        Tint = !IsInteractableInHierarchy ? DisabledTint : _pressed ? PressedTint : NormalTint;
+        Tint = !IsInteractableInHierarchy ? DisabledTint : _pressed ? PressedTint : _hovered ? HoverTint : NormalTint;
     }
 }

@@ -108,7 +108,60 @@ public class UIInputTests
         c.F.Release(new Vector2(190, 140));
         Assert.Equal(1, c.Clicks);
         Assert.False(c.Button.IsPressed);
-        Assert.Equal(Color.White, c.Button.Tint);
+        Assert.Equal(c.Button.HoverTint, c.Button.Tint); // still under the pointer
+    }
+
+    public enum HoverStep { Over, Away, OverDisabled, Pressed, HiddenWhileOver, OverBehindPopup }
+
+    [Theory]
+    [InlineData(HoverStep.Over, "hover")]
+    [InlineData(HoverStep.Away, "normal")]
+    [InlineData(HoverStep.OverDisabled, "disabled")]
+    [InlineData(HoverStep.Pressed, "pressed")]
+    [InlineData(HoverStep.HiddenWhileOver, "normal")]
+    [InlineData(HoverStep.OverBehindPopup, "normal")]
+    public void A_button_under_the_pointer_tints_only_while_it_would_take_the_click(HoverStep step, string look)
+    {
+        var c = new ClickCase();
+        var over = new Vector2(150, 125);
+        switch (step)
+        {
+            case HoverStep.Over:
+                c.F.Move(over);
+                break;
+            case HoverStep.Away:
+                c.F.Move(over);
+                c.F.Move(new Vector2(500, 500));
+                break;
+            case HoverStep.OverDisabled:
+                c.Button.Interactable = false;
+                c.F.Move(over);
+                break;
+            case HoverStep.Pressed:
+                c.F.Press(over);
+                break;
+            case HoverStep.HiddenWhileOver:
+                c.F.Move(over);
+                c.Button.SetActive(false);
+                c.F.Move(new Vector2(500, 500));
+                c.Button.SetActive(true);
+                break;
+            case HoverStep.OverBehindPopup:
+                c.F.Move(over);
+                c.F.Canvas.Add(new UIImage("popup")).Stretch();
+                c.F.Move(over);
+                break;
+        }
+        c.F.Idle(1);
+        var expected = look switch
+        {
+            "hover" => c.Button.HoverTint,
+            "disabled" => c.Button.DisabledTint,
+            "pressed" => c.Button.PressedTint,
+            _ => c.Button.NormalTint,
+        };
+        Assert.Equal(expected, c.Button.Tint);
+        Assert.NotEqual(c.Button.NormalTint, c.Button.HoverTint);
     }
 
     [Fact]
@@ -158,7 +211,7 @@ public class UIInputTests
         group.Interactable = true; c.Button.Interactable = true;
         c.F.Tap(new Vector2(150, 125));
         Assert.Equal(1, c.Clicks);
-        Assert.Equal(Color.White, c.Button.Tint);
+        Assert.Equal(c.Button.HoverTint, c.Button.Tint);
     }
 
     [Fact]

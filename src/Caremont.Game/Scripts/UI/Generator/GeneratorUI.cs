@@ -488,7 +488,10 @@ public sealed class GeneratorUI : Component
         // The whole card stays above the banner.
         var bottom = size.Y - margin - Math.Max(0f, BottomInset);
         point.X = Math.Clamp(point.X, CardSize.X * 0.5f + margin, Math.Max(CardSize.X * 0.5f + margin, size.X - CardSize.X * 0.5f - margin));
-        if (point.Y >= CardSize.Y + top || bottom < CardSize.Y * 2f + top)
+        // Over the room where the header leaves room for it; else hung below the room, unless
+        // the free area is too short for that too.
+        var fitsBelow = point.Y + HangBelow + CardSize.Y <= bottom;
+        if (point.Y >= CardSize.Y + top || (!fitsBelow && bottom - top < CardSize.Y + HangBelow))
         {
             _rootGo.Pivot = new Vector2(0.5f, 1f);
             point.Y = Math.Clamp(point.Y, CardSize.Y + top, Math.Max(CardSize.Y + top, bottom));
