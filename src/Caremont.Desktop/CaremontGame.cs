@@ -45,6 +45,7 @@ internal sealed class CaremontGame : Game
     private readonly WorldDrawList _worldList = new();
     private WorldShowcase? _showcase;
     private KeyboardState _previousKeys;
+    private readonly KeyEventBuffer _keyEvents = new();
     private int _previousWheel;
     private bool _hasFocus = true;
     private bool _minimized;
@@ -75,8 +76,11 @@ internal sealed class CaremontGame : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        // Keys from the event stream: a tap shorter than a frame never shows in a polled state.
+        Window.KeyDown += (_, e) => { if (ToGameKey(e.Key) is { } k) _keyEvents.Down(k); };
+        Window.KeyUp += (_, e) => { if (ToGameKey(e.Key) is { } k) _keyEvents.Up(k); };
         Activated += (_, _) => SetFocus(true);
-        Deactivated += (_, _) => SetFocus(false);
+        Deactivated += (_, _) => { _keyEvents.ReleaseAll(); SetFocus(false); };
         Exiting += (_, _) => _session?.App.Quit();
     }
 
@@ -145,7 +149,7 @@ internal sealed class CaremontGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         var keys = Keyboard.GetState();
-        if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
+        if (_keyEvents.WasPressed(Key.F11) || keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
 
         if (_showcase is { } showcase)
         {
@@ -162,7 +166,11 @@ internal sealed class CaremontGame : Game
             }
             if (showcase.QuitRequested) Exit();
         }
-        else if (!session.App.IsPaused)
+        else if (session.App.IsPaused)
+        {
+            _keyEvents.DiscardPresses();
+        }
+        else
         {
             FeedInput(session.Input, keys);
             try
@@ -210,6 +218,8 @@ internal sealed class CaremontGame : Game
     private void FeedInput(InputState input, KeyboardState keys)
     {
         input.BeginFrame();
+        _keyEvents.Drain(input);
+        // Polling as well, for a platform that sends no key events; a key seen both ways is one press.
         foreach (var (xna, key) in KeyMap)
             if (keys.IsKeyDown(xna) && !_previousKeys.IsKeyDown(xna)) input.PressKey(key);
 
@@ -420,6 +430,13 @@ internal sealed class CaremontGame : Game
         {
             _resizing = false;
         }
+    }
+
+    private static Key? ToGameKey(Keys xna)
+    {
+        foreach (var (x, key) in KeyMap)
+            if (x == xna) return key;
+        return null;
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

@@ -40,6 +40,12 @@ public sealed class InputState
     public bool WentDown(PointerButton b = PointerButton.Primary) => _down[(int)b];
     public bool WentUp(PointerButton b = PointerButton.Primary) => _up[(int)b];
     public bool KeyWentDown(Key key) => _keysDown.Contains(key);
+    /// <summary>Whether any key other than <paramref name="except"/> went down this frame, or text was typed.</summary>
+    public bool AnyKeyWentDown(Key except)
+    {
+        foreach (var k in _keysDown) if (k != except) return true;
+        return _typed.Length > 0;
+    }
 
     /// <summary>Clears the per-frame edges; call once at the start of each frame before feeding events.</summary>
     public void BeginFrame()

@@ -3,6 +3,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
+using _Game.Scripts.UI.Hud;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Prefs;
 using Caremont.Runtime.Rendering;
@@ -80,12 +81,17 @@ public sealed class GameSessionTests : IDisposable
         Assert.Equal("this is not a database, it is a shopping list", File.ReadAllText(session.StoreResult.KeptAsidePath!));
 
         Assert.True(RunUntil(session, () => Playing(session)));
-        Assert.True(RunUntil(session, () => session.Views.TopView()?.Name == "Notice", gameSeconds: 5));
+        // After the opening zoom, once the game view takes input.
+        Assert.True(RunUntil(session, () => session.Views.TopView()?.Name == "Notice", gameSeconds: 10));
+        Assert.True(GameHUD.Instance!.IsInteractable);
 
-        // Esc closes the notice first; only with nothing open does it ask to quit.
+        // Esc closes the notice first; only with nothing open does it ask to quit, and Esc again leaves.
         PressEscape(session);
         Assert.False(session.QuitRequested);
         RunUntil(session, () => false, gameSeconds: 1);
+        PressEscape(session);
+        Assert.False(session.QuitRequested);
+        Assert.True(session.Quit!.IsOpen);
         PressEscape(session);
         Assert.True(session.QuitRequested);
     }

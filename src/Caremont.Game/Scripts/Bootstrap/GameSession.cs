@@ -8,6 +8,7 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.World;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Locations;
@@ -49,6 +50,8 @@ public sealed class GameOptions
     /// <summary>Stand-ins for the network in tests; null uses the machine's.</summary>
     public INetworkReachability? Reachability { get; init; }
     public IHttpService? Http { get; init; }
+    /// <summary>Ad start-up values and the simulated network's fill; null reads content/config/ads.json.</summary>
+    public AdSettings? AdSettings { get; init; }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>
@@ -221,6 +224,10 @@ public sealed partial class GameSession : IDisposable
 
         GameManager.ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running.");
 
+        _quitQuestion = QuitQuestion.Build(Canvas);
+        _quitQuestion.Confirmed += () => QuitRequested = true;
+        Views.Register(_quitQuestion.View);
+
         if (StoreResult is { PlayerMessage: { } message })
         {
             var notice = NoticePopup.Build(Canvas, Localization.Get("ui.notice.title"), message);
@@ -247,6 +254,7 @@ public sealed partial class GameSession : IDisposable
             var ui = Scene.CreateObject("GameUi", root.Transform);
             CharacterUI.Build(ui, Canvas);
             GameHUD.Build(ui, Canvas);
+            BoxMarkers.Build(ui, Canvas);
             GeneratorUI.Build(ui, Canvas);
             _upgrades = UpgradeScreen.Build(Canvas);
             SettingPopup.Build(Canvas);
@@ -256,7 +264,7 @@ public sealed partial class GameSession : IDisposable
             var header = HeaderUI.Build(ui, Canvas);
             LoadingScreen.Build(ui, Canvas);
             ui.AddComponent<EnergySavingModeController>();
-            Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, Options.Http ?? HttpService.Shared);
+            Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, Options.Http ?? HttpService.Shared, Options.AdSettings);
             Ads.Overlays.Banner.VisibilityChanged += shown =>
             {
                 var inset = shown ? AdBannerStrip.Height : 0f;
@@ -267,6 +275,12 @@ public sealed partial class GameSession : IDisposable
             WireLevel(header);
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
+            // Closing the investor's screen sends the investor away and books the next visit.
+            foreach (var investor in Views.GetViews(UIViewId.GamePlay.Investor))
+                investor.Hidden.AddListener(() =>
+                {
+                    if (GameManager.instance?.CurrentLevel is { IsDestroyed: false } level) level.HideInvestor();
+                });
         },
         root => Scene.CreateObject("GameManager", root.Transform).AddComponent<GameManager>(),
         root =>
@@ -336,7 +350,38 @@ public sealed partial class GameSession : IDisposable
     {
         Clock.Advance(realSeconds);
         Scene.Tick();
-        if (Input.KeyWentDown(Key.Escape) && !CloseTopPopup()) QuitRequested = true;
+        HandleKeys();
+    }
+
+    private QuitQuestion? _quitQuestion;
+
+    /// <summary>The "leave the game?" question Esc asks with nothing open.</summary>
+    public QuitQuestion? Quit => _quitQuestion;
+
+    /// <summary>
+    /// Esc is the back button: it closes a running ad, then the top popup, then the room panel;
+    /// with nothing open it asks whether to leave, and Esc again (or Enter) confirms. Any other
+    /// key cancels the question.
+    /// </summary>
+    private void HandleKeys()
+    {
+        var question = _quitQuestion;
+        if (question is { IsOpen: true })
+        {
+            if (Input.KeyWentDown(Key.Escape) || Input.KeyWentDown(Key.Enter)) question.Confirm();
+            else if (Input.AnyKeyWentDown(except: Key.F11)) question.Cancel();
+            return;
+        }
+        if (!Input.KeyWentDown(Key.Escape)) return;
+        if (CloseTopPopup()) return;
+        if (GeneratorUI.instance is { IsDestroyed: false, IsOpen: true } panel)
+        {
+            panel.ClosePopup();
+            return;
+        }
+        // Without a game (a broken configuration, a gallery screen) there is nothing to lose.
+        if (question == null) QuitRequested = true;
+        else question.Ask();
     }
 
     /// <summary>Esc closes the topmost closable popup first, as the back button would.</summary>

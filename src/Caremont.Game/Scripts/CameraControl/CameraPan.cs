@@ -111,6 +111,33 @@ public sealed class CameraPan : Component
         _finishCall = Scene.Tweens.DelayedCall(MathF.Max(newWidth.Z, 0f) + 1f, FinishFraming);
     }
 
+    private Tween? _ease;
+
+    /// <summary>True while the camera glides to bring something into view.</summary>
+    public bool IsEasing => _ease is { IsActive: true };
+
+    /// <summary>
+    /// Glides along the pan axis until <paramref name="world"/> sits at the middle of the
+    /// window's height (as far as the pan range allows). A drag stops the glide.
+    /// </summary>
+    public void EaseToShow(Vector3 world, float seconds = 0.6f)
+    {
+        var location = RunningLocation();
+        var cam = GetComponent<CameraComponent>()?.Camera;
+        if (location == null || cam == null || IsFraming) return;
+        var here = cam.WorldToScreenPoint(world);
+        // How far the point moves on screen when the camera moves one unit along z.
+        var perUnit = here.Y - cam.WorldToScreenPoint(world - Vector3.UnitZ).Y;
+        if (!float.IsFinite(perUnit) || MathF.Abs(perUnit) < 1e-4f) return;
+        var range = location.cameraPanRange;
+        var from = transform.Position.Z;
+        var to = Math.Clamp(from + (here.Y - cam.ViewportSize.Y * 0.5f) / perUnit, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
+        _ease?.Kill();
+        _velocity = Vector3.Zero;
+        var t = transform;
+        _ease = Scene.Tweens.To(() => t.Position.Z, z => t.Position = t.Position with { Z = z }, to, seconds).SetEase(Ease.OutCubic).SetTarget(t);
+    }
+
     private void FinishFraming()
     {
         OnFramingFinished?.Invoke();
@@ -139,6 +166,7 @@ public sealed class CameraPan : Component
             _previousMousePosition = pointer;
             _velocity = Vector3.Zero;
             _tracking = true;
+            _ease?.Kill();
         }
 
         if (input.IsHeld())

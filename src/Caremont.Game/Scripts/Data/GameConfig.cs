@@ -336,6 +336,16 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     /// <summary>The location being played; null (with a logged error) when none is configured.</summary>
     public static LevelConfig? CurrentLevelObject => LevelAt(0);
 
+    /// <summary>Times the player has been through every location (the list starts again after the last).</summary>
+    public static int CurrentRound
+    {
+        get
+        {
+            var count = Instance?.levels.Count ?? 0;
+            return count == 0 ? 0 : TotalLevelsCleared / count;
+        }
+    }
+
     public static LevelConfig? NextLevelObject => LevelAt(1);
 
     private static LevelConfig? LevelAt(int ahead)

@@ -49,6 +49,12 @@ public sealed class LevelConfig
     }
 
     /// <summary>The first unclaimed task; null when all are claimed.</summary>
+    /// <summary>Points the tasks at the records of the given round (0 = the first time through every location).</summary>
+    public void SetTaskRound(int round)
+    {
+        foreach (var t in tasks) t.round = Math.Max(round, 0);
+    }
+
     public TaskModel? ActiveTasks
     {
         get

@@ -1,10 +1,21 @@
 namespace _Game.Scripts.Data;
 
-/// <summary>One task of a location. Shipped tasks carry authored keys, so claims survive restarts.</summary>
+/// <summary>
+/// One task of a location. Shipped tasks carry authored keys, so claims survive restarts.
+/// A location played again after the last one is a new round: its claims are stored under
+/// the key plus "#" and the round's number (counted from 1, the first round keeping the bare
+/// key), so the tasks are offered again while earlier rounds' records stay as they were.
+/// </summary>
 public sealed class TaskModel
 {
+    /// <summary>Joins the authored key and the round number; authored keys may not contain it.</summary>
+    public const char RoundSeparator = '#';
+
     private readonly PrefKey _isClaimedKey = new("IsClaimed");
     private readonly PrefKey _startTargetKey = new("CustomerStartCountTarget");
+    private string? _roundKeyFor;
+    private int _roundKeyRound;
+    private string _roundKey = "";
 
     public string _key = "";
     public TaskType taskType;
@@ -13,6 +24,24 @@ public sealed class TaskModel
     public string generatorKey = "";
     public int target;
     public int reward;
+    /// <summary>How many times the player has been through every location before this visit (0 on the first).</summary>
+    public int round;
+
+    /// <summary>The prefix of this task's stored values in the current round.</summary>
+    public string StoreKey
+    {
+        get
+        {
+            if (round <= 0) return _key;
+            if (!ReferenceEquals(_roundKeyFor, _key) || _roundKeyRound != round)
+            {
+                _roundKey = _key + RoundSeparator + (round + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _roundKeyFor = _key;
+                _roundKeyRound = round;
+            }
+            return _roundKey;
+        }
+    }
 
     public bool IsCompleted
     {
@@ -31,13 +60,13 @@ public sealed class TaskModel
 
     public bool IsClaimed
     {
-        get => PlayerPrefsUtility.GetBool(_isClaimedKey.For(_key), false);
-        set => PlayerPrefsUtility.SetBool(_isClaimedKey.For(_key), value);
+        get => PlayerPrefsUtility.GetBool(_isClaimedKey.For(StoreKey), false);
+        set => PlayerPrefsUtility.SetBool(_isClaimedKey.For(StoreKey), value);
     }
 
     public int CustomerStartCountTarget
     {
-        get => PlayerPrefsUtility.GetInt(_startTargetKey.For(_key), 0);
-        set => PlayerPrefsUtility.SetInt(_startTargetKey.For(_key), value);
+        get => PlayerPrefsUtility.GetInt(_startTargetKey.For(StoreKey), 0);
+        set => PlayerPrefsUtility.SetInt(_startTargetKey.For(StoreKey), value);
     }
 }

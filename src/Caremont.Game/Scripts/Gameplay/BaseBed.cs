@@ -4,6 +4,8 @@ using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Navigation;
+using Caremont.Runtime.Tweening;
+using Vector3 = System.Numerics.Vector3;
 
 namespace _Game.Scripts.Gameplay;
 
@@ -72,6 +74,14 @@ public sealed class BaseBed : Component
         unlockBoxRoot?.SetActive(false);
         IsLocked = false;
         InitBed();
+        // The new bed pops out of its crate.
+        if (rootMesh != null)
+        {
+            var t = rootMesh.Transform;
+            t.DoKill();
+            t.LocalScale = Vector3.Zero;
+            t.DoScale(1f, 0.5f).SetEase(Ease.OutBack);
+        }
         boxClickVfx?.Invoke(unlockBoxRoot?.transform.Position ?? transform.Position);
         var config = GameConfig.CachedInstance;
         if (GameConfig.Sound && config != null && config.generatorUnlockMusic.Length > 0)

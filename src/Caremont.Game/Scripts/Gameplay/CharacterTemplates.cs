@@ -37,7 +37,11 @@ public static class CharacterTemplates
         FigureBuilder.Part(scene, box.Transform, "Bow", PrimitiveShape.Sphere, new Vector3(0.4f, 0.25f, 0.4f), new Vector3(0, 1.2f, 0), new Color(1f, 0.85f, 0.25f));
         var button = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f));
         FigureBuilder.AddBody(go);
-        go.AddComponent(new Assistant { characterSkin = skin, figure = figure, boxButton = button });
+        go.AddComponent(new Assistant
+        {
+            characterSkin = skin, figure = figure, boxButton = button,
+            onBoxOpenEffect = at => BoxOpenEffect.Spawn(scene, at),
+        });
         return go;
     });
 

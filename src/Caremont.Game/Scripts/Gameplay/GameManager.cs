@@ -193,34 +193,64 @@ public sealed class GameManager : Component
         GameConfig.Instance?.ResetAllLevels();
         CurrencyManager.ResetBalance();
         var next = GameConfig.CurrentLevelObject;
-        if (next != null) CurrencyManager.AddToBalance(CurrencyType.Money, next.initialMoney);
+        if (next != null)
+        {
+            CurrencyManager.AddToBalance(CurrencyType.Money, next.initialMoney);
+            // After the count went up: a kill before this line loses the reward, it never pays twice.
+            GrantUnlockReward(next);
+        }
         LoadLevel();
     }
 
-    /// <summary>Shows a popup once the splash is gone, no blocking screen is open and the HUD is interactable.</summary>
+    /// <summary>What the next-location popup promised for arriving: gems, a box or money (on top of the fresh balance).</summary>
+    private static void GrantUnlockReward(LevelConfig arrived)
+    {
+        var reward = arrived.unlockReward;
+        if (reward == null || !(reward.value > 0) || !double.IsFinite(reward.value)) return;
+        switch (reward.id)
+        {
+            case CurrencyType.Money:
+            case CurrencyType.Diamond:
+                CurrencyManager.AddToBalance(reward.id, reward.value);
+                break;
+            case CurrencyType.Box:
+                GameConfig.NormalBox += (int)Math.Min(Math.Truncate(reward.value), int.MaxValue - Math.Max(GameConfig.NormalBox, 0));
+                break;
+            default:
+                Log.Warning($"The arrival reward of {arrived.titleLocalizeKey} is in {reward.id}, which cannot be paid; nothing granted.");
+                return;
+        }
+        Log.Info($"Arrival reward: {reward.value.ToString(CultureInfo.InvariantCulture)} {reward.id}");
+    }
+
+    /// <summary>
+    /// Shows a popup once the splash is gone, no blocking screen has been open for two frames and
+    /// the game view takes input. Requests waiting together show one after the other, in the
+    /// order they were made: each checks again right before showing, so the first one shown
+    /// (which registers itself as open) holds the others back until it closes.
+    /// </summary>
     public static IEnumerator ShowUiView(UIView view)
     {
         var splash = UIViewId.Common.Splash.GetViews().FirstOrDefault();
-        if (splash != null) yield return new WaitUntil(() => splash.IsHidden);
+        while (splash != null && !splash.IsHidden) yield return null;
         while (true)
         {
             yield return null;
             if (!CanShowPopup) continue;
             yield return null;
+            if (!CanShowPopup) continue;
+            while (!IsHudInteractable()) yield return null;
+            // Something may have opened while the game view was busy.
             if (CanShowPopup) break;
         }
-        yield return new WaitUntil(IsHudInteractable);
         view.Show(false);
     }
 
-    /// <summary>The HUD view is up and accepts input (true while no HUD exists yet).</summary>
+    /// <summary>The game view is up and takes input (true while there is none, as in a gallery).</summary>
     private static bool IsHudInteractable()
     {
-        var huds = UIViewId.GamePlay.GamePlay.GetViews();
-        if (huds.Count == 0) return true;
-        foreach (var hud in huds)
-            if (hud.IsVisible && hud.IsInteractableInHierarchy) return true;
-        return false;
+        var hud = ViewRouting.Manager?.GetView(nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.GamePlay));
+        return hud == null || hud.IsVisible && hud.IsInteractableInHierarchy;
     }
 
     public void DummyHaptic() => Vibrate?.Invoke();

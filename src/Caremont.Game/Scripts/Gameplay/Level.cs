@@ -142,6 +142,8 @@ public class Level : Component
         while (GameManager.instance?.CurrentLevel == null) yield return null;
         while (GameConfig.CachedInstance == null || GameConfig.CurrentLevelObject == null) yield return null;
         levelConfig = GameConfig.CurrentLevelObject;
+        // A location played again after the last one offers its tasks anew.
+        levelConfig.SetTaskRound(GameConfig.CurrentRound);
         var config = GameConfig.CachedInstance;
         HelperUtils.Engine = Scene.Random;
         var lc = levelConfig;

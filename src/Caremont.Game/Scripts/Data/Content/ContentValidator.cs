@@ -115,6 +115,7 @@ public static class ContentValidator
             var t = l.tasks[i];
             var at = $"tasks[{i}]";
             if (string.IsNullOrWhiteSpace(t._key)) Err(at + ".key", "must not be empty (a task needs a stable key)");
+            else if (t._key.Contains(TaskModel.RoundSeparator)) Err(at + ".key", $"must not contain '{TaskModel.RoundSeparator}' (it marks a later round's records)");
             else claim(file, at + ".key", $"task '{t._key}'", t._key + "IsClaimed", t._key + "CustomerStartCountTarget");
             if (t.target < 1) Err(at + ".target", "must be at least 1");
             CheckRoom(l, t.generatorKey, t.generator, t.taskType == TaskType.GeneratorLevel, at + ".room",

@@ -374,6 +374,7 @@ public static class LevelBuilder
             customerExitPosition = exit.Transform,
             dummyCharacter = dummy,
             obstacle = obstacle,
+            boxClickVfx = at => BoxOpenEffect.Spawn(scene, at, go.Transform),
         };
         bed.animator = go.AddComponent<AnimatorState>();
         go.AddComponent(bed);

@@ -10,7 +10,7 @@ namespace _Game.Scripts.Services.Ads;
 /// the desktop build shows, read from content/config/ads.json. A missing file or
 /// a bad field logs what is wrong and keeps that field's default.
 /// </summary>
-public sealed class AdSettings
+public sealed record AdSettings
 {
     public const string FileName = "config/ads.json";
     public const string DefaultAndroidAppKey = "7c40e2f18";

@@ -147,6 +147,9 @@ public sealed class GameHUD : Component
     {
         StopAllCoroutines();
         SetTimerForInvitedFriend();
+        // The offers belong to every location: the first load comes before the start-up's
+        // one-second wait is over, so stopping without starting again left them off for good.
+        if (isActiveAndEnabled) _startUp = StartCoroutine(StartUpSequence());
     }
 
     public void SetTimerForInvitedFriend()
@@ -479,7 +482,8 @@ public sealed class GameHUD : Component
 
     private void BuildTree(UIElement parent)
     {
-        canvasGroup = parent.Add(new UIElement("GameHUD"));
+        // The game view itself: popups queued for later wait until it takes input again.
+        canvasGroup = parent.Add(new UIView(nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.GamePlay), ViewTransition.None, visible: true));
         canvasGroup.Stretch();
         var root = canvasGroup;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.UI;
@@ -43,6 +44,9 @@ public static class PlaceholderScreens
     {
         var view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), id.ToString());
         view.Layer = 8;
+        // A popup like any other: queued popups wait while it is open.
+        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
+        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
         var card = UiKit.Card(view, "Card", new Vector2(560, 320));
         var ribbon = UiKit.Panel(card, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(220, 40), UiKit.Sun, 20);
         UiKit.Label(ribbon, "Text", "COMING SOON", 20, UiKit.Ink, bold: true).Stretch();

@@ -1,0 +1,72 @@
+using System.Numerics;
+using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.UI.Common;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.UI.Screens;
+
+/// <summary>
+/// "Leave Caremont?" — asked when Esc is pressed with nothing else open, so a stray key
+/// never ends the game. Esc again or Enter (or its Quit button) confirms; anything else
+/// (another key, a click beside the card, Keep playing) cancels.
+/// </summary>
+public sealed class QuitQuestion
+{
+    public const string Category = "Common";
+    public const string ViewName = "Quit";
+
+    private QuitQuestion(UIView view, UIButton quit, UIButton stay)
+    {
+        View = view;
+        QuitButton = quit;
+        StayButton = stay;
+    }
+
+    public UIView View { get; }
+    public UIButton QuitButton { get; }
+    public UIButton StayButton { get; }
+
+    /// <summary>Raised once the player confirms.</summary>
+    public event Action? Confirmed;
+
+    /// <summary>On screen or on its way (a closing question no longer counts).</summary>
+    public bool IsOpen => View is { IsHidden: false, IsHiding: false };
+
+    public static QuitQuestion Build(UIElement parent)
+    {
+        var view = UiKit.Popup(parent, Category, ViewName);
+        // Above every other popup: it is about the whole game.
+        view.Layer = 20;
+        var shade = (UIImage)view.Children[0];
+        var card = UiKit.Card(view, "Card", new Vector2(560, 300));
+        var title = UiKit.Label(card, "Title", Localization.Get("ui.quit.title"), 32, UiKit.Ink, bold: true);
+        title.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(500, 44), new Vector2(0.5f, 0));
+        var body = UiKit.Label(card, "Body", Localization.Get("ui.quit.body"), 21, UiKit.InkSoft);
+        body.Wrap = true;
+        body.Place(new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(480, 70), new Vector2(0.5f, 0));
+        var stay = UiKit.Button(card, "Stay", Localization.Get("ui.quit.stay"), new Vector2(0.5f, 1), new Vector2(-124, -52), new Vector2(224, 60), UiKit.TealLight);
+        var quit = UiKit.Button(card, "Quit", Localization.Get("ui.quit.confirm"), new Vector2(0.5f, 1), new Vector2(124, -52), new Vector2(224, 60), UiKit.Coral);
+        var question = new QuitQuestion(view, quit, stay);
+        stay.OnClick.AddListener(question.Cancel);
+        quit.OnClick.AddListener(question.Confirm);
+        // A click beside the card is "any other way".
+        var backdrop = shade.Add(new UIButton("Backdrop") { Color = new Color(0, 0, 0, 0), PressedScale = 1f });
+        backdrop.Stretch();
+        backdrop.OnClick.AddListener(question.Cancel);
+        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
+        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
+        return question;
+    }
+
+    public void Ask() => View.Show();
+
+    public void Cancel() => View.Hide();
+
+    public void Confirm()
+    {
+        if (!IsOpen) return;
+        Confirmed?.Invoke();
+    }
+}
