@@ -73,6 +73,9 @@ public static class HeadlessRunner
                     json.WriteNumber("levelsBought", report.LevelsBought);
                     json.WriteNumber("upgradesBought", report.UpgradesBought);
                     json.WriteNumber("tasksClaimed", report.TasksClaimed);
+                    json.WriteNumber("boxesOpened", report.BoxesOpened);
+                    json.WriteNumber("investorVisits", report.InvestorVisits);
+                    json.WriteNumber("offersTapped", report.OffersTapped);
                 }
                 json.WriteEndObject();
             }

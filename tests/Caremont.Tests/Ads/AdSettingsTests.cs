@@ -87,5 +87,8 @@ public sealed class AdSettingsTests
         var s = AdSettings.LoadDefault();
         Assert.DoesNotContain(log.Sink.Lines, l => l.Level != LogLevel.Info);
         Assert.True(s.RewardedSeconds > 0);
+        // A desktop player asks for rewarded videos; full-screen ads between screens are not filled.
+        Assert.Equal(AdAvailability.Always, s.RewardedAvailability);
+        Assert.Equal(AdAvailability.Never, s.InterstitialAvailability);
     }
 }

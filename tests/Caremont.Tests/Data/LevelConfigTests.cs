@@ -129,6 +129,32 @@ public class LevelConfigTests
     }
 
     [Fact]
+    public void A_later_round_offers_the_tasks_again_and_keeps_the_first_rounds_records()
+    {
+        using var s = new PrefsScope();
+        var room = Fixtures.Room("r", 50, 10, 15, 25);
+        var first = new TaskModel { _key = "l1_task_01", taskType = TaskType.GeneratorLevel, generator = room, target = 10 };
+        var second = new TaskModel { _key = "l1_task_02", taskType = TaskType.CustomerServed, target = 20 };
+        var l = Fixtures.Location(0, 0, room);
+        l.tasks.AddRange(new[] { first, second });
+        first.IsClaimed = true;
+        second.CustomerStartCountTarget = 40;
+        Assert.Same(second, l.ActiveTasks);
+
+        l.SetTaskRound(1);
+        Assert.Same(first, l.ActiveTasks);
+        Assert.Equal(0, second.CustomerStartCountTarget);
+        first.IsClaimed = true;
+        Assert.True(PlayerPrefsUtility.GetBool("l1_task_01#2IsClaimed", false));
+
+        l.SetTaskRound(0);
+        Assert.True(first.IsClaimed);
+        Assert.Equal(40, second.CustomerStartCountTarget);
+        l.SetTaskRound(2);
+        Assert.False(first.IsClaimed);
+    }
+
+    [Fact]
     public void Unkeyed_task_gets_a_guid_when_first_evaluated_and_not_before()
     {
         using var s = new PrefsScope();

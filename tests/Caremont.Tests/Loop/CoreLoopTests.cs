@@ -3,6 +3,8 @@ using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services.Ads;
+using Caremont.Runtime.Services.Ads;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Header;
@@ -36,7 +38,9 @@ public sealed class CoreLoopTests : IDisposable
         Log.AddSink(_logs);
         // A time service that answers, so the boosts run on trusted time.
         var http = new FakeHttpService { Responder = _ => HttpResult.Success(200, DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ")) };
-        _s = GameSession.Start(new GameOptions { DataDir = _scope.Dir, Headless = true, Reachability = new FakeReachability(), Http = http });
+        // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
+        var ads = AdSettings.LoadDefault() with { InterstitialAvailability = AdAvailability.Always };
+        _s = GameSession.Start(new GameOptions { DataDir = _scope.Dir, Headless = true, Reachability = new FakeReachability(), Http = http, AdSettings = ads });
         _s.SetScreenSize(1280, 720);
     }
 

@@ -3,10 +3,12 @@ using _Game.Scripts.CameraControl;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.UI;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.Bot;
 
@@ -22,6 +24,11 @@ public sealed class BotReport
     public int TasksClaimed;
     public int LitterTapped;
     public int VideosWatched;
+    public int BoxesOpened;
+    /// <summary>Times the bot tapped the investor (and closed the screen, which books the next visit).</summary>
+    public int InvestorVisits;
+    /// <summary>Janitor and golden-entrance offers tapped while they showed.</summary>
+    public int OffersTapped;
     /// <summary>Game-time record of unlocks, checkpoints, flights, earnings and idle waits.</summary>
     public BotTimeline Timeline { get; } = new();
 
@@ -84,9 +91,18 @@ public sealed class BotPlayer : Component
         Think(manager, level);
     }
 
+    private UIViewId.GamePlay? _openedScreen;
+
     private void Think(GameManager manager, Level level)
     {
         Report.Decisions++;
+        // A screen the bot opened last time is looked at and closed, as a player would.
+        if (_openedScreen is { } screen)
+        {
+            _openedScreen = null;
+            screen.Hide();
+            return;
+        }
         if (manager.IsNextLocationAvailable())
         {
             Report.LocationClearedAt.Add(Math.Round(Time.Time, 1));
@@ -100,6 +116,7 @@ public sealed class BotPlayer : Component
 
         ClaimTask();
         OpenBoxes(level);
+        if (VisitInvestor(level) || TapOffer()) return;
         if (TapLitter?.Invoke() == true)
         {
             Report.LitterTapped++;
@@ -120,10 +137,55 @@ public sealed class BotPlayer : Component
         foreach (var room in level.treatmentRooms)
             foreach (var bed in room.beds)
                 if (bed.unlockBoxRoot is { } box && box.ActiveInHierarchy && Tap(bed.unlockedBoxButton))
+                {
+                    Report.BoxesOpened++;
                     Log.Info($"Bot: opened a bed box in {room.generatorModel?.key}");
+                }
         foreach (var a in level.assistants)
             if (!a.IsDestroyed && !a.IsRevealed && Tap(a.boxButton))
+            {
+                Report.BoxesOpened++;
                 Log.Info("Bot: opened an assistant box");
+            }
+    }
+
+    /// <summary>Taps the investor when it stands in the hospital; its screen is closed at the next decision.</summary>
+    private bool VisitInvestor(Level level)
+    {
+        var investor = level.investorButton;
+        if (investor == null || !investor.isActiveAndEnabled || !investor.interactable || !GameManager.CanShowPopup) return false;
+        if (!Tap(investor)) return false;
+        Report.InvestorVisits++;
+        _openedScreen = UIViewId.GamePlay.Investor;
+        Log.Info("Bot: visited the investor");
+        return true;
+    }
+
+    /// <summary>Taps a janitor or golden-entrance offer while it shows; the store it opens is closed at the next decision.</summary>
+    private bool TapOffer()
+    {
+        var hud = GameHUD.Instance;
+        if (hud == null || !hud.IsInteractable || !GameManager.CanShowPopup) return false;
+        return TapOffer(hud.janitorOfferRoot, ref _janitorOfferTapped) || TapOffer(hud.goldenEntranceOfferRoot, ref _goldenOfferTapped);
+    }
+
+    private bool _janitorOfferTapped, _goldenOfferTapped;
+
+    /// <summary>Once per appearance: the offer stays up for a while after the store was looked at.</summary>
+    private bool TapOffer(UIElement offer, ref bool tapped)
+    {
+        if (offer is not UIButton button || !button.ActiveInHierarchy)
+        {
+            tapped = false;
+            return false;
+        }
+        if (tapped) return false;
+        tapped = true;
+        button.OnClick.Invoke();
+        Report.OffersTapped++;
+        _openedScreen = UIViewId.GamePlay.Store;
+        Log.Info($"Bot: tapped the {button.Name} offer");
+        return true;
     }
 
     /// <summary>A tap on a world volume, through its button like the pointer's would be.</summary>

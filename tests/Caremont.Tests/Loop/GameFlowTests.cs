@@ -1,0 +1,334 @@
+using System.Numerics;
+using _Game.Scripts.Bootstrap;
+using _Game.Scripts.CameraControl;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services.Ads;
+using _Game.Scripts.UI;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Screens;
+using _Game.Scripts.UI.World;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.Services.Ads;
+using Caremont.Runtime.UI;
+
+namespace Caremont.Tests.Loop;
+
+/// <summary>
+/// The flow around the play itself, on the real game headless: offers, the investor's visits,
+/// queued popups, the arrival reward, tasks on a second round, Esc and the box markers.
+/// </summary>
+[Collection(GlobalState.Name)]
+public sealed class GameFlowTests : IDisposable
+{
+    private const double Step = 1 / 60.0;
+    private readonly SessionScope _scope = new("flow");
+    private readonly CaptureLogSink _logs = new();
+    private readonly DrawList _list = new();
+    private GameSession _s;
+
+    public GameFlowTests()
+    {
+        Log.AddSink(_logs);
+        _s = Start();
+    }
+
+    private GameSession Start()
+    {
+        var s = GameSession.Start(new GameOptions
+        {
+            DataDir = _scope.Dir,
+            Headless = true,
+            Reachability = new FakeReachability(),
+            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+            // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
+            AdSettings = AdSettings.LoadDefault() with { InterstitialAvailability = AdAvailability.Always },
+        });
+        s.SetScreenSize(1280, 720);
+        return s;
+    }
+
+    public void Dispose()
+    {
+        _s.Dispose();
+        Log.RemoveSink(_logs);
+        _scope.Dispose();
+    }
+
+    private void Frame(Action<InputState>? feed = null)
+    {
+        _s.Input.BeginFrame();
+        feed?.Invoke(_s.Input);
+        _s.Frame(Step);
+        _s.Render(_list);
+    }
+
+    private void Run(double seconds)
+    {
+        for (var t = 0.0; t < seconds - 1e-9; t += Step) Frame();
+    }
+
+    private bool RunUntil(Func<bool> done, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += Step)
+        {
+            if (done()) return true;
+            Frame();
+        }
+        return done();
+    }
+
+    private Level Level => GameManager.instance!.CurrentLevel!;
+    private GameHUD Hud => GameHUD.Instance!;
+
+    /// <summary>The location runs and the game view takes input (after the opening zoom).</summary>
+    private void Play()
+    {
+        Assert.True(RunUntil(() => GameManager.instance?.CurrentLevel is { IsRunning: true } && GameHUD.Instance is { IsInteractable: true }, 20), "the game starts");
+    }
+
+    private void Press(Key key) => Frame(i => i.PressKey(key));
+
+    private void Click(Vector2 at)
+    {
+        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, true); });
+        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, false); });
+    }
+
+    private void Click(UIElement e) => Click(e.ScreenRect.Center);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Offers_show_a_minute_after_every_location_load_for_half_a_minute(bool afterAMove)
+    {
+        var loadedAt = double.NaN;
+        void Loaded() => loadedAt = _s.Clock.Time;
+        GameManager.GameReset += Loaded;
+        try
+        {
+            Play();
+            if (afterAMove)
+            {
+                Run(10);
+                GameManager.instance!.MoveToNextLevel();
+                Assert.True(RunUntil(() => Level.IsRunning, 10));
+                Assert.False(Hud.janitorOfferRoot.ActiveSelf);
+            }
+            var load = loadedAt;
+            Assert.True(RunUntil(() => Hud.janitorOfferRoot.ActiveSelf, 70), "the janitor offer shows");
+            var shownAt = _s.Clock.Time - load;
+            Assert.InRange(shownAt, 60.9, 61.2);
+            Assert.True(Hud.goldenEntranceOfferRoot.ActiveSelf);
+            Assert.True(RunUntil(() => !Hud.janitorOfferRoot.ActiveSelf, 31));
+            Assert.InRange(_s.Clock.Time - load - shownAt, 29.9, 30.2);
+            Assert.False(Hud.goldenEntranceOfferRoot.ActiveSelf);
+        }
+        finally
+        {
+            GameManager.GameReset -= Loaded;
+        }
+    }
+
+    [Fact]
+    public void Closing_the_investors_screen_sends_the_investor_away_and_it_comes_back_within_its_interval()
+    {
+        Play();
+        var interval = Level.levelConfig!.investorShowInterval;
+        var investor = Level.investorButton!;
+        Assert.True(RunUntil(() => investor.gameObject.ActiveSelf, interval.Y + 1), "the investor comes");
+        Assert.True(Hud.investorOfferRoot.ActiveSelf);
+
+        investor.Tap();
+        var screen = _s.Views.GetViews(UIViewId.GamePlay.Investor).Single();
+        Assert.True(RunUntil(() => screen.IsVisible, 1));
+        Assert.False(investor.interactable);
+        Assert.False(GameManager.CanShowPopup);
+
+        screen.Hide();
+        Assert.True(RunUntil(() => screen.IsHidden, 1));
+        Assert.False(investor.gameObject.ActiveSelf);
+        Assert.False(Hud.investorOfferRoot.ActiveSelf);
+        var closedAt = _s.Clock.Time;
+        Assert.True(RunUntil(() => investor.gameObject.ActiveSelf, interval.Y + 1), "the investor comes back");
+        Assert.InRange(_s.Clock.Time - closedAt, interval.X - 0.1, interval.Y + 0.1);
+        Assert.True(investor.interactable);
+        Assert.True(Hud.investorOfferRoot.ActiveSelf);
+    }
+
+    [Fact]
+    public void Popups_requested_together_show_one_after_the_other_once_the_game_view_takes_input()
+    {
+        var first = NoticePopup.Build(_s.Canvas, "First", "one");
+        var second = NoticePopup.Build(_s.Canvas, "Second", "two");
+        _s.Views.Register(first);
+        _s.Views.Register(second);
+        _s.Scene.Coroutines.Start(GameManager.ShowUiView(first));
+        _s.Scene.Coroutines.Start(GameManager.ShowUiView(second));
+
+        var order = new List<string>();
+        var firstHiddenAt = -1.0;
+        for (var t = 0.0; t < 30 && order.Count < 2; t += Step)
+        {
+            Frame();
+            var up = new[] { first, second }.Where(v => !v.IsHidden).ToList();
+            Assert.True(up.Count <= 1, "never two at once");
+            if (up.Count == 0) continue;
+            var view = up[0];
+            var name = view == first ? "first" : "second";
+            if (order.Count == 0 || order[^1] != name)
+            {
+                order.Add(name);
+                Assert.True(Hud.IsInteractable, "shown only once the game view takes input");
+                if (view == second) Assert.True(_s.Clock.Time - firstHiddenAt >= 2 * Step - 1e-9, "two frames with nothing open first");
+            }
+            if (view.IsVisible)
+            {
+                view.Hide(instant: true);
+                if (view == first) firstHiddenAt = _s.Clock.Time;
+            }
+        }
+        Assert.Equal(new[] { "first", "second" }, order);
+    }
+
+    public static TheoryData<CurrencyType, double> Rewards => new()
+    {
+        { CurrencyType.Diamond, 15 },
+        { CurrencyType.Money, 50 },
+        { CurrencyType.Box, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void The_next_locations_reward_is_paid_on_arrival_once(CurrencyType id, double value)
+    {
+        Play();
+        var next = GameConfig.NextLevelObject!;
+        next.unlockReward = new CurrencyManager.Currency(id, value);
+        var gems = GameConfig.Instance.Diamond;
+        var boxes = GameConfig.NormalBox;
+
+        GameManager.instance!.MoveToNextLevel();
+        Assert.Same(next, GameConfig.CurrentLevelObject);
+        Assert.Equal(id == CurrencyType.Money ? next.initialMoney + value : next.initialMoney, GameConfig.Instance.Money);
+        Assert.Equal(gems + (id == CurrencyType.Diamond ? (int)value : 0), GameConfig.Instance.Diamond);
+        Assert.Equal(boxes + (id == CurrencyType.Box ? (int)value : 0), GameConfig.NormalBox);
+
+        Assert.True(RunUntil(() => Level.IsRunning, 10));
+        var gemsAfter = GameConfig.Instance.Diamond;
+        var boxesAfter = GameConfig.NormalBox;
+        _s.Dispose();
+        _s = Start();
+        Play();
+        Assert.Equal(next.titleLocalizeKey, GameConfig.CurrentLevelObject!.titleLocalizeKey);
+        Assert.Equal(gemsAfter, GameConfig.Instance.Diamond);
+        Assert.Equal(boxesAfter, GameConfig.NormalBox);
+        Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_location_played_again_after_the_last_offers_its_tasks_again()
+    {
+        var levels = GameConfig.Instance.levels;
+        GameConfig.TotalLevelsCleared = levels.Count - 1;
+        foreach (var t in levels[0].tasks) t.IsClaimed = true; // the first time through
+        Play();
+        Assert.Same(levels[^1], Level.levelConfig);
+
+        GameManager.instance!.MoveToNextLevel();
+        Assert.True(RunUntil(() => Level.IsRunning && Level.levelConfig == levels[0], 10));
+        Assert.Same(levels[0].tasks[0], Level.levelConfig!.ActiveTasks);
+        Assert.True(RunUntil(() => Hud.taskRoot.ActiveSelf, 3), "the task panel shows the first task again");
+        Assert.True(PlayerPrefsUtility.GetBool(levels[0].tasks[0]._key + "IsClaimed", false), "the first round's record stays");
+    }
+
+    // then -> quits?
+    [Theory]
+    [InlineData("Escape", true)]
+    [InlineData("Enter", true)]
+    [InlineData("Quit button", true)]
+    [InlineData("Space", false)]
+    [InlineData("Stay button", false)]
+    [InlineData("click beside", false)]
+    public void Esc_with_nothing_open_asks_and_only_Esc_Enter_or_Quit_leave(string then, bool quits)
+    {
+        Play();
+        var question = _s.Quit!;
+        Press(Key.Escape);
+        Assert.False(_s.QuitRequested);
+        Assert.True(question.IsOpen);
+        Assert.True(RunUntil(() => question.View.IsVisible, 1));
+        switch (then)
+        {
+            case "Escape": Press(Key.Escape); break;
+            case "Enter": Press(Key.Enter); break;
+            case "Space": Press(Key.Space); break;
+            case "Quit button": Click(question.QuitButton); break;
+            case "Stay button": Click(question.StayButton); break;
+            default: Click(new Vector2(40, 360)); break;
+        }
+        Assert.Equal(quits, _s.QuitRequested);
+        Assert.Equal(!quits, !question.IsOpen);
+        if (!quits)
+        {
+            Run(0.5);
+            Assert.True(question.View.IsHidden);
+            Assert.True(GameManager.CanShowPopup);
+        }
+    }
+
+    [Fact]
+    public void Esc_closes_the_room_panel_first_then_asks()
+    {
+        Play();
+        var panel = GeneratorUI.instance!;
+        panel.OnClickRoom(Level.levelConfig!.generators[0], null);
+        Assert.True(panel.IsOpen);
+        Press(Key.Escape);
+        Assert.False(panel.IsOpen);
+        Assert.False(_s.Quit!.IsOpen);
+        Assert.False(_s.QuitRequested);
+        Press(Key.Escape);
+        Assert.True(_s.Quit.IsOpen);
+        Assert.False(_s.QuitRequested);
+    }
+
+    [Fact]
+    public void A_box_out_of_sight_gets_a_marker_that_glides_the_camera_to_it()
+    {
+        Play();
+        var markers = _s.Scene.FindObjectOfType<BoxMarkers>()!;
+        var marker = (UIButton)markers.Layer!.Children[0];
+        var camera = CameraPan.instance!;
+        var range = Level.levelConfig!.cameraPanRange;
+        var bed = Level.treatmentRooms.SelectMany(r => r.beds).Where(b => b.IsLocked)
+            .OrderBy(b => b.transform.Position.Z).First();
+        // The far end of the pan range from the box puts it out of the window.
+        var far = Math.Abs(bed.transform.Position.Z - range.X) > Math.Abs(bed.transform.Position.Z - range.Y) ? range.X : range.Y;
+        camera.transform.Position = camera.transform.Position with { Z = far };
+        bed.SetAsUnlocked();
+        Frame();
+        Frame();
+        Assert.Equal(1, markers.ShownCount);
+        Assert.True(marker.Interactable, "a marker at the edge, to be tapped");
+        var edge = BoxMarkers.EdgeMargin * _s.Canvas.ScaleFactor;
+        var at = marker.ScreenRect.Center;
+        Assert.True(at.X <= edge + 30 || at.Y <= edge + 30 || at.X >= 1280 - edge - 30 || at.Y >= 720 - edge - 30, $"at the window's edge: {at}");
+
+        Click(marker);
+        Assert.True(RunUntil(() => !camera.IsEasing, 2));
+        Frame();
+        Assert.Equal(1, markers.ShownCount);
+        Assert.False(marker.Interactable, "the box is in plain view: the marker over it lets taps through");
+        Assert.Null(_s.Ui.HitTest(marker.ScreenRect.Center));
+
+        bed.unlockedBoxButton!.Tap();
+        Frame();
+        Assert.Equal(0, markers.ShownCount);
+    }
+}
