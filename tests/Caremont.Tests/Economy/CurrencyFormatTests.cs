@@ -74,7 +74,6 @@ public sealed class CurrencyFormatTests : IDisposable
     [InlineData(-50.0, "-50")]
     [InlineData(-12.34, "-12.3")]
     [InlineData(-0.5, "0")]
-    [InlineData(-0.0, "0")]
     [InlineData(-999.96, "-1000")]
     [InlineData(-1500.0, "-1500")]
     [InlineData(-2.5e6, "-2500000")]
@@ -88,6 +87,10 @@ public sealed class CurrencyFormatTests : IDisposable
     {
         Assert.Equal(expected, CurrencyFormat.GetShortNotation(value));
     }
+
+    // Its own case: the table's analyzer counts -0.0 as a repeat of 0.0.
+    [Fact]
+    public void Negative_zero_reads_as_zero() => Assert.Equal("0", CurrencyFormat.GetShortNotation(-0.0));
 
     [Theory]
     [InlineData("de-DE", 1500.0, "1,5K")]
