@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
 using _Game.Scripts.Bootstrap;
+using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Rendering;
 
@@ -30,6 +33,7 @@ public static class HeadlessRunner
         prepare?.Invoke(session);
         var list = new DrawList();
         long frames = 0;
+        var boost = new BoostFigures();
         while (session.Clock.Time < simulateSeconds - 1e-9)
         {
             if (session.Clock.TimeScale <= 0 && session.Clock.RealTime >= simulateSeconds)
@@ -40,6 +44,7 @@ public static class HeadlessRunner
             session.Input.BeginFrame();
             session.Frame(Step);
             session.Render(list);
+            boost.Observe();
             frames++;
             if (session.QuitRequested) break;
         }
@@ -59,6 +64,9 @@ public static class HeadlessRunner
                 json.WriteNumber("money", double.IsFinite(stats.Money) ? stats.Money : 0);
                 json.WriteNumber("diamonds", stats.Diamonds);
                 json.WriteNumber("customersServed", stats.CustomersServed);
+                json.WriteBoolean("timeSynced", TimeManager.IsServerSynced);
+                json.WriteNumber("maxMultiplier", boost.MaxMultiplier);
+                json.WriteNumber("earnedUnderBoost", Math.Round(boost.EarnedUnderBoost, 2));
                 if (session.Bot is { } bot)
                 {
                     var report = bot.Report;
@@ -76,6 +84,7 @@ public static class HeadlessRunner
                     json.WriteNumber("boxesOpened", report.BoxesOpened);
                     json.WriteNumber("investorVisits", report.InvestorVisits);
                     json.WriteNumber("offersTapped", report.OffersTapped);
+                    json.WriteNumber("profitBoosts", report.ProfitBoosts);
                 }
                 json.WriteEndObject();
             }
@@ -83,5 +92,31 @@ public static class HeadlessRunner
         }
         stdout.Flush();
         return 0;
+    }
+}
+
+/// <summary>The highest boost multiplier seen, and the money earned while one ran.</summary>
+internal sealed class BoostFigures
+{
+    private double _lastMoney;
+    private bool _boosted;
+
+    public float MaxMultiplier { get; private set; }
+    public double EarnedUnderBoost { get; private set; }
+
+    public void Observe()
+    {
+        var multiplier = GameManager.instance?.masterMultiplier ?? 0f;
+        if (multiplier > MaxMultiplier) MaxMultiplier = multiplier;
+        if (multiplier <= 1f || GameConfig.Instance is not { } config)
+        {
+            _boosted = false;
+            return;
+        }
+        // Read only while boosted: the balance is a store read.
+        var money = config.Money;
+        if (_boosted && money > _lastMoney) EarnedUnderBoost += money - _lastMoney;
+        _lastMoney = money;
+        _boosted = true;
     }
 }

@@ -24,6 +24,10 @@ public sealed class HostOptions
     public string? TestWorldCountry { get; private set; }
     /// <summary>Start as if there were no network connection.</summary>
     public bool Offline { get; private set; }
+    /// <summary>Every request beyond this machine fails at once (also CAREMONT_NO_REMOTE=1).</summary>
+    public bool NoRemote { get; private set; }
+    /// <summary>The services file to read instead of content/services.json.</summary>
+    public string? ServicesFile { get; private set; }
     /// <summary>Open one screen on its own (see the gallery's names).</summary>
     public string? Gallery { get; private set; }
     /// <summary>Let the bot play.</summary>
@@ -56,6 +60,10 @@ public sealed class HostOptions
                                  its floating markers, instead of the game; COUNTRY
                                  (USA, Japan, France) picks the light, Tab cycles it
           --offline              start as if there were no network connection
+          --no-remote            send nothing beyond this machine: every service
+                                 request fails at once, no name is looked up
+          --services FILE        read the service addresses from FILE instead of
+                                 content/services.json
           --bot                  let the bot play (with --headless --simulate for balance runs)
           --bot-videos           the bot may watch rewarded videos
           --gallery NAME         open one screen on its own (for reviewing screens)
@@ -109,6 +117,14 @@ public sealed class HostOptions
                     break;
                 case "--offline":
                     options.Offline = true;
+                    break;
+                case "--no-remote":
+                    options.NoRemote = true;
+                    break;
+                case "--services":
+                    var services = Value();
+                    if (string.IsNullOrWhiteSpace(services)) { error = "--services needs a file, for example --services services.json."; return false; }
+                    options.ServicesFile = services;
                     break;
                 case "--gallery":
                     var screen = Value();

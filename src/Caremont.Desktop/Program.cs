@@ -1,5 +1,6 @@
 using _Game.Scripts.Bootstrap;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Services;
 
 namespace Caremont.Desktop;
 
@@ -20,7 +21,14 @@ public static class Program
             return 0;
         }
 
-        var gameOptions = new GameOptions { DataDir = options.DataDir, Headless = options.Headless, Offline = options.Offline, Gallery = options.Gallery, Bot = options.Bot, BotVideos = options.BotVideos, Args = options.Args };
+        // The switch holds for the whole process, whatever client a part of the game uses.
+        if (options.NoRemote) Environment.SetEnvironmentVariable(RemoteAccess.EnvironmentVariable, "1");
+        var gameOptions = new GameOptions
+        {
+            DataDir = options.DataDir, Headless = options.Headless, Offline = options.Offline, Gallery = options.Gallery,
+            Bot = options.Bot, BotVideos = options.BotVideos, Args = options.Args,
+            NoRemote = options.NoRemote, ServicesFile = options.ServicesFile,
+        };
         try
         {
             if (options.Headless)

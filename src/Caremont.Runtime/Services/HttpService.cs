@@ -6,7 +6,10 @@ namespace Caremont.Runtime.Services;
 /// <summary>
 /// <see cref="IHttpService"/> over one long-lived HttpClient. The client itself
 /// has no timeout; each request carries its own so a slow server can never hold
-/// a caller forever, and bodies are buffered up to a fixed size.
+/// a caller forever, and bodies are buffered up to a fixed size. While requests
+/// beyond this machine are switched off (<see cref="RemoteAccess"/>) a request to
+/// anything but a loopback address fails at once, and every connection the client
+/// opens (a redirect's included) is checked again before any name is looked up.
 /// </summary>
 public sealed class HttpService : IHttpService, IDisposable
 {
@@ -18,13 +21,19 @@ public sealed class HttpService : IHttpService, IDisposable
 
     private readonly HttpClient _client;
     private TimeSpan _defaultRequestTimeout;
+    private readonly bool? _noRemote;
+
+    /// <summary>Whether requests beyond this machine are refused right now.</summary>
+    public bool NoRemote => _noRemote ?? RemoteAccess.IsSwitchedOff;
 
     /// <summary>The process-wide service the game uses unless a test injects another.</summary>
     public static HttpService Shared => SharedInstance.Value;
 
-    public HttpService(TimeSpan? defaultTimeout = null, long maxResponseBytes = DefaultMaxResponseBytes)
+    /// <param name="noRemote">True refuses remote hosts, false allows them; null follows <see cref="RemoteAccess.IsSwitchedOff"/> at each request.</param>
+    public HttpService(TimeSpan? defaultTimeout = null, long maxResponseBytes = DefaultMaxResponseBytes, bool? noRemote = null)
     {
         DefaultRequestTimeout = defaultTimeout ?? DefaultTimeout;
+        _noRemote = noRemote;
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(10),
@@ -33,6 +42,7 @@ public sealed class HttpService : IHttpService, IDisposable
             AutomaticDecompression = DecompressionMethods.All,
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 5,
+            ConnectCallback = (context, token) => RemoteAccess.ConnectAsync(context.DnsEndPoint, NoRemote, token),
         };
         _client = new HttpClient(handler, disposeHandler: true)
         {
@@ -58,6 +68,8 @@ public sealed class HttpService : IHttpService, IDisposable
     {
         if (!TryParseUrl(url, out var uri, out var problem))
             return HttpResult.Failure(HttpErrorKind.InvalidRequest, problem);
+        if (!RemoteAccess.Allows(uri.Host, NoRemote))
+            return HttpResult.Failure(HttpErrorKind.Network, RemoteAccess.RefusedText);
 
         var timeout = options?.Timeout is { } t && t > TimeSpan.Zero ? t : _defaultRequestTimeout;
         using var request = new HttpRequestMessage(method, uri);

@@ -20,6 +20,12 @@ public sealed class NetworkReachabilityService : INetworkReachability
     /// <summary>When true the service reports NotReachable whatever the interfaces say (shows the no-network screen on a desktop).</summary>
     public bool ForceOffline { get; set; }
 
+    /// <summary>
+    /// Reports a network without looking (for runs with requests beyond this machine switched
+    /// off: the requests fail by themselves, and nothing should wait for a network). Offline wins.
+    /// </summary>
+    public bool AssumeReachable { get; set; }
+
     public TimeSpan RefreshInterval { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Reads <see cref="OfflineEnvironmentVariable"/>.</summary>
@@ -28,7 +34,7 @@ public sealed class NetworkReachabilityService : INetworkReachability
         var value = Environment.GetEnvironmentVariable(OfflineEnvironmentVariable);
         var offline = value != null && (value.Trim() == "1" || value.Trim().Equals("true", StringComparison.OrdinalIgnoreCase));
         if (offline) Log.Info($"{OfflineEnvironmentVariable} is set: the network is reported as unreachable.");
-        return new NetworkReachabilityService { ForceOffline = offline };
+        return new NetworkReachabilityService { ForceOffline = offline, AssumeReachable = RemoteAccess.IsSwitchedOff };
     }
 
     public NetworkReachability Reachability
@@ -36,6 +42,7 @@ public sealed class NetworkReachabilityService : INetworkReachability
         get
         {
             if (ForceOffline) return NetworkReachability.NotReachable;
+            if (AssumeReachable) return NetworkReachability.ReachableViaLocalAreaNetwork;
             var now = Environment.TickCount64;
             if (_checkedAtMs != long.MinValue && now - _checkedAtMs < (long)RefreshInterval.TotalMilliseconds) return _cached;
             _cached = Probe();

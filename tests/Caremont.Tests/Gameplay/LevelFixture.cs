@@ -24,6 +24,7 @@ internal sealed class LevelFixture : IDisposable
 
     private readonly IPreferenceStore _oldStore = PlayerPrefs.Store;
     private readonly DateTime _oldTime = TimeManager.CurrentTime;
+    private readonly bool _oldHasTime = TimeManager.HasTime;
     private readonly CultureInfo _oldCulture = CultureInfo.CurrentCulture;
     private readonly GameConfig? _oldConfig = GameConfig.CachedInstance;
     private readonly CharacterSkinConfig? _oldSkins = CharacterSkinConfig.CachedInstance;
@@ -38,6 +39,7 @@ internal sealed class LevelFixture : IDisposable
     {
         PlayerPrefs.Store = new MemoryPreferenceStore();
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        TimeManager.HasTime = true;
         Log.AddSink(Logs);
         Resources.Clear();
         Config = GameContent.LoadAndInstall();
@@ -95,6 +97,7 @@ internal sealed class LevelFixture : IDisposable
         Log.RemoveSink(Logs);
         PlayerPrefs.Store = _oldStore;
         TimeManager.CurrentTime = _oldTime;
+        TimeManager.HasTime = _oldHasTime;
         CultureInfo.CurrentCulture = _oldCulture;
         Resources.Clear();
         GameConfig.Instance = _oldConfig!;

@@ -21,6 +21,7 @@ internal sealed class MiniWorld : IDisposable
     private readonly IPreferenceStore _oldStore = PlayerPrefs.Store;
     private readonly GameConfig? _oldConfig = GameConfig.CachedInstance;
     private readonly DateTime _oldTime = TimeManager.CurrentTime;
+    private readonly bool _oldHasTime = TimeManager.HasTime;
 
     public readonly ManualClock Clock = new();
     public readonly Scene Scene;
@@ -33,6 +34,7 @@ internal sealed class MiniWorld : IDisposable
         PlayerPrefs.Store = new MemoryPreferenceStore();
         GameConfig.Instance = Config;
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        TimeManager.HasTime = true;
         Log.AddSink(Logs);
         LevelHooks.Clear();
         HelperUtils.Seed(seed);
@@ -72,6 +74,7 @@ internal sealed class MiniWorld : IDisposable
         PlayerPrefs.Store = _oldStore;
         GameConfig.Instance = _oldConfig!;
         TimeManager.CurrentTime = _oldTime;
+        TimeManager.HasTime = _oldHasTime;
         PoolManager.instance = null;
     }
 }

@@ -14,6 +14,7 @@ using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Locations;
 using _Game.Scripts.UI.Ads;
 using _Game.Scripts.Services.Ads;
+using _Game.Scripts.Services.Analytics;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.Upgrades;
@@ -52,6 +53,14 @@ public sealed class GameOptions
     public IHttpService? Http { get; init; }
     /// <summary>Ad start-up values and the simulated network's fill; null reads content/config/ads.json.</summary>
     public AdSettings? AdSettings { get; init; }
+    public ISntpClient? Sntp { get; init; }
+    /// <summary>
+    /// Every request beyond this machine fails at once, as if every service were down; the
+    /// network still counts as present, so nothing waits for it. Also on with CAREMONT_NO_REMOTE=1.
+    /// </summary>
+    public bool NoRemote { get; init; }
+    /// <summary>The services file to read instead of the content folder's (--services).</summary>
+    public string? ServicesFile { get; init; }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>
@@ -92,6 +101,12 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Set when the configuration could not be read; the game does not start.</summary>
     public string? StartupError { get; private set; }
     public InitGame? Init { get; private set; }
+    /// <summary>The service addresses this session reads (set at start-up).</summary>
+    public ServiceSettings Services { get; private set; } = new();
+    /// <summary>Whether requests beyond this machine are refused in this session.</summary>
+    public bool NoRemote => Options.NoRemote || RemoteAccess.IsSwitchedOff;
+    /// <summary>The trusted clock, once the game scene is built.</summary>
+    public TimeManager? Time { get; private set; }
 
     public InputState Input => Scene.Input;
     public AppLifecycle App => Scene.App;
@@ -141,6 +156,9 @@ public sealed partial class GameSession : IDisposable
         PlayerPrefs.Store = StoreResult.Store;
 
         ViewRouting.Manager = Views;
+        _servicesPath = ServiceSettings.PathFor(Options.ServicesFile, Options.ContentRoot, Environment.GetEnvironmentVariable);
+        Services = ServiceSettings.Load(_servicesPath);
+        if (NoRemote) Log.Info("Requests beyond this machine are switched off; the game plays as with every service down.");
         Localization.Load(Options.ContentRoot);
         try
         {
@@ -206,6 +224,7 @@ public sealed partial class GameSession : IDisposable
         {
             var machine = NetworkReachabilityService.FromEnvironment();
             if (Options.Offline) machine.ForceOffline = true;
+            if (NoRemote) machine.AssumeReachable = true;
             reachability = machine;
         }
 
@@ -242,11 +261,12 @@ public sealed partial class GameSession : IDisposable
         root =>
         {
             var services = Scene.CreateObject("Services", root.Transform);
-            var http = Options.Http ?? HttpService.Shared;
-            services.AddComponent<TimeManager>().Init(http, SystemWallClock.Instance, ServiceSettings.Current);
+            var http = SessionHttp();
+            Time = services.AddComponent<TimeManager>().Init(http, SystemWallClock.Instance, Services,
+                Options.Sntp ?? new SntpClient(Options.NoRemote ? true : null));
             var remote = services.AddComponent<RemoteConfigManager>();
             if (Init?.reachability != null) remote.Reachability = Init.reachability;
-            CountryCodeFetcher.Configure(Scene, http);
+            CountryCodeFetcher.Configure(Scene, http, Services);
             GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
         },
         root =>
@@ -264,7 +284,8 @@ public sealed partial class GameSession : IDisposable
             var header = HeaderUI.Build(ui, Canvas);
             LoadingScreen.Build(ui, Canvas);
             ui.AddComponent<EnergySavingModeController>();
-            Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, Options.Http ?? HttpService.Shared, Options.AdSettings);
+            Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, SessionHttp(), Options.AdSettings,
+                dateCheck: DateCheckSettings.Load(_servicesPath!));
             Ads.Overlays.Banner.VisibilityChanged += shown =>
             {
                 var inset = shown ? AdBannerStrip.Height : 0f;
@@ -292,6 +313,21 @@ public sealed partial class GameSession : IDisposable
     };
 
     private UpgradeScreen? _upgrades;
+    private string? _servicesPath;
+    private HttpService? _ownHttp;
+
+    /// <summary>The session's HTTP: the injected one, else the shared client, or one that refuses remote hosts.</summary>
+    private IHttpService SessionHttp()
+    {
+        if (Options.Http != null) return Options.Http;
+        if (!Options.NoRemote) return HttpService.Shared;
+        if (_ownHttp == null)
+        {
+            _ownHttp = new HttpService(noRemote: true);
+            _owned.Add(_ownHttp);
+        }
+        return _ownHttp;
+    }
 
     /// <summary>The upgrades screen, once the game scene is built.</summary>
     public UpgradeScreen? Upgrades => _upgrades;

@@ -4,6 +4,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
+using _Game.Scripts.Time;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using Caremont.Runtime.Core;
@@ -29,6 +30,8 @@ public sealed class BotReport
     public int InvestorVisits;
     /// <summary>Janitor and golden-entrance offers tapped while they showed.</summary>
     public int OffersTapped;
+    /// <summary>Videos watched for the x2 profit boost.</summary>
+    public int ProfitBoosts;
     /// <summary>Game-time record of unlocks, checkpoints, flights, earnings and idle waits.</summary>
     public BotTimeline Timeline { get; } = new();
 
@@ -115,6 +118,7 @@ public sealed class BotPlayer : Component
         }
 
         ClaimTask();
+        WatchProfitBoost();
         OpenBoxes(level);
         if (VisitInvestor(level) || TapOffer()) return;
         if (TapLitter?.Invoke() == true)
@@ -129,6 +133,20 @@ public sealed class BotPlayer : Component
         if (bought > 0) Report.Timeline.Purchased(Time.Time);
         else Report.Timeline.NothingAffordable(Time.Time);
         Report.Timeline.Observe(level.levelConfig!, Time.Time, level.EarningsPerSeconds);
+    }
+
+    /// <summary>The HUD's x2 profit video, when the boost has run out and the button is there to press.</summary>
+    private void WatchProfitBoost()
+    {
+        var hud = GameHUD.Instance;
+        if (!watchVideos || hud == null || !TimeManager.IsServerSynced) return;
+        if (TimeManager.IsRunning(GameConfig.RewardMultiplayerSeconds)) return;
+        var button = hud.rvProfitButton;
+        if (button == null || !button.ActiveInHierarchy || !button.IsInteractableInHierarchy) return;
+        Report.ProfitBoosts++;
+        Report.VideosWatched++;
+        Log.Info("Bot: watches a video for the x2 profit boost");
+        hud.OnRVProfitButtonClicked();
     }
 
     /// <summary>New beds and new staff arrive in boxes that open on a tap, as a player would tap them.</summary>

@@ -195,8 +195,8 @@ public class Level : Component
             assistants[0].SetPlayerData(body, head, misc, true);
         }
 
-        if (GameConfig.InvitedPlayerExpiryTime > TimeManager.CurrentTime)
-            SpawnInvitedPlayer(LevelHooks.GetInvitedPlayer?.Invoke());
+        if (TimeManager.HasTime) SpawnInvitedPlayerIfRunning();
+        else StartCoroutine(SpawnInvitedPlayerOnceTimeKnown());
 
         if (LevelHooks.SetCameraWidth != null)
         {
@@ -390,6 +390,19 @@ public class Level : Component
         a.level = this;
         assistants.Add(a);
         return a;
+    }
+
+    private void SpawnInvitedPlayerIfRunning()
+    {
+        if (TimeManager.IsRunning(GameConfig.InvitedPlayerExpiryTime))
+            SpawnInvitedPlayer(LevelHooks.GetInvitedPlayer?.Invoke());
+    }
+
+    // Before its first answer the clock reads year 1, where every stored end looks ahead.
+    private IEnumerator SpawnInvitedPlayerOnceTimeKnown()
+    {
+        yield return new WaitUntil(() => TimeManager.HasTime);
+        SpawnInvitedPlayerIfRunning();
     }
 
     public void SpawnInvitedPlayer(InvitedPlayerInfo? userInfo)

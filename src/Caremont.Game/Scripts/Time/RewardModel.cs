@@ -41,7 +41,8 @@ public class RewardModel
         set => PlayerPrefsUtility.SetDateTime(_expiryKey.For(key), value);
     }
 
-    public bool IsActive => ExpiryTime > Now;
+    /// <summary>Never while the clock has no time yet: year 1 would make every stored end look ahead.</summary>
+    public bool IsActive => TimeManager.IsRunning(ExpiryTime);
 
     /// <summary>Counts watched videos; reaching the target starts a timed reward and the count again from 0.</summary>
     public void AddPoint(int count)
@@ -67,7 +68,7 @@ public class RewardModel
         {
             var now = Now;
             var expiry = ExpiryTime;
-            if (expiry > now)
+            if (TimeManager.HasTime && expiry > now)
             {
                 var left = expiry - now;
                 return string.Format(CultureInfo.InvariantCulture, "{0:00}m {1:00}s", left.Minutes, left.Seconds);

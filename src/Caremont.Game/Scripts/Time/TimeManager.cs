@@ -10,10 +10,13 @@ using Caremont.Runtime.Timing;
 namespace _Game.Scripts.Time;
 
 /// <summary>
-/// The trusted clock. Set from the time service at start and at every resume,
-/// advanced by the frame clock's real time in between, so changing the device
-/// clock never moves it. After <see cref="MaxRetries"/> failed attempts it falls
-/// back to the device's UTC time and stays marked as not synchronised.
+/// The trusted clock. Set at start and at every resume from the first of its sources
+/// that answers (the time service, then the Date header of a few web sites, then network
+/// time servers: <see cref="TimeSourceChain"/>), advanced by the frame clock's real time in
+/// between, so changing the device clock never moves it. One pass over the sources is one
+/// attempt; after <see cref="MaxRetries"/> failed attempts it falls back to the device's
+/// UTC time and stays marked as not synchronised. An answer that does not parse, or that
+/// <see cref="TimeTrust"/> refuses (before the build, far ahead), is a failed attempt.
 ///
 /// Until the first synchronisation or fallback <see cref="CurrentTime"/> is year 1
 /// plus the seconds since start. Code that subtracts from it ("now minus an hour")
@@ -41,8 +44,10 @@ public partial class TimeManager : Component
     private int _retryCount;
     private bool _inBackground;
     private IHttpService? _http;
+    private ISntpClient? _sntp;
     private ServiceSettings? _settings;
-    private HttpCallOptions? _requestOptions;
+    private TimeTrust _trust = new();
+    private TimeSourceChain? _chain;
 
     /// <summary>Raised with the absence when the player comes back after more than <see cref="ReturnThreshold"/>.</summary>
     public static event Action<TimeSpan>? OnUserReturnedAfterPeriod;
@@ -83,14 +88,32 @@ public partial class TimeManager : Component
     public IHttpService Http
     {
         get => _http ??= HttpService.Shared;
-        set => _http = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _http = value ?? throw new ArgumentNullException(nameof(value));
+            _chain = null;
+        }
+    }
+
+    public ISntpClient Sntp
+    {
+        get => _sntp ??= new SntpClient();
+        set
+        {
+            _sntp = value ?? throw new ArgumentNullException(nameof(value));
+            _chain = null;
+        }
     }
 
     /// <summary>The device clock used for the fallback and the missing-value default.</summary>
     public IWallClock WallClock
     {
         get => _wallClock;
-        set => _wallClock = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _wallClock = value ?? throw new ArgumentNullException(nameof(value));
+            _chain = null;
+        }
     }
 
     public ServiceSettings Settings
@@ -99,9 +122,26 @@ public partial class TimeManager : Component
         set
         {
             _settings = value ?? throw new ArgumentNullException(nameof(value));
-            _requestOptions = null;
+            _chain = null;
         }
     }
+
+    /// <summary>Which answers can be the time.</summary>
+    public TimeTrust Trust
+    {
+        get => _trust;
+        set
+        {
+            _trust = value ?? throw new ArgumentNullException(nameof(value));
+            _chain = null;
+        }
+    }
+
+    /// <summary>The sources asked on each attempt, in order.</summary>
+    public TimeSourceChain Sources => _chain ??= TimeSourceChain.FromSettings(Settings, Http, Sntp, _trust, _wallClock);
+
+    /// <summary>The source that set the clock last, or null.</summary>
+    public string? SyncedFrom { get; private set; }
 
     public string ServerTimeUrl => Settings.TimeServiceUrl;
 
@@ -118,13 +158,22 @@ public partial class TimeManager : Component
     }
 
     /// <summary>Injects the dependencies; call before the component starts. Null keeps the default.</summary>
-    public TimeManager Init(IHttpService? http = null, IWallClock? wallClock = null, ServiceSettings? settings = null)
+    public TimeManager Init(IHttpService? http = null, IWallClock? wallClock = null, ServiceSettings? settings = null,
+        ISntpClient? sntp = null, TimeTrust? trust = null)
     {
         if (http != null) Http = http;
         if (wallClock != null) WallClock = wallClock;
         if (settings != null) Settings = settings;
+        if (sntp != null) Sntp = sntp;
+        if (trust != null) Trust = trust;
         return this;
     }
+
+    /// <summary>
+    /// Whether something that ends at <paramref name="end"/> is still running by the trusted
+    /// clock. False while the clock has no time yet (it reads year 1 until its first answer).
+    /// </summary>
+    public static bool IsRunning(DateTime end) => _hasTime && end > _internalTime;
 
     /// <summary>Adds without leaving the valid range: DateTime.Add throws past year 1 or 9999.</summary>
     public static DateTime AddClamped(DateTime time, TimeSpan delta)
@@ -140,8 +189,10 @@ public partial class TimeManager : Component
     {
         utc = default;
         if (string.IsNullOrWhiteSpace(body)) return false;
+        // A bare time of day must not borrow the device's date.
         return DateTime.TryParse(body.Trim(), CultureInfo.InvariantCulture,
-            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal | DateTimeStyles.AllowWhiteSpaces, out utc);
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal | DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.NoCurrentDateDefault,
+            out utc);
     }
 
     // Runs before other components so everything reads this frame's time.
@@ -190,11 +241,13 @@ public partial class TimeManager : Component
         {
             var request = SendRequest();
             yield return request;
-            if (TryReadResult(request, out var serverTime))
+            if (TryReadResult(request, out var serverTime, out var source))
             {
                 _internalTime = serverTime;
                 _isServerSynced = true;
                 _hasTime = true;
+                if (SyncedFrom != source) Log.Info($"Trusted time from the {source}.");
+                SyncedFrom = source;
                 ReturnCheck();
                 yield break;
             }
@@ -205,37 +258,47 @@ public partial class TimeManager : Component
                 _internalTime = _wallClock.UtcNow;
                 _isServerSynced = false;
                 _hasTime = true;
-                Log.Warning($"Time service unreachable after {MaxRetries} attempts; using the device clock.");
+                Log.Warning($"No time source answered after {MaxRetries} attempts; using the device clock.");
                 yield break;
             }
             yield return _retryWait;
         }
     }
 
-    private Task<HttpResult> SendRequest()
+    private Task<TimeChainResult> SendRequest()
     {
         try
         {
-            _requestOptions ??= new HttpCallOptions { Timeout = Settings.RequestTimeout };
-            return Http.GetAsync(ServerTimeUrl, _requestOptions);
+            return Sources.QueryAsync();
         }
         catch (Exception e)
         {
             Log.Exception(e, "Time request could not be sent");
-            return Task.FromResult(HttpResult.Failure(HttpErrorKind.Network, e.Message));
+            return Task.FromResult(new TimeChainResult(false, default, null, new[] { e.Message }));
         }
     }
 
-    private static bool TryReadResult(Task<HttpResult> request, out DateTime serverTime)
+    private bool TryReadResult(Task<TimeChainResult> request, out DateTime serverTime, out string? source)
     {
         serverTime = default;
+        source = null;
         if (!request.IsCompletedSuccessfully)
         {
             if (request.Exception != null) Log.Exception(request.Exception.GetBaseException(), "Time request failed");
             return false;
         }
         var result = request.Result;
-        return result.IsSuccess && TryParseServerTime(result.Body, out serverTime);
+        if (result.IsSuccess)
+        {
+            serverTime = result.Utc;
+            source = result.Source;
+            return true;
+        }
+        var why = result.Problems.All(p => p.EndsWith(RemoteAccess.RefusedText, StringComparison.Ordinal))
+            ? RemoteAccess.RefusedText
+            : string.Join("; ", result.Problems);
+        Log.Info($"Time attempt {_retryCount + 1} of {MaxRetries} failed: {why}");
+        return false;
     }
 
     private void ReturnCheck()
