@@ -19,6 +19,7 @@ public static class BalanceReport
     [ModuleInitializer]
     internal static void RunIfAsked()
     {
+        NoRemote.SwitchOff();
         var args = Environment.GetCommandLineArgs();
         var at = Array.IndexOf(args, "--balance-report");
         if (at < 0) return;

@@ -2,6 +2,7 @@ using System.Globalization;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Time;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;
@@ -19,7 +20,8 @@ public sealed class BusiestLocation
 
     /// <summary>Seconds of simulated real time before the running session.</summary>
     public double ElapsedBefore { get; set; }
-    public DateTime Epoch { get; } = new(2026, 6, 1, 8, 0, 0, DateTimeKind.Utc);
+    /// <summary>After the build, or the trusted clock would refuse the answers.</summary>
+    public DateTime Epoch { get; } = BuildInfo.Date.AddDays(1).AddHours(8);
     public GameSession? Session { get; private set; }
     public readonly DrawList DrawList = new();
 
@@ -34,6 +36,10 @@ public sealed class BusiestLocation
 
     public GameSession Start(string dataDir, bool bot = true)
     {
+        // The time service answers from simulated time; the other sources are left out.
+        Directory.CreateDirectory(dataDir);
+        var services = Path.Combine(dataDir, "services.json");
+        File.WriteAllText(services, """{ "timeServiceUrl": "https://time.bench/utc", "dateHeaderUrls": [], "sntpServers": [] }""");
         var session = GameSession.Start(new GameOptions
         {
             DataDir = dataDir,
@@ -41,6 +47,8 @@ public sealed class BusiestLocation
             Bot = bot,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = Answer },
+            ServicesFile = services,
+            NoRemote = true,
         });
         Session = session;
         if (session.StartupError != null) throw new InvalidOperationException("The game did not start: " + session.StartupError);

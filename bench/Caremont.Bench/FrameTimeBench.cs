@@ -16,6 +16,7 @@ public static class FrameTimeBench
     [ModuleInitializer]
     internal static void RunIfAsked()
     {
+        NoRemote.SwitchOff();
         var args = Environment.GetCommandLineArgs();
         var at = Array.IndexOf(args, "--frame-time");
         if (at < 0) return;

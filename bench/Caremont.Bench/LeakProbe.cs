@@ -10,6 +10,7 @@ public static class LeakProbe
     [ModuleInitializer]
     internal static void RunIfAsked()
     {
+        NoRemote.SwitchOff();
         if (Array.IndexOf(Environment.GetCommandLineArgs(), "--leak-probe") < 0) return;
         Log.SetSinks();
         foreach (var reload in new[] { false, true })

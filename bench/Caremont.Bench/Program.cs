@@ -2,4 +2,5 @@ using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Caremont.Bench -- --filter '*'
 // Modes taken before the switcher runs: --store-latency (StoreLatency.cs), --balance-report (BalanceReport.cs).
+Caremont.Bench.NoRemote.SwitchOff();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

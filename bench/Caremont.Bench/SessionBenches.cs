@@ -22,6 +22,7 @@ public static class SessionBenches
     [ModuleInitializer]
     internal static void RunIfAsked()
     {
+        NoRemote.SwitchOff();
         var args = Environment.GetCommandLineArgs();
         string? line = null;
         if (Arg(args, "--sim-speed", 10) is { } minutes) line = SimSpeed(minutes);
@@ -217,6 +218,7 @@ public static class UiCensus
     [ModuleInitializer]
     internal static void RunIfAsked()
     {
+        NoRemote.SwitchOff();
         if (Array.IndexOf(Environment.GetCommandLineArgs(), "--ui-census") < 0) return;
         Log.SetSinks();
         var dir = BusiestLocation.NewDataDir("census");

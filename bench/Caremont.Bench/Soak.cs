@@ -24,6 +24,7 @@ public static class Soak
     [ModuleInitializer]
     internal static void RunIfAsked()
     {
+        NoRemote.SwitchOff();
         var args = Environment.GetCommandLineArgs();
         var at = Array.IndexOf(args, "--soak");
         if (at < 0) return;

@@ -16,6 +16,7 @@ public static class StoreLatency
     [ModuleInitializer]
     internal static void RunIfAsked()
     {
+        NoRemote.SwitchOff();
         var args = Environment.GetCommandLineArgs();
         var at = Array.IndexOf(args, "--store-latency");
         if (at < 0) return;

@@ -17,6 +17,7 @@ public sealed class GameStateScope : IDisposable
     private readonly GameConfig _config = GameConfig.Instance;
     private readonly DateTime _time = TimeManager.CurrentTime;
     private readonly bool _synced = TimeManager.IsServerSynced;
+    private readonly bool _hasTime = TimeManager.HasTime;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly Func<DateTime>? _boardClock = LeaderBoard.TimeNowOverride;
 
@@ -42,6 +43,7 @@ public sealed class GameStateScope : IDisposable
         GameConfig.Instance = _config;
         TimeManager.CurrentTime = _time;
         TimeManager.IsServerSynced = _synced;
+        TimeManager.HasTime = _hasTime;
         CultureInfo.CurrentCulture = _culture;
         LeaderBoard.TimeNowOverride = _boardClock;
     }

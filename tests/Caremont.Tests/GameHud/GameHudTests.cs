@@ -16,6 +16,7 @@ public sealed class GameHudTests : IDisposable
     private readonly StartupScope _s = new();
     private readonly DateTime _oldTime = TimeManager.CurrentTime;
     private readonly bool _oldSynced = TimeManager.IsServerSynced;
+    private readonly bool _oldHasTime = TimeManager.HasTime;
     private readonly GameHUD _hud;
     private readonly GameManager _manager;
     private float _shownMultiplier = -1;
@@ -40,6 +41,7 @@ public sealed class GameHudTests : IDisposable
         GameHUD.SetHeaderMultiplier = null;
         TimeManager.CurrentTime = _oldTime;
         TimeManager.IsServerSynced = _oldSynced;
+        TimeManager.HasTime = _oldHasTime;
         _s.Dispose();
     }
 

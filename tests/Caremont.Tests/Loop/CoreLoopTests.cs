@@ -40,7 +40,13 @@ public sealed class CoreLoopTests : IDisposable
         var http = new FakeHttpService { Responder = _ => HttpResult.Success(200, DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ")) };
         // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
         var ads = AdSettings.LoadDefault() with { InterstitialAvailability = AdAvailability.Always };
-        _s = GameSession.Start(new GameOptions { DataDir = _scope.Dir, Headless = true, Reachability = new FakeReachability(), Http = http, AdSettings = ads });
+        Directory.CreateDirectory(_scope.Dir);
+        var services = Path.Combine(_scope.Dir, "services.json");
+        File.WriteAllText(services, """{ "timeServiceUrl": "https://time.test/utc", "dateHeaderUrls": [], "sntpServers": [] }""");
+        _s = GameSession.Start(new GameOptions
+        {
+            DataDir = _scope.Dir, Headless = true, Reachability = new FakeReachability(), Http = http, AdSettings = ads, ServicesFile = services,
+        });
         _s.SetScreenSize(1280, 720);
     }
 

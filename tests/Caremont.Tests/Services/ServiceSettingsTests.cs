@@ -17,7 +17,11 @@ public sealed class ServiceSettingsTests : IDisposable
         var settings = ServiceSettings.LoadDefault();
 
         Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
-        Assert.StartsWith("https://", settings.TimeServiceUrl);
+        // The time service is a deployment setting; the fallbacks answer until one is set.
+        Assert.Equal("", settings.TimeServiceUrl);
+        Assert.NotEmpty(settings.DateHeaderUrls);
+        Assert.All(settings.DateHeaderUrls, u => Assert.StartsWith("https://", u));
+        Assert.NotEmpty(settings.SntpServers);
         Assert.StartsWith("https://", settings.CountryLookupUrl);
         Assert.Equal(10, settings.RequestTimeoutSeconds);
     }

@@ -65,10 +65,19 @@ public abstract class TimeManagerFixture : IDisposable
         PlayerPrefs.Store = _previousStore;
     }
 
-    protected TimeManager CreateTimeManager(IHttpService http, string url = "https://time.test/utc", double timeoutSeconds = 2)
+    /// <summary>Answers from a year before <see cref="Start"/> on are believed, whatever the build date.</summary>
+    protected static readonly TimeTrust Trust = new() { Earliest = Start.AddYears(-1) };
+
+    /// <summary>The time service alone, unless <paramref name="settings"/> names the sources.</summary>
+    protected TimeManager CreateTimeManager(IHttpService http, string url = "https://time.test/utc", double timeoutSeconds = 2,
+        ServiceSettings? settings = null, ISntpClient? sntp = null)
     {
-        var settings = new ServiceSettings { TimeServiceUrl = url, RequestTimeoutSeconds = timeoutSeconds };
-        return Scene.CreateObject("Time").AddComponent(new TimeManager()).Init(http, Clock, settings);
+        settings ??= new ServiceSettings
+        {
+            TimeServiceUrl = url, RequestTimeoutSeconds = timeoutSeconds,
+            DateHeaderUrls = Array.Empty<string>(), SntpServers = Array.Empty<TimeServerAddress>(),
+        };
+        return Scene.CreateObject("Time").AddComponent(new TimeManager()).Init(http, Clock, settings, sntp, Trust);
     }
 
     protected void Frame(double seconds = 0)

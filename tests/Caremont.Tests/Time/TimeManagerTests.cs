@@ -170,9 +170,9 @@ public sealed class TimeManagerTests : TimeManagerFixture
     [Fact]
     public void Clock_near_the_end_of_the_calendar_saturates_instead_of_throwing()
     {
-        var http = new FakeHttpService().EnqueueBody("9999-12-31T23:59:59.9990000Z");
-        CreateTimeManager(http);
+        CreateTimeManager(new FakeHttpService().EnqueueBody(Iso(ServerTime)));
         PumpUntil(() => TimeManager.IsServerSynced);
+        TimeManager.CurrentTime = new DateTime(DateTime.MaxValue.Ticks - TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
         LogLines.Clear();
 
         Frame(5);

@@ -48,6 +48,7 @@ public static class BotRun
                 ContentRoot = contentRoot,
                 Reachability = new FakeReachability(),
                 Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "balance runs are offline") },
+                NoRemote = true,
             });
             if (session.StartupError is { } problem)
                 return new BotRunResult(Array.Empty<LocationTimeline>(), 0, wall.Elapsed.TotalSeconds, "the game did not start: " + problem);

@@ -62,7 +62,11 @@ public partial class TimeManager : Component
     public static bool IsServerSynced
     {
         get => _isServerSynced;
-        internal set => _isServerSynced = value;
+        internal set
+        {
+            _isServerSynced = value;
+            if (value) _hasTime = true; // a synchronised clock has a time
+        }
     }
 
     /// <summary>True once the clock was set at least once (from the service or the device fallback).</summary>
