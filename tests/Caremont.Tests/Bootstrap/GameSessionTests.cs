@@ -45,6 +45,26 @@ public sealed class GameSessionTests : IDisposable
         GameManager.instance?.CurrentLevel != null && s.Views.GetViews("Common", nameof(UIViewId.Common.Splash)).All(v => v.IsHidden);
 
     [Fact]
+    public void With_remote_requests_off_the_game_plays_on_the_machines_own_network_view_without_waiting()
+    {
+        // No stand-ins: the machine's reachability and clients, with every remote request refused.
+        using var session = GameSession.Start(new GameOptions { DataDir = _scope.Dir, Headless = true, NoRemote = true });
+        var noNetworkShown = false;
+        var noNetwork = session.Views.GetViews("Common", nameof(UIViewId.Common.NoNetwork));
+
+        Assert.True(RunUntil(session, () =>
+        {
+            noNetworkShown |= noNetwork.Any(v => !v.IsHidden);
+            return Playing(session);
+        }));
+        Assert.False(noNetworkShown);
+        Assert.True(session.NoRemote);
+        Assert.True(RunUntil(session, () => session.Time is { IsFetching: false }, gameSeconds: 120));
+        Assert.False(_Game.Scripts.Time.TimeManager.IsServerSynced);
+        Assert.True(_Game.Scripts.Time.TimeManager.HasTime);
+    }
+
+    [Fact]
     public void A_fresh_start_reaches_the_first_location_and_a_restart_keeps_the_progress()
     {
         string name;

@@ -66,6 +66,23 @@ public sealed class RewardModelTests : IDisposable
         Assert.Equal("<sprite=9> 0/5", record.GetProgressText);
     }
 
+    [Fact]
+    public void A_record_earned_earlier_is_not_active_while_the_clock_has_no_time()
+    {
+        var record = Record(timed: true);
+        record.ExpiryTime = Noon.AddMinutes(10);
+        // A fresh launch: year 1 plus a few seconds until the first answer.
+        TimeManager.ResetStatics();
+        TimeManager.CurrentTime = DateTime.MinValue.AddSeconds(3);
+
+        Assert.False(record.IsActive);
+        Assert.Equal("<sprite=9> 0/3", record.GetProgressText);
+
+        TimeManager.CurrentTime = Noon;
+        TimeManager.IsServerSynced = true;
+        Assert.True(record.IsActive);
+    }
+
     [Theory]
     [InlineData(3720, "02m 00s")] // one hour two minutes: the hour is not shown
     [InlineData(59, "00m 59s")]

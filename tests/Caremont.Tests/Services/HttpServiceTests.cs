@@ -142,4 +142,40 @@ public class HttpServiceTests
         Assert.Equal(HttpErrorKind.InvalidRequest, result.Error);
         Assert.Empty(server.Requests);
     }
+
+    [Theory]
+    [InlineData("https://time.example.invalid/utc", true)]
+    [InlineData("https://time.example.invalid/utc", null)] // the tests switch it off for the process
+    [InlineData("http://192.0.2.1/", true)]
+    [InlineData("http://[2001:db8::1]/", true)]
+    public async Task Remote_host_is_refused_at_once_while_switched_off(string url, bool? noRemote)
+    {
+        using var http = new HttpService(noRemote: noRemote);
+        var watch = Stopwatch.StartNew();
+
+        var get = await http.GetAsync(url);
+        var head = await http.HeadAsync(url);
+
+        Assert.Equal(HttpErrorKind.Network, get.Error);
+        Assert.Equal(RemoteAccess.RefusedText, get.ErrorText);
+        Assert.Equal(HttpErrorKind.Network, head.Error);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), "a refused request must not wait for anything");
+    }
+
+    [Fact]
+    public async Task Loopback_still_answers_while_switched_off_but_a_redirect_beyond_it_is_refused()
+    {
+        using var local = new LocalHttpServer(ServerReply.Ok("here"));
+        using var redirect = new LocalHttpServer(new ServerReply(302, "", new Dictionary<string, string> { ["Location"] = "http://time.example.invalid/utc" }));
+        using var http = new HttpService(noRemote: true);
+        var watch = Stopwatch.StartNew();
+
+        var ok = await http.GetAsync(local.Url());
+        var redirected = await http.GetAsync(redirect.Url());
+
+        Assert.True(ok.IsSuccess, ok.ToString());
+        Assert.Equal(HttpErrorKind.Network, redirected.Error);
+        Assert.Contains(RemoteAccess.RefusedText, redirected.ErrorText);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2));
+    }
 }

@@ -16,6 +16,16 @@ public class ReachabilityTests
         Assert.False(service.IsReachable);
     }
 
+    [Theory]
+    [InlineData(false, true)]  // no-remote runs report a network without looking, so nothing waits
+    [InlineData(true, false)]  // offline wins over it
+    public void Assumed_network_is_reachable_unless_forced_offline(bool offline, bool reachable)
+    {
+        INetworkReachability service = new NetworkReachabilityService { AssumeReachable = true, ForceOffline = offline };
+
+        Assert.Equal(reachable, service.IsReachable);
+    }
+
     [Fact]
     public void Remote_config_waits_for_the_network_then_two_seconds()
     {
