@@ -77,6 +77,7 @@ public static class BalanceReport
         foreach (var l in result.Locations)
             sb.Append(CultureInfo.InvariantCulture, $" L{l.Number} {Minutes(l.Duration)} min");
         sb.Append(CultureInfo.InvariantCulture, $"; longest idle {Minutes(LongestIdle(result))} min");
+        sb.Append(CultureInfo.InvariantCulture, $"; bestBuyAgreement {result.BestBuyAgreement:F3}");
         sb.Append(CultureInfo.InvariantCulture, $"; game {Minutes(result.GameSeconds)} min in {result.WallSeconds:F0} s wall");
         sb.Append("; ").Append(Verdict(result));
         return sb.ToString();

@@ -16,6 +16,7 @@ namespace Caremont.Bench;
 ///   --sim-speed [GAME_MINUTES]   game seconds per wall second
 ///   --frame-alloc [FRAMES]       bytes allocated per steady-state frame
 ///   --path-query [QUERIES]       path query time on the location's own surface
+///   --valuation [CALLS]          time and allocation of valuing every purchase on offer
 /// </summary>
 public static class SessionBenches
 {
@@ -28,6 +29,7 @@ public static class SessionBenches
         if (Arg(args, "--sim-speed", 10) is { } minutes) line = SimSpeed(minutes);
         else if (Arg(args, "--frame-alloc", 36_000) is { } frames) line = FrameAlloc((int)frames);
         else if (Arg(args, "--path-query", 20_000) is { } queries) line = PathQuery((int)queries);
+        else if (Arg(args, "--valuation", 100_000) is { } calls) line = Valuation((int)calls);
         if (line == null) return;
         Console.WriteLine(line);
         Environment.Exit(0);
@@ -76,6 +78,60 @@ public static class SessionBenches
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>
+    /// Every room open halfway up its track and only the crowd upgrades bought, so every room
+    /// level and most upgrades are on offer; then the valuation the hints run, called over and over.
+    /// </summary>
+    public static string Valuation(int calls)
+    {
+        Log.SetSinks();
+        var dir = BusiestLocation.NewDataDir("bench");
+        var run = new BusiestLocation();
+        run.Start(dir, bot: false);
+        var location = BusiestLocation.Seed(maxRooms: false);
+        foreach (var g in location.generators)
+        {
+            g.IsUnlocked = true;
+            g.CurrentLevel = g.totalLevels / 2;
+        }
+        if (!run.RunUntilPlaying()) throw new InvalidOperationException("The location did not start.");
+        for (var i = 0; i < 10 * 60; i++) run.Frame();
+        var level = GameManager.instance!.CurrentLevel!;
+        var money = _Game.Scripts.Economy.CurrencyManager.GetBalance(_Game.Scripts.Economy.CurrencyType.Money);
+        for (var i = 0; i < 2000; i++) level.ValuePurchases(money);
+        var samples = new double[calls];
+        var alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < calls; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            level.ValuePurchases(money + i);
+            samples[i] = (Stopwatch.GetTimestamp() - t0) * 1_000_000.0 / Stopwatch.Frequency;
+        }
+        wall.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var valuation = level.Valuation;
+        var offers = valuation.Count;
+        var withPayback = 0;
+        foreach (var o in valuation.Offers)
+            if (o.HasPayback) withPayback++;
+        Finish(run, dir);
+        Array.Sort(samples);
+        return Json(j =>
+        {
+            j.WriteString("bench", "valuation");
+            j.WriteNumber("rooms", location.generators.Count);
+            j.WriteNumber("offers", offers);
+            j.WriteNumber("offersWithPayback", withPayback);
+            j.WriteNumber("calls", calls);
+            j.WriteNumber("meanMicroseconds", Math.Round(wall.Elapsed.TotalMilliseconds * 1000 / calls, 2));
+            j.WriteNumber("p50Microseconds", Math.Round(samples[calls / 2], 2));
+            j.WriteNumber("p99Microseconds", Math.Round(samples[Math.Min(calls - 1, calls * 99 / 100)], 2));
+            j.WriteNumber("bytesPerCall", Math.Round((double)bytes / calls, 2));
+            j.WriteNumber("goalMicroseconds", 50);
+        });
     }
 
     public static string SimSpeed(double minutes)

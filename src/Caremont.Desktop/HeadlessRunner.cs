@@ -85,6 +85,7 @@ public static class HeadlessRunner
                     json.WriteNumber("investorVisits", report.InvestorVisits);
                     json.WriteNumber("offersTapped", report.OffersTapped);
                     json.WriteNumber("profitBoosts", report.ProfitBoosts);
+                    json.WriteNumber("bestBuyAgreement", Math.Round(report.BestBuyAgreement, 3));
                 }
                 json.WriteEndObject();
             }

@@ -32,6 +32,13 @@ public sealed class BotReport
     public int OffersTapped;
     /// <summary>Videos watched for the x2 profit boost.</summary>
     public int ProfitBoosts;
+    /// <summary>Rooms, levels and upgrades bought.</summary>
+    public int Purchases;
+    /// <summary>Purchases that the hints marked as the best buy at that moment.</summary>
+    public int BestBuys;
+
+    /// <summary>Share of the purchases that were the hinted best buy; 0 before the first.</summary>
+    public double BestBuyAgreement => Purchases == 0 ? 0 : (double)BestBuys / Purchases;
     /// <summary>Game-time record of unlocks, checkpoints, flights, earnings and idle waits.</summary>
     public BotTimeline Timeline { get; } = new();
 
@@ -129,8 +136,9 @@ public sealed class BotPlayer : Component
 
         // Several purchases a decision when money piles up, as a player holding the button would.
         var bought = 0;
-        while (bought < 25 && BuyBest(level.levelConfig!)) bought++;
-        if (bought > 0) Report.Timeline.Purchased(Time.Time);
+        var result = BuyResult.Bought;
+        while (bought < 25 && (result = BuyBest(level)) == BuyResult.Bought) bought++;
+        if (bought > 0 || result == BuyResult.Saving) Report.Timeline.Purchased(Time.Time);
         else Report.Timeline.NothingAffordable(Time.Time);
         Report.Timeline.Observe(level.levelConfig!, Time.Time, level.EarningsPerSeconds);
     }
@@ -236,57 +244,76 @@ public sealed class BotPlayer : Component
     }
 
     /// <summary>
-    /// Buys what pays back soonest: a locked room first (more beds earn more), then the
-    /// cheapest of a location upgrade and a room level. Returns false when nothing is affordable.
+    /// Buys the offer the hints mark best (the least time to afford it and then to earn its price
+    /// back); saves while that one is out of reach. When nothing left pays back, finishes the
+    /// rooms cheapest level first, since the flight needs every room at its last level.
     /// </summary>
-    private bool BuyBest(LevelConfig config)
+    private BuyResult BuyBest(Level level)
     {
-        GeneratorModel? unlock = null;
-        GeneratorModel? level = null;
-        var levelCost = double.MaxValue;
-        foreach (var room in config.generators)
+        var config = level.levelConfig!;
+        var valuation = level.ValuePurchases();
+        if (valuation.TryGetBest(out var best))
         {
-            room.CalculateStats();
-            if (!room.IsUnlocked)
-            {
-                var c = room.generatorUnlockCost;
-                if (unlock == null && CurrencyManager.CanBuy(c.id, c.value)) unlock = room;
-                continue;
-            }
-            if (room.CurrentLevel >= room.totalLevels) continue;
-            if (!CurrencyManager.CanBuy(room.upgradeCurrency, room.currentUpgradeCost)) continue;
-            if (room.currentUpgradeCost < levelCost)
-            {
-                levelCost = room.currentUpgradeCost;
-                level = room;
-            }
+            if (!best.Affordable || !CurrencyManager.CanBuy(best.Currency, best.Price)) return AnyAffordable(valuation) ? BuyResult.Saving : BuyResult.NothingAffordable;
+            if (!Buy(config, best)) return BuyResult.NothingAffordable;
+            Report.BestBuys++;
+            return BuyResult.Bought;
         }
 
-        if (unlock != null && Purchase(unlock))
+        var cheapest = -1;
+        var offers = valuation.Offers;
+        for (var i = 0; i < offers.Length; i++)
         {
-            Report.RoomsUnlocked++;
-            Log.Info($"Bot: unlocked {unlock.key}");
-            return true;
+            var o = offers[i];
+            if (o.Kind == OfferKind.Upgrade || !o.Affordable || !CurrencyManager.CanBuy(o.Currency, o.Price)) continue;
+            if (cheapest < 0 || o.Price < offers[cheapest].Price) cheapest = i;
         }
+        if (cheapest >= 0 && Buy(config, offers[cheapest])) return BuyResult.Bought;
+        return BuyResult.NothingAffordable;
+    }
 
-        UpgradeModel? upgrade = null;
-        if (BuyUpgrade != null)
-            foreach (var u in config.upgrades.upgrades)
-                if (!u.IsUnlocked && CurrencyManager.CanBuy(u.unlockCost.id, u.unlockCost.value) && (upgrade == null || u.unlockCost.value < upgrade.unlockCost.value))
-                    upgrade = u;
-        if (upgrade != null && (level == null || upgrade.unlockCost.value <= levelCost * 3) && BuyUpgrade!(upgrade))
-        {
-            Report.UpgradesBought++;
-            Log.Info($"Bot: bought upgrade {upgrade.key}");
-            return true;
-        }
-
-        if (level != null && Purchase(level))
-        {
-            Report.LevelsBought++;
-            return true;
-        }
+    private static bool AnyAffordable(PurchaseValuation valuation)
+    {
+        foreach (var o in valuation.Offers)
+            if (o.Affordable) return true;
         return false;
+    }
+
+    private bool Buy(LevelConfig config, in PurchaseOffer offer)
+    {
+        switch (offer.Kind)
+        {
+            case OfferKind.RoomUnlock:
+            {
+                var room = config.generators[offer.Index];
+                if (!Purchase(room)) return false;
+                Report.RoomsUnlocked++;
+                Log.Info($"Bot: unlocked {room.key}");
+                break;
+            }
+            case OfferKind.RoomLevel:
+                if (!Purchase(config.generators[offer.Index])) return false;
+                Report.LevelsBought++;
+                break;
+            default:
+            {
+                var upgrade = config.upgrades.upgrades[offer.Index];
+                if (BuyUpgrade == null || !BuyUpgrade(upgrade)) return false;
+                Report.UpgradesBought++;
+                Log.Info($"Bot: bought upgrade {upgrade.key}");
+                break;
+            }
+        }
+        Report.Purchases++;
+        return true;
+    }
+
+    private enum BuyResult
+    {
+        Bought,
+        /// <summary>Something is affordable, but the best buy is worth waiting for.</summary>
+        Saving,
+        NothingAffordable,
     }
 
     /// <summary>Opens the room's panel and presses its purchase button once.</summary>

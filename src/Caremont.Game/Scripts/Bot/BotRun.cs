@@ -9,8 +9,9 @@ namespace _Game.Scripts.Bot;
 /// <summary>What a headless bot run through the first locations measured.</summary>
 public sealed class BotRunResult
 {
-    public BotRunResult(IReadOnlyList<LocationTimeline> locations, double gameSeconds, double wallSeconds, string? error)
+    public BotRunResult(IReadOnlyList<LocationTimeline> locations, double gameSeconds, double wallSeconds, string? error, double bestBuyAgreement = 0)
     {
+        BestBuyAgreement = bestBuyAgreement;
         Locations = locations;
         GameSeconds = gameSeconds;
         WallSeconds = wallSeconds;
@@ -22,6 +23,8 @@ public sealed class BotRunResult
     public double WallSeconds { get; }
     /// <summary>Why the run stopped short (no start, time limit, stopped clock); null when it got through.</summary>
     public string? Error { get; }
+    /// <summary>Share of the bot's purchases that the hints marked best at that moment.</summary>
+    public double BestBuyAgreement { get; }
 }
 
 /// <summary>
@@ -85,8 +88,9 @@ public static class BotRun
             }
             var timeline = session.Bot?.Report.Timeline.Locations.ToArray() ?? Array.Empty<LocationTimeline>();
             var gameSeconds = session.Clock.Time;
+            var agreement = session.Bot?.Report.BestBuyAgreement ?? 0;
             session.App.Quit();
-            return new BotRunResult(timeline, gameSeconds, wall.Elapsed.TotalSeconds, error);
+            return new BotRunResult(timeline, gameSeconds, wall.Elapsed.TotalSeconds, error, agreement);
         }
         finally
         {

@@ -105,35 +105,48 @@ public sealed class GeneratorModel
     public void CalculateStats()
     {
         var level = CurrentLevel;
-        (currentCheckpoint, currentCheckpointProgress) = GetCheckpointAndSubLap(level);
-        currentBeds = 1;
         if (checkpointLevels.Count == 0)
         {
             // Content validation refuses such a room; never divide the game by it.
             Log.Error($"Room '{key}' has no checkpoints; its treatment time is 0.");
-            currentTime = 0f;
         }
-        else
-        {
-            currentTime = checkpointLevels[0].time;
-        }
+        var m = RunningLocation()?.masterProductionMultiple ?? 1f;
+        var s = StatsAt(level, currentProductionMultiple, currentTimeMultiple, m);
+        currentCheckpoint = s.Checkpoint;
+        currentCheckpointProgress = s.Progress;
+        currentBeds = s.Beds;
+        currentTime = s.Time;
+        currentProduction = s.Production;
+        currentUpgradeCost = s.UpgradeCost;
+    }
+
+    /// <summary>
+    /// The room's stats at any level under the given multipliers, without touching the stored
+    /// level or the computed fields: what the room would pay at its next level, or with an
+    /// upgrade bought, comes from the same rule as what it pays now.
+    /// </summary>
+    public GeneratorStats StatsAt(int level, int productionMultiple, float timeMultiple, float masterProductionMultiple)
+    {
+        var (checkpoint, progress) = GetCheckpointAndSubLap(level);
+        var beds = 1;
+        var time = checkpointLevels.Count == 0 ? 0f : checkpointLevels[0].time;
 
         var t = (float)level / totalLevels;
-        currentProduction = baseProduction + (maxProduction - baseProduction) * productionCurve.Evaluate(t);
-        currentUpgradeCost = baseUpgradeCost + (maxUpgradeCost - baseUpgradeCost) * upgradeCostCurve.Evaluate(t);
+        var production = baseProduction + (maxProduction - baseProduction) * productionCurve.Evaluate(t);
+        var cost = baseUpgradeCost + (maxUpgradeCost - baseUpgradeCost) * upgradeCostCurve.Evaluate(t);
 
-        for (var k = 0; k < currentCheckpoint && k < checkpointLevels.Count; k++)
+        for (var k = 0; k < checkpoint && k < checkpointLevels.Count; k++)
         {
             var cp = checkpointLevels[k];
-            if (cp.unlockArea) currentBeds += 1;
-            currentProduction *= cp.productionMultiple;
-            currentUpgradeCost *= cp.costMultiple;
-            currentTime = cp.time;
+            if (cp.unlockArea) beds += 1;
+            production *= cp.productionMultiple;
+            cost *= cp.costMultiple;
+            time = cp.time;
         }
 
-        currentTime *= currentTimeMultiple;
-        var m = RunningLocation()?.masterProductionMultiple ?? 1f;
-        currentProduction *= m + currentProductionMultiple;
+        time *= timeMultiple;
+        production *= masterProductionMultiple + productionMultiple;
+        return new GeneratorStats(checkpoint, progress, beds, time, production, cost);
     }
 
     public void ResetUpgrades()

@@ -67,10 +67,7 @@ public sealed class LevelConfig
 
     public void CalculateLevelStates()
     {
-        currentCustomersCount = initialCustomerCount;
-        currentAssistantCount = initialAssistantsCount;
-        assistantSpeedMultiple = 1f;
-        masterProductionMultiple = 1f;
+        var counts = new LocationCounts(initialCustomerCount, initialAssistantsCount, 1f, 1f);
         foreach (var g in generators)
         {
             g.currentProductionMultiple = 1;
@@ -80,28 +77,60 @@ public sealed class LevelConfig
         foreach (var u in upgrades.upgrades)
         {
             if (!u.IsUnlocked) continue;
-            var amount = u.rewardAmount;
-            switch (u.rewardType)
-            {
-                case eUpgradeType.GeneratorProduction:
-                    if (RoomOf(u) is { } gp) gp.currentProductionMultiple += (int)amount;
-                    break;
-                case eUpgradeType.GeneratorTime:
-                    if (RoomOf(u) is { } gt) gt.currentTimeMultiple *= (float)amount;
-                    break;
-                case eUpgradeType.AddCustomer:
-                    currentCustomersCount += (int)amount;
-                    break;
-                case eUpgradeType.AddAssistant:
-                    currentAssistantCount += (int)amount;
-                    break;
-                case eUpgradeType.AssistantSpeed:
-                    assistantSpeedMultiple += (float)amount;
-                    break;
-                case eUpgradeType.MasterProductionMultiplier:
-                    masterProductionMultiple += (float)amount;
-                    break;
-            }
+            var room = NeedsRoom(u.rewardType) ? RoomOf(u) : null;
+            if (NeedsRoom(u.rewardType) && room == null) continue;
+            var production = room?.currentProductionMultiple ?? 1;
+            var time = room?.currentTimeMultiple ?? 1f;
+            ApplyEffect(u.rewardType, u.rewardAmount, ref counts, ref production, ref time);
+            if (room == null) continue;
+            room.currentProductionMultiple = production;
+            room.currentTimeMultiple = time;
+        }
+        Counts = counts;
+    }
+
+    /// <summary>The computed counts and multiples as one value.</summary>
+    public LocationCounts Counts
+    {
+        get => new(currentCustomersCount, currentAssistantCount, assistantSpeedMultiple, masterProductionMultiple);
+        private set
+        {
+            currentCustomersCount = value.Customers;
+            currentAssistantCount = value.Assistants;
+            assistantSpeedMultiple = value.AssistantSpeed;
+            masterProductionMultiple = value.MasterProduction;
+        }
+    }
+
+    /// <summary>The upgrade kinds that change one room rather than the location.</summary>
+    public static bool NeedsRoom(eUpgradeType type) => type is eUpgradeType.GeneratorProduction or eUpgradeType.GeneratorTime;
+
+    /// <summary>
+    /// What one bought upgrade changes. The location's state and a would-be purchase are
+    /// both worked out here, so the two can never disagree.
+    /// </summary>
+    public static void ApplyEffect(eUpgradeType type, double amount, ref LocationCounts counts, ref int roomProductionMultiple, ref float roomTimeMultiple)
+    {
+        switch (type)
+        {
+            case eUpgradeType.GeneratorProduction:
+                roomProductionMultiple += (int)amount;
+                break;
+            case eUpgradeType.GeneratorTime:
+                roomTimeMultiple *= (float)amount;
+                break;
+            case eUpgradeType.AddCustomer:
+                counts = counts with { Customers = counts.Customers + (int)amount };
+                break;
+            case eUpgradeType.AddAssistant:
+                counts = counts with { Assistants = counts.Assistants + (int)amount };
+                break;
+            case eUpgradeType.AssistantSpeed:
+                counts = counts with { AssistantSpeed = counts.AssistantSpeed + (float)amount };
+                break;
+            case eUpgradeType.MasterProductionMultiplier:
+                counts = counts with { MasterProduction = counts.MasterProduction + (float)amount };
+                break;
         }
     }
 

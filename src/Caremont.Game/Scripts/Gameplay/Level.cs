@@ -57,6 +57,10 @@ public class Level : Component
     private bool _resetHooked;
 
     public bool IsRunning { get; private set; }
+    /// <summary>The walks of one patient's round, measured when the location starts.</summary>
+    public ServiceWalks Walks { get; private set; } = ServiceWalks.None;
+    /// <summary>The valuation the hints and the bot share; refreshed by <see cref="ValuePurchases"/>.</summary>
+    public PurchaseValuation Valuation { get; } = new();
     public int QueuedCustomers => _customerQueue.Count;
     public IReadOnlyList<TreatmentRoom> SelectionPool => _selectionPool;
     public double InvestorDueTime => _investorDue;
@@ -173,6 +177,7 @@ public class Level : Component
         yield return null;
 
         Scan();
+        Walks = ServiceWalks.Measure(this, config);
 
         investorButton?.SetListener(OnInvestorClick);
         HideInvestor();
@@ -265,6 +270,15 @@ public class Level : Component
             }
             return sum;
         }
+    }
+
+    /// <summary>Values every purchase on offer against the money in hand; empty before the location has started.</summary>
+    public PurchaseValuation ValuePurchases() => ValuePurchases(CurrencyManager.GetBalance(CurrencyType.Money));
+
+    public PurchaseValuation ValuePurchases(double money)
+    {
+        if (levelConfig != null) Valuation.Evaluate(levelConfig, Walks, money);
+        return Valuation;
     }
 
     public void OnCustomerAvailable(Customer customer)

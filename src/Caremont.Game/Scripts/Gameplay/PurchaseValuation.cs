@@ -1,0 +1,229 @@
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+
+namespace _Game.Scripts.Gameplay;
+
+public enum OfferKind
+{
+    RoomUnlock = 0,
+    RoomLevel = 1,
+    Upgrade = 2,
+}
+
+/// <summary>One purchase on offer and what it is worth.</summary>
+public struct PurchaseOffer
+{
+    public OfferKind Kind;
+    /// <summary>The room's index in the location's rooms, or the upgrade's in its upgrade list.</summary>
+    public int Index;
+    public CurrencyType Currency;
+    public double Price;
+    public bool Affordable;
+    /// <summary>Money per second the purchase adds (may be 0 or below: more beds in a poor room draw patients from a rich one).</summary>
+    public double AddedPerSecond;
+    /// <summary>Price ÷ added money per second; NaN when it never pays back.</summary>
+    public double PaybackSeconds;
+    /// <summary>Seconds until it can be paid, then until it has paid for itself; the best offer has the least.</summary>
+    public double Score;
+
+    public readonly bool HasPayback => !double.IsNaN(PaybackSeconds);
+}
+
+/// <summary>
+/// Values every purchase of the running location the same way: what the location would earn
+/// per second with it (<see cref="ServedEarnings"/> over the rooms' own stats,
+/// <see cref="GeneratorModel.StatsAt"/>, and the upgrades' own effects,
+/// <see cref="LevelConfig.ApplyEffect"/>) against what it earns now. The room panel, the
+/// upgrades screen and the bot all read this one. Buffers are kept between calls, so valuing
+/// every frame allocates nothing once a location has been seen.
+/// </summary>
+public sealed class PurchaseValuation
+{
+    private PurchaseOffer[] _offers = new PurchaseOffer[32];
+    private RoomRate[] _rooms = new RoomRate[8];
+    private RoomRate[] _scratch = new RoomRate[8];
+    private int _roomCount;
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<PurchaseOffer> Offers => _offers.AsSpan(0, Count);
+    /// <summary>Index in <see cref="Offers"/> of the best buy; -1 when nothing on offer pays back.</summary>
+    public int BestIndex { get; private set; } = -1;
+    public double CurrentPerSecond { get; private set; }
+
+    public bool TryGetBest(out PurchaseOffer offer)
+    {
+        if (BestIndex < 0)
+        {
+            offer = default;
+            return false;
+        }
+        offer = _offers[BestIndex];
+        return true;
+    }
+
+    /// <summary>The offer of one room (its unlock or next level) or one upgrade; false when it is not on offer.</summary>
+    public bool TryFind(OfferKind kind, int index, out PurchaseOffer offer)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            var o = _offers[i];
+            if (o.Index != index) continue;
+            var room = kind is OfferKind.RoomLevel or OfferKind.RoomUnlock;
+            if (room ? o.Kind is OfferKind.RoomLevel or OfferKind.RoomUnlock : o.Kind == kind)
+            {
+                offer = o;
+                return true;
+            }
+        }
+        offer = default;
+        return false;
+    }
+
+    /// <summary>True when the offer of this room or upgrade is the best buy.</summary>
+    public bool IsBest(OfferKind kind, int index)
+    {
+        if (BestIndex < 0) return false;
+        var b = _offers[BestIndex];
+        if (b.Index != index) return false;
+        return kind is OfferKind.Upgrade ? b.Kind == OfferKind.Upgrade : b.Kind != OfferKind.Upgrade;
+    }
+
+    /// <summary>Values every room unlock, room level and upgrade the location still sells; <paramref name="money"/> is the balance for the wait to afford each.</summary>
+    public PurchaseValuation Evaluate(LevelConfig config, ServiceWalks walks, double money)
+    {
+        Count = 0;
+        BestIndex = -1;
+        var rooms = config.generators;
+        _roomCount = rooms.Count;
+        if (_rooms.Length < _roomCount)
+        {
+            _rooms = new RoomRate[_roomCount];
+            _scratch = new RoomRate[_roomCount];
+        }
+        var counts = config.Counts;
+        for (var i = 0; i < _roomCount; i++)
+        {
+            var g = rooms[i];
+            _rooms[i] = new RoomRate(g.IsUnlocked, g.StatsAt(g.CurrentLevel, g.currentProductionMultiple, g.currentTimeMultiple, counts.MasterProduction));
+        }
+        var now = ServedEarnings.PerSecond(Rooms, counts, walks);
+        CurrentPerSecond = now;
+
+        for (var i = 0; i < _roomCount; i++)
+        {
+            var g = rooms[i];
+            var level = g.CurrentLevel;
+            var open = g.IsUnlocked;
+            if (open && level >= g.totalLevels) continue;
+            var others = ServedEarnings.Sum(Rooms, counts, walks, skip: i);
+            var escort = ServedEarnings.Escort(i, counts, walks);
+            var stats = g.StatsAt(level, g.currentProductionMultiple, g.currentTimeMultiple, counts.MasterProduction);
+            double price;
+            GeneratorStats after;
+            if (!open)
+            {
+                price = g.generatorUnlockCost.value;
+                after = stats;
+            }
+            else
+            {
+                price = stats.UpgradeCost;
+                after = g.StatsAt(level + 1, g.currentProductionMultiple, g.currentTimeMultiple, counts.MasterProduction);
+                level++;
+            }
+            var added = ServedEarnings.PerSecond(others.With(new RoomRate(true, after), escort), counts, walks) - now;
+
+            // One level earns little by itself, and a new room's first levels can even earn less
+            // than they take (its beds draw patients from the richer rooms); its checkpoints and
+            // later levels are what pay. A purchase is worth the best the run of the room's
+            // purchases it starts is worth.
+            var bestRun = added > 0 ? price / added : double.PositiveInfinity;
+            var runPrice = price;
+            for (var l = level; l < g.totalLevels; l++)
+            {
+                runPrice += after.UpgradeCost;
+                after = g.StatsAt(l + 1, g.currentProductionMultiple, g.currentTimeMultiple, counts.MasterProduction);
+                var gain = ServedEarnings.PerSecond(others.With(new RoomRate(true, after), escort), counts, walks) - now;
+                if (gain > now * 1e-9) bestRun = Math.Min(bestRun, runPrice / gain);
+            }
+            var currency = open ? g.upgradeCurrency : g.generatorUnlockCost.id;
+            Add(open ? OfferKind.RoomLevel : OfferKind.RoomUnlock, i, currency, price, added, money, now, bestRun);
+        }
+
+        var upgrades = config.upgrades.upgrades;
+        for (var j = 0; j < upgrades.Count; j++)
+        {
+            var u = upgrades[j];
+            if (u.IsUnlocked) continue;
+            var after = counts;
+            Span<RoomRate> with = Scratch();
+            var production = 1;
+            var time = 1f;
+            var r = LevelConfig.NeedsRoom(u.rewardType) && u.generator != null ? rooms.IndexOf(u.generator) : -1;
+            if (r >= 0)
+            {
+                production = rooms[r].currentProductionMultiple;
+                time = rooms[r].currentTimeMultiple;
+            }
+            LevelConfig.ApplyEffect(u.rewardType, u.rewardAmount, ref after, ref production, ref time);
+            if (r >= 0)
+            {
+                var g = rooms[r];
+                with[r] = new RoomRate(with[r].Open, g.StatsAt(g.CurrentLevel, production, time, after.MasterProduction));
+            }
+            else if (after.MasterProduction != counts.MasterProduction)
+            {
+                for (var i = 0; i < _roomCount; i++)
+                {
+                    var g = rooms[i];
+                    with[i] = new RoomRate(with[i].Open, g.StatsAt(g.CurrentLevel, g.currentProductionMultiple, g.currentTimeMultiple, after.MasterProduction));
+                }
+            }
+            Add(OfferKind.Upgrade, j, u.unlockCost.id, u.unlockCost.value, ServedEarnings.PerSecond(with, after, walks) - now, money, now);
+        }
+        return this;
+    }
+
+    private ReadOnlySpan<RoomRate> Rooms => _rooms.AsSpan(0, _roomCount);
+
+    private Span<RoomRate> Scratch()
+    {
+        var s = _scratch.AsSpan(0, _roomCount);
+        Rooms.CopyTo(s);
+        return s;
+    }
+
+    private void Add(OfferKind kind, int index, CurrencyType currency, double price, double added, double money, double now)
+        => Add(kind, index, currency, price, added, money, now, double.PositiveInfinity);
+
+    /// <summary><paramref name="runPayback"/>: the payback of the run of purchases this one starts, when that is sooner.</summary>
+    private void Add(OfferKind kind, int index, CurrencyType currency, double price, double added, double money, double now, double runPayback)
+    {
+        if (Count == _offers.Length) Array.Resize(ref _offers, _offers.Length * 2);
+        // Differences of large sums carry rounding; a change that small is no change.
+        if (Math.Abs(added) <= now * 1e-9) added = 0;
+        var payback = added > 0 ? price / added : double.PositiveInfinity;
+        payback = Math.Min(payback, runPayback);
+        var score = double.PositiveInfinity;
+        // Only money comes in per second, so only a money price pays back.
+        if (currency != CurrencyType.Money || !double.IsFinite(price) || price < 0 || !double.IsFinite(payback)) payback = double.NaN;
+        else
+        {
+            var wait = price <= money ? 0 : now > 0 ? (price - money) / now : double.PositiveInfinity;
+            score = wait + payback;
+        }
+        _offers[Count] = new PurchaseOffer
+        {
+            Kind = kind,
+            Index = index,
+            Currency = currency,
+            Price = price,
+            Affordable = currency == CurrencyType.Money ? price <= money : CurrencyManager.CanBuy(currency, price),
+            AddedPerSecond = added,
+            PaybackSeconds = payback,
+            Score = score,
+        };
+        if (double.IsFinite(score) && (BestIndex < 0 || score < _offers[BestIndex].Score)) BestIndex = Count;
+        Count++;
+    }
+}
