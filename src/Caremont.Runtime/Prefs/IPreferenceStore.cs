@@ -2,7 +2,8 @@ namespace Caremont.Runtime.Prefs;
 
 /// <summary>
 /// Key-value store with three entry kinds. Reading a key with the wrong kind
-/// returns the caller's default. Every set is durable when it returns.
+/// returns the caller's default. Every set is durable when it returns, unless
+/// <see cref="SaveProblem"/> says otherwise.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
@@ -17,4 +18,22 @@ public interface IPreferenceStore : IDisposable
     void DeleteAll();
     /// <summary>Flushes anything pending; write-through stores need nothing.</summary>
     void Save();
+
+    /// <summary>Starts (or joins) a change whose writes commit together or not at all.</summary>
+    PreferenceTransaction BeginTransaction();
+
+    /// <summary>True inside a <see cref="BeginTransaction"/> scope.</summary>
+    bool InTransaction { get; }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the outermost open change has committed, or at
+    /// once when none is open; dropped when the change is undone.
+    /// </summary>
+    void AfterCommit(Action action);
+
+    /// <summary>Null while writes reach the disk; otherwise why they do not (for the player).</summary>
+    string? SaveProblem { get; }
+
+    /// <summary>Writes again what has not reached the disk; true when nothing is left unsaved.</summary>
+    bool RetrySave();
 }

@@ -24,4 +24,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
     public static void Save() => _store.Save();
+    public static PreferenceTransaction BeginTransaction() => _store.BeginTransaction();
+    public static void AfterCommit(Action action) => _store.AfterCommit(action);
 }

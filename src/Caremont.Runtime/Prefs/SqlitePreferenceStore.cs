@@ -21,13 +21,18 @@ namespace Caremont.Runtime.Prefs;
 /// Not for use from several threads at once, though calls are serialised so a
 /// stray background call cannot corrupt the mirror.
 /// </remarks>
-public sealed class SqlitePreferenceStore : IPreferenceStore
+public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStore
 {
     internal const string TableName = "prefs";
     private const int BusyTimeoutMs = 5000;
 
+    // SQLite result codes (low byte) that name the usual reasons a write fails.
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoErr = 10;
+    private const int SqliteFull = 13;
+
     private readonly object _gate = new();
-    private readonly Dictionary<string, Entry> _mirror;
+    private Dictionary<string, Entry> _mirror;
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
@@ -36,15 +41,36 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollback;
+    private readonly TransactionCoordinator _tx;
+    private readonly string? _readOnlyReason;
+
+    // Keys whose value in the mirror has not reached the disk (set, or removed when
+    // absent from the mirror). While any are left, every write carries all of them in
+    // one transaction, so the file only ever holds a state the game passed through.
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private bool _dirtyAll; // a clear of every key has not reached the disk
+
+    // The open change: the first value each key had before it (null = absent), and
+    // the whole mirror as it was when the change cleared every key.
+    private readonly Dictionary<string, Entry?> _undo = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry>? _undoAll;
+    private bool _txDeleteAll;
+
     private int _failedWrites;   // current streak, for quiet logging
-    private int _unsavedEntries; // mirror entries whose last set did not reach the disk
+    private string? _problem;
     private bool _disposed;
 
-    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, Entry> mirror)
+    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, Entry> mirror, string? readOnlyReason)
     {
         FilePath = path;
         _connection = connection;
         _mirror = mirror;
+        _readOnlyReason = readOnlyReason;
+        _problem = readOnlyReason;
+        _tx = new TransactionCoordinator(this);
 
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
@@ -60,6 +86,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         _deleteAll = connection.CreateCommand();
         _deleteAll.CommandText = $"DELETE FROM {TableName}";
+
+        _begin = connection.CreateCommand();
+        _begin.CommandText = "BEGIN IMMEDIATE";
+        _commit = connection.CreateCommand();
+        _commit.CommandText = "COMMIT";
+        _rollback = connection.CreateCommand();
+        _rollback.CommandText = "ROLLBACK";
     }
 
     /// <summary>Absolute path of the database file.</summary>
@@ -68,51 +101,34 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Number of entries held.</summary>
     public int Count { get { lock (_gate) return _mirror.Count; } }
 
+    /// <summary>True when the store was opened from a folder it cannot write to.</summary>
+    public bool IsReadOnly => _readOnlyReason != null;
+
     /// <summary>
-    /// True while some entry's last set failed to reach the disk (disk full, I/O
-    /// error). Such a value is kept for this session and written again on the
-    /// next set of that key.
+    /// True while some change has not reached the disk (disk full, I/O error, read-only
+    /// file). The values are kept for this session and written with the next write or
+    /// <see cref="RetrySave"/>.
     /// </summary>
-    public bool HasUnsavedChanges { get { lock (_gate) return _unsavedEntries > 0; } }
+    public bool HasUnsavedChanges { get { lock (_gate) return _dirty.Count > 0 || _dirtyAll; } }
+
+    public string? SaveProblem { get { lock (_gate) return _problem; } }
+
+    /// <summary>Called before every statement that writes to the file; fault tests stop the process here.</summary>
+    public Action? BeforeWrite { get; set; }
 
     /// <summary>
     /// Opens or creates the store at <paramref name="path"/> and checks it with
     /// <c>PRAGMA integrity_check</c>. Throws <see cref="SqliteException"/> when the
     /// file cannot be opened, and <see cref="PreferenceStoreCorruptException"/>
-    /// when it is not a database, the check fails or the table cannot be read. Use <see cref="PreferenceStoreFactory"/> to get the
-    /// game's recovery rules instead of exceptions.
+    /// when it is empty, not a database, the check fails or the table cannot be read.
+    /// Use <see cref="PreferenceStoreFactory"/> to get the game's recovery rules
+    /// instead of exceptions.
     /// </summary>
     public static SqlitePreferenceStore Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var fullPath = Path.GetFullPath(path);
-        var mirror = new Dictionary<string, Entry>(StringComparer.Ordinal);
-
-        // Check and read through a read-only connection first: it cannot checkpoint,
-        // roll back or delete journal files, so a file we reject is kept aside
-        // exactly as it was found.
-        if (File.Exists(fullPath) && new FileInfo(fullPath).Length > 0)
-        {
-            // Not SQLite at all: reject it before SQLite touches it or its journals.
-            if (!HasSqliteHeader(fullPath))
-                throw new PreferenceStoreCorruptException("the file is not an SQLite database");
-            using var reader = Connect(fullPath, SqliteOpenMode.ReadOnly);
-            try
-            {
-                reader.Open();
-                Execute(reader, BusyTimeoutPragma);
-                var check = Convert.ToString(Scalar(reader, "PRAGMA integrity_check"), CultureInfo.InvariantCulture);
-                if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                    throw new PreferenceStoreCorruptException($"integrity_check reported: {check}");
-                var hasTable = Convert.ToInt64(Scalar(reader,
-                    $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}'"), CultureInfo.InvariantCulture) > 0;
-                if (hasTable) LoadRows(reader, fullPath, mirror);
-            }
-            catch (SqliteException e) when (IsUnreadableTable(e))
-            {
-                throw new PreferenceStoreCorruptException($"the {TableName} table cannot be read: {e.Message}", e);
-            }
-        }
+        var mirror = ReadChecked(fullPath, immutable: false);
 
         var connection = Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
         SqlitePreferenceStore? store = null;
@@ -126,7 +142,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Execute(connection, "PRAGMA synchronous = NORMAL");
             Execute(connection,
                 $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            store = new SqlitePreferenceStore(fullPath, connection, mirror);
+            store = new SqlitePreferenceStore(fullPath, connection, mirror, null);
             store.PrepareCommands();
             return store;
         }
@@ -140,6 +156,72 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Close(store, connection);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Opens an existing store that cannot be written (its folder is read-only): the
+    /// saved progress is read, play changes it in memory, and every write is reported
+    /// through <see cref="SaveProblem"/> as <paramref name="reason"/>.
+    /// </summary>
+    public static SqlitePreferenceStore OpenReadOnly(string path, string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(reason);
+        var fullPath = Path.GetFullPath(path);
+        if (!File.Exists(fullPath)) throw new FileNotFoundException("No preference store to read.", fullPath);
+        Dictionary<string, Entry> mirror;
+        try
+        {
+            mirror = ReadChecked(fullPath, immutable: false);
+        }
+        catch (SqliteException)
+        {
+            // A WAL database cannot be opened read-only where its -shm cannot be made;
+            // read the main file as it stands instead.
+            mirror = ReadChecked(fullPath, immutable: true);
+        }
+        var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        return new SqlitePreferenceStore(fullPath, connection, mirror, reason);
+    }
+
+    // Check and read through a read-only connection first: it cannot checkpoint,
+    // roll back or delete journal files, so a file we reject is kept aside
+    // exactly as it was found.
+    private static Dictionary<string, Entry> ReadChecked(string fullPath, bool immutable)
+    {
+        var mirror = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (!File.Exists(fullPath)) return mirror;
+        if (new FileInfo(fullPath).Length == 0)
+        {
+            // Only a log that was never checkpointed makes an empty main file a database.
+            var wal = new FileInfo(fullPath + "-wal");
+            if (!wal.Exists || wal.Length == 0) throw new PreferenceStoreCorruptException("the file is empty");
+        }
+        // Not SQLite at all: reject it before SQLite touches it or its journals.
+        else if (!HasSqliteHeader(fullPath))
+            throw new PreferenceStoreCorruptException("the file is not an SQLite database");
+
+        using var reader = immutable
+            ? new SqliteConnection($"Data Source=file:{Uri.EscapeDataString(fullPath).Replace("%2F", "/", StringComparison.Ordinal)}?immutable=1;Mode=ReadOnly;Pooling=False")
+            : Connect(fullPath, SqliteOpenMode.ReadOnly);
+        try
+        {
+            reader.Open();
+            Execute(reader, BusyTimeoutPragma);
+            var check = Convert.ToString(Scalar(reader, "PRAGMA integrity_check"), CultureInfo.InvariantCulture);
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                throw new PreferenceStoreCorruptException($"integrity_check reported: {check}");
+            var hasTable = Convert.ToInt64(Scalar(reader,
+                $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}'"), CultureInfo.InvariantCulture) > 0;
+            if (hasTable) LoadRows(reader, fullPath, mirror);
+        }
+        catch (SqliteException e) when (IsUnreadableTable(e) || (e.SqliteErrorCode & 0xFF) is 11 or 26)
+        {
+            // SQLITE_ERROR on the SELECT, SQLITE_CORRUPT or SQLITE_NOTADB anywhere.
+            throw new PreferenceStoreCorruptException($"the {TableName} table cannot be read: {e.Message}", e);
+        }
+        return mirror;
     }
 
     private static bool HasSqliteHeader(string fullPath)
@@ -172,7 +254,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (IsReadOnly) return "ok";
             return Convert.ToString(Scalar(_connection, "PRAGMA integrity_check"), CultureInfo.InvariantCulture) ?? "";
+        }
+    }
+
+    /// <summary>
+    /// Copies the store as it is on disk into a new database file at <paramref name="target"/>
+    /// with SQLite's online backup, which is safe while this store keeps writing.
+    /// </summary>
+    public void BackupTo(string target)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (IsReadOnly)
+            {
+                using var source = Connect(FilePath, SqliteOpenMode.ReadOnly);
+                source.Open();
+                PreferenceStoreFiles.Backup(source, target);
+            }
+            else PreferenceStoreFiles.Backup(_connection, target);
+        }
+    }
+
+    /// <summary>
+    /// Replaces everything in the store with the contents of the database at
+    /// <paramref name="source"/> (already checked by the caller), as one change.
+    /// </summary>
+    public void ReplaceWith(string source)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_tx.Active) throw new InvalidOperationException("Cannot replace the store inside a change.");
+            var incoming = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            using (var reader = Connect(Path.GetFullPath(source), SqliteOpenMode.ReadOnly))
+            {
+                reader.Open();
+                LoadRows(reader, source, incoming);
+            }
+            using var tx = BeginTransaction();
+            DeleteAll();
+            foreach (var (key, entry) in incoming)
+            {
+                Remember(key);
+                _mirror[key] = entry;
+            }
+            tx.Commit();
         }
     }
 
@@ -241,8 +370,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            _deleteKey.Value = key;
-            if (TryWrite(_delete, key) && _mirror.Remove(key, out var old) && !old.Saved) _unsavedEntries--;
+            if (!_mirror.ContainsKey(key) && !IsDirty(key)) return;
+            Remember(key);
+            _mirror.Remove(key);
+            if (!_tx.Active) WriteThrough(key);
         }
     }
 
@@ -251,11 +382,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (TryWrite(_deleteAll, "(all keys)"))
+            if (_tx.Active)
             {
-                _mirror.Clear();
-                _unsavedEntries = 0;
+                if (_undoAll == null)
+                {
+                    _undoAll = _mirror;
+                    _mirror = new Dictionary<string, Entry>(StringComparer.Ordinal);
+                }
+                else _mirror.Clear();
+                _txDeleteAll = true;
+                return;
             }
+            _mirror.Clear();
+            _dirty.Clear();
+            _dirtyAll = true;
+            Flush();
         }
     }
 
@@ -265,16 +406,88 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate) ThrowIfDisposed();
     }
 
+    public PreferenceTransaction BeginTransaction()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            return _tx.Begin();
+        }
+    }
+
+    public bool InTransaction { get { lock (_gate) return _tx.Active; } }
+
+    public void AfterCommit(Action action) => _tx.AfterCommit(action);
+
+    public bool RetrySave()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_tx.Active) return false;
+            if (_dirty.Count == 0 && !_dirtyAll) return _problem == null;
+            return Flush();
+        }
+    }
+
+    void ITransactionalStore.CommitOuter()
+    {
+        lock (_gate)
+        {
+            if (_txDeleteAll) _dirtyAll = true;
+            foreach (var key in _undo.Keys) _dirty.Add(key);
+            ClearUndo();
+            if (_dirty.Count > 0 || _dirtyAll) Flush();
+        }
+    }
+
+    void ITransactionalStore.RollbackOuter()
+    {
+        lock (_gate)
+        {
+            if (_undoAll != null) _mirror = _undoAll;
+            foreach (var (key, old) in _undo)
+            {
+                if (old is { } e) _mirror[key] = e;
+                else _mirror.Remove(key);
+            }
+            ClearUndo();
+        }
+    }
+
+    private void ClearUndo()
+    {
+        _undo.Clear();
+        _undoAll = null;
+        _txDeleteAll = false;
+    }
+
     public void Dispose()
     {
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
-            if (_unsavedEntries > 0)
-                Log.Error($"Preference store {FilePath} closed with {_unsavedEntries} entr{(_unsavedEntries == 1 ? "y" : "ies")} that never reached the disk.");
+            if (_tx.Active)
+            {
+                Log.Error($"Preference store {FilePath} closed inside an unfinished change; the change is dropped.");
+                ((ITransactionalStore)this).RollbackOuter();
+            }
+            var unsaved = _dirty.Count + (_dirtyAll ? 1 : 0);
+            if (unsaved > 0 && !IsReadOnly)
+                Log.Error($"Preference store {FilePath} closed with {unsaved} change{(unsaved == 1 ? "" : "s")} that never reached the disk.");
             Close(this, _connection);
         }
+    }
+
+    private bool IsDirty(string key) => _dirtyAll || _dirty.Contains(key);
+
+    // Inside a change, keep the first value the key had so the change can be undone.
+    private void Remember(string key)
+    {
+        if (!_tx.Active || _undo.ContainsKey(key)) return;
+        Dictionary<string, Entry> before = _undoAll ?? _mirror;
+        _undo[key] = before.TryGetValue(key, out var old) ? old : null;
     }
 
     private void Set(string key, Entry entry)
@@ -285,9 +498,80 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             ThrowIfDisposed();
             // Game code writes the same value every frame; an unchanged, already
             // saved entry needs no disk write to stay durable.
-            var had = _mirror.TryGetValue(key, out var old);
-            if (had && old.Saved && old.SameValue(entry)) return;
+            if (_mirror.TryGetValue(key, out var old) && old.SameValue(entry) && (_tx.Active || !IsDirty(key))) return;
+            Remember(key);
+            _mirror[key] = entry;
+            if (!_tx.Active) WriteThrough(key);
+        }
+    }
 
+    // One key outside a change: a single statement when everything else is saved,
+    // otherwise one transaction with every unsaved key.
+    private void WriteThrough(string key)
+    {
+        if (_dirty.Count > 0 || _dirtyAll || _readOnlyReason != null)
+        {
+            _dirty.Add(key);
+            Flush();
+            return;
+        }
+        try
+        {
+            WriteKey(key);
+            Succeeded();
+        }
+        catch (SqliteException e)
+        {
+            _dirty.Add(key);
+            Failed(e, key);
+        }
+    }
+
+    private bool Flush()
+    {
+        if (_readOnlyReason != null)
+        {
+            _problem = _readOnlyReason;
+            return false;
+        }
+        try
+        {
+            Run(_begin);
+            try
+            {
+                if (_dirtyAll) Run(_deleteAll);
+                foreach (var key in _dirty) WriteKey(key);
+                Run(_commit);
+            }
+            catch (SqliteException)
+            {
+                RollbackIfOpen();
+                throw;
+            }
+            _dirty.Clear();
+            _dirtyAll = false;
+            Succeeded();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Failed(e, _dirty.Count == 1 ? _dirty.First() : $"({_dirty.Count} keys)");
+            return false;
+        }
+    }
+
+    private void RollbackIfOpen()
+    {
+        // SQLite may already have rolled back on its own (a full disk does that).
+        if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) != 0) return;
+        try { _rollback.ExecuteNonQuery(); }
+        catch (SqliteException e) { Log.Exception(e, $"Preference store {FilePath} could not undo a failed write"); }
+    }
+
+    private void WriteKey(string key)
+    {
+        if (_mirror.TryGetValue(key, out var entry))
+        {
             _upsertKey.Value = key;
             _upsertKind.Value = BoxedKinds[(int)entry.Kind];
             if (entry.Kind == PreferenceKind.String)
@@ -300,37 +584,47 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 _upsertValue.SqliteType = SqliteType.Integer;
                 _upsertValue.Value = entry.Number;
             }
-
-            // The mirror takes the value either way so this session stays consistent;
-            // a failed write is marked so the next set of the key retries it.
-            var saved = TryWrite(_upsert, key);
-            _mirror[key] = entry with { Saved = saved };
-            if (had && !old.Saved) _unsavedEntries--;
-            if (!saved) _unsavedEntries++;
+            Run(_upsert);
+        }
+        else
+        {
+            _deleteKey.Value = key;
+            Run(_delete);
         }
     }
 
-    private bool TryWrite(SqliteCommand command, string key)
+    private void Run(SqliteCommand command)
     {
-        try
-        {
-            command.ExecuteNonQuery();
-            if (_failedWrites > 0)
-            {
-                Log.Info($"Preference store {FilePath} is writing again after {_failedWrites} failed write(s).");
-                _failedWrites = 0;
-            }
-            return true;
-        }
-        catch (SqliteException e)
-        {
-            // Log the first failure in full, then stay quiet until writes recover,
-            // so a full disk does not flood the log every frame.
-            if (_failedWrites++ == 0)
-                Log.Exception(e, $"Preference store {FilePath} could not save key {key}; the value is kept for this session only");
-            return false;
-        }
+        BeforeWrite?.Invoke();
+        command.ExecuteNonQuery();
     }
+
+    private void Succeeded()
+    {
+        if (_failedWrites > 0)
+        {
+            Log.Info($"Preference store {FilePath} is writing again after {_failedWrites} failed write(s).");
+            _failedWrites = 0;
+        }
+        _problem = null;
+    }
+
+    private void Failed(SqliteException e, string key)
+    {
+        _problem = Describe(e);
+        // Log the first failure in full, then stay quiet until writes recover,
+        // so a full disk does not flood the log every frame.
+        if (_failedWrites++ == 0)
+            Log.Exception(e, $"Preference store {FilePath} could not save key {key}; the value is kept for this session only");
+    }
+
+    private static string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        SqliteFull => "the disk is full",
+        SqliteReadOnly => "the save file cannot be written to",
+        SqliteIoErr => "the disk reported an error",
+        _ => e.Message,
+    };
 
     private static void LoadRows(SqliteConnection connection, string path, Dictionary<string, Entry> mirror)
     {
@@ -369,6 +663,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _upsert.Prepare();
         _delete.Prepare();
         _deleteAll.Prepare();
+        _begin.Prepare();
+        _commit.Prepare();
+        _rollback.Prepare();
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
@@ -385,6 +682,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 store._upsert.Dispose();
                 store._delete.Dispose();
                 store._deleteAll.Dispose();
+                store._begin.Dispose();
+                store._commit.Dispose();
+                store._rollback.Dispose();
             }
             connection.Close();
         }
@@ -420,7 +720,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     // Number holds an int, or a float's bit pattern, so equality is bitwise.
-    private readonly record struct Entry(PreferenceKind Kind, int Number, string? Text, bool Saved = true)
+    private readonly record struct Entry(PreferenceKind Kind, int Number, string? Text)
     {
         public bool SameValue(Entry other) =>
             Kind == other.Kind && Number == other.Number && string.Equals(Text, other.Text, StringComparison.Ordinal);

@@ -110,6 +110,123 @@ public class PreferenceStoreContractTests
                 Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(s.GetFloat("z", 1f)));
                 Assert.Equal("x", s.GetString("t"));
             }),
+        ["a committed change keeps every write, reads inside see them"] = new(
+            s =>
+            {
+                s.SetInt("gone", 1);
+                s.SetInt("Money", 10);
+                using var tx = s.BeginTransaction();
+                s.SetInt("Money", 4);
+                s.SetString("room", "unlocked");
+                s.DeleteKey("gone");
+                Assert.True(s.InTransaction);
+                Assert.Equal(4, s.GetInt("Money"));
+                Assert.False(s.HasKey("gone"));
+                Assert.True(tx.Commit());
+                Assert.False(s.InTransaction);
+            },
+            s =>
+            {
+                Assert.Equal(4, s.GetInt("Money"));
+                Assert.Equal("unlocked", s.GetString("room"));
+                Assert.False(s.HasKey("gone"));
+            }),
+        ["a change left without a commit undoes every write, a clear included"] = new(
+            s =>
+            {
+                s.SetInt("Money", 10);
+                s.SetString("name", "Ada");
+                using (s.BeginTransaction())
+                {
+                    s.SetInt("Money", 3);
+                    s.DeleteKey("name");
+                    s.DeleteAll();
+                    s.SetInt("Money", 99);
+                    s.SetInt("new", 1);
+                    Assert.Equal(99, s.GetInt("Money"));
+                }
+                Assert.False(s.InTransaction);
+            },
+            s =>
+            {
+                Assert.Equal(10, s.GetInt("Money"));
+                Assert.Equal("Ada", s.GetString("name"));
+                Assert.False(s.HasKey("new"));
+            }),
+        ["a clear inside a committed change keeps only what was written after it"] = new(
+            s =>
+            {
+                s.SetInt("old", 1);
+                using var tx = s.BeginTransaction();
+                s.SetInt("before", 2);
+                s.DeleteAll();
+                s.SetInt("after", 3);
+                tx.Commit();
+            },
+            s =>
+            {
+                Assert.False(s.HasKey("old"));
+                Assert.False(s.HasKey("before"));
+                Assert.Equal(3, s.GetInt("after"));
+            }),
+        ["nested changes join the outer one"] = new(
+            s =>
+            {
+                using (var outer = s.BeginTransaction())
+                {
+                    using (var inner = s.BeginTransaction())
+                    {
+                        s.SetInt("inner", 1);
+                        Assert.True(inner.Commit());
+                    }
+                    s.SetInt("outer", 1);
+                    // The outer one is dropped: the inner commit alone saves nothing.
+                }
+                using (var outer = s.BeginTransaction())
+                {
+                    s.SetInt("refused", 1);
+                    using (s.BeginTransaction()) s.SetInt("refusedInner", 1);
+                    Assert.False(outer.Commit());
+                }
+                using (var outer = s.BeginTransaction())
+                {
+                    using (var inner = s.BeginTransaction())
+                    {
+                        s.SetInt("kept", 1);
+                        inner.Commit();
+                    }
+                    outer.Commit();
+                }
+            },
+            s =>
+            {
+                Assert.False(s.HasKey("inner"));
+                Assert.False(s.HasKey("outer"));
+                Assert.False(s.HasKey("refused"));
+                Assert.False(s.HasKey("refusedInner"));
+                Assert.Equal(1, s.GetInt("kept"));
+            }),
+        ["after-commit actions wait for the outer commit and are dropped with an undone change"] = new(
+            s =>
+            {
+                var ran = new List<string>();
+                s.AfterCommit(() => ran.Add("now"));
+                using (var tx = s.BeginTransaction())
+                {
+                    s.SetInt("a", 1);
+                    s.AfterCommit(() => ran.Add("committed:" + s.GetInt("a")));
+                    using (var inner = s.BeginTransaction())
+                    {
+                        s.AfterCommit(() => ran.Add("inner"));
+                        inner.Commit();
+                    }
+                    Assert.Equal(["now"], ran);
+                    tx.Commit();
+                }
+                using (s.BeginTransaction()) s.AfterCommit(() => ran.Add("undone"));
+                Assert.Equal(["now", "committed:1", "inner"], ran);
+            },
+            s => Assert.Equal(1, s.GetInt("a"))),
     };
 
     public static TheoryData<string, string> Table()

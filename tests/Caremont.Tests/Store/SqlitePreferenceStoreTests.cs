@@ -113,6 +113,70 @@ public class SqlitePreferenceStoreTests
     }
 
     [Fact]
+    public void A_change_that_cannot_be_saved_stays_whole_in_memory_and_reaches_the_disk_whole_on_retry()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            store.SetString("Money", "100");
+            store.SetInt("roomLevel", 1);
+            store.LimitPages(1); // as good as a full disk
+            using (var tx = store.BeginTransaction())
+            {
+                store.SetString("Money", "40");
+                store.SetInt("roomLevel", 2);
+                store.SetString("padding", new string('x', 20_000));
+                tx.Commit();
+            }
+            Assert.Equal("40", store.GetString("Money"));
+            Assert.Equal(2, store.GetInt("roomLevel"));
+            Assert.Equal("the disk is full", store.SaveProblem);
+            Assert.False(store.RetrySave());
+
+            // On disk: the whole change is missing, not half of it.
+            using (var before = SqlitePreferenceStore.OpenReadOnly(path, "test"))
+            {
+                Assert.Equal("100", before.GetString("Money"));
+                Assert.Equal(1, before.GetInt("roomLevel"));
+                Assert.False(before.HasKey("padding"));
+            }
+
+            store.LimitPages(1_000_000);
+            Assert.True(store.RetrySave());
+            Assert.Null(store.SaveProblem);
+        }
+        using var after = SqlitePreferenceStore.Open(path);
+        Assert.Equal("40", after.GetString("Money"));
+        Assert.Equal(2, after.GetInt("roomLevel"));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_saved_values_keeps_play_in_memory_and_never_writes()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        using (var store = SqlitePreferenceStore.Open(path)) store.SetString("Money", "250");
+        var bytes = File.ReadAllBytes(path);
+
+        using (var store = SqlitePreferenceStore.OpenReadOnly(path, "the data folder cannot be written to"))
+        {
+            Assert.Equal("250", store.GetString("Money"));
+            Assert.Equal("the data folder cannot be written to", store.SaveProblem);
+            store.SetString("Money", "300");
+            using (var tx = store.BeginTransaction())
+            {
+                store.SetInt("level", 2);
+                tx.Commit();
+            }
+            Assert.Equal("300", store.GetString("Money"));
+            Assert.Equal(2, store.GetInt("level"));
+            Assert.False(store.RetrySave());
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void Dispose_releases_the_file_and_later_use_throws()
     {
         using var dir = new TempDir();
