@@ -15,6 +15,8 @@ public static class HeadlessRunner
     public const double Step = 1.0 / 60.0;
     /// <summary>Exit code when the configuration cannot be read.</summary>
     public const int StartupFailedExitCode = 3;
+    /// <summary>Exit code when another running game holds the data folder.</summary>
+    public const int FolderHeldExitCode = 4;
 
     public static int Run(GameOptions options, double simulateSeconds, Action<GameSession>? prepare = null)
     {
@@ -25,6 +27,11 @@ public static class HeadlessRunner
 
         var wall = Stopwatch.StartNew();
         using var session = GameSession.Start(options);
+        if (session.FolderHeld)
+        {
+            Console.Error.WriteLine("Caremont is already running: " + session.StartupError);
+            return FolderHeldExitCode;
+        }
         if (session.StartupError is { } problem)
         {
             Console.Error.WriteLine("Caremont could not start: " + problem);

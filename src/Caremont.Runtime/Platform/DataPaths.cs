@@ -10,6 +10,8 @@ public sealed class DataPaths
     public const string AppFolderName = "Caremont";
     public const string PreferencesFileName = "prefs.db";
     public const string LogsFolderName = "logs";
+    public const string LockFileName = "caremont.lock";
+    public const string RestorePointsFolderName = "restore-points";
 
     public DataPaths(string dataDirectory, DataPathSource source)
     {
@@ -25,6 +27,8 @@ public sealed class DataPaths
 
     public string PreferencesFile => Path.Combine(DataDirectory, PreferencesFileName);
     public string LogsDirectory => Path.Combine(DataDirectory, LogsFolderName);
+    public string LockFile => Path.Combine(DataDirectory, LockFileName);
+    public string RestorePointsDirectory => Path.Combine(DataDirectory, RestorePointsFolderName);
 
     /// <summary>
     /// Picks the data folder and creates it with its logs folder. Precedence:

@@ -178,7 +178,7 @@ public sealed class RoomPanelTests : IDisposable
     }
 
     [Fact]
-    public void Reaching_a_checkpoint_celebrates_and_flies_its_reward_which_lands_once()
+    public void Reaching_a_checkpoint_celebrates_and_flies_its_reward_which_is_paid_once_with_the_level()
     {
         _room.IsUnlocked = true;
         _room.CurrentLevel = 2;
@@ -191,7 +191,8 @@ public sealed class RoomPanelTests : IDisposable
         Assert.True(_panel.multipleProfit.ActiveSelf);
         Assert.True(_panel.newProductionSlot.ActiveSelf);
         Assert.Equal(new[] { (CurrencyType.Diamond, 25) }, _flights);
-        Assert.Equal(0, CurrencyManager.GetBalance(CurrencyType.Diamond)); // credited on landing only
+        // Saved with the level in one change, so a kill during the flight cannot lose it.
+        Assert.Equal(25, CurrencyManager.GetBalance(CurrencyType.Diamond));
         _landFlights!();
         Assert.Equal(25, CurrencyManager.GetBalance(CurrencyType.Diamond));
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using _Game.Scripts.Bot;
 using _Game.Scripts.Characters.Skins;
@@ -76,6 +77,7 @@ public sealed partial class GameSession : IDisposable
 
     private readonly List<IDisposable> _owned = new();
     private RollingFileLogSink? _fileLog;
+    private DataFolderLock? _folderLock;
     private bool _disposed;
 
     private GameSession(GameOptions options)
@@ -98,6 +100,8 @@ public sealed partial class GameSession : IDisposable
     public DataPaths? Paths { get; private set; }
     /// <summary>How the preference store was opened (null before start-up reaches it).</summary>
     public PreferenceStoreOpenResult? StoreResult { get; private set; }
+    /// <summary>True when another running game holds the data folder; nothing in it was touched.</summary>
+    public bool FolderHeld { get; private set; }
     /// <summary>Set when the configuration could not be read; the game does not start.</summary>
     public string? StartupError { get; private set; }
     public InitGame? Init { get; private set; }
@@ -141,6 +145,17 @@ public sealed partial class GameSession : IDisposable
     private void Boot()
     {
         Paths = DataPaths.Resolve(WithDataDir(Options), Environment.GetEnvironmentVariable);
+        // Before anything opens a file in the folder: a second copy must touch nothing.
+        _folderLock = DataFolderLock.TryAcquire(Paths.DataDirectory);
+        if (_folderLock == null)
+        {
+            FolderHeld = true;
+            Localization.Load(Options.ContentRoot);
+            StartupError = string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.already_running.body"), Paths.DataDirectory);
+            Log.Error($"Another running game holds the data folder {Paths.DataDirectory}; this one stops without touching it.");
+            Views.Register(StartupErrorScreen.Build(Canvas, StartupError, Localization.Get("ui.already_running.title")));
+            return;
+        }
         try
         {
             _fileLog = new RollingFileLogSink(Paths.LogsDirectory);
@@ -446,6 +461,12 @@ public sealed partial class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A refused copy installed nothing process-wide; leave the running one's state alone.
+        if (FolderHeld)
+        {
+            Scene.Clear();
+            return;
+        }
         try { App.Quit(); }
         catch (Exception e) { Log.Exception(e, "Quitting failed"); }
         Scene.Clear();
@@ -474,5 +495,6 @@ public sealed partial class GameSession : IDisposable
             Log.RemoveSink(_fileLog);
             _fileLog.Dispose();
         }
+        _folderLock?.Dispose();
     }
 }

@@ -363,6 +363,8 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     /// <summary>Forgets every location's stored progress, in list order.</summary>
     public void ResetAllLevels()
     {
+        using var change = Caremont.Runtime.Prefs.PlayerPrefs.BeginTransaction();
         foreach (var l in levels) l.ResetData();
+        change.Commit();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
 
 namespace _Game.Scripts.Economy;
 
@@ -38,19 +39,20 @@ public static partial class CurrencyManager
         };
     }
 
-    public static void AddToBalance(CurrencyType currencyId, double amount)
+    /// <summary>Credit; false when refused (nothing changed, no event).</summary>
+    public static bool AddToBalance(CurrencyType currencyId, double amount)
     {
         if (amount <= 0)
         {
             Log.Error("Cannot add negative balance. You are deducting " + AmountText(amount) + ". Are you trying to deduct money? Use: RemoveFromBalance");
-            return;
+            return false;
         }
-        if (!IsBalanceCurrency(currencyId, log: true)) return;
+        if (!IsBalanceCurrency(currencyId, log: true)) return false;
         // NaN slips past the sign test and infinity would stick in the stored balance for good.
         if (!double.IsFinite(amount))
         {
             Log.Warning("Cannot add " + AmountText(amount) + " " + currencyId + ": the amount is not a finite number. The balance is unchanged.");
-            return;
+            return false;
         }
 
         var config = GameConfig.Instance;
@@ -60,37 +62,56 @@ public static partial class CurrencyManager
             if (gems > int.MaxValue)
             {
                 Log.Warning("Cannot add " + AmountText(amount) + " Diamond: the gem balance would pass " + int.MaxValue.ToString(CultureInfo.InvariantCulture) + ". The balance is unchanged.");
-                return;
+                return false;
             }
             config.Diamond = (int)gems;
-            OnBalanceCredited?.Invoke(CurrencyType.Diamond, config.Diamond);
-            return;
+            Announce(credited: true, CurrencyType.Diamond);
+            return true;
         }
 
         var money = config.Money + amount;
         if (!double.IsFinite(money))
         {
             Log.Warning("Cannot add " + AmountText(amount) + " Money: the balance would pass the largest number. The balance is unchanged.");
-            return;
+            return false;
         }
         config.Money = money;
         FeedLeaderBoard(config, amount);
-        OnBalanceCredited?.Invoke(CurrencyType.Money, config.Money);
+        Announce(credited: true, CurrencyType.Money);
+        return true;
     }
 
-    /// <summary>Debit. Callers check <see cref="CanBuy"/> first; the ledger itself lets a balance go negative.</summary>
-    public static void RemoveFromBalance(CurrencyType currencyId, double amount)
+    // Inside a change the listeners hear of it once it is saved, with the balance it left.
+    private static void Announce(bool credited, CurrencyType currency)
+    {
+        var store = PlayerPrefs.Store;
+        if (!store.InTransaction) Raise(credited, currency);
+        else store.AfterCommit(() => Raise(credited, currency));
+    }
+
+    private static void Raise(bool credited, CurrencyType currency)
+    {
+        var balance = GetBalance(currency);
+        if (credited) OnBalanceCredited?.Invoke(currency, balance);
+        else OnBalanceDeducted?.Invoke(currency, balance);
+    }
+
+    /// <summary>
+    /// Debit; false when refused (nothing changed, no event). Callers check <see cref="CanBuy"/>
+    /// first; the ledger itself lets a balance go negative.
+    /// </summary>
+    public static bool RemoveFromBalance(CurrencyType currencyId, double amount)
     {
         if (amount <= 0)
         {
             Log.Error("Cannot deduct negative balance. You are deducting " + AmountText(amount) + ". Are you trying to add money? Use: AddToBalance");
-            return;
+            return false;
         }
-        if (!IsBalanceCurrency(currencyId, log: true)) return;
+        if (!IsBalanceCurrency(currencyId, log: true)) return false;
         if (!double.IsFinite(amount))
         {
             Log.Warning("Cannot deduct " + AmountText(amount) + " " + currencyId + ": the amount is not a finite number. The balance is unchanged.");
-            return;
+            return false;
         }
 
         var config = GameConfig.Instance;
@@ -102,12 +123,12 @@ public static partial class CurrencyManager
                 if (gems < int.MinValue)
                 {
                     Log.Warning("Cannot deduct " + AmountText(amount) + " Diamond: the gem balance would pass " + int.MinValue.ToString(CultureInfo.InvariantCulture) + ". The balance is unchanged.");
-                    return;
+                    return false;
                 }
                 config.Diamond = (int)gems;
             }
-            OnBalanceDeducted?.Invoke(CurrencyType.Diamond, config.Diamond);
-            return;
+            Announce(credited: false, CurrencyType.Diamond);
+            return true;
         }
 
         if (!config.playModdedVersion)
@@ -116,11 +137,12 @@ public static partial class CurrencyManager
             if (!double.IsFinite(money))
             {
                 Log.Warning("Cannot deduct " + AmountText(amount) + " Money: the balance would pass the largest negative number. The balance is unchanged.");
-                return;
+                return false;
             }
             config.Money = money;
         }
-        OnBalanceDeducted?.Invoke(CurrencyType.Money, config.Money);
+        Announce(credited: false, CurrencyType.Money);
+        return true;
     }
 
     /// <summary>True when the balance covers <paramref name="amount"/>; always true in the modded version.</summary>

@@ -36,6 +36,9 @@ public sealed class GameManager : Component
     /// <summary>Called by <see cref="DummyHaptic"/>; the desktop has no vibration motor.</summary>
     public static Action? Vibrate { get; set; }
 
+    /// <summary>After the move to the next location is saved (the session takes a restore point).</summary>
+    public Action? LocationChanged { get; set; }
+
     /// <summary>Reloads the first scene when the game scene was opened on its own.</summary>
     public static Action? ReturnToSplash { get; set; }
 
@@ -189,38 +192,11 @@ public sealed class GameManager : Component
     public void MoveToNextLevel()
     {
         AnalyticsManager.OnLevelComplete(GameConfig.TotalLevelsCleared);
-        GameConfig.TotalLevelsCleared += 1;
-        GameConfig.Instance?.ResetAllLevels();
-        CurrencyManager.ResetBalance();
-        var next = GameConfig.CurrentLevelObject;
-        if (next != null)
-        {
-            CurrencyManager.AddToBalance(CurrencyType.Money, next.initialMoney);
-            // After the count went up: a kill before this line loses the reward, it never pays twice.
-            GrantUnlockReward(next);
-        }
+        // One saved change: a kill part-way never leaves the new location with the old money,
+        // and its arrival reward is paid with it or not at all.
+        if (!Purchases.MoveToNextLocation()) return;
+        LocationChanged?.Invoke();
         LoadLevel();
-    }
-
-    /// <summary>What the next-location popup promised for arriving: gems, a box or money (on top of the fresh balance).</summary>
-    private static void GrantUnlockReward(LevelConfig arrived)
-    {
-        var reward = arrived.unlockReward;
-        if (reward == null || !(reward.value > 0) || !double.IsFinite(reward.value)) return;
-        switch (reward.id)
-        {
-            case CurrencyType.Money:
-            case CurrencyType.Diamond:
-                CurrencyManager.AddToBalance(reward.id, reward.value);
-                break;
-            case CurrencyType.Box:
-                GameConfig.NormalBox += (int)Math.Min(Math.Truncate(reward.value), int.MaxValue - Math.Max(GameConfig.NormalBox, 0));
-                break;
-            default:
-                Log.Warning($"The arrival reward of {arrived.titleLocalizeKey} is in {reward.id}, which cannot be paid; nothing granted.");
-                return;
-        }
-        Log.Info($"Arrival reward: {reward.value.ToString(CultureInfo.InvariantCulture)} {reward.id}");
     }
 
     /// <summary>

@@ -373,54 +373,42 @@ public sealed class GeneratorUI : Component
         if (!isIntractable || model == null) return;
         if (model.IsUnlocked)
         {
-            if (model.CurrentLevel >= model.totalLevels) return;
-            if (!CurrencyManager.CanBuy(model.upgradeCurrency, model.currentUpgradeCost)) return;
-            CurrencyManager.RemoveFromBalance(model.upgradeCurrency, model.currentUpgradeCost);
-            UpgradeGeneratorLevel(model);
+            var level = model.CurrentLevel;
+            if (!Purchases.TryBuyRoomLevel(model, out var reached)) return;
+            ShowLevelBought(model, level, reached);
             return;
         }
 
-        var cost = model.generatorUnlockCost;
-        if (!CurrencyManager.CanBuy(cost.id, cost.value)) return;
-        // A free room has nothing to take, and the ledger refuses a zero debit.
-        if (cost.value > 0) CurrencyManager.RemoveFromBalance(cost.id, cost.value);
-        model.IsUnlocked = true;
+        if (!Purchases.TryUnlockRoom(model)) return;
         model.RaiseLevelChangedNow();
         UpdateUpgradeBubble(model, _anchor);
         AnalyticsManager.OnGeneratorUnlocked(model.key);
         ButtonClickSound.PlayUpgradeClickSound();
     }
 
-    private void UpgradeGeneratorLevel(GeneratorModel model)
+    // The level (and a checkpoint's reward) is already saved; this only shows it.
+    private void ShowLevelBought(GeneratorModel model, int level, CheckpointModel? checkpoint)
     {
-        var checkpointBefore = model.currentCheckpoint;
-        var level = model.CurrentLevel;
-        model.CurrentLevel = level + 1;
         GameManager.onGeneratorUpgrade?.Invoke(model);
-        if (model.CurrentLevel == level) return;
-
         AnalyticsManager.OnGeneratorLevelUpgrade(model.key, model.CurrentLevel);
         ButtonClickSound.PlayUpgradeClickSound();
         UpdateUpgradeBubble(model, _anchor);
-        if (model.currentCheckpoint == checkpointBefore) return;
+        if (checkpoint == null) return;
 
-        var reached = model.currentCheckpoint - 1;
-        var checkpoint = reached >= 0 && reached < model.checkpointLevels.Count ? model.checkpointLevels[reached] : null;
+        var reached = model.checkpointLevels.IndexOf(checkpoint);
         Scene.Tweens.DelayedCall(2f, () => AdManager.ShowInterstitialAd(Placement.TimerReward, false), realTime: true);
         Scene.Post(() =>
         {
             if (_generatorModel != model) return;
             multipleProfitText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.generator.profit_up"),
-                checkpoint?.productionMultiple ?? 2f);
+                checkpoint.productionMultiple);
             multipleProfit.SetActive(true);
-            if (checkpoint is { unlockArea: true }) newProductionSlot.SetActive(true);
+            if (checkpoint.unlockArea) newProductionSlot.SetActive(true);
         });
-        if (checkpoint is { reward.value: > 0 } cp)
+        if (checkpoint.reward.value > 0)
         {
-            var reward = cp.reward;
-            var amount = reward.value;
-            var kind = reward.id == CurrencyType.Diamond ? CurrencyType.Diamond : CurrencyType.Money;
-            Fly(kind, checkpointRewardText.ScreenCenter, (int)Math.Truncate(amount), () => CurrencyManager.AddToBalance(reward.id, amount));
+            var kind = checkpoint.reward.id == CurrencyType.Diamond ? CurrencyType.Diamond : CurrencyType.Money;
+            Fly(kind, checkpointRewardText.ScreenCenter, (int)Math.Truncate(checkpoint.reward.value), () => { });
         }
         AnalyticsManager.OnCheckpointReached(model.key, reached);
     }

@@ -254,8 +254,7 @@ public sealed class GameHUD : Component
             if (!success) return;
             var task = ActiveTask();
             if (task == null) return;
-            CurrencyManager.AddToBalance(CurrencyType.Diamond, task.reward);
-            OnTaskSkipButton();
+            if (Purchases.ClaimTask(task, withReward: true, ActiveTask)) _timeThreadTick = 0f;
         });
     }
 
@@ -263,14 +262,7 @@ public sealed class GameHUD : Component
     {
         var task = ActiveTask();
         if (task == null) return;
-        task.IsClaimed = true;
-        var next = ActiveTask();
-        if (next is { taskType: TaskType.CustomerServed })
-        {
-            Log.Info("CustomerStartCountTarget updated");
-            next.CustomerStartCountTarget = GameConfig.TotalCustomerServed;
-        }
-        _timeThreadTick = 0f;
+        if (Purchases.ClaimTask(task, withReward: false, ActiveTask)) _timeThreadTick = 0f;
     }
 
     // ---- once a second ----

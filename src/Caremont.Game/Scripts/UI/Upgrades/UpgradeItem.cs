@@ -107,16 +107,11 @@ public sealed class UpgradeItem
     {
         var upgrade = _upgradeData;
         if (upgrade == null || upgrade.IsUnlocked) return;
-        var cost = upgrade.unlockCost;
-        if (!CurrencyManager.CanBuy(cost.id, cost.value)) return;
-
-        upgrade.IsUnlocked = true;
         var location = _location();
+        if (!Purchases.TryBuyUpgrade(upgrade, location)) return;
         AnalyticsManager.OnUpgrade(location?.levelIndex ?? 0, upgrade.key);
-        location?.CalculateLevelStates();
-        // A free upgrade has nothing to take, and the ledger refuses a zero debit.
-        if (cost.value > 0) CurrencyManager.RemoveFromBalance(cost.id, cost.value);
-        else SetData(upgrade);
+        // A paid upgrade redraws from the balance event; a free one has none.
+        if (upgrade.unlockCost.value <= 0) SetData(upgrade);
         ButtonClickSound.PlayUpgradeClickSound();
     }
 

@@ -1,0 +1,133 @@
+using System.Globalization;
+using _Game.Scripts.Data;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
+
+namespace _Game.Scripts.Economy;
+
+/// <summary>
+/// Every change of progress the player pays for or is paid by, each written as one
+/// store change: the payment and what it buys are saved together or not at all, and a
+/// payment the ledger refuses grants nothing. The screens call these and only show
+/// the outcome.
+/// </summary>
+public static class Purchases
+{
+    /// <summary>Opens a locked room for its unlock price.</summary>
+    public static bool TryUnlockRoom(GeneratorModel room)
+    {
+        if (room.IsUnlocked) return false;
+        var cost = room.generatorUnlockCost;
+        if (!CurrencyManager.CanBuy(cost.id, cost.value)) return false;
+        using var change = PlayerPrefs.BeginTransaction();
+        // A free room has nothing to take, and the ledger refuses a zero debit.
+        if (cost.value > 0 && !CurrencyManager.RemoveFromBalance(cost.id, cost.value)) return false;
+        room.IsUnlocked = true;
+        return change.Commit();
+    }
+
+    /// <summary>
+    /// Buys one level of an open room. A level that reaches a checkpoint pays its reward
+    /// in the same change; <paramref name="reached"/> is that checkpoint (null otherwise).
+    /// </summary>
+    public static bool TryBuyRoomLevel(GeneratorModel room, out CheckpointModel? reached)
+    {
+        reached = null;
+        if (!room.IsUnlocked) return false;
+        var level = room.CurrentLevel;
+        if (level >= room.totalLevels) return false;
+        var price = room.currentUpgradeCost;
+        if (!CurrencyManager.CanBuy(room.upgradeCurrency, price)) return false;
+
+        using var change = PlayerPrefs.BeginTransaction();
+        if (price > 0 && !CurrencyManager.RemoveFromBalance(room.upgradeCurrency, price)) return false;
+        room.CurrentLevel = level + 1;
+        if (room.CurrentLevel == level) return false;
+
+        var before = room.GetCheckpointAndSubLap(level).checkpoint;
+        var after = room.GetCheckpointAndSubLap(level + 1).checkpoint;
+        var index = after - 1;
+        CheckpointModel? checkpoint = null;
+        if (after != before && index >= 0 && index < room.checkpointLevels.Count)
+        {
+            checkpoint = room.checkpointLevels[index];
+            var reward = checkpoint.reward;
+            if (reward.value > 0 && !CurrencyManager.AddToBalance(reward.id, reward.value)) return false;
+        }
+        if (!change.Commit()) return false;
+        reached = checkpoint;
+        return true;
+    }
+
+    /// <summary>Buys a location upgrade; the location's counts follow once it is saved.</summary>
+    public static bool TryBuyUpgrade(UpgradeModel upgrade, LevelConfig? location)
+    {
+        if (upgrade.IsUnlocked) return false;
+        var cost = upgrade.unlockCost;
+        if (!CurrencyManager.CanBuy(cost.id, cost.value)) return false;
+        using (var change = PlayerPrefs.BeginTransaction())
+        {
+            // A free upgrade has nothing to take, and the ledger refuses a zero debit.
+            if (cost.value > 0 && !CurrencyManager.RemoveFromBalance(cost.id, cost.value)) return false;
+            upgrade.IsUnlocked = true;
+            if (!change.Commit()) return false;
+        }
+        location?.CalculateLevelStates();
+        return true;
+    }
+
+    /// <summary>
+    /// Marks a task claimed, paying its gems when <paramref name="withReward"/>, and starts the
+    /// count of the task after it (from <paramref name="next"/>, read after the mark), as one change.
+    /// </summary>
+    public static bool ClaimTask(TaskModel task, bool withReward, Func<TaskModel?> next)
+    {
+        if (task.IsClaimed) return false;
+        using var change = PlayerPrefs.BeginTransaction();
+        if (withReward && task.reward > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, task.reward)) return false;
+        task.IsClaimed = true;
+        if (next() is { taskType: TaskType.CustomerServed } following)
+            following.CustomerStartCountTarget = GameConfig.TotalCustomerServed;
+        return change.Commit();
+    }
+
+    /// <summary>
+    /// The stored half of moving on: the next location becomes current, every location's
+    /// progress and the money are reset, and the new location's starting money is paid.
+    /// </summary>
+    public static bool MoveToNextLocation()
+    {
+        using var change = PlayerPrefs.BeginTransaction();
+        GameConfig.TotalLevelsCleared += 1;
+        GameConfig.Instance?.ResetAllLevels();
+        CurrencyManager.ResetBalance();
+        var next = GameConfig.CurrentLevelObject;
+        if (next != null)
+        {
+            if (next.initialMoney > 0 && !CurrencyManager.AddToBalance(CurrencyType.Money, next.initialMoney)) return false;
+            GrantUnlockReward(next);
+        }
+        return change.Commit();
+    }
+
+    /// <summary>What the next-location popup promised for arriving: gems, a box or money (on top of the fresh balance).</summary>
+    private static void GrantUnlockReward(LevelConfig arrived)
+    {
+        var reward = arrived.unlockReward;
+        if (reward == null || !(reward.value > 0) || !double.IsFinite(reward.value)) return;
+        switch (reward.id)
+        {
+            case CurrencyType.Money:
+            case CurrencyType.Diamond:
+                CurrencyManager.AddToBalance(reward.id, reward.value);
+                break;
+            case CurrencyType.Box:
+                GameConfig.NormalBox += (int)Math.Min(Math.Truncate(reward.value), int.MaxValue - Math.Max(GameConfig.NormalBox, 0));
+                break;
+            default:
+                Log.Warning($"The arrival reward of {arrived.titleLocalizeKey} is in {reward.id}, which cannot be paid; nothing granted.");
+                return;
+        }
+        Log.Info($"Arrival reward: {reward.value.ToString(CultureInfo.InvariantCulture)} {reward.id}");
+    }
+}
