@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
+using _Game.Scripts.Economy;
+using Caremont.Runtime.Prefs;
+
+namespace Caremont.StoreWriter;
+
+/// <summary>
+/// The changes of progress the kill test interrupts, each played through the game's own
+/// code on a store in a data folder.
+/// </summary>
+internal static class ChangeScenarios
+{
+    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim"];
+
+    public static int Run(string name, string dataDir, string killAt)
+    {
+        var opened = PreferenceStoreFactory.Open(dataDir);
+        if (opened.Store is not SqlitePreferenceStore store)
+        {
+            Console.Error.WriteLine($"store did not open: {opened.Status} {opened.PlayerMessage}");
+            return 2;
+        }
+        PlayerPrefs.Store = store;
+        var config = GameContent.LoadAndInstall();
+        var location = config.levels[0];
+        foreach (var room in location.generators) room.CalculateStats();
+
+        if (killAt == "prepare")
+        {
+            Prepare(name, location);
+            store.Dispose();
+            return 0;
+        }
+
+        var limit = int.Parse(killAt, CultureInfo.InvariantCulture);
+        var writes = 0;
+        store.BeforeWrite = () =>
+        {
+            if (++writes < limit) return;
+            Process.GetCurrentProcess().Kill(); // SIGKILL on Linux: nothing after this runs
+            Thread.Sleep(Timeout.Infinite);
+        };
+        var ok = Play(name, location);
+        store.BeforeWrite = null;
+        Console.WriteLine(ok ? "writes " + writes.ToString(CultureInfo.InvariantCulture) : "refused");
+        store.Dispose();
+        return ok ? 0 : 5;
+    }
+
+    private static void Prepare(string name, LevelConfig location)
+    {
+        CurrencyManager.AddToBalance(CurrencyType.Money, 1e12);
+        CurrencyManager.AddToBalance(CurrencyType.Diamond, 7);
+        var first = location.generators[0];
+        first.IsUnlocked = true;
+        switch (name)
+        {
+            case "move":
+                // Progress on several locations, so the reset has plenty to write.
+                foreach (var l in GameConfig.Instance.levels)
+                {
+                    foreach (var g in l.generators) { g.IsUnlocked = true; g.CurrentLevel = Math.Max(1, g.totalLevels / 2); }
+                    foreach (var u in l.upgrades.upgrades) u.IsUnlocked = true;
+                }
+                foreach (var g in location.generators) g.CurrentLevel = g.totalLevels;
+                break;
+            case "checkpoint-level":
+                first.CurrentLevel = first.checkpointLevels[0].laps - 1;
+                break;
+            case "room-level":
+                first.CurrentLevel = first.checkpointLevels[0].laps + 1;
+                break;
+        }
+    }
+
+    private static bool Play(string name, LevelConfig location)
+    {
+        var first = location.generators[0];
+        first.CalculateStats();
+        switch (name)
+        {
+            case "move":
+                return Purchases.MoveToNextLocation();
+            case "unlock-room":
+                return Purchases.TryUnlockRoom(location.generators[1]);
+            case "room-level":
+                return Purchases.TryBuyRoomLevel(first, out _);
+            case "checkpoint-level":
+                return Purchases.TryBuyRoomLevel(first, out var reached) && reached != null;
+            case "upgrade":
+                return Purchases.TryBuyUpgrade(location.upgrades.upgrades[0], location);
+            case "task-claim":
+                var task = location.ActiveTasks!;
+                return Purchases.ClaimTask(task, withReward: true, () => location.ActiveTasks);
+            default:
+                throw new ArgumentException("unknown scenario " + name);
+        }
+    }
+}
