@@ -18,7 +18,10 @@ public static class PreferenceStoreFactory
 
     /// <summary>Opens <c>prefs.db</c> in <paramref name="dataDir"/>, recovering as needed.</summary>
     /// <param name="utcNow">Clock for the kept-aside file name; the system clock by default.</param>
-    public static PreferenceStoreOpenResult Open(string dataDir, Func<DateTime>? utcNow = null)
+    public static PreferenceStoreOpenResult Open(string dataDir, Func<DateTime>? utcNow = null) =>
+        Open(dataDir, utcNow, IsWritableFolder);
+
+    internal static PreferenceStoreOpenResult Open(string dataDir, Func<DateTime>? utcNow, Func<string, bool> isWritableFolder)
     {
         string dir;
         try
@@ -31,9 +34,9 @@ public static class PreferenceStoreFactory
             return MemoryOnly(NotWritableMessage(dataDir));
         }
 
-        if (!IsWritableFolder(dir)) return MemoryOnly(NotWritableMessage(dir));
-
         var path = Path.Combine(dir, DataPaths.PreferencesFileName);
+        if (!isWritableFolder(dir)) return ReadOnly(dir, path);
+
         try
         {
             return new PreferenceStoreOpenResult(SqlitePreferenceStore.Open(path), PreferenceStoreOpenStatus.Opened, null, null);
@@ -47,8 +50,70 @@ public static class PreferenceStoreFactory
         catch (Exception e)
         {
             Log.Exception(e, $"Preference store {path} could not be opened");
-            return Recover(path, e, utcNow ?? (() => DateTime.UtcNow));
+            var clock = utcNow ?? (() => DateTime.UtcNow);
+            return WithoutLog(path, clock) ?? Recover(path, e, clock);
         }
+    }
+
+    // A log that does not belong to its store (left from another copy of the file, or
+    // damaged) can spoil a sound main file: try the main file alone before setting
+    // anything aside, and keep the log beside it under another name.
+    private static PreferenceStoreOpenResult? WithoutLog(string path, Func<DateTime> utcNow)
+    {
+        var wal = path + "-wal";
+        if (!File.Exists(wal) || !SqlitePreferenceStore.IsSoundWithoutLog(path)) return null;
+        string aside;
+        try
+        {
+            var stamp = utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            aside = FreeName(path + ".unread-log-" + stamp, "");
+            File.Move(wal, aside, overwrite: false);
+            if (File.Exists(path + "-shm")) File.Delete(path + "-shm"); // only an index of the log
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e, $"The log beside {path} could not be set aside");
+            return null;
+        }
+        try
+        {
+            var store = SqlitePreferenceStore.Open(path);
+            Log.Warning($"Preference store {path} opened without its log, which could not be read; the log is kept at {aside}.");
+            return new PreferenceStoreOpenResult(store, PreferenceStoreOpenStatus.Opened, null, null);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Preference store {path} could not be opened without its log either");
+            return null;
+        }
+    }
+
+    private static string FreeName(string stem, string ext)
+    {
+        for (var n = 1; n < 10_000; n++)
+        {
+            var name = n == 1 ? stem + ext : $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}{ext}";
+            if (!File.Exists(name) && !Directory.Exists(name)) return name;
+        }
+        throw new IOException($"No free name for {stem}{ext}.");
+    }
+
+    private static PreferenceStoreOpenResult ReadOnly(string dir, string path)
+    {
+        if (File.Exists(path))
+        {
+            try
+            {
+                var store = SqlitePreferenceStore.OpenReadOnly(path, $"the data folder {dir} cannot be written to");
+                Log.Warning($"The data folder {dir} cannot be written to; the saved progress is played read-only.");
+                return new PreferenceStoreOpenResult(store, PreferenceStoreOpenStatus.ReadOnly, null, null);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Preference store {path} cannot be read from the read-only folder");
+            }
+        }
+        return MemoryOnly(NotWritableMessage(dir));
     }
 
     /// <summary>Opens the store in the resolved data folder.</summary>
@@ -70,6 +135,8 @@ public static class PreferenceStoreFactory
             return MemoryOnly(InUseMessage(path));
         }
 
+        if (Restore(path, aside) is { } restored) return restored;
+
         Log.Error($"Preference store {path} could not be read ({cause.Message}); kept it aside at {aside} and started a fresh store.");
         try
         {
@@ -83,6 +150,31 @@ public static class PreferenceStoreFactory
             return MemoryOnly(
                 $"Your saved progress could not be read and was kept aside at {aside}. Progress from this session will not be saved.",
                 aside);
+        }
+    }
+
+    // The newest restore point that reads goes in place of the file kept aside.
+    private static PreferenceStoreOpenResult? Restore(string path, string aside)
+    {
+        var points = new RestorePoints(Path.Combine(Path.GetDirectoryName(path)!, DataPaths.RestorePointsFolderName));
+        var point = points.NewestReadable();
+        if (point == null) return null;
+        try
+        {
+            PreferenceStoreFiles.Backup(point.Path, path);
+            var store = SqlitePreferenceStore.Open(path);
+            var when = RestorePoints.Describe(point.TakenUtc);
+            Log.Error($"Preference store {path} could not be read; kept it aside at {aside} and put back the restore point {point.Path} from {when}.");
+            return new PreferenceStoreOpenResult(store, PreferenceStoreOpenStatus.RestoredFromPoint,
+                $"Your saved progress could not be read and was kept aside at {aside}. The game was put back to its restore point from {when}; what was played after that is lost.", aside)
+            { RestoredFrom = point };
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"The restore point {point.Path} could not be put back");
+            try { if (File.Exists(path)) File.Delete(path); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { Log.Exception(d, $"Could not remove a half-restored {path}"); }
+            return null;
         }
     }
 
@@ -149,5 +241,5 @@ public static class PreferenceStoreFactory
         $"Your saved progress at {path} could not be opened, so this session will not be saved. The file was left untouched.";
 
     private static PreferenceStoreOpenResult MemoryOnly(string message, string? aside = null) =>
-        new(new MemoryPreferenceStore(), PreferenceStoreOpenStatus.MemoryOnly, message, aside);
+        new(new MemoryPreferenceStore { SaveProblem = "the save file cannot be used" }, PreferenceStoreOpenStatus.MemoryOnly, message, aside);
 }

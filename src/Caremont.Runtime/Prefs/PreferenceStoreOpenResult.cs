@@ -11,8 +11,11 @@ public sealed record PreferenceStoreOpenResult(
     string? PlayerMessage,
     string? KeptAsidePath)
 {
-    /// <summary>False when the store lives only in memory and nothing will be saved.</summary>
-    public bool IsDurable => Status != PreferenceStoreOpenStatus.MemoryOnly;
+    /// <summary>False when nothing played will be saved (memory only, or a read-only folder).</summary>
+    public bool IsDurable => Status is not (PreferenceStoreOpenStatus.MemoryOnly or PreferenceStoreOpenStatus.ReadOnly);
+
+    /// <summary>The restore point put in place of an unreadable store, if one was.</summary>
+    public RestorePoint? RestoredFrom { get; init; }
 }
 
 public enum PreferenceStoreOpenStatus
@@ -23,4 +26,8 @@ public enum PreferenceStoreOpenStatus
     RecoveredFresh,
     /// <summary>No file could be used; values last only for this session.</summary>
     MemoryOnly,
+    /// <summary>The old file was unreadable, kept aside, and the newest readable restore point put in its place.</summary>
+    RestoredFromPoint,
+    /// <summary>The folder cannot be written: the saved progress was read and is played from memory.</summary>
+    ReadOnly,
 }

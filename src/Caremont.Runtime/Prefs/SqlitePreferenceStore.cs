@@ -24,6 +24,8 @@ namespace Caremont.Runtime.Prefs;
 public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStore
 {
     internal const string TableName = "prefs";
+    // One row naming this file, so a log left from another file is known for what it is.
+    internal const string MetaTableName = "store_meta";
     private const int BusyTimeoutMs = 5000;
 
     // SQLite result codes (low byte) that name the usual reasons a write fails.
@@ -128,6 +130,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var fullPath = Path.GetFullPath(path);
+        CheckLogBelongs(fullPath);
         var mirror = ReadChecked(fullPath, immutable: false);
 
         var connection = Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
@@ -142,6 +145,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             Execute(connection, "PRAGMA synchronous = NORMAL");
             Execute(connection,
                 $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            Execute(connection,
+                $"CREATE TABLE IF NOT EXISTS {MetaTableName} (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID; " +
+                $"INSERT OR IGNORE INTO {MetaTableName} (name, value) VALUES ('id', '{Guid.NewGuid():N}')");
             store = new SqlitePreferenceStore(fullPath, connection, mirror, null);
             store.PrepareCommands();
             return store;
@@ -185,6 +191,59 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         return new SqlitePreferenceStore(fullPath, connection, mirror, reason);
     }
 
+    /// <summary>Null when the file at <paramref name="path"/> is a sound store, else what is wrong with it.</summary>
+    public static string? Verify(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (!File.Exists(full)) return "the file is missing";
+            if (new FileInfo(full).Length == 0) return "the file is empty";
+            ReadChecked(full, immutable: true);
+            return null;
+        }
+        catch (Exception e) when (e is PreferenceStoreCorruptException or SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    // A log left beside the file by another copy of it replays without complaint and
+    // silently becomes the store: compare the file's own name row with and without it.
+    private static void CheckLogBelongs(string fullPath)
+    {
+        var wal = new FileInfo(fullPath + "-wal");
+        if (!wal.Exists || wal.Length == 0 || !File.Exists(fullPath) || new FileInfo(fullPath).Length == 0) return;
+        var own = ReadId(fullPath, immutable: true);
+        if (own == null) return; // a new file whose name row is still only in the log
+        var withLog = ReadId(fullPath, immutable: false);
+        if (!string.Equals(own, withLog, StringComparison.Ordinal))
+            throw new PreferenceStoreCorruptException("the log beside the file was written for another copy of it");
+    }
+
+    private static string? ReadId(string fullPath, bool immutable)
+    {
+        try
+        {
+            using var reader = ReadConnection(fullPath, immutable);
+            reader.Open();
+            var has = Convert.ToInt64(Scalar(reader,
+                $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{MetaTableName}'"), CultureInfo.InvariantCulture) > 0;
+            return has ? Convert.ToString(Scalar(reader, $"SELECT value FROM {MetaTableName} WHERE name = 'id'"), CultureInfo.InvariantCulture) : null;
+        }
+        catch (SqliteException)
+        {
+            return null; // unreadable either way: the full check says so
+        }
+    }
+
+    private static SqliteConnection ReadConnection(string fullPath, bool immutable) => immutable
+        ? new SqliteConnection($"Data Source=file:{Uri.EscapeDataString(fullPath).Replace("%2F", "/", StringComparison.Ordinal)}?immutable=1;Mode=ReadOnly;Pooling=False")
+        : Connect(fullPath, SqliteOpenMode.ReadOnly);
+
+    /// <summary>True when the main file alone, its log left out, is a sound store.</summary>
+    internal static bool IsSoundWithoutLog(string path) => Verify(path) == null;
+
     // Check and read through a read-only connection first: it cannot checkpoint,
     // roll back or delete journal files, so a file we reject is kept aside
     // exactly as it was found.
@@ -202,9 +261,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         else if (!HasSqliteHeader(fullPath))
             throw new PreferenceStoreCorruptException("the file is not an SQLite database");
 
-        using var reader = immutable
-            ? new SqliteConnection($"Data Source=file:{Uri.EscapeDataString(fullPath).Replace("%2F", "/", StringComparison.Ordinal)}?immutable=1;Mode=ReadOnly;Pooling=False")
-            : Connect(fullPath, SqliteOpenMode.ReadOnly);
+        using var reader = ReadConnection(fullPath, immutable);
         try
         {
             reader.Open();

@@ -70,7 +70,7 @@ public sealed class PreferenceStoreFactoryTests : IDisposable
                 using (var f = new FileStream(Prefs, FileMode.Open, FileAccess.Write))
                 {
                     // Keep the header (page 1) intact; scribble over a later b-tree page.
-                    f.Position = 4096 * 2 + 10;
+                    f.Position = 4096 * 5 + 10;
                     f.Write(Random(3000));
                 }
                 break;

@@ -261,6 +261,8 @@ public sealed partial class GameSession : IDisposable
         _quitQuestion = QuitQuestion.Build(Canvas);
         _quitQuestion.Confirmed += () => QuitRequested = true;
         Views.Register(_quitQuestion.View);
+        _saveBanner = SaveProblemBanner.Build(Canvas);
+        _saveBanner.Show(PlayerPrefs.Store.SaveProblem);
 
         if (StoreResult is { PlayerMessage: { } message })
         {
@@ -396,11 +398,21 @@ public sealed partial class GameSession : IDisposable
         CameraComponent.Main?.Camera.SetViewport(ScreenSize.X, ScreenSize.Y);
     }
 
+    private SaveProblemBanner? _saveBanner;
+    private double _nextSaveRetry;
+
+    /// <summary>The lasting "not being saved" strip (null before start-up builds it).</summary>
+    public SaveProblemBanner? SaveBanner => _saveBanner;
+
+    /// <summary>Real seconds between tries to write what the store could not save.</summary>
+    public const double SaveRetrySeconds = 5;
+
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
     public void Frame(double realSeconds)
     {
         Clock.Advance(realSeconds);
         Scene.Tick();
+        WatchSaving();
         HandleKeys();
     }
 
@@ -435,12 +447,25 @@ public sealed partial class GameSession : IDisposable
         else question.Ask();
     }
 
+    // While writes fail the game plays on from memory, tries again now and then, and says so.
+    private void WatchSaving()
+    {
+        if (_saveBanner == null) return;
+        var store = PlayerPrefs.Store;
+        if (store.SaveProblem != null && Clock.RealTime >= _nextSaveRetry)
+        {
+            _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
+            store.RetrySave();
+        }
+        _saveBanner.Show(store.SaveProblem);
+    }
+
     /// <summary>Esc closes the topmost closable popup first, as the back button would.</summary>
     private bool CloseTopPopup()
     {
         if (StartupError != null) return false;
         if (Ads?.Overlays.HandleBack() == true) return true;
-        var top = Views.TopView();
+        var top = Views.TopView(v => v.Name != "SaveProblem");
         if (top == null || top.Category == "Common" && top.Name == nameof(UIViewId.Common.Splash)) return false;
         if (top.Name is nameof(UIViewId.GamePlay.Loading) or nameof(UIViewId.GamePlay.GamePlay) or nameof(UIViewId.GamePlay.Header)) return false;
         top.Hide();

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Reflection;
+using Caremont.Runtime.Platform;
+
+namespace Caremont.Tests.Store;
+
+public class DataFolderLockTests
+{
+    private static string WriterPath =>
+        typeof(DataFolderLockTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "StoreWriterPath").Value!;
+
+    [Fact]
+    public void One_holder_at_a_time_and_a_released_lock_can_be_taken_again()
+    {
+        using var dir = new TempDir();
+        using (var first = DataFolderLock.TryAcquire(dir.Path))
+        {
+            Assert.NotNull(first);
+            Assert.False(first!.Unlocked);
+            Assert.Null(DataFolderLock.TryAcquire(dir.Path));
+        }
+        using var again = DataFolderLock.TryAcquire(dir.Path);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public async Task A_killed_holder_leaves_the_folder_free()
+    {
+        using var dir = new TempDir();
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { WriterPath, "--hold-lock", dir.Path }) psi.ArgumentList.Add(a);
+        using var child = Process.Start(psi)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            Assert.Equal("held", await child.StandardOutput.ReadLineAsync(timeout.Token));
+            Assert.Null(DataFolderLock.TryAcquire(dir.Path));
+
+            child.Kill(); // SIGKILL: the holder gets no chance to let go itself
+            await child.WaitForExitAsync(timeout.Token);
+            using var taken = DataFolderLock.TryAcquire(dir.Path);
+            Assert.NotNull(taken);
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+}
