@@ -43,6 +43,16 @@ public sealed class HostOptions
     /// <summary>Seconds of start-up left out of the frame-time measurement.</summary>
     public double FrameStatsWarmup { get; private set; } = 8;
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
+    /// <summary>List the data folder's restore points and exit.</summary>
+    public bool ListRestorePoints { get; private set; }
+    /// <summary>Put restore point N (1 = the newest) back in place of the store and exit.</summary>
+    public int? RestoreNumber { get; private set; }
+    /// <summary>Write the whole save to this file and exit.</summary>
+    public string? ExportPath { get; private set; }
+    /// <summary>Replace the progress with this checked save file and exit.</summary>
+    public string? ImportPath { get; private set; }
+    /// <summary>One of the save commands, which run instead of the game.</summary>
+    public bool IsSaveCommand => ListRestorePoints || RestoreNumber != null || ExportPath != null || ImportPath != null;
 
     public const string Usage =
         """
@@ -74,6 +84,12 @@ public sealed class HostOptions
           --frame-stats SECONDS  after the warm-up, measure frame times for SECONDS,
                                  print one JSON line (p50, p99, ...) and exit
           --warmup SECONDS       start-up left out of --frame-stats (default 8)
+          --restore-points       list the data folder's restore points and exit
+          --restore N            put restore point N (1 = the newest) back and exit;
+                                 the progress it replaces is kept aside
+          --export FILE          write the whole save to FILE and exit
+          --import FILE          check FILE and, if it is a save this version reads,
+                                 put it in place of the progress (kept aside) and exit
           --help                 show this text
         """;
 
@@ -168,6 +184,23 @@ public sealed class HostOptions
                     if (!TryPositiveSeconds(Value(), allowZero: true, out var warm)) { error = "--warmup needs a number of seconds, for example --warmup 8."; return false; }
                     options.FrameStatsWarmup = warm;
                     break;
+                case "--restore-points":
+                    options.ListRestorePoints = true;
+                    break;
+                case "--restore":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var point) || point < 1) { error = "--restore needs a restore point number from 1 (see --restore-points)."; return false; }
+                    options.RestoreNumber = point;
+                    break;
+                case "--export":
+                    var exportTo = Value();
+                    if (string.IsNullOrWhiteSpace(exportTo)) { error = "--export needs a file name."; return false; }
+                    options.ExportPath = exportTo;
+                    break;
+                case "--import":
+                    var importFrom = Value();
+                    if (string.IsNullOrWhiteSpace(importFrom)) { error = "--import needs a file name."; return false; }
+                    options.ImportPath = importFrom;
+                    break;
                 case "--size":
                     if (!TryParseSize(Value(), out var w, out var h)) { error = "--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, for example --size 1280x720."; return false; }
                     options.Width = w;
@@ -180,6 +213,13 @@ public sealed class HostOptions
         }
 
         if (options.ShowHelp) return true;
+        var saveCommands = (options.ListRestorePoints ? 1 : 0) + (options.RestoreNumber != null ? 1 : 0) + (options.ExportPath != null ? 1 : 0) + (options.ImportPath != null ? 1 : 0);
+        if (saveCommands > 1) { error = "Give only one of --restore-points, --restore, --export and --import."; return false; }
+        if (saveCommands == 1 && (options.Headless || options.Gallery != null || options.TestWorld || options.StartLocation != null))
+        {
+            error = "--restore-points, --restore, --export and --import run on their own (with --data-dir at most).";
+            return false;
+        }
         if (afterGiven && options.ScreenshotPath is null) { error = "--after only makes sense with --screenshot FILE."; return false; }
         if (options.SimulateSeconds is not null && !options.Headless) { error = "--simulate needs --headless."; return false; }
         if (options.Headless && options.SimulateSeconds is null) { error = "--headless needs --simulate SECONDS."; return false; }

@@ -21,6 +21,8 @@ public static class Program
             return 0;
         }
 
+        if (options.IsSaveCommand) return SaveCommands.Run(options, Console.Out, Console.Error);
+
         // The switch holds for the whole process, whatever client a part of the game uses.
         if (options.NoRemote) Environment.SetEnvironmentVariable(RemoteAccess.EnvironmentVariable, "1");
         var gameOptions = new GameOptions

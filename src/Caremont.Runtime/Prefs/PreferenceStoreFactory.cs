@@ -183,7 +183,7 @@ public static class PreferenceStoreFactory
     /// prefs.corrupt-20261223-054500.db (a counter is added when taken) and
     /// returns the new path of the main file. Never overwrites anything.
     /// </summary>
-    internal static string MoveAside(string path, DateTime utcNow)
+    internal static string MoveAside(string path, DateTime utcNow, string label = "corrupt")
     {
         var dir = Path.GetDirectoryName(path)!;
         var stem = Path.GetFileNameWithoutExtension(path);
@@ -195,7 +195,7 @@ public static class PreferenceStoreFactory
 
         for (var n = 1; n < 10_000; n++)
         {
-            var name = n == 1 ? $"{stem}.corrupt-{stamp}{ext}" : $"{stem}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}{ext}";
+            var name = n == 1 ? $"{stem}.{label}-{stamp}{ext}" : $"{stem}.{label}-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}{ext}";
             var target = Path.Combine(dir, name);
             if (suffixes.Any(s => File.Exists(target + s) || Directory.Exists(target + s))) continue;
 

@@ -169,6 +169,7 @@ public sealed partial class GameSession : IDisposable
 
         StoreResult = PreferenceStoreFactory.Open(Paths);
         PlayerPrefs.Store = StoreResult.Store;
+        _restorePoints = new RestorePoints(Paths.RestorePointsDirectory);
 
         ViewRouting.Manager = Views;
         _servicesPath = ServiceSettings.PathFor(Options.ServicesFile, Options.ContentRoot, Environment.GetEnvironmentVariable);
@@ -179,6 +180,7 @@ public sealed partial class GameSession : IDisposable
         {
             var config = GameContent.LoadAndInstall(Options.ContentRoot);
             CharacterSkinContent.LoadAndInstall(Options.ContentRoot, config);
+            StoredValueCheck.Run(config);
         }
         catch (ContentException e)
         {
@@ -294,7 +296,9 @@ public sealed partial class GameSession : IDisposable
             BoxMarkers.Build(ui, Canvas);
             GeneratorUI.Build(ui, Canvas);
             _upgrades = UpgradeScreen.Build(Canvas);
-            SettingPopup.Build(Canvas);
+            var settings = SettingPopup.Build(Canvas);
+            settings.ExportSave = ExportSave;
+            settings.ImportSave = () => ImportSave();
             NextLocationPopUp.Build(ui, Canvas);
             LocationChangeScreen.Build(ui, Canvas);
             CountryChangeScreen.Build(ui, Canvas);
@@ -320,7 +324,11 @@ public sealed partial class GameSession : IDisposable
                     if (GameManager.instance?.CurrentLevel is { IsDestroyed: false } level) level.HideInvestor();
                 });
         },
-        root => Scene.CreateObject("GameManager", root.Transform).AddComponent<GameManager>(),
+        root =>
+        {
+            var manager = Scene.CreateObject("GameManager", root.Transform).AddComponent<GameManager>();
+            manager.LocationChanged = () => TakeRestorePoint();
+        },
         root =>
         {
             if (!Options.Bot) return;
@@ -413,6 +421,7 @@ public sealed partial class GameSession : IDisposable
         Clock.Advance(realSeconds);
         Scene.Tick();
         WatchSaving();
+        WatchRestorePoints();
         HandleKeys();
     }
 

@@ -141,7 +141,8 @@ internal sealed class ContentNode
         var balance = Opt("balance");
         if (value != null && balance != null) throw Fail("give value or balance, not both");
         var amount = value ?? balance ?? throw new ContentException(new ContentError(File, Child("value"), "missing"));
-        var result = new CurrencyManager.Currency(id, amount.Double());
+        // Prices and rewards are never negative: a negative price pays the buyer.
+        var result = new CurrencyManager.Currency(id, amount.Double(0, double.MaxValue));
         EnsureAllRead();
         return result;
     }
@@ -167,6 +168,35 @@ internal sealed class ContentNode
         }
         if (keys.Count == 0) throw Fail("a curve needs at least one key");
         return new AnimationCurve(keys.ToArray());
+    }
+
+    // Reads within a range: a number out of it could stall the game (a speed of 0), divide
+    // by zero, or make things free (a negative price).
+    public double Double(double min, double max) => InRange(Double(), min, max);
+    public float Float(float min, float max) => (float)InRange(Float(), min, max);
+    public int Int(int min, int max) => (int)InRange(Int(), min, max);
+
+    public double Double(string name, double d, double min, double max) => Opt(name)?.Double(min, max) ?? d;
+    public float Float(string name, float d, float min, float max) => Opt(name)?.Float(min, max) ?? d;
+    public int Int(string name, int d, int min, int max) => Opt(name)?.Int(min, max) ?? d;
+
+    /// <summary>A range [min, max] whose two ends lie within the given bounds.</summary>
+    public Vector2 Range(float min, float max)
+    {
+        var v = Pair();
+        InRange(v.X, min, max);
+        InRange(v.Y, min, max);
+        if (v.X > v.Y) throw Fail("the first number must not be above the second");
+        return v;
+    }
+
+    private double InRange(double value, double min, double max)
+    {
+        if (value >= min && value <= max) return value;
+        var lo = min.ToString("G", CultureInfo.InvariantCulture);
+        throw Fail(max >= float.MaxValue
+            ? $"must be at least {lo} (is {value.ToString("G", CultureInfo.InvariantCulture)})"
+            : $"must be from {lo} to {max.ToString("G", CultureInfo.InvariantCulture)} (is {value.ToString("G", CultureInfo.InvariantCulture)})");
     }
 
     // Optional reads with defaults.

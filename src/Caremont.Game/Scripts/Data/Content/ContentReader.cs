@@ -17,6 +17,13 @@ public static class ContentReader
     public const string GameFile = "config/game.json";
     public const string LocationFolder = "locations";
 
+    // Bounds of the designer's numbers (times in seconds).
+    private const int Week = 7 * 24 * 3600;
+    private const int WeekMinutes = 7 * 24 * 60;
+    private const int MaxCharacters = 500;
+    private const float MinSpeed = 0.01f;
+    private const float MaxSpeed = 10_000f;
+
     /// <summary>The content folder of a build: next to the executable.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -27,7 +34,11 @@ public static class ContentReader
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = false,
+        // Two values for one field: which one the designer meant cannot be known.
+        AllowDuplicateProperties = false,
     };
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static GameConfig ReadGameConfig(string root)
     {
@@ -37,25 +48,25 @@ public static class ContentReader
         c.skipTour = node.Bool("skipTour", c.skipTour);
         c.playModdedVersion = node.Bool("playModdedVersion", c.playModdedVersion);
         c.countryImages = node.Req("countryImages").Items().Select(n => n.String()).ToList();
-        c.assistantInviteLifeTime = node.Int("assistantInviteLifeTime", c.assistantInviteLifeTime);
-        c.assistantInviteCooldownTimer = node.Int("assistantInviteCooldownTimer", c.assistantInviteCooldownTimer);
-        c.assistantInviteRewardTimer = node.Int("assistantInviteRewardTimer", c.assistantInviteRewardTimer);
+        c.assistantInviteLifeTime = node.Int("assistantInviteLifeTime", c.assistantInviteLifeTime, 0, Week);
+        c.assistantInviteCooldownTimer = node.Int("assistantInviteCooldownTimer", c.assistantInviteCooldownTimer, 0, Week);
+        c.assistantInviteRewardTimer = node.Int("assistantInviteRewardTimer", c.assistantInviteRewardTimer, 0, Week);
         c.earningsLeaderBoard = new LeaderBoard { key = node.Req("earningsLeaderBoardKey").String() };
-        c.idleEarningPerSecMultiple = node.Float("idleEarningPerSecMultiple", c.idleEarningPerSecMultiple);
-        c.trashSpawnTimeRange = node.Opt("trashSpawnTimeRange")?.Pair() ?? c.trashSpawnTimeRange;
-        c.trashRewardAmountRange = node.Opt("trashRewardAmountRange")?.Pair() ?? c.trashRewardAmountRange;
-        c.gemSpawnDelay = node.Req("gemSpawnDelay").Float();
-        c.gemSpawnMax = node.Req("gemSpawnMax").Int();
-        c.gemRandomMoveRadius = node.Req("gemRandomMoveRadius").Float();
-        c.gemRandomMoveTime = node.Req("gemRandomMoveTime").Float();
+        c.idleEarningPerSecMultiple = node.Float("idleEarningPerSecMultiple", c.idleEarningPerSecMultiple, 0, 100);
+        c.trashSpawnTimeRange = node.Opt("trashSpawnTimeRange")?.Range(0.5f, Week) ?? c.trashSpawnTimeRange;
+        c.trashRewardAmountRange = node.Opt("trashRewardAmountRange")?.Range(0, float.MaxValue) ?? c.trashRewardAmountRange;
+        c.gemSpawnDelay = node.Req("gemSpawnDelay").Float(0, 10);
+        c.gemSpawnMax = node.Req("gemSpawnMax").Int(0, 1000);
+        c.gemRandomMoveRadius = node.Req("gemRandomMoveRadius").Float(0, 10000);
+        c.gemRandomMoveTime = node.Req("gemRandomMoveTime").Float(0, 60);
         c.gemRandomMoveEase = node.Req("gemRandomMoveEase").String();
-        c.gemMoveTime = node.Req("gemMoveTime").Float();
+        c.gemMoveTime = node.Req("gemMoveTime").Float(0, 60);
         c.gemMoveEase = node.Req("gemMoveEase").String();
-        c.shopOfferSecondsOfEarnings = node.Int("shopOfferSecondsOfEarnings", c.shopOfferSecondsOfEarnings);
-        c.shopOfferRoundToNearest = node.Int("shopOfferRoundToNearest", c.shopOfferRoundToNearest);
+        c.shopOfferSecondsOfEarnings = node.Int("shopOfferSecondsOfEarnings", c.shopOfferSecondsOfEarnings, 0, Week);
+        c.shopOfferRoundToNearest = node.Int("shopOfferRoundToNearest", c.shopOfferRoundToNearest, 1, int.MaxValue);
         c.musicAudioMixerGroup = node.Req("musicAudioMixerGroup").String();
         c.sfxMixerGroup = node.Req("sfxMixerGroup").String();
-        c.audioLerpTime = node.Req("audioLerpTime").Float();
+        c.audioLerpTime = node.Req("audioLerpTime").Float(0, 60);
         c.backgroundMusic = node.Req("backgroundMusic").String();
         c.boxOpenMusic = node.Req("boxOpenMusic").String();
         c.generatorUnlockMusic = node.Req("generatorUnlockMusic").String();
@@ -63,19 +74,19 @@ public static class ContentReader
         c.buttonUpgradeClick = node.Req("buttonUpgradeClick").String();
         c.supportEmail = node.String("supportEmail", c.supportEmail);
         c.mailSubject = node.String("mailSubject", c.mailSubject);
-        c.cameraPanSpeed = node.Float("cameraPanSpeed", c.cameraPanSpeed);
-        c.cameraDrag = node.Float("cameraDrag", c.cameraDrag);
-        c.cameraZoomSpeed = node.Float("cameraZoomSpeed", c.cameraZoomSpeed);
-        c.communicationTime = node.Float("communicationTime", c.communicationTime);
-        c.defaultCustomerSpeed = node.Float("defaultCustomerSpeed", c.defaultCustomerSpeed);
-        c.defaultCustomerTurnSpeed = node.Float("defaultCustomerTurnSpeed", c.defaultCustomerTurnSpeed);
-        c.defaultCharacterWalkSpeed = node.Float("defaultCharacterWalkSpeed", c.defaultCharacterWalkSpeed);
-        c.defaultCharacterTurnSpeed = node.Float("defaultCharacterTurnSpeed", c.defaultCharacterTurnSpeed);
-        c.rewardVideoMultipleTime = node.Int("rewardVideoMultipleTime", c.rewardVideoMultipleTime);
-        c.shopSmallMultipleTime = node.Int("shopSmallMultipleTime", c.shopSmallMultipleTime);
-        c.shopBigMultipleTime = node.Int("shopBigMultipleTime", c.shopBigMultipleTime);
-        c.minimumOfflineTimeInSec = node.Int("minimumOfflineTimeInSec", c.minimumOfflineTimeInSec);
-        c.maxOfflineTimeInSec = node.Int("maxOfflineTimeInSec", c.maxOfflineTimeInSec);
+        c.cameraPanSpeed = node.Float("cameraPanSpeed", c.cameraPanSpeed, 0, 10000);
+        c.cameraDrag = node.Float("cameraDrag", c.cameraDrag, 0, 10000);
+        c.cameraZoomSpeed = node.Float("cameraZoomSpeed", c.cameraZoomSpeed, 0, 10000);
+        c.communicationTime = node.Float("communicationTime", c.communicationTime, 0, 600);
+        c.defaultCustomerSpeed = node.Float("defaultCustomerSpeed", c.defaultCustomerSpeed, MinSpeed, MaxSpeed);
+        c.defaultCustomerTurnSpeed = node.Float("defaultCustomerTurnSpeed", c.defaultCustomerTurnSpeed, MinSpeed, 100000);
+        c.defaultCharacterWalkSpeed = node.Float("defaultCharacterWalkSpeed", c.defaultCharacterWalkSpeed, MinSpeed, MaxSpeed);
+        c.defaultCharacterTurnSpeed = node.Float("defaultCharacterTurnSpeed", c.defaultCharacterTurnSpeed, MinSpeed, 100000);
+        c.rewardVideoMultipleTime = node.Int("rewardVideoMultipleTime", c.rewardVideoMultipleTime, 0, WeekMinutes);
+        c.shopSmallMultipleTime = node.Int("shopSmallMultipleTime", c.shopSmallMultipleTime, 0, WeekMinutes);
+        c.shopBigMultipleTime = node.Int("shopBigMultipleTime", c.shopBigMultipleTime, 0, WeekMinutes);
+        c.minimumOfflineTimeInSec = node.Int("minimumOfflineTimeInSec", c.minimumOfflineTimeInSec, 0, Week);
+        c.maxOfflineTimeInSec = node.Int("maxOfflineTimeInSec", c.maxOfflineTimeInSec, 0, 4 * Week);
         c.giftBoxCost = node.Req("giftBoxCost").Currency();
         c.doubleProfitCost = node.Req("doubleProfitCost").Currency();
         c.fiveTimesProfitCost = node.Req("fiveTimesProfitCost").Currency();
@@ -114,23 +125,23 @@ public static class ContentReader
         var n = Open(root, relative, file);
         var l = new LevelConfig { sourceFile = file };
         l.country = n.Opt("country")?.Enum<Country>() ?? l.country;
-        l.levelIndex = n.Int("levelIndex", l.levelIndex);
+        l.levelIndex = n.Int("levelIndex", l.levelIndex, 0, 1_000_000);
         l.titleLocalizeKey = n.Req("titleLocalizeKey").String();
         l.levelPrefab = n.Req("levelPrefab").String();
         l.icon = n.Req("icon").String();
         l.unlockCost = n.Req("unlockCost").Currency();
         l.unlockReward = n.Req("unlockReward").Currency();
-        l.initialMoney = n.Double("initialMoney", l.initialMoney);
-        l.initialCustomerCount = n.Int("initialCustomerCount", l.initialCustomerCount);
-        l.initialAssistantsCount = n.Int("initialAssistantsCount", l.initialAssistantsCount);
+        l.initialMoney = n.Double("initialMoney", l.initialMoney, 0, double.MaxValue);
+        l.initialCustomerCount = n.Int("initialCustomerCount", l.initialCustomerCount, 0, MaxCharacters);
+        l.initialAssistantsCount = n.Int("initialAssistantsCount", l.initialAssistantsCount, 1, MaxCharacters);
 
         if (n.Opt("investor") is { } inv)
         {
             inv.AsObject();
-            l.investorDiamondProbability = inv.Float("diamondProbability", l.investorDiamondProbability);
-            l.investorShowInterval = inv.Opt("showInterval")?.Pair() ?? l.investorShowInterval;
-            l.investorOfferDiamondRange = inv.Opt("offerDiamondRange")?.Pair() ?? l.investorOfferDiamondRange;
-            l.investorOfferSecondsOfEarnings = inv.Double("offerSecondsOfEarnings", l.investorOfferSecondsOfEarnings);
+            l.investorDiamondProbability = inv.Float("diamondProbability", l.investorDiamondProbability, 0, 1);
+            l.investorShowInterval = inv.Opt("showInterval")?.Range(1, Week) ?? l.investorShowInterval;
+            l.investorOfferDiamondRange = inv.Opt("offerDiamondRange")?.Range(0, 1_000_000) ?? l.investorOfferDiamondRange;
+            l.investorOfferSecondsOfEarnings = inv.Double("offerSecondsOfEarnings", l.investorOfferSecondsOfEarnings, 0, Week);
             inv.EnsureAllRead();
         }
         if (n.Opt("camera") is { } cam)
@@ -163,15 +174,15 @@ public static class ContentReader
             generatorUnlockCost = r.Req("unlockCost").Currency(),
         };
         g.productionCurrency = r.Opt("productionCurrency")?.Enum<CurrencyType>() ?? g.productionCurrency;
-        g.baseProduction = r.Double("baseProduction", g.baseProduction);
-        g.maxProduction = r.Double("maxProduction", g.maxProduction);
+        g.baseProduction = r.Double("baseProduction", g.baseProduction, 0, double.MaxValue);
+        g.maxProduction = r.Double("maxProduction", g.maxProduction, 0, double.MaxValue);
         g.productionCurve = r.Opt("productionCurve")?.Curve() ?? g.productionCurve;
         g.upgradeCurrency = r.Opt("upgradeCurrency")?.Enum<CurrencyType>() ?? g.upgradeCurrency;
-        g.baseUpgradeCost = r.Double("baseUpgradeCost", g.baseUpgradeCost);
-        g.maxUpgradeCost = r.Double("maxUpgradeCost", g.maxUpgradeCost);
+        g.baseUpgradeCost = r.Double("baseUpgradeCost", g.baseUpgradeCost, 0, double.MaxValue);
+        g.maxUpgradeCost = r.Double("maxUpgradeCost", g.maxUpgradeCost, 0, double.MaxValue);
         g.upgradeCostCurve = r.Opt("upgradeCostCurve")?.Curve() ?? g.upgradeCostCurve;
-        g.wheelChairProbability = r.Float("wheelChairProbability", g.wheelChairProbability);
-        g.totalLevels = r.Int("totalLevels", g.totalLevels);
+        g.wheelChairProbability = r.Float("wheelChairProbability", g.wheelChairProbability, 0, 1);
+        g.totalLevels = r.Int("totalLevels", g.totalLevels, 1, 100_000);
         if (r.Opt("checkpoints") is { } cps)
             foreach (var c in cps.Items()) g.checkpointLevels.Add(ReadCheckpoint(c));
         if (r.Opt("looks") is { } looks)
@@ -194,7 +205,7 @@ public static class ContentReader
         foreach (var m in list.Items())
         {
             m.AsObject();
-            result.Add(new WeightedMeshEntry { mesh = m.Req("mesh").String(), weight = m.Float("weight", 1f) });
+            result.Add(new WeightedMeshEntry { mesh = m.Req("mesh").String(), weight = m.Float("weight", 1f, 0, float.MaxValue) });
             m.EnsureAllRead();
         }
         return result;
@@ -204,12 +215,12 @@ public static class ContentReader
     {
         c.AsObject();
         var cp = new CheckpointModel();
-        cp.time = c.Float("time", cp.time);
-        cp.laps = c.Int("laps", cp.laps);
+        cp.time = c.Float("time", cp.time, 0.01f, Week);
+        cp.laps = c.Int("laps", cp.laps, 1, 100_000);
         cp.unlockArea = c.Bool("unlockArea", cp.unlockArea);
         cp.reward = c.Opt("reward")?.Currency() ?? cp.reward;
-        cp.productionMultiple = c.Float("productionMultiple", cp.productionMultiple);
-        cp.costMultiple = c.Float("costMultiple", cp.costMultiple);
+        cp.productionMultiple = c.Float("productionMultiple", cp.productionMultiple, 0, 1_000_000);
+        cp.costMultiple = c.Float("costMultiple", cp.costMultiple, 0, 1_000_000);
         c.EnsureAllRead();
         return cp;
     }
@@ -226,7 +237,7 @@ public static class ContentReader
         };
         m.upgradeIcon = u.String("icon", m.upgradeIcon);
         m.rewardType = u.Opt("rewardType")?.Enum<eUpgradeType>() ?? m.rewardType;
-        m.rewardAmount = u.Double("rewardAmount", m.rewardAmount);
+        m.rewardAmount = u.Double("rewardAmount", m.rewardAmount, 0, 1_000_000);
         m.generatorKey = u.String("room", "");
         if (m.generatorKey.Length > 0)
         {
@@ -244,8 +255,8 @@ public static class ContentReader
         {
             _key = t.Req("key").String(),
             taskType = t.Req("type").Enum<TaskType>(),
-            target = t.Req("target").Int(),
-            reward = t.Req("reward").Int(),
+            target = t.Req("target").Int(1, int.MaxValue),
+            reward = t.Req("reward").Int(0, 1_000_000),
             generatorKey = t.String("room", ""),
         };
         if (m.generatorKey.Length > 0) m.generator = level.generators.Find(g => g.key == m.generatorKey);
@@ -257,8 +268,8 @@ public static class ContentReader
     {
         n.AsObject();
         var r = new RewardModel { key = n.Req("key").String() };
-        r.videoTarget = n.Int("videoTarget", r.videoTarget);
-        r.rewardValue = n.Int("rewardValue", r.rewardValue);
+        r.videoTarget = n.Int("videoTarget", r.videoTarget, 0, 1000);
+        r.rewardValue = n.Int("rewardValue", r.rewardValue, 0, 1_000_000);
         r.isRewardTime = n.Bool("isRewardTime", r.isRewardTime);
         n.EnsureAllRead();
         return r;
@@ -269,14 +280,26 @@ public static class ContentReader
     internal static ContentNode Open(string root, string relative, string display)
     {
         var path = Path.Combine(root, relative);
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(new ContentError(display, "", "cannot read the file (" + e.Message + ")"), e);
+        }
+        string text;
+        try
+        {
+            // Read leniently, a broken byte would turn into a replacement character nobody sees.
+            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            text = StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            var at = "byte " + FirstInvalidUtf8(bytes).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            throw new ContentException(new ContentError(display, at, "not valid UTF-8 text"), e);
         }
         try
         {
@@ -289,6 +312,17 @@ public static class ContentReader
             var where = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             throw new ContentException(new ContentError(display, where, "not valid JSON (" + FirstSentence(e.Message) + ")"), e);
         }
+    }
+
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        var i = 0;
+        while (i < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[i..], out _, out var used) != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return i;
     }
 
     private static string FirstSentence(string message)

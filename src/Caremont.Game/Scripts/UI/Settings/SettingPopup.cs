@@ -34,6 +34,13 @@ public sealed class SettingPopup
     public readonly ToggleUIButton energySaverButton;
     public readonly UIButton contactButton;
     public readonly UIButton restorePurchaseButton;
+    public readonly UIButton exportButton;
+    public readonly UIButton importButton;
+
+    /// <summary>Writes the whole save to one file and answers with what to tell the player.</summary>
+    public Func<string>? ExportSave { get; set; }
+    /// <summary>Replaces the progress with a checked save file and answers with what to tell the player.</summary>
+    public Func<string>? ImportSave { get; set; }
     /// <summary>A one-line answer under the buttons (mail could not open, nothing to restore).</summary>
     public readonly UIText statusText;
     private Tween? _musicTween;
@@ -59,8 +66,8 @@ public sealed class SettingPopup
         Instance = this;
 
         popup = UiKit.Popup(parent, "GamePlay", nameof(UIViewId.GamePlay.Settings));
-        var fit = popup.Add(new FitToScreen("Fit", new Vector2(700, 620)));
-        var card = UiKit.Card(fit, "Card", new Vector2(680, 600));
+        var fit = popup.Add(new FitToScreen("Fit", new Vector2(700, 700)));
+        var card = UiKit.Card(fit, "Card", new Vector2(680, 680));
         var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(680, 92), UiKit.Teal, 24);
         header.Pivot = new Vector2(0.5f, 0);
         // Square off the header's lower corners where it meets the card body.
@@ -84,9 +91,12 @@ public sealed class SettingPopup
 
         contactButton = UiKit.Button(card, "Contact", "Contact us", new Vector2(0.5f, 1), new Vector2(-150, -86), new Vector2(270, 64), UiKit.TealLight);
         restorePurchaseButton = UiKit.Button(card, "RestorePurchase", "Restore purchases", new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(270, 64), UiKit.InkSoft);
-        foreach (var b in new[] { contactButton, restorePurchaseButton }) ((UIText)b.Find("Label")!).FontSize = 24;
+        exportButton = UiKit.Button(card, "ExportSave", "Export save", new Vector2(0.5f, 1), new Vector2(-150, -162), new Vector2(270, 64), UiKit.Teal);
+        importButton = UiKit.Button(card, "ImportSave", "Import save", new Vector2(0.5f, 1), new Vector2(150, -162), new Vector2(270, 64), UiKit.Teal);
+        foreach (var b in new[] { contactButton, restorePurchaseButton, exportButton, importButton }) ((UIText)b.Find("Label")!).FontSize = 24;
         statusText = UiKit.Label(card, "Status", "", 18, UiKit.InkSoft);
-        statusText.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(620, 28), new Vector2(0.5f));
+        statusText.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(640, 40), new Vector2(0.5f));
+        statusText.Wrap = true;
 
         StartUp();
     }
@@ -128,9 +138,11 @@ public sealed class SettingPopup
         energySaverButton.onStateChange.AddListener(on => { if (on != GameConfig.EnergySaver) OnEnergySaverButtonClicked(); });
         contactButton.OnClick.AddListener(OnContactButtonClicked);
         restorePurchaseButton.OnClick.AddListener(OnRestorePurchaseClicked);
+        exportButton.OnClick.AddListener(() => statusText.Text = ExportSave?.Invoke() ?? "Saving to a file is not available here.");
+        importButton.OnClick.AddListener(() => statusText.Text = ImportSave?.Invoke() ?? "Loading a save file is not available here.");
         UpdateEnergySaverButtonVisual();
 
-        foreach (var b in new[] { musicButton.button, soundButton.button, vibrationButton.button, notificationButton.button, energySaverButton.button, contactButton, restorePurchaseButton })
+        foreach (var b in new[] { musicButton.button, soundButton.button, vibrationButton.button, notificationButton.button, energySaverButton.button, contactButton, restorePurchaseButton, exportButton, importButton })
             ButtonClickSound.Attach(b);
         foreach (var b in closeButton) ButtonClickSound.Attach(b);
 

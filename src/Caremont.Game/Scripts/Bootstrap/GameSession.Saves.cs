@@ -1,0 +1,105 @@
+using System.Globalization;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
+
+namespace _Game.Scripts.Bootstrap;
+
+// Restore points while playing, and the whole save carried out to a file and back in.
+public sealed partial class GameSession
+{
+    /// <summary>Real seconds of play between restore points.</summary>
+    public const double RestorePointSeconds = 600;
+
+    public const string SavesFolderName = "saves";
+
+    private RestorePoints? _restorePoints;
+    private double _nextRestorePoint = RestorePointSeconds;
+
+    /// <summary>The data folder's restore points (null before start-up reaches the store).</summary>
+    public RestorePoints? RestorePoints => _restorePoints;
+
+    /// <summary>Where the settings' export writes and its import looks.</summary>
+    public string? SavesFolder => Paths == null ? null : Path.Combine(Paths.DataDirectory, SavesFolderName);
+
+    private void WatchRestorePoints()
+    {
+        if (_restorePoints == null || Clock.RealTime < _nextRestorePoint) return;
+        _nextRestorePoint = Clock.RealTime + RestorePointSeconds;
+        TakeRestorePoint();
+    }
+
+    /// <summary>Copies the store into a new restore point (nothing when it is not on disk).</summary>
+    public RestorePoint? TakeRestorePoint()
+    {
+        if (_restorePoints == null || PlayerPrefs.Store is not SqlitePreferenceStore { IsReadOnly: false } store) return null;
+        return _restorePoints.Take(store, DateTime.UtcNow);
+    }
+
+    /// <summary>The settings' export: the whole save into the saves folder. Returns the player's message.</summary>
+    public string ExportSave()
+    {
+        if (PlayerPrefs.Store is not SqlitePreferenceStore store || SavesFolder is not { } folder)
+            return "There is no saved progress to export in this session.";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var now = DateTime.UtcNow;
+            var path = Path.Combine(folder, "caremont-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + SaveFile.Extension);
+            SaveFile.Export(store, path, now);
+            Log.Info($"Save exported to {path}");
+            return "Saved to " + path;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Exporting the save failed");
+            return "The save could not be written: " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// The settings' import: the newest save file in the saves folder, checked first, replaces
+    /// the progress in one change and the location starts again from it.
+    /// </summary>
+    public string ImportSave(string? path = null)
+    {
+        if (PlayerPrefs.Store is not SqlitePreferenceStore { IsReadOnly: false } store || SavesFolder is not { } folder)
+            return "Progress cannot be replaced in this session.";
+        path ??= NewestSave(folder);
+        if (path == null) return $"Put a {SaveFile.Extension} file in {folder} and press Import again.";
+        var problem = SaveFile.Check(path);
+        if (problem != null)
+        {
+            Log.Warning("Import refused: " + problem);
+            return problem;
+        }
+        try
+        {
+            // What is replaced stays within reach.
+            TakeRestorePoint();
+            store.ReplaceWith(path);
+            var config = GameConfig.Instance;
+            if (config != null) StoredValueCheck.Run(config);
+            CurrencyManager.RaiseUpdateBalance(CurrencyType.Money, CurrencyManager.GetBalance(CurrencyType.Money));
+            CurrencyManager.RaiseUpdateBalance(CurrencyType.Diamond, CurrencyManager.GetBalance(CurrencyType.Diamond));
+            GameManager.instance?.LoadLevel();
+            Log.Info($"Save imported from {path}");
+            return "Loaded " + Path.GetFileName(path);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Importing {path} failed");
+            return "The save could not be loaded: " + e.Message;
+        }
+    }
+
+    private static string? NewestSave(string folder)
+    {
+        if (!Directory.Exists(folder)) return null;
+        return new DirectoryInfo(folder).GetFiles("*" + SaveFile.Extension)
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .FirstOrDefault()?.FullName;
+    }
+}

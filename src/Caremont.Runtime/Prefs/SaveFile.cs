@@ -1,0 +1,151 @@
+using System.Globalization;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Caremont.Runtime.Prefs;
+
+/// <summary>
+/// The whole save as one file, to carry progress to another folder or machine: a copy of
+/// the store (made with the online backup) plus a small table naming the format and its
+/// version. An import is checked through and through before it replaces anything.
+/// </summary>
+public static class SaveFile
+{
+    public const string Format = "caremont-save";
+    public const int Version = 1;
+    public const string Extension = ".caremont-save";
+    private const string InfoTable = "save_info";
+
+    /// <summary>Writes the save of <paramref name="store"/> to <paramref name="target"/>.</summary>
+    public static void Export(SqlitePreferenceStore store, string target, DateTime utcNow)
+    {
+        var full = Path.GetFullPath(target);
+        var temp = full + ".partial";
+        store.BackupTo(temp);
+        Finish(temp, full, utcNow);
+    }
+
+    /// <summary>Writes the save kept in the store file at <paramref name="storePath"/> (not in use) to <paramref name="target"/>.</summary>
+    public static void Export(string storePath, string target, DateTime utcNow)
+    {
+        var full = Path.GetFullPath(target);
+        var temp = full + ".partial";
+        PreferenceStoreFiles.Backup(storePath, temp);
+        Finish(temp, full, utcNow);
+    }
+
+    private static void Finish(string temp, string full, DateTime utcNow)
+    {
+        try
+        {
+            using (var c = Open(temp, SqliteOpenMode.ReadWrite))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText =
+                    $"CREATE TABLE {InfoTable} (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID; " +
+                    $"INSERT INTO {InfoTable} VALUES ('format', $format), ('version', $version), ('exported', $exported);";
+                cmd.Parameters.AddWithValue("$format", Format);
+                cmd.Parameters.AddWithValue("$version", Version.ToString(CultureInfo.InvariantCulture));
+                cmd.Parameters.AddWithValue("$exported", utcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+                cmd.ExecuteNonQuery();
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>Null when <paramref name="path"/> is a save this version can import, else why not (for the player).</summary>
+    public static string? Check(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            if (!File.Exists(full)) return $"There is no file at {full}.";
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return $"'{path}' is not a usable file name.";
+        }
+
+        var problem = SqlitePreferenceStore.Verify(full);
+        if (problem != null) return $"{full} is not a Caremont save that can be read ({problem}).";
+        try
+        {
+            using var c = Open(full, SqliteOpenMode.ReadOnly);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{InfoTable}'";
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return $"{full} is not a Caremont save.";
+            cmd.CommandText = $"SELECT value FROM {InfoTable} WHERE name = 'format'";
+            if (!string.Equals(cmd.ExecuteScalar() as string, Format, StringComparison.Ordinal)) return $"{full} is not a Caremont save.";
+            cmd.CommandText = $"SELECT value FROM {InfoTable} WHERE name = 'version'";
+            if (!int.TryParse(cmd.ExecuteScalar() as string, NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version < 1)
+                return $"{full} is a Caremont save of an unknown version.";
+            if (version > Version)
+                return $"{full} was saved by a newer version of Caremont (save format {version.ToString(CultureInfo.InvariantCulture)}); this version reads format {Version.ToString(CultureInfo.InvariantCulture)}. Update the game to import it.";
+            cmd.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{SqlitePreferenceStore.TableName}'";
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return $"{full} holds no progress.";
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return $"{full} is not a Caremont save that can be read ({e.Message}).";
+        }
+    }
+
+    /// <summary>
+    /// Replaces the store in <paramref name="dataDir"/> (no game running on it) with the checked
+    /// save at <paramref name="source"/>; the store it replaces is kept aside. Returns where, or
+    /// null when there was none.
+    /// </summary>
+    public static string? ImportInto(string dataDir, string source, DateTime utcNow)
+    {
+        var problem = Check(source);
+        if (problem != null) throw new InvalidDataException(problem);
+        return PutInPlace(dataDir, Path.GetFullPath(source), utcNow, "before-import");
+    }
+
+    /// <summary>Puts a restore point back in place of the store in <paramref name="dataDir"/> (no game running on it).</summary>
+    public static string? RestoreInto(string dataDir, RestorePoint point, DateTime utcNow)
+    {
+        var problem = SqlitePreferenceStore.Verify(point.Path);
+        if (problem != null) throw new InvalidDataException($"The restore point {point.Path} cannot be read ({problem}).");
+        return PutInPlace(dataDir, point.Path, utcNow, "before-restore");
+    }
+
+    private static string? PutInPlace(string dataDir, string source, DateTime utcNow, string label)
+    {
+        var path = Path.Combine(Path.GetFullPath(dataDir), DataPaths.PreferencesFileName);
+        var temp = path + ".incoming";
+        PreferenceStoreFiles.Backup(source, temp);
+        try
+        {
+            using (var c = Open(temp, SqliteOpenMode.ReadWrite))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = $"DROP TABLE IF EXISTS {InfoTable}";
+                cmd.ExecuteNonQuery();
+            }
+            string? aside = null;
+            if (File.Exists(path)) aside = PreferenceStoreFactory.MoveAside(path, utcNow, label);
+            File.Move(temp, path, overwrite: false);
+            Log.Info($"The store in {dataDir} was replaced from {source}" + (aside == null ? "." : $"; the one it replaced is kept at {aside}."));
+            return aside;
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static SqliteConnection Open(string path, SqliteOpenMode mode)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+}
