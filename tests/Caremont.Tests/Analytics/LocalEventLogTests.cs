@@ -31,6 +31,7 @@ public sealed class LocalEventLogTests : IDisposable
 
         var lines = File.ReadAllLines(file);
         Assert.Equal(4, lines.Length);
+        Assert.Equal((byte)'{', File.ReadAllBytes(file)[0]); // plain UTF-8, no byte-order mark
         var docs = lines.Select(l => JsonDocument.Parse(l)).ToArray();
         Assert.Equal("step:\"quoted\"\nnext line:é✓", docs[0].RootElement.GetProperty("name").GetString());
         Assert.Equal("Complete", docs[1].RootElement.GetProperty("fields").GetProperty("status").GetString());

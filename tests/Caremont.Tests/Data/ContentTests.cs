@@ -182,6 +182,104 @@ public class ContentTests
         Assert.StartsWith("content/locations/01-test.json: " + expected, e.Message);
     }
 
+    // Numbers that would stall the game, divide by zero or make things free.
+    public static TheoryData<string, string, string> OutOfRange => new()
+    {
+        { "initialAssistantsCount", "0", "initialAssistantsCount: must be from 1 to 500 (is 0)" },
+        { "initialCustomerCount", "-3", "initialCustomerCount: must be from 0 to 500 (is -3)" },
+        { "initialMoney", "-1", "initialMoney: must be at least 0 (is -1)" },
+        { "unlockCost.value", "-100", "unlockCost.value: must be at least 0 (is -100)" },
+        { "rooms[1].unlockCost.value", "-50", "rooms[1].unlockCost.value: must be at least 0 (is -50)" },
+        { "rooms[0].baseUpgradeCost", "-5", "rooms[0].baseUpgradeCost: must be at least 0 (is -5)" },
+        { "rooms[0].baseProduction", "1e309", "rooms[0].baseProduction: expected a number" },
+        { "rooms[0].totalLevels", "1000000", "rooms[0].totalLevels: must be from 1 to 100000 (is 1000000)" },
+        { "rooms[0].wheelChairProbability", "1.5", "rooms[0].wheelChairProbability: must be from 0 to 1 (is 1.5)" },
+        { "rooms[0].checkpoints[0].time", "0", "rooms[0].checkpoints[0].time: must be from 0.01 to 604800 (is 0)" },
+        { "rooms[0].checkpoints[0].laps", "0", "rooms[0].checkpoints[0].laps: must be from 1 to 100000 (is 0)" },
+        { "upgrades[0].rewardAmount", "-2", "upgrades[0].rewardAmount: must be from 0 to 1000000 (is -2)" },
+        { "tasks[0].reward", "-1", "tasks[0].reward: must be from 0 to 1000000 (is -1)" },
+        { "tasks[0].target", "0", "tasks[0].target: must be at least 1 (is 0)" },
+        { "investor", "{\"showInterval\": [0, 10]}", "investor.showInterval: must be from 1 to 604800 (is 0)" },
+        { "investor", "{\"showInterval\": [30, 10]}", "investor.showInterval: the first number must not be above the second" },
+        { "investor", "{\"diamondProbability\": -0.1}", "investor.diamondProbability: must be from 0 to 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void Numbers_outside_their_range_are_refused_with_the_file_and_field(string path, string value, string expected)
+    {
+        using var s = new PrefsScope();
+        var json = MinimalLocation();
+        Set(json, path, value);
+        var e = Assert.Throws<ContentException>(() => ReadFixture(json));
+        Assert.StartsWith("content/locations/01-test.json: " + expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("defaultCustomerSpeed", "0", "defaultCustomerSpeed: must be from 0.01 to 10000 (is 0)")]
+    [InlineData("defaultCharacterWalkSpeed", "-1", "defaultCharacterWalkSpeed: must be from 0.01 to 10000 (is -1)")]
+    [InlineData("shopOfferRoundToNearest", "0", "shopOfferRoundToNearest: must be at least 1 (is 0)")]
+    [InlineData("trashSpawnTimeRange", "[0, 2]", "trashSpawnTimeRange: must be from 0.5 to 604800 (is 0)")]
+    [InlineData("maxOfflineTimeInSec", "-60", "maxOfflineTimeInSec: must be from 0 to 2419200 (is -60)")]
+    [InlineData("giftBoxCost", "{\"id\": \"Diamond\", \"value\": -5}", "giftBoxCost.value: must be at least 0 (is -5)")]
+    [InlineData("gemSpawnMax", "100000", "gemSpawnMax: must be from 0 to 1000 (is 100000)")]
+    public void Game_numbers_outside_their_range_are_refused(string field, string value, string expected)
+    {
+        using var s = new PrefsScope();
+        var root = CopyOfShipped();
+        try
+        {
+            var path = Path.Combine(root, "config", "game.json");
+            var game = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            game[field] = JsonNode.Parse(value);
+            File.WriteAllText(path, game.ToJsonString());
+            var e = Assert.Throws<ContentException>(() => ContentReader.ReadGameConfig(root));
+            Assert.StartsWith("content/config/game.json: " + expected, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void Duplicate_fields_and_invalid_utf8_are_refused()
+    {
+        using var s = new PrefsScope();
+        var root = CopyOfShipped();
+        try
+        {
+            var path = Path.Combine(root, "locations", "01-riverside.json");
+            var original = File.ReadAllText(path);
+            File.WriteAllText(path, original.Replace("\"initialMoney\":", "\"initialMoney\": 5, \"initialMoney\":"));
+            var e = Assert.Throws<ContentException>(() => ContentReader.ReadGameConfig(root));
+            Assert.StartsWith("content/locations/01-riverside.json: ", e.Message);
+            Assert.Contains("initialMoney", e.Message);
+            Assert.Contains("not valid JSON", e.Message);
+
+            var bytes = System.Text.Encoding.UTF8.GetBytes(original);
+            var at = original.IndexOf("\"titleLocalizeKey\"", StringComparison.Ordinal) + 2;
+            bytes[at] = 0xC3; // starts a two-byte sequence the next byte does not finish
+            File.WriteAllBytes(path, bytes);
+            e = Assert.Throws<ContentException>(() => ContentReader.ReadGameConfig(root));
+            Assert.Equal($"content/locations/01-riverside.json: byte {at}: not valid UTF-8 text", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static string CopyOfShipped()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "caremont-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var dir in Directory.GetDirectories(ShippedRoot, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(ShippedRoot, root, StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(ShippedRoot, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(ShippedRoot, root, StringComparison.Ordinal));
+        return root;
+    }
+
     [Fact]
     public void Malformed_or_missing_files_stop_with_the_file_named()
     {

@@ -61,6 +61,8 @@ public sealed class LocalEventLog
         return e;
     }
 
+    private static readonly UTF8Encoding PlainUtf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private void WriteLine(AnalyticsEvent e)
     {
         try
@@ -74,7 +76,8 @@ public sealed class LocalEventLog
                 _fileBytes = File.Exists(FilePath) ? new FileInfo(FilePath!).Length : 0;
             }
             if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes) Rotate();
-            File.AppendAllText(FilePath!, line, Encoding.UTF8);
+            // Plain UTF-8: a byte-order mark at the head of a JSON-lines file breaks line readers.
+            File.AppendAllText(FilePath!, line, PlainUtf8);
             _fileBytes += bytes;
         }
         catch (Exception ex)

@@ -193,10 +193,11 @@ internal sealed class ContentNode
     private double InRange(double value, double min, double max)
     {
         if (value >= min && value <= max) return value;
-        var lo = min.ToString("G", CultureInfo.InvariantCulture);
-        throw Fail(max >= float.MaxValue
-            ? $"must be at least {lo} (is {value.ToString("G", CultureInfo.InvariantCulture)})"
-            : $"must be from {lo} to {max.ToString("G", CultureInfo.InvariantCulture)} (is {value.ToString("G", CultureInfo.InvariantCulture)})");
+        // Seven digits: a float bound such as 0.01 reads as written, not as its binary neighbour.
+        static string Text(double v) => v.ToString("G7", CultureInfo.InvariantCulture);
+        throw Fail(max >= int.MaxValue
+            ? $"must be at least {Text(min)} (is {Text(value)})"
+            : $"must be from {Text(min)} to {Text(max)} (is {Text(value)})");
     }
 
     // Optional reads with defaults.
