@@ -62,6 +62,8 @@ public sealed class GameOptions
     public bool NoRemote { get; init; }
     /// <summary>The services file to read instead of the content folder's (--services).</summary>
     public string? ServicesFile { get; init; }
+    /// <summary>Opens the store in the data folder; tests stand in a read-only folder. Null uses the factory.</summary>
+    public Func<string, PreferenceStoreOpenResult>? OpenStore { get; init; }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>
@@ -167,7 +169,7 @@ public sealed partial class GameSession : IDisposable
         }
         Log.Info($"Data folder: {Paths.DataDirectory} ({Paths.Source})");
 
-        StoreResult = PreferenceStoreFactory.Open(Paths);
+        StoreResult = Options.OpenStore?.Invoke(Paths.DataDirectory) ?? PreferenceStoreFactory.Open(Paths);
         PlayerPrefs.Store = StoreResult.Store;
         _restorePoints = new RestorePoints(Paths.RestorePointsDirectory);
 
