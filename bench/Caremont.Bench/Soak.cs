@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
+using _Game.Scripts.Time;
 using _Game.Scripts.Gameplay;
 using Caremont.Runtime.Diagnostics;
 
@@ -111,6 +112,7 @@ public static class Soak
                     var now = session.Clock.Time;
                     if (now < nextCheck) continue;
                     nextCheck = now + 1.0;
+                    RearmRecords(run);
                     if (GameConfig.TotalLevelsCleared != seeded)
                     {
                         // The bot bought the next hospital. Once it is running, send the game back
@@ -245,6 +247,21 @@ public static class Soak
         return (System.Text.Encoding.UTF8.GetString(buffer.ToArray()), failures.Count == 0);
     }
 
+    /// <summary>
+    /// The janitor and the golden entrance last their own length at most (a stored end further
+    /// ahead reads capped), so they are started again whenever they run out.
+    /// </summary>
+    private static void RearmRecords(BusiestLocation run)
+    {
+        var config = GameConfig.Instance;
+        Rearm(config.janitorReward);
+        Rearm(config.goldenEntranceReward);
+        void Rearm(RewardModel record)
+        {
+            if (!record.IsActive) record.ExpiryTime = run.SimulatedNow.AddSeconds(record.rewardValue);
+        }
+    }
+
     /// <summary>The boosts, the janitor, the golden entrance and a friend's assistant, running for the coming hour.</summary>
     private static void ArmExtras(BusiestLocation run)
     {
@@ -254,8 +271,7 @@ public static class Soak
         GameConfig.RewardMultiplayerSeconds = hour;
         GameConfig.ShopSmallMultiplayerSeconds = hour;
         GameConfig.ShopBigMultiplayerSeconds = hour;
-        config.janitorReward.ExpiryTime = hour;
-        config.goldenEntranceReward.ExpiryTime = hour;
+        RearmRecords(run);
         // The HUD cuts an invite that claims more than its life time, so give it exactly that.
         GameConfig.InvitedPlayerExpiryTime = now.AddSeconds(config.assistantInviteLifeTime - 1);
         LevelHooks.GetInvitedPlayer = () => new InvitedPlayerInfo { userName = "Soak friend" };

@@ -4,13 +4,16 @@ namespace Caremont.Runtime.Timing;
 /// A clock advanced by whoever runs the frame loop: the host with measured real
 /// time, the headless runner with a fixed step, tests by hand.
 /// </summary>
-public class FrameClock : IFrameClock
+public class FrameClock : IFrameClock, IMonotonicClock
 {
     /// <summary>Frames longer than this are clamped so a stall never teleports the game.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public double Time { get; private set; }
     public double RealTime { get; private set; }
+    /// <summary>Every frame's real time as reported, before the clamp: the wall time of a fixed-step run.</summary>
+    public double UnclampedRealTime { get; private set; }
+    double IMonotonicClock.Seconds => UnclampedRealTime;
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
@@ -21,11 +24,12 @@ public class FrameClock : IFrameClock
     /// <summary>Begins a new frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     public virtual void Advance(double realSeconds)
     {
-        if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
+        if (realSeconds < 0 || !double.IsFinite(realSeconds)) realSeconds = 0;
         var clamped = Math.Min(realSeconds, MaximumDeltaTime);
         UnscaledDeltaTime = (float)clamped;
         DeltaTime = (float)(clamped * TimeScale);
         RealTime += clamped;
+        UnclampedRealTime += realSeconds;
         Time += clamped * TimeScale;
         FrameCount++;
     }

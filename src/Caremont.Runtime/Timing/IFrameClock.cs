@@ -36,3 +36,18 @@ public sealed class SystemWallClock : IWallClock
     public DateTime UtcNow => DateTime.UtcNow;
     public DateTime Now => DateTime.Now;
 }
+
+/// <summary>Seconds that only ever run forward at the pace of real time, whatever the device clock does.</summary>
+public interface IMonotonicClock
+{
+    double Seconds { get; }
+}
+
+/// <summary>The machine's monotonic counter (a stalled or throttled frame loses nothing).</summary>
+public sealed class StopwatchClock : IMonotonicClock
+{
+    public static readonly StopwatchClock Instance = new();
+    private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public double Seconds => System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalSeconds;
+}

@@ -89,7 +89,7 @@ public sealed class RewardModelTests : IDisposable
     [InlineData(600, "10m 00s")]
     public void Progress_text_shows_the_minutes_and_seconds_left(int secondsLeft, string expected)
     {
-        var record = Record(timed: true);
+        var record = Record(timed: true, seconds: 7200);
         record.ExpiryTime = Noon.AddSeconds(secondsLeft);
 
         Assert.Equal(expected, record.GetProgressText);

@@ -77,7 +77,7 @@ public abstract class TimeManagerFixture : IDisposable
             TimeServiceUrl = url, RequestTimeoutSeconds = timeoutSeconds,
             DateHeaderUrls = Array.Empty<string>(), SntpServers = Array.Empty<TimeServerAddress>(),
         };
-        return Scene.CreateObject("Time").AddComponent(new TimeManager()).Init(http, Clock, settings, sntp, Trust);
+        return Scene.CreateObject("Time").AddComponent(new TimeManager()).Init(http, Clock, settings, sntp, Trust, monotonic: Clock);
     }
 
     protected void Frame(double seconds = 0)

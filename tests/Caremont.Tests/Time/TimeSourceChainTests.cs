@@ -100,7 +100,7 @@ public sealed class TimeSourceChainTests : TimeManagerFixture
             SntpTimeoutSeconds = 0.3,
         };
         var tm = Scene.CreateObject("Time").AddComponent(new TimeManager())
-            .Init(http, Clock, settings, new SntpClient(noRemote: true), new TimeTrust());
+            .Init(http, Clock, settings, new SntpClient(noRemote: true), new TimeTrust(), Clock);
 
         Frame();
         PumpUntil(() => tm.RetryCount == 1);

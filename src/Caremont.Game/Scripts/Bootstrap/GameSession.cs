@@ -283,8 +283,11 @@ public sealed partial class GameSession : IDisposable
         {
             var services = Scene.CreateObject("Services", root.Transform);
             var http = SessionHttp();
+            // A window runs on the machine's monotonic counter; a headless run at its fixed step is
+            // its own wall time, so boosts and absences follow the simulation there.
             Time = services.AddComponent<TimeManager>().Init(http, SystemWallClock.Instance, Services,
-                Options.Sntp ?? new SntpClient(Options.NoRemote ? true : null));
+                Options.Sntp ?? new SntpClient(Options.NoRemote ? true : null),
+                monotonic: Options.Headless ? Clock : StopwatchClock.Instance);
             var remote = services.AddComponent<RemoteConfigManager>();
             if (Init?.reachability != null) remote.Reachability = Init.reachability;
             CountryCodeFetcher.Configure(Scene, http, Services);

@@ -294,7 +294,13 @@ public sealed class Assistant : BaseMover
         var life = GameConfig.CachedInstance?.assistantInviteLifeTime ?? 0;
         LifeEndTime = TimeManager.CurrentTime.AddSeconds(life);
         var wait = HelperUtils.GetWaitForSeconds(1f);
-        while (TimeManager.CurrentTime < LifeEndTime) yield return wait;
+        while (TimeManager.CurrentTime < LifeEndTime)
+        {
+            // A clock set back must not stretch the stay.
+            var latest = TimeManager.AddClamped(TimeManager.CurrentTime, TimeSpan.FromSeconds(Math.Max(0, life)));
+            if (LifeEndTime > latest) LifeEndTime = latest;
+            yield return wait;
+        }
         isDead = true;
     }
 

@@ -75,6 +75,21 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public RewardModel gemPack2Reward = new();
     public RewardModel gemPack3Reward = new();
 
+    /// <summary>The seven video reward records.</summary>
+    public IEnumerable<RewardModel> RewardRecords
+    {
+        get
+        {
+            yield return goldenEntranceReward;
+            yield return normalBoxReward;
+            yield return goldBoxReward;
+            yield return janitorReward;
+            yield return gemPack1Reward;
+            yield return gemPack2Reward;
+            yield return gemPack3Reward;
+        }
+    }
+
     /// <summary>
     /// Sections of game.json that belong to other subsystems' types (for example
     /// "leaderBoardSettings"), kept as read for their owners to bind.
@@ -297,31 +312,31 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
 
     public static DateTime RewardMultiplayerSeconds
     {
-        get => PlayerPrefsUtility.GetDateTime("RewardMultiplayerSeconds", HourAgo);
+        get => TimedEffects.Cap(PlayerPrefsUtility.GetDateTime("RewardMultiplayerSeconds", HourAgo), TimedEffects.VideoBoostLongest(CachedInstance));
         set => PlayerPrefsUtility.SetDateTime("RewardMultiplayerSeconds", value);
     }
 
     public static DateTime ShopSmallMultiplayerSeconds
     {
-        get => PlayerPrefsUtility.GetDateTime("ShopSmallMultiplayerSeconds", HourAgo);
+        get => TimedEffects.Cap(PlayerPrefsUtility.GetDateTime("ShopSmallMultiplayerSeconds", HourAgo), TimedEffects.StoreBoostLongest(CachedInstance, big: false));
         set => PlayerPrefsUtility.SetDateTime("ShopSmallMultiplayerSeconds", value);
     }
 
     public static DateTime ShopBigMultiplayerSeconds
     {
-        get => PlayerPrefsUtility.GetDateTime("ShopBigMultiplayerSeconds", HourAgo);
+        get => TimedEffects.Cap(PlayerPrefsUtility.GetDateTime("ShopBigMultiplayerSeconds", HourAgo), TimedEffects.StoreBoostLongest(CachedInstance, big: true));
         set => PlayerPrefsUtility.SetDateTime("ShopBigMultiplayerSeconds", value);
     }
 
     public static DateTime InvitedAssistantCooldownTimer
     {
-        get => PlayerPrefsUtility.GetDateTime("InvitedAssistantCooldownTimer", HourAgo);
+        get => TimedEffects.Cap(PlayerPrefsUtility.GetDateTime("InvitedAssistantCooldownTimer", HourAgo), TimedEffects.InviteCooldownLongest(CachedInstance));
         set => PlayerPrefsUtility.SetDateTime("InvitedAssistantCooldownTimer", value);
     }
 
     public static DateTime InvitedPlayerExpiryTime
     {
-        get => PlayerPrefsUtility.GetDateTime("InvitedPlayerExpiryTime", Now);
+        get => TimedEffects.Cap(PlayerPrefsUtility.GetDateTime("InvitedPlayerExpiryTime", Now), TimedEffects.InviteLongest(CachedInstance));
         set => PlayerPrefsUtility.SetDateTime("InvitedPlayerExpiryTime", value);
     }
 

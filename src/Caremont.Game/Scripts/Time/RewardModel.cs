@@ -34,10 +34,17 @@ public class RewardModel
         set => PlayerPrefsUtility.SetInt(_videosKey.For(key), Math.Min(value, videoTarget));
     }
 
-    /// <summary>End of the timed reward; a record never used reads now, so it is not active.</summary>
+    /// <summary>
+    /// End of the timed reward; a record never used reads now, so it is not active. A timed
+    /// record reads no later than now plus its length, whatever clock stored it.
+    /// </summary>
     public DateTime ExpiryTime
     {
-        get => PlayerPrefsUtility.GetDateTime(_expiryKey.For(key), Now);
+        get
+        {
+            var stored = PlayerPrefsUtility.GetDateTime(_expiryKey.For(key), Now);
+            return isRewardTime ? TimedEffects.Cap(stored, TimeSpan.FromSeconds(Math.Max(0, rewardValue))) : stored;
+        }
         set => PlayerPrefsUtility.SetDateTime(_expiryKey.For(key), value);
     }
 

@@ -17,6 +17,9 @@ namespace _Game.Scripts.Time;
 /// attempt; after <see cref="MaxRetries"/> failed attempts it falls back to the device's
 /// UTC time and stays marked as not synchronised. An answer that does not parse, or that
 /// <see cref="TimeTrust"/> refuses (before the build, far ahead), is a failed attempt.
+/// Between answers it runs on a monotonic counter (<see cref="Monotonic"/>), not on the frame
+/// time, which is clamped per frame and would lose the time of a stalled process. A clock set
+/// back moves the running timed effects back with it (<see cref="TimedEffects"/>).
 ///
 /// Until the first synchronisation or fallback <see cref="CurrentTime"/> is year 1
 /// plus the seconds since start. Code that subtracts from it ("now minus an hour")
@@ -29,6 +32,10 @@ public partial class TimeManager : Component
     public const float RetryDelay = 10.0f;
     /// <summary>Preference key of <see cref="LastActiveTime"/>.</summary>
     public const string LastActiveTimePrefKey = "LastActiveTime";
+    /// <summary>Preference key of <see cref="FirstRunTime"/>.</summary>
+    public const string FirstRunTimePrefKey = "FirstRunTime";
+    /// <summary>A correction smaller than this is the answer's own jitter, not a clock set back.</summary>
+    public static readonly TimeSpan SetBackTolerance = TimeSpan.FromSeconds(2);
     public const string InspectionPattern = "yyyy-MM-dd HH:mm:ss";
     /// <summary>Absences up to this long are not a return.</summary>
     public static readonly TimeSpan ReturnThreshold = TimeSpan.FromSeconds(5);
@@ -41,6 +48,7 @@ public partial class TimeManager : Component
     private readonly WaitForSeconds _retryWait = new(RetryDelay);
     private readonly List<Coroutine> _fetches = new();
     private double _lastRealtime;
+    private IMonotonicClock _monotonic = StopwatchClock.Instance;
     private int _retryCount;
     private bool _inBackground;
     private IHttpService? _http;
@@ -81,6 +89,20 @@ public partial class TimeManager : Component
     {
         get => PlayerPrefsUtility.GetDateTime(LastActiveTimePrefKey, _wallClock.UtcNow);
         set => PlayerPrefsUtility.SetDateTime(LastActiveTimePrefKey, value);
+    }
+
+    /// <summary>
+    /// Trusted time of the first synchronisation on this data folder (or the oldest last-seen
+    /// time already stored then); a last-seen time before it is not a real absence.
+    /// </summary>
+    public static DateTime? FirstRunTime
+    {
+        get => PlayerPrefsUtility.HasKey(FirstRunTimePrefKey) ? PlayerPrefsUtility.GetDateTime(FirstRunTimePrefKey, DateTime.MinValue) : null;
+        set
+        {
+            if (value is { } v) PlayerPrefsUtility.SetDateTime(FirstRunTimePrefKey, v);
+            else PlayerPrefsUtility.DeleteKey(FirstRunTimePrefKey);
+        }
     }
 
     /// <summary>For inspection only.</summary>
@@ -130,6 +152,17 @@ public partial class TimeManager : Component
         }
     }
 
+    /// <summary>What advances the clock between answers: the machine's monotonic counter unless a run's own time is given.</summary>
+    public IMonotonicClock Monotonic
+    {
+        get => _monotonic;
+        set
+        {
+            _monotonic = value ?? throw new ArgumentNullException(nameof(value));
+            _lastRealtime = value.Seconds;
+        }
+    }
+
     /// <summary>Which answers can be the time.</summary>
     public TimeTrust Trust
     {
@@ -163,8 +196,9 @@ public partial class TimeManager : Component
 
     /// <summary>Injects the dependencies; call before the component starts. Null keeps the default.</summary>
     public TimeManager Init(IHttpService? http = null, IWallClock? wallClock = null, ServiceSettings? settings = null,
-        ISntpClient? sntp = null, TimeTrust? trust = null)
+        ISntpClient? sntp = null, TimeTrust? trust = null, IMonotonicClock? monotonic = null)
     {
+        if (monotonic != null) Monotonic = monotonic;
         if (http != null) Http = http;
         if (wallClock != null) WallClock = wallClock;
         if (settings != null) Settings = settings;
@@ -219,13 +253,13 @@ public partial class TimeManager : Component
 
     protected override void Start()
     {
-        _lastRealtime = Time.RealTime;
+        _lastRealtime = _monotonic.Seconds;
         FetchServerTimeAndUpdateInternalTime();
     }
 
     protected override void Update()
     {
-        var now = Time.RealTime;
+        var now = _monotonic.Seconds;
         var delta = now - _lastRealtime;
         _lastRealtime = now;
         if (delta > 0) _internalTime = AddClamped(_internalTime, TimeSpan.FromSeconds(delta));
@@ -247,9 +281,8 @@ public partial class TimeManager : Component
             yield return request;
             if (TryReadResult(request, out var serverTime, out var source))
             {
-                _internalTime = serverTime;
+                SetClock(serverTime);
                 _isServerSynced = true;
-                _hasTime = true;
                 if (SyncedFrom != source) Log.Info($"Trusted time from the {source}.");
                 SyncedFrom = source;
                 ReturnCheck();
@@ -259,14 +292,32 @@ public partial class TimeManager : Component
             _retryCount++;
             if (_retryCount >= MaxRetries)
             {
-                _internalTime = _wallClock.UtcNow;
+                SetClock(_wallClock.UtcNow);
                 _isServerSynced = false;
-                _hasTime = true;
                 Log.Warning($"No time source answered after {MaxRetries} attempts; using the device clock.");
                 yield break;
             }
             yield return _retryWait;
         }
+    }
+
+    private static void SetClock(DateTime time)
+    {
+        var before = _internalTime;
+        var back = before - time;
+        if (_hasTime && back > SetBackTolerance)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "The trusted clock went back {0:0.#} seconds; running boosts and offers keep what was left of them.", back.TotalSeconds));
+            // Read the ends against the clock they were running on, before it moves.
+            if (GameConfig.CachedInstance is { } config)
+            {
+                try { TimedEffects.MoveRunningEndsBack(config, before, back); }
+                catch (Exception e) { Log.Exception(e, "Timed effects could not follow the clock back"); }
+            }
+        }
+        _internalTime = time;
+        _hasTime = true;
     }
 
     private Task<TimeChainResult> SendRequest()
@@ -307,7 +358,24 @@ public partial class TimeManager : Component
 
     private void ReturnCheck()
     {
-        var absence = _internalTime - LastActiveTime;
+        var stored = PlayerPrefsUtility.HasKey(LastActiveTimePrefKey);
+        var lastActive = LastActiveTime;
+        if (FirstRunTime is not { } firstRun)
+        {
+            // A last-seen time stored before the first run was recorded is a real absence: keep it.
+            firstRun = stored && lastActive <= _internalTime ? lastActive : _internalTime;
+            FirstRunTime = firstRun;
+        }
+        var absence = _internalTime - lastActive;
+        // A last-seen time ahead of now, or before this data folder's first run, was written by a
+        // wrong clock (or is the device-clock default of a first run): no absence.
+        if (lastActive > _internalTime || lastActive < firstRun)
+        {
+            if (stored && absence.Duration() > ReturnThreshold)
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "Last seen at {0:yyyy-MM-dd HH:mm:ss}, not between the first run and now; no absence counted.", lastActive));
+            absence = TimeSpan.Zero;
+        }
         if (absence > ReturnThreshold)
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "User returned after {0} seconds", absence.TotalSeconds));

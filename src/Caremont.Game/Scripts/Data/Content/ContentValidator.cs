@@ -17,7 +17,7 @@ public static class ContentValidator
         "RewardVideoCapPenalty", "InterCooldownTimer", "GameplayTimeToShowInter", "SmallBoxRewardCost",
         "IdleEarningPerSecMultiple", "BaseEarningPerSecMultiple", "GeneratorRvReward", "RewardMultiplayerSeconds",
         "ShopSmallMultiplayerSeconds", "ShopBigMultiplayerSeconds", "InvitedAssistantCooldownTimer",
-        "InvitedPlayerExpiryTime", "InvitedRewardTimer", "LastActiveTime", "FirstClaimDate", "IsFirstBox",
+        "InvitedPlayerExpiryTime", "InvitedRewardTimer", "LastActiveTime", "FirstRunTime", "FirstClaimDate", "IsFirstBox",
     };
 
     public static List<ContentError> Validate(GameConfig config, IReadOnlyCollection<int>? itemIds = null)
