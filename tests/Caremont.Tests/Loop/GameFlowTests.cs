@@ -315,7 +315,7 @@ public sealed class GameFlowTests : IDisposable
         Frame();
         Frame();
         Assert.Equal(1, markers.ShownCount);
-        Assert.True(marker.Interactable, "a marker at the edge, to be tapped");
+        Assert.True(marker.BlocksRaycasts, "a marker at the edge, to be tapped");
         var edge = BoxMarkers.EdgeMargin * _s.Canvas.ScaleFactor;
         var at = marker.ScreenRect.Center;
         Assert.True(at.X <= edge + 30 || at.Y <= edge + 30 || at.X >= 1280 - edge - 30 || at.Y >= 720 - edge - 30, $"at the window's edge: {at}");
@@ -324,7 +324,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(RunUntil(() => !camera.IsEasing, 2));
         Frame();
         Assert.Equal(1, markers.ShownCount);
-        Assert.False(marker.Interactable, "the box is in plain view: the marker over it lets taps through");
+        Assert.False(marker.BlocksRaycasts, "the box is in plain view: the marker over it lets taps through");
         Assert.Null(_s.Ui.HitTest(marker.ScreenRect.Center));
 
         bed.unlockedBoxButton!.Tap();

@@ -35,6 +35,29 @@ public sealed class BoxMarkerPlacementTests
         }
     }
 
+    [Fact]
+    public void Under_an_element_the_marker_takes_the_first_free_side()
+    {
+        var button = new Rect(90, 330, 300, 50);
+        var panelBelow = new Rect(16, 394, 440, 250);
+        var p = BoxMarkers.Place(new Vector2(125, 360), Screen, button, Margin, at => !panelBelow.Contains(at));
+        Assert.Equal(BoxMarkerMode.AtEdge, p.Mode);
+        Assert.Equal(new Vector2(125, 330 - Margin), p.Position); // above the button, not under the panel
+        Assert.Equal(new Vector2(0, 1), p.Direction);
+    }
+
+    [Fact]
+    public void Off_screen_behind_a_bar_along_the_edge_the_marker_steps_inwards_past_it()
+    {
+        var banner = new Rect(0, 656, 1280, 64);
+        var button = new Rect(16, 570, 228, 60);
+        var p = BoxMarkers.Place(new Vector2(125, 900), Screen, null, Margin, at => !banner.Contains(at) && !button.Contains(at));
+        Assert.Equal(125, p.Position.X);
+        // Above the button with room for the marker (its radius is about 0.6 margins).
+        Assert.True(p.Position.Y + 0.6f * Margin <= button.Top && p.Position.Y > button.Top - 2 * Margin, $"just above the button: {p.Position}");
+        Assert.True(p.Direction.Y > 0.99f);
+    }
+
     [Theory]
     [InlineData(1, 0, "→")]
     [InlineData(0, 1, "↓")]

@@ -48,12 +48,12 @@ public sealed class BoxOpenEffect : Component
             piece.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
             var r = piece.AddComponent<MeshRenderer>();
             r.Shape = (i & 3) == 0 ? PrimitiveShape.Sphere : PrimitiveShape.Box;
-            r.Size = new Vector3(0.16f + 0.1f * Next());
+            r.Size = new Vector3(0.32f + 0.2f * Next());
             r.Color = Palette[i % Palette.Length];
             r.Unlit = true;
             _pieces[i] = r;
             var angle = (i + Next() * 0.7f) * MathF.Tau / Pieces;
-            var out_ = 2.2f + 2.2f * Next();
+            var out_ = 2.6f + 2.6f * Next();
             _velocity[i] = new Vector3(MathF.Cos(angle) * out_, 5.5f + 3f * Next(), MathF.Sin(angle) * out_);
             _spin[i] = new Vector3(Next() * 9f, Next() * 9f, Next() * 9f);
         }
@@ -91,7 +91,7 @@ public sealed class BoxOpenEffect : Component
         }
         if (_glow != null)
         {
-            var s = 0.5f + 3.5f * MathF.Sqrt(k);
+            var s = 0.8f + 4.5f * MathF.Sqrt(k);
             _glow.Size = new Vector3(s, 1, s);
             var c = _glow.Color;
             _glow.Color = c with { a = 0.9f * (1f - k) };

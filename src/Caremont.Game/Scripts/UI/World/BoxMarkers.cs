@@ -35,6 +35,16 @@ public sealed class BoxMarkers : Component
     private static readonly string[] Arrows = { "→", "↘", "↓", "↙", "←", "↖", "↑", "↗" };
 
     private readonly Marker[] _markers = new Marker[MaxMarkers];
+    private readonly Func<Vector2, bool> _isFree;
+
+    public BoxMarkers() => _isFree = IsFree;
+
+    /// <summary>No other overlay element covers the window point (so a marker there is seen).</summary>
+    private bool IsFree(Vector2 point)
+    {
+        var hit = _ui?.HitTest(point);
+        return hit == null || IsMine(hit);
+    }
     private UIElement? _layer;
     private UIInputSystem? _ui;
     private float _clock;
@@ -126,7 +136,7 @@ public sealed class BoxMarkers : Component
         var p = new Vector2(p3.X, p3.Y);
         Rect? cover = null;
         if (p.X >= 0 && p.Y >= 0 && p.X <= screen.X && p.Y <= screen.Y) cover = CoverAt(p, screen);
-        var place = Place(p, screen, cover, EdgeMargin * canvas.ScaleFactor);
+        var place = Place(p, screen, cover, EdgeMargin * canvas.ScaleFactor, _isFree);
 
         marker.Target = box;
         var button = marker.Button;
@@ -134,7 +144,6 @@ public sealed class BoxMarkers : Component
         var edge = place.Mode == BoxMarkerMode.AtEdge;
         // Over a visible box the marker must not swallow the tap meant for the box.
         button.BlocksRaycasts = edge;
-        button.Interactable = edge;
         var bob = MathF.Sin(_clock * 6f) * 6f * canvas.ScaleFactor;
         var at = edge ? place.Position + place.Direction * bob : place.Position + new Vector2(0, -34f * canvas.ScaleFactor + bob);
         var local = canvas.ScreenToCanvas(at);
@@ -170,25 +179,73 @@ public sealed class BoxMarkers : Component
 
     /// <summary>
     /// Where a box's marker goes. In plain view: over the box. Under an element: just below
-    /// it (above it when there is no room below), at the box's x. Off screen: the nearest
-    /// point of the window inset by <paramref name="margin"/>. <c>Direction</c> points from
-    /// the marker to the box.
+    /// it, else above, left or right of it, at the first of those spots that
+    /// <paramref name="isFree"/> accepts (below when none is). Off screen: the nearest point of
+    /// the window inset by <paramref name="margin"/>, moved inwards past whatever covers it there.
+    /// <c>Direction</c> points from the marker to the box.
     /// </summary>
-    public static BoxMarkerPlacement Place(Vector2 box, Vector2 screen, Rect? cover, float margin)
+    public static BoxMarkerPlacement Place(Vector2 box, Vector2 screen, Rect? cover, float margin, Func<Vector2, bool>? isFree = null)
     {
         var inside = box.X >= margin && box.Y >= margin && box.X <= screen.X - margin && box.Y <= screen.Y - margin;
         if (inside && cover == null) return new BoxMarkerPlacement(BoxMarkerMode.OverBox, box, new Vector2(0, 1));
-        var at = box;
+        var at = Clamp(box, screen, margin);
         if (cover is { } r && r.Contains(box))
         {
-            var below = r.Bottom + margin;
-            at = below <= screen.Y - margin ? new Vector2(box.X, below) : new Vector2(box.X, r.Top - margin);
+            Span<Vector2> spots = stackalloc Vector2[4];
+            spots[0] = new Vector2(box.X, r.Bottom + margin);
+            spots[1] = new Vector2(box.X, r.Top - margin);
+            spots[2] = new Vector2(r.Left - margin, box.Y);
+            spots[3] = new Vector2(r.Right + margin, box.Y);
+            at = Clamp(spots[0], screen, margin);
+            for (var i = 0; i < spots.Length; i++)
+            {
+                var s = spots[i];
+                var fits = s.X >= margin && s.Y >= margin && s.X <= screen.X - margin && s.Y <= screen.Y - margin;
+                if (!fits || !Clear(s, margin, isFree)) continue;
+                at = s;
+                break;
+            }
         }
-        at = new Vector2(Math.Clamp(at.X, margin, MathF.Max(margin, screen.X - margin)), Math.Clamp(at.Y, margin, MathF.Max(margin, screen.Y - margin)));
+        else if (!Clear(at, margin, isFree))
+        {
+            // Off screen behind a bar along the edge (the banner, a button row): step inwards until clear.
+            var outside = box - at;
+            var inward = MathF.Abs(outside.Y) >= MathF.Abs(outside.X) ? new Vector2(0, -MathF.Sign(outside.Y)) : new Vector2(-MathF.Sign(outside.X), 0);
+            at = Walk(at, inward, screen, margin, isFree);
+        }
+        // Still covered (no side of the element was clear): towards the middle until it is.
+        if (!Clear(at, margin, isFree))
+        {
+            var toMiddle = screen * 0.5f - at;
+            if (toMiddle.LengthSquared() > 1e-6f) at = Walk(at, Vector2.Normalize(toMiddle), screen, margin, isFree);
+        }
         var d = box - at;
         var direction = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : new Vector2(0, 1);
         return new BoxMarkerPlacement(BoxMarkerMode.AtEdge, at, direction);
     }
+
+    /// <summary>A marker centred at <paramref name="p"/> is clear of everything <paramref name="isFree"/> rejects.</summary>
+    private static bool Clear(Vector2 p, float margin, Func<Vector2, bool>? isFree)
+    {
+        if (isFree == null) return true;
+        var r = margin * 0.6f;
+        return isFree(p) && isFree(p + new Vector2(r, 0)) && isFree(p - new Vector2(r, 0)) && isFree(p + new Vector2(0, r)) && isFree(p - new Vector2(0, r));
+    }
+
+    private static Vector2 Walk(Vector2 from, Vector2 direction, Vector2 screen, float margin, Func<Vector2, bool>? isFree)
+    {
+        var step = margin * 0.5f;
+        for (var i = 1; i <= 32; i++)
+        {
+            var s = from + direction * (step * i);
+            if (s.X < margin || s.Y < margin || s.X > screen.X - margin || s.Y > screen.Y - margin) break;
+            if (Clear(s, margin, isFree)) return s;
+        }
+        return from;
+    }
+
+    private static Vector2 Clamp(Vector2 p, Vector2 screen, float margin) =>
+        new(Math.Clamp(p.X, margin, MathF.Max(margin, screen.X - margin)), Math.Clamp(p.Y, margin, MathF.Max(margin, screen.Y - margin)));
 
     /// <summary>One of eight arrows for a window direction (y grows downwards).</summary>
     public static string ArrowFor(Vector2 direction)
