@@ -175,4 +175,14 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.Equal(UpgradeItem.UnlockedText, Row(0).itemCostText.Text);
         Assert.False(_s.Logs.Contains(Caremont.Runtime.Diagnostics.LogLevel.Error, "Cannot deduct"));
     }
+
+    [Theory]
+    [InlineData(eUpgradeType.AddCustomer, 1.0, "+1")]
+    [InlineData(eUpgradeType.AddCustomer, 2.0, "+2")]
+    [InlineData(eUpgradeType.AddAssistant, 1.0, "✚")]
+    [InlineData(eUpgradeType.AddAssistant, 2.0, "✚2")]
+    public void A_rows_badge_counts_what_the_upgrade_adds(eUpgradeType type, double amount, string glyph)
+    {
+        Assert.Equal(glyph, UpgradeItem.Glyph(Upgrade("u", CurrencyType.Money, 1, type, amount)));
+    }
 }

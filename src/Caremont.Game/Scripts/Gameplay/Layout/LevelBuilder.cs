@@ -442,16 +442,17 @@ public static class LevelBuilder
         {
             var spot = scene.CreateObject($"Trash{i}", node.Transform);
             spot.Transform.Position = At(l.litter[i]);
+            // Sized to read at the widest framing of the largest hospitals (about 25 pixels a unit).
             var paper = scene.CreateObject("Paper", spot.Transform);
-            FigureBuilder.Part(scene, paper.Transform, "Sheet", PrimitiveShape.Box, new Vector3(0.5f, 0.05f, 0.4f), new Vector3(0, 0.03f, 0), Color.White);
-            FigureBuilder.Part(scene, paper.Transform, "Ball", PrimitiveShape.Sphere, new Vector3(0.3f), new Vector3(0.3f, 0.15f, 0.1f), new Color(0.9f, 0.9f, 0.85f));
+            FigureBuilder.Part(scene, paper.Transform, "Sheet", PrimitiveShape.Box, new Vector3(1.0f, 0.08f, 0.8f), new Vector3(0, 0.04f, 0), Color.White);
+            FigureBuilder.Part(scene, paper.Transform, "Ball", PrimitiveShape.Sphere, new Vector3(0.6f), new Vector3(0.55f, 0.3f, 0.2f), new Color(0.9f, 0.9f, 0.85f));
             var can = scene.CreateObject("Can", spot.Transform);
-            FigureBuilder.Part(scene, can.Transform, "Body", PrimitiveShape.Cylinder, new Vector3(0.25f, 0.4f, 0.25f), new Vector3(0, 0.125f, 0), new Color(0.85f, 0.15f, 0.15f)).transform.LocalRotation =
+            FigureBuilder.Part(scene, can.Transform, "Body", PrimitiveShape.Cylinder, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.25f, 0), new Color(0.85f, 0.15f, 0.15f)).transform.LocalRotation =
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
             var peel = scene.CreateObject("Peel", spot.Transform);
-            FigureBuilder.Part(scene, peel.Transform, "Peel", PrimitiveShape.Capsule, new Vector3(0.18f, 0.5f, 0.18f), new Vector3(0, 0.09f, 0), new Color(0.98f, 0.85f, 0.2f)).transform.LocalRotation =
+            FigureBuilder.Part(scene, peel.Transform, "Peel", PrimitiveShape.Capsule, new Vector3(0.4f, 1.0f, 0.4f), new Vector3(0, 0.2f, 0), new Color(0.98f, 0.85f, 0.2f)).transform.LocalRotation =
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-            var trash = new Trash { colliderButton = TapTarget.Attach(spot, new Vector3(0, 0.3f, 0), new Vector3(1.2f, 0.8f, 1.2f), "Trash") };
+            var trash = new Trash { colliderButton = TapTarget.Attach(spot, new Vector3(0, 0.4f, 0), new Vector3(1.8f, 1.0f, 1.8f), "Trash") };
             spot.AddComponent(trash);
             trash.SetRefs();
             spot.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
@@ -80,7 +81,7 @@ public sealed class UpgradeItem
         root.SetActive(true);
         purchaseButton.OnClick.RemoveAllListeners();
         itemIcon.Color = BadgeColor(upgrade.rewardType);
-        itemGlyph.Text = Glyph(upgrade.rewardType);
+        itemGlyph.Text = Glyph(upgrade);
         titleText.Text = upgrade.upgradeName;
         descriptionText.Text = upgrade.upgradeDescription;
 
@@ -146,14 +147,20 @@ public sealed class UpgradeItem
         _ => UiKit.InkSoft,
     };
 
-    private static string Glyph(eUpgradeType type) => type switch
+    /// <summary>The badge's mark: counts show the upgrade's own amount (two more patients read "+2").</summary>
+    internal static string Glyph(UpgradeModel upgrade)
     {
-        eUpgradeType.AddCustomer => "+1",
-        eUpgradeType.AddAssistant => "✚",
-        eUpgradeType.AssistantSpeed => "»",
-        eUpgradeType.GeneratorProduction => "<sprite=0>",
-        eUpgradeType.GeneratorTime => "<sprite=2>",
-        eUpgradeType.MasterProductionMultiplier => "x2",
-        _ => "★",
-    };
+        var count = (int)Math.Round(upgrade.rewardAmount);
+        return upgrade.rewardType switch
+        {
+            eUpgradeType.AddCustomer => "+" + count.ToString(CultureInfo.InvariantCulture),
+            eUpgradeType.AddAssistant => count > 1 ? "✚" + count.ToString(CultureInfo.InvariantCulture) : "✚",
+            eUpgradeType.AssistantSpeed => "»",
+            eUpgradeType.GeneratorProduction => "<sprite=0>",
+            eUpgradeType.GeneratorTime => "<sprite=2>",
+            // The multiplier adds to the others, so no fixed factor would be true: an arrow, not "x2".
+            eUpgradeType.MasterProductionMultiplier => "⇈",
+            _ => "★",
+        };
+    }
 }
