@@ -14,6 +14,12 @@ internal static class RoomPanelGallery
         CurrencyManager.AddToBalance(CurrencyType.Money, 1e9);
     });
 
+    public static void Max(GalleryContext c) => Open(c, room =>
+    {
+        room.IsUnlocked = true;
+        room.CurrentLevel = room.totalLevels;
+    });
+
     public static void Locked(GalleryContext c) => Open(c, _ => CurrencyManager.AddToBalance(CurrencyType.Money, 1e9));
 
     public static void Offer(GalleryContext c) => Open(c, room =>

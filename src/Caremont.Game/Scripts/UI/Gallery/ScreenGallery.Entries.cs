@@ -22,6 +22,7 @@ public static partial class ScreenGallery
         e["flight"] = LocationsGallery.Flight;
         e["room-panel"] = RoomPanelGallery.Upgrade;
         e["room-panel-locked"] = RoomPanelGallery.Locked;
+        e["room-panel-max"] = RoomPanelGallery.Max;
         e["room-panel-offer"] = RoomPanelGallery.Offer;
         e["room-panel-reward"] = RoomPanelGallery.Reward;
         e["header"] = c => Header.HeaderUI.Gallery(c);

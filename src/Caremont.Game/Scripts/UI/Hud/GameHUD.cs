@@ -515,7 +515,9 @@ public sealed class GameHUD : Component
         investorOfferButton = PillButton(bottom, "InvestorOffer", "✉ " + Localization.Get("ui.hud.investor_offer"), new Vector2(1, 1), new Vector2(-130, -56), new Vector2(228, 60), UiKit.Ink);
         investorOfferRoot = investorOfferButton;
 
-        var toast = UiKit.Panel(bottom, "Toast", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(620, 48), UiKit.Ink.WithAlpha(0.88f), 24);
+        var toast = UiKit.Panel(bottom, "Toast", new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(620, 48), UiKit.Ink.WithAlpha(0.88f), 24);
+        // Grows upwards from just over the bottom bar when its text needs a second line.
+        toast.Pivot = new Vector2(0.5f, 1);
         _toast = UiKit.Label(toast, "Text", "", 20, Color.White, bold: true);
         _toast.Stretch(left: ToastPadding, right: ToastPadding);
         toast.SetActive(false);
