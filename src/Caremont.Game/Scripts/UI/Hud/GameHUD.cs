@@ -295,26 +295,25 @@ public sealed class GameHUD : Component
         }
 
         var now = TimeManager.CurrentTime;
-        var sum = 0f;
-        if (synced && GameConfig.RewardMultiplayerSeconds > now)
+        var running = BoostRules.Active(synced, now, GameConfig.RewardMultiplayerSeconds,
+            GameConfig.ShopSmallMultiplayerSeconds, GameConfig.ShopBigMultiplayerSeconds, config.goldenEntranceReward.IsActive);
+        if (running.Video)
         {
             rvTimerRoot.SetActive(true);
             rvTimerText.Text = FormatRemaining((GameConfig.RewardMultiplayerSeconds - now).TotalSeconds);
-            sum += 2;
         }
         else rvTimerRoot.SetActive(false);
 
-        sum += StoreBoost(synced, now, small: true, storePurchaseTimerRoot, storePurchaseTimerText, 2);
-        sum += StoreBoost(synced, now, small: false, storePurchaseBigTimerRoot, storePurchaseBigTimerText, 5);
+        StoreBoost(running.SmallStore, now, small: true, storePurchaseTimerRoot, storePurchaseTimerText);
+        StoreBoost(running.BigStore, now, small: false, storePurchaseBigTimerRoot, storePurchaseBigTimerText);
 
         var level = GameManager.instance?.CurrentLevel;
-        if (synced && config.goldenEntranceReward.IsActive)
+        if (running.GoldenEntrance)
         {
             goldenEntranceTimerRoot.SetActive(true);
             goldenEntranceTimerText.Text = config.goldenEntranceReward.GetProgressText;
             UpdateGoldenEntrance(level);
             goldenEntranceOfferRoot.SetActive(false);
-            sum += 5;
         }
         else
         {
@@ -322,7 +321,7 @@ public sealed class GameHUD : Component
             UpdateGoldenEntrance(level);
         }
 
-        var multiplier = sum > 1 ? sum : 1f;
+        var multiplier = BoostRules.Multiplier(running);
         if (GameManager.instance != null) GameManager.instance.masterMultiplier = multiplier;
         SetHeaderMultiplier?.Invoke(multiplier);
     }
@@ -335,27 +334,23 @@ public sealed class GameHUD : Component
     /// <summary>The level's golden-entrance refresh, once the running level provides it.</summary>
     public static Action<Level>? LevelGoldenEntrance { get; set; }
 
-    private float StoreBoost(bool synced, DateTime now, bool small, UIElement root, UIText text, float add)
+    private static void StoreBoost(bool running, DateTime now, bool small, UIElement root, UIText text)
     {
-        var end = small ? GameConfig.ShopSmallMultiplayerSeconds : GameConfig.ShopBigMultiplayerSeconds;
-        if (!synced || end <= now)
+        if (!running)
         {
             root.SetActive(false);
-            return 0f;
+            return;
         }
         root.SetActive(true);
+        var end = small ? GameConfig.ShopSmallMultiplayerSeconds : GameConfig.ShopBigMultiplayerSeconds;
         var minutes = small ? GameConfig.Instance.shopSmallMultipleTime : GameConfig.Instance.shopBigMultipleTime;
-        var cap = minutes * 240.0;
-        var remaining = (end - now).TotalSeconds;
-        if (remaining > cap)
+        if (BoostRules.CapStoreBoost(end, now, minutes, out var capped))
         {
-            var capped = TimeManager.AddClamped(now, TimeSpan.FromSeconds(cap));
             if (small) GameConfig.ShopSmallMultiplayerSeconds = capped;
             else GameConfig.ShopBigMultiplayerSeconds = capped;
-            remaining = cap;
+            end = capped;
         }
-        text.Text = FormatRemaining(remaining);
-        return add;
+        text.Text = FormatRemaining((end - now).TotalSeconds);
     }
 
     /// <summary>"02m 05s"; minutes may run past two digits ("100m 00s").</summary>

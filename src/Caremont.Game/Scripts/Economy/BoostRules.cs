@@ -1,0 +1,57 @@
+using _Game.Scripts.Time;
+
+namespace _Game.Scripts.Economy;
+
+/// <summary>
+/// How the running boosts combine into the profit multiplier, and how long a bought boost may
+/// still run. Pure: the HUD shows the figures and writes back a capped end, the economy reads the sum.
+/// </summary>
+public static class BoostRules
+{
+    public const float VideoBoost = 2f;
+    public const float SmallStoreBoost = 2f;
+    public const float BigStoreBoost = 5f;
+    public const float GoldenEntranceBoost = 5f;
+
+    /// <summary>A bought boost never runs longer than this many seconds per minute it grants.</summary>
+    public const double StoreBoostCapSecondsPerMinute = 240.0;
+
+    /// <summary>Which boosts are running now.</summary>
+    public readonly record struct Running(bool Video, bool SmallStore, bool BigStore, bool GoldenEntrance);
+
+    /// <summary>Each boost runs on trusted time only, until its end.</summary>
+    public static Running Active(bool synced, DateTime now, DateTime videoEnd, DateTime smallEnd, DateTime bigEnd, bool goldenEntrance) =>
+        synced
+            ? new Running(videoEnd > now, smallEnd > now, bigEnd > now, goldenEntrance)
+            : default;
+
+    /// <summary>The running boosts add up; with none running (or a sum not above 1) the multiplier is 1.</summary>
+    public static float Multiplier(Running running)
+    {
+        var sum = 0f;
+        if (running.Video) sum += VideoBoost;
+        if (running.SmallStore) sum += SmallStoreBoost;
+        if (running.BigStore) sum += BigStoreBoost;
+        if (running.GoldenEntrance) sum += GoldenEntranceBoost;
+        return sum > 1 ? sum : 1f;
+    }
+
+    /// <summary>The longest a bought boost of <paramref name="minutes"/> may still run, in seconds.</summary>
+    public static double StoreBoostCapSeconds(float minutes) => minutes * StoreBoostCapSecondsPerMinute;
+
+    /// <summary>
+    /// The end of a bought boost with its remaining time held to the cap; true when it had to be
+    /// shortened (the caller stores the new end).
+    /// </summary>
+    public static bool CapStoreBoost(DateTime end, DateTime now, float minutes, out DateTime capped)
+    {
+        var cap = StoreBoostCapSeconds(minutes);
+        if ((end - now).TotalSeconds > cap)
+        {
+            capped = TimeManager.AddClamped(now, TimeSpan.FromSeconds(cap));
+            return true;
+        }
+        capped = end;
+        return false;
+    }
+}
