@@ -47,6 +47,13 @@ public static class PreferenceStoreFactory
             Log.Exception(e, $"Preference store {path} is in use by another process; progress will not be saved this session");
             return MemoryOnly(InUseMessage(path));
         }
+        catch (SqliteException e) when (IsTroubleAround(e) && File.Exists(path))
+        {
+            // A full disk or a failing one says nothing about the file: setting it aside
+            // would start the player afresh for nothing. Play it from memory instead.
+            Log.Exception(e, $"Preference store {path} cannot be opened for writing");
+            return ReadOnly(dir, path, SqlitePreferenceStore.Describe(e));
+        }
         catch (Exception e)
         {
             Log.Exception(e, $"Preference store {path} could not be opened");
@@ -61,7 +68,7 @@ public static class PreferenceStoreFactory
     private static PreferenceStoreOpenResult? WithoutLog(string path, Func<DateTime> utcNow)
     {
         var wal = path + "-wal";
-        if (!File.Exists(wal) || !SqlitePreferenceStore.IsSoundWithoutLog(path)) return null;
+        if (!File.Exists(wal) || new FileInfo(wal).Length == 0 || !SqlitePreferenceStore.IsSoundWithoutLog(path)) return null;
         string aside;
         try
         {
@@ -98,14 +105,18 @@ public static class PreferenceStoreFactory
         throw new IOException($"No free name for {stem}{ext}.");
     }
 
-    private static PreferenceStoreOpenResult ReadOnly(string dir, string path)
+    // SQLITE_PERM, SQLITE_READONLY, SQLITE_IOERR, SQLITE_FULL, SQLITE_CANTOPEN: the disk or its
+    // rights stand in the way, not the file's contents.
+    private static bool IsTroubleAround(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 3 or 8 or 10 or 13 or 14;
+
+    private static PreferenceStoreOpenResult ReadOnly(string dir, string path, string? reason = null)
     {
         if (File.Exists(path))
         {
             try
             {
-                var store = SqlitePreferenceStore.OpenReadOnly(path, $"the data folder {dir} cannot be written to");
-                Log.Warning($"The data folder {dir} cannot be written to; the saved progress is played read-only.");
+                var store = SqlitePreferenceStore.OpenReadOnly(path, reason ?? $"the data folder {dir} cannot be written to");
+                Log.Warning($"Progress in {dir} cannot be saved ({store.SaveProblem}); the saved progress is played read-only.");
                 return new PreferenceStoreOpenResult(store, PreferenceStoreOpenStatus.ReadOnly, null, null);
             }
             catch (Exception e)

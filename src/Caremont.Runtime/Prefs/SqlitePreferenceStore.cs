@@ -675,7 +675,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             Log.Exception(e, $"Preference store {FilePath} could not save key {key}; the value is kept for this session only");
     }
 
-    private static string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    /// <summary>The reason a write failed, in the player's words.</summary>
+    internal static string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
         SqliteFull => "the disk is full",
         SqliteReadOnly => "the save file cannot be written to",

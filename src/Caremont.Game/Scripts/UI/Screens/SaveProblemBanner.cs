@@ -32,8 +32,9 @@ public sealed class SaveProblemBanner
         var view = parent.Add(new UIView("Common", "SaveProblem", ViewTransition.None, visible: false) { Layer = 200 });
         view.Stretch();
         view.BlocksRaycasts = false;
-        var strip = UiKit.Panel(view, "Strip", new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(900, 52), UiKit.Coral, 14);
-        strip.Pivot = new Vector2(0.5f, 0);
+        // Above the bottom row of buttons, where it covers only the hospital floor.
+        var strip = UiKit.Panel(view, "Strip", new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(880, 52), UiKit.Coral, 14);
+        strip.Pivot = new Vector2(0.5f, 1);
         strip.RaycastTarget = false;
         var text = UiKit.Label(strip, "Text", "", 19, Color.White, bold: true);
         text.Wrap = true;
@@ -45,6 +46,7 @@ public sealed class SaveProblemBanner
     /// <summary>Shows <paramref name="problem"/>, or hides the strip when it is null.</summary>
     public void Show(string? problem)
     {
+        KeepOnTop();
         if (problem == _shown) return;
         _shown = problem;
         if (problem == null)
@@ -54,5 +56,14 @@ public sealed class SaveProblemBanner
         }
         _text.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.save_problem"), problem);
         _view.Show(instant: true);
+        KeepOnTop();
+    }
+
+    // Screens built after the strip would otherwise be drawn over it.
+    private void KeepOnTop()
+    {
+        if (_shown == null || _view.Parent is not { } parent) return;
+        var siblings = parent.Children;
+        if (siblings.Count > 0 && siblings[^1] != _view) _view.SetSiblingIndex(siblings.Count - 1);
     }
 }
