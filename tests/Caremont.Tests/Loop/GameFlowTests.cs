@@ -7,6 +7,7 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Screens;
 using _Game.Scripts.UI.World;
@@ -38,12 +39,13 @@ public sealed class GameFlowTests : IDisposable
         _s = Start();
     }
 
-    private GameSession Start()
+    private GameSession Start(bool bot = false)
     {
         var s = GameSession.Start(new GameOptions
         {
             DataDir = _scope.Dir,
             Headless = true,
+            Bot = bot,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
             // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
@@ -296,6 +298,40 @@ public sealed class GameFlowTests : IDisposable
         Press(Key.Escape);
         Assert.True(_s.Quit.IsOpen);
         Assert.False(_s.QuitRequested);
+    }
+
+    [Fact]
+    public void The_bot_visits_the_investor_again_and_again_looks_at_the_offers_and_leaves_no_screen_open()
+    {
+        _s.Dispose();
+        _s = Start(bot: true);
+        Play();
+        Run(240);
+        var report = _s.Bot!.Report;
+        Assert.True(report.InvestorVisits >= 2, $"investor visits: {report.InvestorVisits}");
+        Assert.True(report.OffersTapped >= 2, $"offers tapped: {report.OffersTapped}");
+        Assert.True(report.BoxesOpened >= 1);
+        Assert.True(report.LevelsBought > 20, "it still plays");
+        Run(1.1);
+        Assert.True(_s.Views.GetViews(UIViewId.GamePlay.Investor).Single().IsHidden);
+        Assert.True(_s.Views.GetViews(UIViewId.GamePlay.Store).All(v => v.IsHidden));
+        Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_game_view_comes_back_after_the_store_opened_from_the_header()
+    {
+        Play();
+        var header = _s.Scene.FindObjectOfType<HeaderUI>()!;
+        Click(header.addMoneyButton);
+        var store = _s.Views.TopView()!;
+        Assert.Equal(nameof(UIViewId.GamePlay.Store), store.Name);
+        Assert.True(RunUntil(() => store.IsVisible, 1));
+        store.Hide();
+        Assert.True(RunUntil(() => store.IsHidden, 1));
+        Assert.True(Hud.canvasGroup.ActiveInHierarchy);
+        Assert.True(Hud.IsInteractable);
+        Assert.True(Hud.upgradeButton.ActiveInHierarchy);
     }
 
     [Fact]

@@ -104,6 +104,7 @@ public sealed class GameHUD : Component
     public void Show()
     {
         _fadeTween?.Kill();
+        EnsureViewShown();
         canvasGroup.Alpha = 1f;
         canvasGroup.Interactable = true;
         canvasGroup.BlocksRaycasts = true;
@@ -120,6 +121,7 @@ public sealed class GameHUD : Component
     public void FadeIn()
     {
         _fadeTween?.Kill();
+        EnsureViewShown();
         canvasGroup.Alpha = 0f;
         canvasGroup.Interactable = false;
         canvasGroup.BlocksRaycasts = true;
@@ -127,6 +129,12 @@ public sealed class GameHUD : Component
         _fadeTween = Scene.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 1f)
             .SetTarget(group)
             .OnComplete(() => group.Interactable = true);
+    }
+
+    // The game view is one of the views: a screen that hides "every other view" hides it too.
+    private void EnsureViewShown()
+    {
+        if (canvasGroup is UIView { IsVisible: false } view) view.Show(instant: true);
     }
 
     /// <summary>True when the pointer is over any overlay element (taps there are not meant for the world).</summary>
