@@ -61,6 +61,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(2, "--simulate", "5")]
     [InlineData(2, "--headless", "--simulate", "-1")]
     [InlineData(2, "--after", "3")]
+    [InlineData(2, "--services")]
     [InlineData(0, "--help")]
     public void Command_line_errors_exit_2_with_a_message(int expected, params string[] args)
     {
