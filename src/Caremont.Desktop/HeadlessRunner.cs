@@ -93,6 +93,8 @@ public static class HeadlessRunner
                     json.WriteNumber("offersTapped", report.OffersTapped);
                     json.WriteNumber("profitBoosts", report.ProfitBoosts);
                     json.WriteNumber("bestBuyAgreement", Math.Round(report.BestBuyAgreement, 3));
+                    json.WriteNumber("savesExported", report.SavesExported);
+                    json.WriteNumber("savesImported", report.SavesImported);
                 }
                 json.WriteEndObject();
             }

@@ -152,6 +152,18 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
+    public void Moving_to_the_next_hospital_takes_a_restore_point_of_the_new_state()
+    {
+        using var session = Start();
+        Assert.True(RunUntil(session, () => Playing(session)));
+        Assert.Empty(session.RestorePoints!.List());
+        GameManager.instance!.MoveToNextLevel();
+        var point = Assert.Single(session.RestorePoints.List());
+        using var copy = SqlitePreferenceStore.OpenReadOnly(point.Path, "test");
+        Assert.Equal(1, copy.GetInt("TotalLevelsCleared"));
+    }
+
+    [Fact]
     public void An_export_imported_into_a_fresh_folder_gives_the_same_progress_and_a_bad_file_changes_nothing()
     {
         string export;

@@ -36,6 +36,10 @@ public sealed class BotReport
     public int Purchases;
     /// <summary>Purchases that the hints marked as the best buy at that moment.</summary>
     public int BestBuys;
+    /// <summary>Saves written through the settings' export.</summary>
+    public int SavesExported;
+    /// <summary>Saves loaded back through the settings' import.</summary>
+    public int SavesImported;
 
     /// <summary>Share of the purchases that were the hinted best buy; 0 before the first.</summary>
     public double BestBuyAgreement => Purchases == 0 ? 0 : (double)BestBuys / Purchases;
@@ -124,6 +128,7 @@ public sealed class BotPlayer : Component
             return;
         }
 
+        if (CarrySave()) return;
         ClaimTask();
         WatchProfitBoost();
         OpenBoxes(level);
@@ -141,6 +146,42 @@ public sealed class BotPlayer : Component
         if (bought > 0 || result == BuyResult.Saving) Report.Timeline.Purchased(Time.Time);
         else Report.Timeline.NothingAffordable(Time.Time);
         Report.Timeline.Observe(level.levelConfig!, Time.Time, level.EarningsPerSeconds);
+    }
+
+    /// <summary>Game seconds between the bot's trips through the settings' export and import.</summary>
+    public float saveTripInterval = 1800f;
+    private double _nextSaveTrip = -1;
+    private bool _importNext;
+
+    /// <summary>
+    /// Now and then the settings' export, and at the next decision the import of that file, as a
+    /// player carrying the save to another machine would; the progress must come back the same.
+    /// </summary>
+    private bool CarrySave()
+    {
+        var settings = UI.Settings.SettingPopup.Instance;
+        if (settings?.ExportSave == null || settings.ImportSave == null) return false;
+        if (_importNext)
+        {
+            _importNext = false;
+            var said = settings.ImportSave();
+            if (said.StartsWith("Loaded ", StringComparison.Ordinal)) Report.SavesImported++;
+            Log.Info("Bot: imported the save: " + said);
+            return true;
+        }
+        if (_nextSaveTrip < 0) _nextSaveTrip = Time.Time + saveTripInterval;
+        if (Time.Time < _nextSaveTrip) return false;
+        _nextSaveTrip = Time.Time + saveTripInterval;
+        var answer = settings.ExportSave();
+        if (!answer.StartsWith("Saved to ", StringComparison.Ordinal))
+        {
+            Log.Info("Bot: could not export the save: " + answer);
+            return false;
+        }
+        Report.SavesExported++;
+        _importNext = true;
+        Log.Info("Bot: exported the save: " + answer);
+        return true;
     }
 
     /// <summary>The HUD's x2 profit video, when the boost has run out and the button is there to press.</summary>
