@@ -23,11 +23,18 @@ public static class FrameTimeBench
         var seconds = at + 1 < args.Length && double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 20;
         var sizeAt = Array.IndexOf(args, "--size");
         var size = sizeAt >= 0 && sizeAt + 1 < args.Length ? args[sizeAt + 1] : "1280x720";
-        Environment.Exit(Run(seconds, size));
+        var code = Run(["--frame-stats", seconds.ToString(CultureInfo.InvariantCulture)], seconds, size, out var line);
+        if (line != null) Console.WriteLine(line);
+        Environment.Exit(code);
     }
 
-    private static int Run(double seconds, string size)
+    /// <summary>
+    /// Starts the built game on the busiest location with <paramref name="measure"/> (an option that
+    /// prints one JSON line and exits) and hands back that line.
+    /// </summary>
+    internal static int Run(IReadOnlyList<string> measure, double seconds, string size, out string? line)
     {
+        line = null;
         var host = FindHost();
         if (host == null)
         {
@@ -42,8 +49,8 @@ public static class FrameTimeBench
             var gameArgs = new List<string>
             {
                 host, "--data-dir", dataDir, "--location", last.ToString(CultureInfo.InvariantCulture), "--max-rooms", "--size", size,
-                "--frame-stats", seconds.ToString(CultureInfo.InvariantCulture),
             };
+            gameArgs.AddRange(measure);
             var headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             var start = new ProcessStartInfo(headless ? "xvfb-run" : "dotnet")
             {
@@ -74,14 +81,13 @@ public static class FrameTimeBench
                 Console.Error.WriteLine("The game did not finish its measurement in time.");
                 return 1;
             }
-            var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
+            line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
             if (line == null)
             {
                 Console.Error.WriteLine("The game printed no figures. Its log:");
                 Console.Error.WriteLine(log.Result);
                 return 1;
             }
-            Console.WriteLine(line);
             return process.ExitCode;
         }
         finally

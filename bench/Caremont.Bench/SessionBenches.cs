@@ -191,6 +191,31 @@ public static class SessionBenches
         });
     }
 
+    /// <summary>
+    /// The headless game paced like a window (a frame every 1/60 s of wall time, sleeping in
+    /// between): its CPU seconds per wall second, the floor for a window that draws nothing.
+    /// </summary>
+    public static double HeadlessCpuAtRealTime(double seconds)
+    {
+        var (run, dir) = Warm();
+        var session = run.Session!;
+        var clock = Stopwatch.StartNew();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var next = 0.0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            session.Input.BeginFrame();
+            session.Frame(BusiestLocation.Step);
+            next += BusiestLocation.Step;
+            var wait = next - clock.Elapsed.TotalSeconds;
+            if (wait >= 0.001) Thread.Sleep((int)(wait * 1000));
+        }
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        var wall = clock.Elapsed.TotalSeconds;
+        Finish(run, dir);
+        return cpu / wall;
+    }
+
     public static string FrameAlloc(int frames)
     {
         var (run, dir) = Warm();

@@ -20,7 +20,7 @@ namespace Caremont.Desktop;
 /// The window: feeds input and window events to the session, advances it by the measured
 /// frame time and draws its overlay. Everything the game decides lives in the session.
 /// </summary>
-internal sealed class CaremontGame : Game
+internal sealed partial class CaremontGame : Game
 {
     private static readonly (Keys Xna, Key Game)[] KeyMap =
     [
@@ -48,9 +48,10 @@ internal sealed class CaremontGame : Game
     private readonly KeyEventBuffer _keyEvents = new();
     private int _previousWheel;
     private bool _hasFocus = true;
-    private bool _minimized;
+    private bool _outOfSight;
     private bool _resizing;
     private int _appliedFrameRate = int.MinValue;
+    private bool _appliedSelfPaced;
     private Point _windowedSize;
     private bool _screenshotTaken;
     private int _frameErrors;
@@ -81,6 +82,9 @@ internal sealed class CaremontGame : Game
         Window.KeyUp += (_, e) => { if (ToGameKey(e.Key) is { } k) _keyEvents.Up(k); };
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => { _keyEvents.ReleaseAll(); SetFocus(false); };
+        // The background is paced by the host itself (see UpdateVisibility); MonoGame's own
+        // sleep for an inactive window would only make the game's frames uneven.
+        InactiveSleepTime = TimeSpan.Zero;
         Exiting += (_, _) => _session?.App.Quit();
     }
 
@@ -106,6 +110,7 @@ internal sealed class CaremontGame : Game
 
     protected override void LoadContent()
     {
+        ShowFirstFrame();
         var pp = GraphicsDevice.PresentationParameters;
         Log.Info($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, renderer {GraphicsDevice.Adapter.Description}");
         _text = new TextRenderer(GraphicsDevice, Path.Combine(ContentFolder, "fonts"));
@@ -128,23 +133,19 @@ internal sealed class CaremontGame : Game
         _previousKeys = Keyboard.GetState();
         _previousWheel = Mouse.GetState().ScrollWheelValue;
         _sinceStart.Start();
+        _loadedMs = SinceLaunch();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Loaded {_loadedMs:0} ms after launch."));
     }
 
     protected override void Update(GameTime gameTime)
     {
-        _frameWork.Restart();
-        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         var session = _session;
         if (session is null) return;
-
+        UpdateVisibility();
         ApplyFrameRate(session.Clock.TargetFrameRate);
-        var minimized = NativeSdl.IsMinimized(Window.Handle);
-        if (minimized != _minimized)
-        {
-            _minimized = minimized;
-            Log.Info(minimized ? "Window minimised: game paused." : "Window restored.");
-            ApplyLifecycle();
-        }
+        WaitForFrameSlot(session.Clock.TargetFrameRate);
+        _frameWork.Restart();
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
 
         var pp = GraphicsDevice.PresentationParameters;
         session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -177,8 +178,6 @@ internal sealed class CaremontGame : Game
             {
                 session.Frame(gameTime.ElapsedGameTime.TotalSeconds);
                 UpdateCursor(session.Ui);
-                // The energy saver draws every second frame; the game itself still runs every one.
-                if (EnergySavingModeController.SkipRenderThisFrame) SuppressDraw();
             }
             catch (Exception e)
             {
@@ -186,6 +185,8 @@ internal sealed class CaremontGame : Game
             }
         }
         _previousKeys = keys;
+        if (!DrawThisFrame()) SuppressDraw();
+        if (_host.CpuStatsSeconds is { } cpu) MeasureCpu(cpu);
 
         if (session.QuitRequested)
         {
@@ -265,6 +266,7 @@ internal sealed class CaremontGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        FitViewport();
         GraphicsDevice.Clear(Color.Black);
         var session = _session;
         if (session is null || _renderer is null) return;
@@ -277,6 +279,7 @@ internal sealed class CaremontGame : Game
             else if (_showcase is not null) _showcase.Render(_list);
             else session.Render(_list);
             _renderer.Draw(_list);
+            _sprites?.WarmNext();
         }
         catch (Exception e)
         {
@@ -298,6 +301,7 @@ internal sealed class CaremontGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _draws++;
         _stats.Add(_frameWork.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
         if (_host.FrameStatsSeconds is { } measure && !_measured) MeasureFrames(measure);
     }
@@ -316,7 +320,7 @@ internal sealed class CaremontGame : Game
         if (now - _measureFrom < seconds) return;
         var pp = GraphicsDevice.PresentationParameters;
         var location = _host.StartLocation is { } l ? l.ToString(System.Globalization.CultureInfo.InvariantCulture) + (_host.MaxRooms ? " (every room at its last level)" : "") : null;
-        var line = _stats.Json(now - _measureFrom, pp.BackBufferWidth, pp.BackBufferHeight, GraphicsDevice.Adapter.Description, location);
+        var line = _stats.Json(now - _measureFrom, pp.BackBufferWidth, pp.BackBufferHeight, GraphicsDevice.Adapter.Description, location, WriteStartup);
         var output = StatsOut ?? Console.Out;
         output.WriteLine(line);
         output.Flush();
@@ -353,31 +357,17 @@ internal sealed class CaremontGame : Game
 
     private void ApplyFrameRate(int target)
     {
-        if (target == _appliedFrameRate) return;
+        var selfPaced = SelfPaced;
+        if (target == _appliedFrameRate && selfPaced == _appliedSelfPaced) return;
         _appliedFrameRate = target;
-        if (target > 0)
+        _appliedSelfPaced = selfPaced;
+        if (selfPaced) IsFixedTimeStep = false;
+        else if (target > 0)
         {
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
             IsFixedTimeStep = true;
         }
         else IsFixedTimeStep = false;
-    }
-
-    private void SetFocus(bool focus)
-    {
-        if (focus == _hasFocus) return;
-        _hasFocus = focus;
-        Log.Info(focus ? "Window focused." : "Window lost focus: game paused.");
-        ApplyLifecycle();
-    }
-
-    /// <summary>Focus loss and minimise are the phone's going to the background.</summary>
-    private void ApplyLifecycle()
-    {
-        if (_session is null) return;
-        var foreground = _hasFocus && !_minimized;
-        _session.App.SetFocus(foreground);
-        _session.App.SetPaused(!foreground);
     }
 
     private void ToggleFullScreen()

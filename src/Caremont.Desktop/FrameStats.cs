@@ -49,7 +49,7 @@ internal sealed class FrameStats
     }
 
     /// <summary>The same figures as one JSON line, for scripts.</summary>
-    public string Json(double seconds, int width, int height, string adapter, string? location)
+    public string Json(double seconds, int width, int height, string adapter, string? location, Action<Utf8JsonWriter>? extra = null)
     {
         var (n, sorted, mean, bytes) = Figures();
         using var buffer = new MemoryStream();
@@ -68,6 +68,7 @@ internal sealed class FrameStats
             json.WriteNumber("p99Ms", Math.Round(P(sorted, 0.99), 3));
             json.WriteNumber("maxMs", n == 0 ? 0 : Math.Round(sorted[^1], 3));
             json.WriteNumber("bytesPerFrame", Math.Round(bytes, 1));
+            extra?.Invoke(json);
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

@@ -40,6 +40,8 @@ public sealed class HostOptions
     public bool MaxRooms { get; private set; }
     /// <summary>Measure frame times for this many seconds after the warm-up, print one JSON line and exit.</summary>
     public double? FrameStatsSeconds { get; private set; }
+    /// <summary>Measure CPU time per wall second for this many seconds in each window state, print one JSON line and exit.</summary>
+    public double? CpuStatsSeconds { get; private set; }
     /// <summary>Seconds of start-up left out of the frame-time measurement.</summary>
     public double FrameStatsWarmup { get; private set; } = 8;
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
@@ -83,7 +85,11 @@ public sealed class HostOptions
                                  and every upgrade bought (the busiest it gets)
           --frame-stats SECONDS  after the warm-up, measure frame times for SECONDS,
                                  print one JSON line (p50, p99, ...) and exit
-          --warmup SECONDS       start-up left out of --frame-stats (default 8)
+          --cpu-stats SECONDS    after the warm-up, measure the process's CPU time per
+                                 wall second for SECONDS each while focused, as if
+                                 unfocused and as if minimised; one JSON line, exit
+          --warmup SECONDS       start-up left out of --frame-stats and --cpu-stats
+                                 (default 8)
           --restore-points       list the data folder's restore points and exit
           --restore N            put restore point N (1 = the newest) back and exit;
                                  the progress it replaces is kept aside
@@ -180,6 +186,10 @@ public sealed class HostOptions
                     if (!TryPositiveSeconds(Value(), allowZero: false, out var measure)) { error = "--frame-stats needs a positive number of seconds, for example --frame-stats 20."; return false; }
                     options.FrameStatsSeconds = measure;
                     break;
+                case "--cpu-stats":
+                    if (!TryPositiveSeconds(Value(), allowZero: false, out var cpu)) { error = "--cpu-stats needs a positive number of seconds, for example --cpu-stats 10."; return false; }
+                    options.CpuStatsSeconds = cpu;
+                    break;
                 case "--warmup":
                     if (!TryPositiveSeconds(Value(), allowZero: true, out var warm)) { error = "--warmup needs a number of seconds, for example --warmup 8."; return false; }
                     options.FrameStatsWarmup = warm;
@@ -226,6 +236,8 @@ public sealed class HostOptions
         if (options.Headless && options.TestWorld) { error = "--test-world needs a window; it cannot be combined with --headless."; return false; }
         if (options.MaxRooms && options.StartLocation is null) { error = "--max-rooms needs --location N."; return false; }
         if (options.Headless && options.FrameStatsSeconds is not null) { error = "--frame-stats needs a window; it cannot be combined with --headless."; return false; }
+        if (options.Headless && options.CpuStatsSeconds is not null) { error = "--cpu-stats needs a window; it cannot be combined with --headless."; return false; }
+        if (options.CpuStatsSeconds is not null && options.FrameStatsSeconds is not null) { error = "--cpu-stats and --frame-stats measure one at a time."; return false; }
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be combined with --headless."; return false; }
         return true;
     }

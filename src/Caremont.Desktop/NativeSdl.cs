@@ -11,6 +11,7 @@ namespace Caremont.Desktop;
 internal static partial class NativeSdl
 {
     private const string Library = "SDL2";
+    public const uint WindowHidden = 0x00000008;
     public const uint WindowMinimized = 0x00000040;
     public const uint ButtonLeft = 1, ButtonMiddle = 2, ButtonRight = 4;
 
@@ -62,16 +63,36 @@ internal static partial class NativeSdl
         return string.IsNullOrEmpty(name) ? "none" : name;
     }
 
-    public static bool IsMinimized(IntPtr window)
+    [LibraryImport(Library, EntryPoint = "SDL_ShowWindow")]
+    private static partial void SDL_ShowWindow(IntPtr window);
+
+    /// <summary>Minimised, or unmapped some other way: nothing drawn would be seen.</summary>
+    public static bool IsOutOfSight(IntPtr window)
     {
         if (_broken || window == IntPtr.Zero) return false;
         try
         {
-            return (SDL_GetWindowFlags(window) & WindowMinimized) != 0;
+            return (SDL_GetWindowFlags(window) & (WindowMinimized | WindowHidden)) != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             MarkBroken(e, "SDL_GetWindowFlags");
+            return false;
+        }
+    }
+
+    /// <summary>Maps the window now rather than once loading is done; false when SDL cannot be asked.</summary>
+    public static bool Show(IntPtr window)
+    {
+        if (_broken || window == IntPtr.Zero) return false;
+        try
+        {
+            SDL_ShowWindow(window);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            MarkBroken(e, "SDL_ShowWindow");
             return false;
         }
     }

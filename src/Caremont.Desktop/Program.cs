@@ -39,7 +39,7 @@ public static class Program
                 return HeadlessRunner.Run(gameOptions, options.SimulateSeconds!.Value, prepare);
             }
             using var game = new CaremontGame(options, gameOptions);
-            if (options.FrameStatsSeconds != null)
+            if (options.FrameStatsSeconds != null || options.CpuStatsSeconds != null)
             {
                 // Stdout carries the one JSON line; log lines go to stderr.
                 game.StatsOut = Console.Out;

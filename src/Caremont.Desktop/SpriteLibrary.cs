@@ -13,11 +13,35 @@ internal sealed class SpriteLibrary : IDisposable
     private readonly GraphicsDevice _device;
     private readonly string _folder;
     private readonly Dictionary<string, Texture2D?> _loaded = new(StringComparer.Ordinal);
+    private readonly Queue<string> _toWarm = new();
 
     public SpriteLibrary(GraphicsDevice device, string folder)
     {
         _device = device;
         _folder = folder;
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var file in Directory.EnumerateFiles(folder, "*.png")) _toWarm.Enqueue(Path.GetFileNameWithoutExtension(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sprites in {folder} could not be listed ({e.Message}); they load when first drawn.");
+        }
+    }
+
+    /// <summary>
+    /// Loads one sprite not drawn yet, a frame at a time once the game runs, so a screen
+    /// opened later does not decode its pictures (and make garbage) in the middle of play.
+    /// </summary>
+    public void WarmNext()
+    {
+        while (_toWarm.TryDequeue(out var name))
+        {
+            if (_loaded.ContainsKey(name)) continue;
+            Get(name);
+            return;
+        }
     }
 
     /// <summary>The texture, or null when the placeholder must stand in.</summary>

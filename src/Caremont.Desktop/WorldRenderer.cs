@@ -25,8 +25,10 @@ internal sealed class WorldRenderer : IDisposable
     private readonly VertexPositionColor[] _background = new VertexPositionColor[6];
     private readonly RasterizerState _solid = new() { CullMode = CullMode.CullCounterClockwiseFace, DepthClipEnable = true };
     private readonly RasterizerState _twoSided = new() { CullMode = CullMode.None };
-    private readonly Batch _opaque = new(16 * 1024);
-    private readonly Batch _blended = new(4 * 1024);
+    // The busiest location sends about 30 000 corners a frame: room enough from the start, so
+    // the arrays do not grow (half a megabyte of garbage each time) in the middle of play.
+    private readonly Batch _opaque = new(64 * 1024);
+    private readonly Batch _blended = new(8 * 1024);
 
     /// <summary>One vertex stream with its indices, rebuilt each frame into reused arrays.</summary>
     private sealed class Batch(int capacity) : IDisposable

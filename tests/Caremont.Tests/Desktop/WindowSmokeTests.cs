@@ -36,6 +36,24 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(variance > 10, $"Luminance variance {variance.ToString("0.0", CultureInfo.InvariantCulture)}: the frame looks blank.");
     }
 
+    [WindowFact]
+    public void The_first_frame_fills_the_whole_window()
+    {
+        var png = Path.Combine(_temp, "first.png");
+        var run = DesktopHost.RunGame(["--screenshot", png, "--after", "0", "--data-dir", Path.Combine(_temp, "data")], TimeSpan.FromSeconds(90), needsWindow: true);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        // The GL viewport used to keep the first back buffer's 800x480: the frame filled the
+        // bottom-left corner and left the top and right black.
+        foreach (var (x, y) in new[] { (1270, 10), (640, 10), (1270, 700), (10, 10) })
+        {
+            var i = (y * image.Width + x) * 4;
+            var lum = 0.3 * image.Data[i] + 0.59 * image.Data[i + 1] + 0.11 * image.Data[i + 2];
+            Assert.True(lum > 20, $"Pixel ({x}, {y}) of the first frame is black: the splash does not cover the window.");
+        }
+    }
+
     [Fact]
     public void Headless_simulation_prints_one_json_line_of_figures()
     {
