@@ -1,4 +1,5 @@
 using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
 
 namespace _Game.Scripts.Time;
 
@@ -13,8 +14,6 @@ public static class TimedEffects
 {
     /// <summary>Videos' worth the x2 video boost can hold ahead (each video adds its minutes to what is left).</summary>
     public const int VideoBoostMostStacked = 12;
-    /// <summary>Purchases' worth a store boost can hold ahead (the HUD trims to the same).</summary>
-    public const int StoreBoostMostStacked = 4;
 
     /// <summary>The stored end, no later than now plus <paramref name="longest"/>; as stored while the clock has no time.</summary>
     public static DateTime Cap(DateTime end, TimeSpan longest)
@@ -27,8 +26,9 @@ public static class TimedEffects
     public static TimeSpan VideoBoostLongest(GameConfig? config) =>
         config == null ? TimeSpan.MaxValue : Minutes((double)config.rewardVideoMultipleTime * VideoBoostMostStacked);
 
+    /// <summary>The same hold as the HUD's trim of a bought boost.</summary>
     public static TimeSpan StoreBoostLongest(GameConfig? config, bool big) =>
-        config == null ? TimeSpan.MaxValue : Minutes((double)(big ? config.shopBigMultipleTime : config.shopSmallMultipleTime) * StoreBoostMostStacked);
+        config == null ? TimeSpan.MaxValue : Seconds(BoostRules.StoreBoostCapSeconds(big ? config.shopBigMultipleTime : config.shopSmallMultipleTime));
 
     public static TimeSpan InviteLongest(GameConfig? config) =>
         config == null ? TimeSpan.MaxValue : Seconds(config.assistantInviteLifeTime);
