@@ -34,6 +34,8 @@ public sealed class HostOptions
     public bool Bot { get; private set; }
     /// <summary>The bot may watch rewarded videos.</summary>
     public bool BotVideos { get; private set; }
+    /// <summary>Seed of every random draw of the game; null picks one.</summary>
+    public int? Seed { get; private set; }
     /// <summary>Start on this location (1 = the first); null keeps the player's progress.</summary>
     public int? StartLocation { get; private set; }
     /// <summary>With <see cref="StartLocation"/>: every room open at its last level and every upgrade bought.</summary>
@@ -78,6 +80,8 @@ public sealed class HostOptions
                                  content/services.json
           --bot                  let the bot play (with --headless --simulate for balance runs)
           --bot-videos           the bot may watch rewarded videos
+          --seed N               seed every random draw of the game with N: two headless
+                                 runs with the same seed and options give the same figures
           --gallery NAME         open one screen on its own (for reviewing screens)
           --location N           start on location N (1 = the first), for measuring;
                                  progress in the data folder is overwritten
@@ -178,6 +182,10 @@ public sealed class HostOptions
                 case "--location":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var location) || location < 1) { error = "--location needs a location number from 1, for example --location 6."; return false; }
                     options.StartLocation = location;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number, for example --seed 42."; return false; }
+                    options.Seed = seed;
                     break;
                 case "--max-rooms":
                     options.MaxRooms = true;

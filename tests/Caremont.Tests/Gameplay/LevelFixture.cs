@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Globalization;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;
@@ -34,6 +35,7 @@ internal sealed class LevelFixture : IDisposable
     public readonly CaptureLogSink Logs = new();
     public GameConfig Config { get; }
     public GameManager Manager { get; }
+    public SessionContext Context { get; }
 
     public LevelFixture(int location = 0, int seed = 1234, Action<GameConfig>? before = null)
     {
@@ -46,11 +48,9 @@ internal sealed class LevelFixture : IDisposable
         CharacterSkinContent.LoadAndInstall(game: Config);
         LevelHooks.Clear();
         GameManager.ActiveViews.Clear();
-        HelperUtils.Seed(seed);
-        CharacterSkinConfig.Random = new Random(seed);
-
         Scene = new Scene(Clock, "Game");
         Scene.Random.InitState(seed);
+        Context = SessionContext.Begin(Scene.Random);
         GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
         GameConfig.UserName = "Tester";
         GameConfig.UserCountry = 0;
@@ -106,6 +106,6 @@ internal sealed class LevelFixture : IDisposable
         GeneratorModel.RunningLocation = () => null;
         GameManager.instance = null;
         PoolManager.instance = null;
-        CharacterSkinConfig.Random = new Random();
+        Context.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
@@ -28,6 +29,7 @@ internal sealed class MiniWorld : IDisposable
     public readonly CaptureLogSink Logs = new();
     public readonly Level Level;
     public readonly GameConfig Config = new();
+    public readonly SessionContext Context;
 
     public MiniWorld(int seed = 7)
     {
@@ -37,10 +39,9 @@ internal sealed class MiniWorld : IDisposable
         TimeManager.HasTime = true;
         Log.AddSink(Logs);
         LevelHooks.Clear();
-        HelperUtils.Seed(seed);
         Scene = new Scene(Clock);
         Scene.Random.InitState(seed);
-        HelperUtils.Engine = Scene.Random;
+        Context = SessionContext.Begin(Scene.Random);
         var source = new NavSurfaceSource();
         source.Floors.Add(NavFloor.Rectangle(-20, -20, 20, 20));
         Level = Scene.CreateObject("Level").AddComponent(new Level { navSource = source });
@@ -76,5 +77,6 @@ internal sealed class MiniWorld : IDisposable
         TimeManager.CurrentTime = _oldTime;
         TimeManager.HasTime = _oldHasTime;
         PoolManager.instance = null;
+        Context.Dispose();
     }
 }

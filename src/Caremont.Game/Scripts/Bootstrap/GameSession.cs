@@ -6,6 +6,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
+using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Gallery;
@@ -62,6 +63,8 @@ public sealed class GameOptions
     public bool NoRemote { get; init; }
     /// <summary>The services file to read instead of the content folder's (--services).</summary>
     public string? ServicesFile { get; init; }
+    /// <summary>Seed of every random draw of the session; null picks one (logged).</summary>
+    public int? Seed { get; init; }
     /// <summary>Opens the store in the data folder; tests stand in a read-only folder. Null uses the factory.</summary>
     public Func<string, PreferenceStoreOpenResult>? OpenStore { get; init; }
 }
@@ -87,6 +90,8 @@ public sealed partial class GameSession : IDisposable
         Options = options;
         Clock = new FrameClock();
         Scene = new Scene(Clock, "Game");
+        Scene.Random.InitState(options.Seed ?? System.Random.Shared.Next());
+        Context = SessionContext.Begin(Scene.Random);
         Canvas = new UICanvas("Ui") { ReferenceResolution = new Vector2(1280, 720), MatchWidthOrHeight = 0.5f };
         Ui = new UIInputSystem(Canvas);
         Views = new ViewManager();
@@ -94,6 +99,8 @@ public sealed partial class GameSession : IDisposable
     }
 
     public GameOptions Options { get; }
+    /// <summary>The state of this running game that code reaches through the static names.</summary>
+    public SessionContext Context { get; }
     public FrameClock Clock { get; }
     public Scene Scene { get; }
     public UICanvas Canvas { get; }
@@ -167,7 +174,7 @@ public sealed partial class GameSession : IDisposable
         {
             Log.Warning($"Logging to a file is off: {e.Message}");
         }
-        Log.Info($"Data folder: {Paths.DataDirectory} ({Paths.Source})");
+        Log.Info($"Data folder: {Paths.DataDirectory} ({Paths.Source}); random seed {Context.Seed}");
 
         StoreResult = Options.OpenStore?.Invoke(Paths.DataDirectory) ?? PreferenceStoreFactory.Open(Paths);
         PlayerPrefs.Store = StoreResult.Store;
@@ -504,6 +511,7 @@ public sealed partial class GameSession : IDisposable
         if (FolderHeld)
         {
             Scene.Clear();
+            Context.Dispose();
             return;
         }
         try { App.Quit(); }
@@ -535,5 +543,6 @@ public sealed partial class GameSession : IDisposable
             _fileLog.Dispose();
         }
         _folderLock?.Dispose();
+        Context.Dispose();
     }
 }

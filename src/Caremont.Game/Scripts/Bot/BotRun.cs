@@ -35,7 +35,10 @@ public static class BotRun
 {
     public const double Step = 1.0 / 60.0;
 
-    public static BotRunResult Play(int locations, double maxGameSeconds, string? contentRoot = null)
+    /// <summary>The seed of balance runs: the same content gives the same report.</summary>
+    public const int DefaultSeed = 1;
+
+    public static BotRunResult Play(int locations, double maxGameSeconds, string? contentRoot = null, int seed = DefaultSeed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "caremont-balance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -52,6 +55,7 @@ public static class BotRun
                 Reachability = new FakeReachability(),
                 Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "balance runs are offline") },
                 NoRemote = true,
+                Seed = seed,
             });
             if (session.StartupError is { } problem)
                 return new BotRunResult(Array.Empty<LocationTimeline>(), 0, wall.Elapsed.TotalSeconds, "the game did not start: " + problem);

@@ -2,25 +2,24 @@ using System.Numerics;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Physics;
 using Caremont.Runtime.Randomness;
+using _Game.Scripts.Session;
 
 namespace _Game.Scripts.Characters;
 
 /// <summary>Small shared operations used all over the simulation.</summary>
 public static class HelperUtils
 {
-    // One generator for the whole process, seeded once from the clock; tests reseed it.
-    private static Random _random = new(Environment.TickCount);
     private static readonly Dictionary<float, WaitForSeconds> Waits = new();
+    // Outside a session (a tool, a test of one part) draws come from a source of their own.
+    private static readonly ThreadLocal<GameRandom> Loose = new(() => new GameRandom());
 
-    /// <summary>The engine's random source for the operations that use it; the running level installs its scene's.</summary>
-    public static GameRandom Engine { get; set; } = new();
-
-    public static void Seed(int seed) => _random = new Random(seed);
+    /// <summary>The running session's random source.</summary>
+    public static GameRandom Engine => SessionContext.Current?.Random ?? Loose.Value!;
 
     public static T GetRandomItem<T>(IReadOnlyList<T>? list)
     {
         if (list == null || list.Count == 0) throw new InvalidOperationException("List is null or empty.");
-        return list[_random.Next(list.Count)];
+        return list[Engine.Range(0, list.Count)];
     }
 
     public static T GetRandomElement<T>(T[]? array)
@@ -83,9 +82,9 @@ public static class HelperUtils
         return Quaternion.CreateFromYawPitchRoll(y * toRad, x * toRad, z * toRad);
     }
 
-    public static int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => Engine.Range(minInclusive, maxExclusive);
 
-    public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)Engine.NextDouble() * (max - min);
 
     /// <summary>Cached wait per duration so looping sequences allocate nothing.</summary>
     public static WaitForSeconds GetWaitForSeconds(float seconds)

@@ -149,7 +149,6 @@ public class Level : Component
         // A location played again after the last one offers its tasks anew.
         levelConfig.SetTaskRound(GameConfig.CurrentRound);
         var config = GameConfig.CachedInstance;
-        HelperUtils.Engine = Scene.Random;
         var lc = levelConfig;
         GeneratorModel.RunningLocation = () => lc;
 

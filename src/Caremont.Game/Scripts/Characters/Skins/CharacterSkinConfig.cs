@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Diagnostics;
 
@@ -16,8 +17,9 @@ public sealed class CharacterSkinConfig : SingletonScriptableObject<CharacterSki
     /// <summary>Where the configuration was read from, for messages.</summary>
     public string sourceFile = "";
 
-    /// <summary>The generator behind every draw unless a caller passes its own; tests replace it.</summary>
-    public static Random Random { get; set; } = new();
+    /// <summary>The running session's source for outfits.</summary>
+    public static Random Random => SessionContext.Current?.LooksRandom ?? Loose.Value!;
+    private static readonly ThreadLocal<Random> Loose = new(() => new Random());
 
     /// <summary>The pool whose type matches exactly, or null (logged).</summary>
     public CharacterTypePool? GetPool(string characterPoolType)

@@ -1,0 +1,88 @@
+using Caremont.Runtime.Randomness;
+
+namespace _Game.Scripts.Session;
+
+/// <summary>
+/// The state of one running game: its random source and the services and screens it registers
+/// by type. A session creates it, makes it current for the code that runs under it (its frames,
+/// its sequences and what they start) and disposes it; afterwards nothing of it is reachable
+/// through <see cref="Current"/>. Static names other code knows the game by forward here.
+/// </summary>
+public sealed class SessionContext : IDisposable
+{
+    // The holder is shared by every flow that saw this context: clearing it on dispose
+    // reaches flows the disposing code never ran in.
+    private sealed class Holder
+    {
+        public SessionContext? Context;
+    }
+
+    private static readonly AsyncLocal<Holder?> Slot = new();
+
+    private readonly Holder _holder = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private bool _disposed;
+
+    private SessionContext(GameRandom random)
+    {
+        Random = random;
+        Seed = random.Seed;
+        // Looks draw from their own stream so a change in how often figures are dressed does not
+        // shift every later draw of the simulation; it is still fixed by the seed.
+        LooksRandom = new System.Random(unchecked((int)(random.Seed * 2654435761u) ^ 0x5bd1e995));
+    }
+
+    /// <summary>The context of the session the calling code runs under, or null outside one.</summary>
+    public static SessionContext? Current => Slot.Value?.Context;
+
+    /// <summary>
+    /// Creates a context drawing from <paramref name="random"/> and makes it current for the
+    /// calling code and what it starts.
+    /// </summary>
+    public static SessionContext Begin(GameRandom random)
+    {
+        var context = new SessionContext(random);
+        context._holder.Context = context;
+        Slot.Value = context._holder;
+        return context;
+    }
+
+    /// <summary>A context with its own source seeded with <paramref name="seed"/>.</summary>
+    public static SessionContext Begin(int seed) => Begin(new GameRandom(seed));
+
+    /// <summary>Every draw of the simulation (the scene's source).</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The figures' outfits and car variants.</summary>
+    public System.Random LooksRandom { get; }
+
+    public int Seed { get; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The registered instance of <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    /// <summary>Registers <paramref name="value"/> as this session's <typeparamref name="T"/>; null removes it.</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        if (_disposed) return;
+        if (value == null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = value;
+    }
+
+    /// <summary>Removes <paramref name="value"/> if it is still the registered <typeparamref name="T"/>.</summary>
+    public void Clear<T>(T value) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, value)) _services.Remove(typeof(T));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _services.Clear();
+        _holder.Context = null;
+        if (Slot.Value == _holder) Slot.Value = null;
+    }
+}
