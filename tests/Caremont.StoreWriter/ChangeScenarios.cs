@@ -13,7 +13,7 @@ namespace Caremont.StoreWriter;
 /// </summary>
 internal static class ChangeScenarios
 {
-    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim"];
+    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open"];
 
     public static int Run(string name, string dataDir, string killAt)
     {
@@ -52,6 +52,11 @@ internal static class ChangeScenarios
 
     private static void Prepare(string name, LevelConfig location)
     {
+        if (name == "first-open")
+        {
+            PlayerPrefs.SetInt("Diamond", 0); // a store that exists, with nothing granted yet
+            return;
+        }
         CurrencyManager.AddToBalance(CurrencyType.Money, 1e12);
         CurrencyManager.AddToBalance(CurrencyType.Diamond, 7);
         var first = location.generators[0];
@@ -92,6 +97,9 @@ internal static class ChangeScenarios
                 return Purchases.TryBuyRoomLevel(first, out var reached) && reached != null;
             case "upgrade":
                 return Purchases.TryBuyUpgrade(location.upgrades.upgrades[0], location);
+            case "first-open":
+                _Game.Scripts.Gameplay.GameManager.FirstTimeOpen();
+                return true;
             case "task-claim":
                 var task = location.ActiveTasks!;
                 return Purchases.ClaimTask(task, withReward: true, () => location.ActiveTasks);

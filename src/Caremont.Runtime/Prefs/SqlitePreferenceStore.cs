@@ -362,6 +362,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         }
     }
 
+    /// <summary>
+    /// Makes this store hold exactly what <paramref name="from"/> holds, as one change: a store
+    /// played from memory while its file could not be written hands its values over to a
+    /// writable one opened later on the same file.
+    /// </summary>
+    public void TakeOver(SqlitePreferenceStore from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        Dictionary<string, Entry> values;
+        lock (from._gate) values = new Dictionary<string, Entry>(from._mirror, StringComparer.Ordinal);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            using var tx = BeginTransaction();
+            DeleteAll();
+            foreach (var (key, entry) in values)
+            {
+                Remember(key);
+                _mirror[key] = entry;
+            }
+            tx.Commit();
+        }
+    }
+
     /// <summary>Caps the file's size in pages, so tests can run out of room on demand.</summary>
     internal void LimitPages(long pages)
     {

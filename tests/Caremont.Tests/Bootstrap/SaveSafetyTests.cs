@@ -122,13 +122,25 @@ public sealed class SaveSafetyTests : IDisposable
             CurrencyManager.AddToBalance(CurrencyType.Money, 4321);
             GameConfig.TotalCustomerServed = 17;
         }
-        using var readOnly = Start(openStore: dir => PreferenceStoreFactory.Open(dir, null, _ => false));
-        Assert.Equal(PreferenceStoreOpenStatus.ReadOnly, readOnly.StoreResult!.Status);
-        Assert.True(RunUntil(readOnly, () => Playing(readOnly)));
-        Assert.Equal(17, GameConfig.TotalCustomerServed);
-        Assert.True(readOnly.Stats.Money >= 4321);
-        Assert.True(readOnly.SaveBanner!.IsShowing);
-        Assert.StartsWith("Progress is not being saved: the data folder ", readOnly.SaveBanner.Text);
+        double money;
+        using (var readOnly = Start(openStore: dir => PreferenceStoreFactory.Open(dir, null, _ => false)))
+        {
+            Assert.Equal(PreferenceStoreOpenStatus.ReadOnly, readOnly.StoreResult!.Status);
+            Assert.True(RunUntil(readOnly, () => Playing(readOnly)));
+            Assert.Equal(17, GameConfig.TotalCustomerServed);
+            Assert.True(readOnly.Stats.Money >= 4321);
+            Assert.True(readOnly.SaveBanner!.IsShowing);
+            Assert.StartsWith("Progress is not being saved: the data folder ", readOnly.SaveBanner.Text);
+
+            // The folder can be written again: what was played from memory is saved and the notice goes.
+            GameConfig.TotalCustomerServed = 18;
+            Assert.True(RunUntil(readOnly, () => !readOnly.SaveBanner.IsShowing, gameSeconds: GameSession.ReopenSeconds + 10));
+            Assert.Equal(PreferenceStoreOpenStatus.Opened, readOnly.StoreResult!.Status);
+            money = readOnly.Stats.Money;
+        }
+        using var reopened = SqlitePreferenceStore.Open(Path.Combine(_scope.Dir, "prefs.db"));
+        Assert.Equal(18, reopened.GetInt("TotalCustomerServed"));
+        Assert.Equal(money, double.Parse(reopened.GetString("Money"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -476,10 +476,44 @@ public sealed partial class GameSession : IDisposable
         if (store.SaveProblem != null && Clock.RealTime >= _nextSaveRetry)
         {
             _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
-            store.RetrySave();
+            if (store is SqlitePreferenceStore { IsReadOnly: true } readOnly) store = TryWritable(readOnly);
+            else store.RetrySave();
         }
         _saveBanner.Show(store.SaveProblem);
     }
+
+    private double _nextReopen = ReopenSeconds;
+
+    // A store played read-only (the disk was full or the folder read-only at start) is opened
+    // for writing again now and then; once that works it takes over what was played meanwhile.
+    private IPreferenceStore TryWritable(SqlitePreferenceStore readOnly)
+    {
+        if (Clock.RealTime < _nextReopen || StoreResult == null || !ReferenceEquals(StoreResult.Store, readOnly)) return readOnly;
+        _nextReopen = Clock.RealTime + ReopenSeconds;
+        SqlitePreferenceStore writable;
+        try
+        {
+            writable = SqlitePreferenceStore.Open(readOnly.FilePath);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or PreferenceStoreCorruptException)
+        {
+            return readOnly; // still in the way; the notice stays
+        }
+        writable.TakeOver(readOnly);
+        if (writable.SaveProblem != null)
+        {
+            writable.Dispose();
+            return readOnly;
+        }
+        Log.Info($"Preference store {writable.FilePath} can be written again; what was played meanwhile is saved.");
+        PlayerPrefs.Store = writable;
+        StoreResult = StoreResult with { Store = writable, Status = PreferenceStoreOpenStatus.Opened };
+        readOnly.Dispose();
+        return writable;
+    }
+
+    /// <summary>Real seconds between tries to open a read-only store for writing again.</summary>
+    public const double ReopenSeconds = 30;
 
     /// <summary>Esc closes the topmost closable popup first, as the back button would.</summary>
     private bool CloseTopPopup()

@@ -79,9 +79,13 @@ public sealed class GameManager : Component
     {
         var config = GameConfig.Instance;
         var names = config?.leaderBoardSettings.userNames;
+        // The name marks the grant as done: both are saved together, or a kill between them
+        // would leave a named player who never got the starting money.
+        using var change = Caremont.Runtime.Prefs.PlayerPrefs.BeginTransaction();
         GameConfig.UserName = names is { Count: > 0 } ? HelperUtils.GetRandomItem(names) : "Player";
         if (config is { levels.Count: > 0 })
             CurrencyManager.AddToBalance(CurrencyType.Money, config.levels[0].initialMoney);
+        change.Commit();
     }
 
     /// <summary>Finds the player's country once; retried at every start while unknown.</summary>
