@@ -31,20 +31,16 @@ public sealed class BoxMarkers : Component
     /// <summary>Window pixels kept clear between an edge marker and the window's or an element's edge.</summary>
     public const float EdgeMargin = 44f;
     private const float BoxHeight = 1.3f;
+    /// <summary>How far over (or under) a visible box its marker sits, in edge margins.</summary>
+    public const float OverBoxLift = 0.77f;
 
     private static readonly string[] Arrows = { "→", "↘", "↓", "↙", "←", "↖", "↑", "↗" };
 
     private readonly Marker[] _markers = new Marker[MaxMarkers];
-    private readonly Func<Vector2, bool> _isFree;
+    private readonly Func<Vector2, Rect?> _coverAt;
+    private Vector2 _screen;
 
-    public BoxMarkers() => _isFree = IsFree;
-
-    /// <summary>No other overlay element covers the window point (so a marker there is seen).</summary>
-    private bool IsFree(Vector2 point)
-    {
-        var hit = _ui?.HitTest(point);
-        return hit == null || IsMine(hit);
-    }
+    public BoxMarkers() => _coverAt = point => CoverAt(point, _screen);
     private UIElement? _layer;
     private UIInputSystem? _ui;
     private float _clock;
@@ -99,6 +95,7 @@ public sealed class BoxMarkers : Component
     protected override void LateUpdate()
     {
         _clock += Time.UnscaledDeltaTime;
+        _placedCount = 0;
         var shown = 0;
         var level = GameManager.instance?.CurrentLevel;
         var camera = CameraComponent.Main;
@@ -127,6 +124,9 @@ public sealed class BoxMarkers : Component
         ShownCount = shown;
     }
 
+    private readonly Vector2[] _placed = new Vector2[MaxMarkers];
+    private int _placedCount;
+
     private bool Show(Marker marker, Transform box, OrthographicCamera cam, UICanvas canvas)
     {
         var screen = canvas.ScreenSize;
@@ -134,9 +134,10 @@ public sealed class BoxMarkers : Component
         var p3 = cam.WorldToScreenPoint(box.Position + new Vector3(0, BoxHeight, 0));
         if (!float.IsFinite(p3.X) || !float.IsFinite(p3.Y)) return false;
         var p = new Vector2(p3.X, p3.Y);
-        Rect? cover = null;
-        if (p.X >= 0 && p.Y >= 0 && p.X <= screen.X && p.Y <= screen.Y) cover = CoverAt(p, screen);
-        var place = Place(p, screen, cover, EdgeMargin * canvas.ScaleFactor, _isFree);
+        _screen = screen;
+        var place = Place(p, screen, EdgeMargin * canvas.ScaleFactor, _coverAt);
+        if (place.Mode == BoxMarkerMode.AtEdge) place = place with { Position = AwayFromOthers(place.Position, screen, canvas.ScaleFactor) };
+        else if (_placedCount < MaxMarkers) _placed[_placedCount++] = place.Position;
 
         marker.Target = box;
         var button = marker.Button;
@@ -145,14 +146,31 @@ public sealed class BoxMarkers : Component
         // Over a visible box the marker must not swallow the tap meant for the box.
         button.BlocksRaycasts = edge;
         var bob = MathF.Sin(_clock * 6f) * 6f * canvas.ScaleFactor;
-        var at = edge ? place.Position + place.Direction * bob : place.Position + new Vector2(0, -34f * canvas.ScaleFactor + bob);
+        var at = place.Position + place.Direction * bob;
         var local = canvas.ScreenToCanvas(at);
         if (button.AnchoredPosition != local) button.AnchoredPosition = local;
-        var glyph = edge ? ArrowFor(place.Direction) : "↓";
+        var glyph = ArrowFor(place.Direction);
         if (!ReferenceEquals(marker.Arrow.Text, glyph)) marker.Arrow.Text = glyph;
         var scale = edge ? 1f : 0.8f;
         button.Scale = new Vector2(scale);
         return true;
+    }
+
+    /// <summary>Two boxes side by side would stack their edge markers: the later one moves along the edge.</summary>
+    private Vector2 AwayFromOthers(Vector2 at, Vector2 screen, float scale)
+    {
+        var size = 60f * scale;
+        var alongX = at.Y <= EdgeMargin * scale + 1 || at.Y >= screen.Y - EdgeMargin * scale - 1 || at.X > EdgeMargin * scale + 1 && at.X < screen.X - EdgeMargin * scale - 1;
+        for (var tries = 0; tries < MaxMarkers; tries++)
+        {
+            var clash = false;
+            for (var i = 0; i < _placedCount; i++)
+                if (Vector2.Distance(_placed[i], at) < size) { clash = true; break; }
+            if (!clash) break;
+            at += alongX ? new Vector2(at.X + size < screen.X - EdgeMargin * scale ? size : -size, 0) : new Vector2(0, at.Y + size < screen.Y - EdgeMargin * scale ? size : -size);
+        }
+        if (_placedCount < MaxMarkers) _placed[_placedCount++] = at;
+        return at;
     }
 
     /// <summary>The overlay element covering a window point, as the block the player sees (a panel, not its label).</summary>
@@ -178,68 +196,83 @@ public sealed class BoxMarkers : Component
     }
 
     /// <summary>
-    /// Where a box's marker goes. In plain view: over the box. Under an element: just below
-    /// it, else above, left or right of it, at the first of those spots that
-    /// <paramref name="isFree"/> accepts (below when none is). Off screen: the nearest point of
-    /// the window inset by <paramref name="margin"/>, moved inwards past whatever covers it there.
-    /// <c>Direction</c> points from the marker to the box.
+    /// Where a box's marker goes. <paramref name="coverAt"/> tells which overlay element (if any)
+    /// covers a window point. In plain view: just over the box, or just under it when the spot
+    /// over it is covered. Under an element (or with both those spots covered): just below the
+    /// element, else above, left or right of it, at the first clear spot. Off screen: the nearest
+    /// point of the window inset by <paramref name="margin"/>, moved inwards past whatever covers
+    /// it there. <c>Direction</c> points from the marker to the box.
     /// </summary>
-    public static BoxMarkerPlacement Place(Vector2 box, Vector2 screen, Rect? cover, float margin, Func<Vector2, bool>? isFree = null)
+    public static BoxMarkerPlacement Place(Vector2 box, Vector2 screen, float margin, Func<Vector2, Rect?>? coverAt = null)
     {
+        var onScreen = box.X >= 0 && box.Y >= 0 && box.X <= screen.X && box.Y <= screen.Y;
         var inside = box.X >= margin && box.Y >= margin && box.X <= screen.X - margin && box.Y <= screen.Y - margin;
-        if (inside && cover == null) return new BoxMarkerPlacement(BoxMarkerMode.OverBox, box, new Vector2(0, 1));
+        var cover = onScreen ? coverAt?.Invoke(box) : null;
+        var anchor = box;
+        if (inside && cover == null)
+        {
+            var lift = new Vector2(0, margin * OverBoxLift);
+            var above = box - lift;
+            var below = box + lift;
+            if (Clear(above, margin, coverAt)) return new BoxMarkerPlacement(BoxMarkerMode.OverBox, above, new Vector2(0, 1));
+            if (Clear(below, margin, coverAt)) return new BoxMarkerPlacement(BoxMarkerMode.OverBox, below, new Vector2(0, -1));
+            // The box shows, but no spot beside it does: go round what covers the spot over it.
+            cover = coverAt?.Invoke(above) ?? coverAt?.Invoke(below);
+            anchor = cover is { } c && c.Contains(above) ? above : below;
+        }
         var at = Clamp(box, screen, margin);
-        if (cover is { } r && r.Contains(box))
+        if (cover is { } r && r.Contains(anchor))
         {
             Span<Vector2> spots = stackalloc Vector2[4];
-            spots[0] = new Vector2(box.X, r.Bottom + margin);
-            spots[1] = new Vector2(box.X, r.Top - margin);
-            spots[2] = new Vector2(r.Left - margin, box.Y);
-            spots[3] = new Vector2(r.Right + margin, box.Y);
+            spots[0] = new Vector2(anchor.X, r.Bottom + margin);
+            spots[1] = new Vector2(anchor.X, r.Top - margin);
+            spots[2] = new Vector2(r.Left - margin, anchor.Y);
+            spots[3] = new Vector2(r.Right + margin, anchor.Y);
             at = Clamp(spots[0], screen, margin);
             for (var i = 0; i < spots.Length; i++)
             {
                 var s = spots[i];
                 var fits = s.X >= margin && s.Y >= margin && s.X <= screen.X - margin && s.Y <= screen.Y - margin;
-                if (!fits || !Clear(s, margin, isFree)) continue;
+                if (!fits || !Clear(s, margin, coverAt)) continue;
                 at = s;
                 break;
             }
         }
-        else if (!Clear(at, margin, isFree))
+        else if (!Clear(at, margin, coverAt))
         {
             // Off screen behind a bar along the edge (the banner, a button row): step inwards until clear.
             var outside = box - at;
             var inward = MathF.Abs(outside.Y) >= MathF.Abs(outside.X) ? new Vector2(0, -MathF.Sign(outside.Y)) : new Vector2(-MathF.Sign(outside.X), 0);
-            at = Walk(at, inward, screen, margin, isFree);
+            if (inward != Vector2.Zero) at = Walk(at, inward, screen, margin, coverAt);
         }
         // Still covered (no side of the element was clear): towards the middle until it is.
-        if (!Clear(at, margin, isFree))
+        if (!Clear(at, margin, coverAt))
         {
             var toMiddle = screen * 0.5f - at;
-            if (toMiddle.LengthSquared() > 1e-6f) at = Walk(at, Vector2.Normalize(toMiddle), screen, margin, isFree);
+            if (toMiddle.LengthSquared() > 1e-6f) at = Walk(at, Vector2.Normalize(toMiddle), screen, margin, coverAt);
         }
         var d = box - at;
         var direction = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : new Vector2(0, 1);
         return new BoxMarkerPlacement(BoxMarkerMode.AtEdge, at, direction);
     }
 
-    /// <summary>A marker centred at <paramref name="p"/> is clear of everything <paramref name="isFree"/> rejects.</summary>
-    private static bool Clear(Vector2 p, float margin, Func<Vector2, bool>? isFree)
+    /// <summary>A marker centred at <paramref name="p"/> overlaps no covering element.</summary>
+    private static bool Clear(Vector2 p, float margin, Func<Vector2, Rect?>? coverAt)
     {
-        if (isFree == null) return true;
+        if (coverAt == null) return true;
         var r = margin * 0.6f;
-        return isFree(p) && isFree(p + new Vector2(r, 0)) && isFree(p - new Vector2(r, 0)) && isFree(p + new Vector2(0, r)) && isFree(p - new Vector2(0, r));
+        return coverAt(p) == null && coverAt(p + new Vector2(r, 0)) == null && coverAt(p - new Vector2(r, 0)) == null
+            && coverAt(p + new Vector2(0, r)) == null && coverAt(p - new Vector2(0, r)) == null;
     }
 
-    private static Vector2 Walk(Vector2 from, Vector2 direction, Vector2 screen, float margin, Func<Vector2, bool>? isFree)
+    private static Vector2 Walk(Vector2 from, Vector2 direction, Vector2 screen, float margin, Func<Vector2, Rect?>? coverAt)
     {
         var step = margin * 0.5f;
         for (var i = 1; i <= 32; i++)
         {
             var s = from + direction * (step * i);
             if (s.X < margin || s.Y < margin || s.X > screen.X - margin || s.Y > screen.Y - margin) break;
-            if (Clear(s, margin, isFree)) return s;
+            if (Clear(s, margin, coverAt)) return s;
         }
         return from;
     }
