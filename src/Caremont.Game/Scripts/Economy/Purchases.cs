@@ -13,12 +13,20 @@ namespace _Game.Scripts.Economy;
 /// </summary>
 public static class Purchases
 {
+    // A price that is not a finite amount of at least 0 would be skipped as free or paid as nothing.
+    private static bool IsPrice(double value, string what)
+    {
+        if (double.IsFinite(value) && value >= 0) return true;
+        Caremont.Runtime.Diagnostics.Log.Warning($"{what} costs {value.ToString(CultureInfo.InvariantCulture)}, which is not a price; not sold.");
+        return false;
+    }
+
     /// <summary>Opens a locked room for its unlock price.</summary>
     public static bool TryUnlockRoom(GeneratorModel room)
     {
         if (room.IsUnlocked) return false;
         var cost = room.generatorUnlockCost;
-        if (!CurrencyManager.CanBuy(cost.id, cost.value)) return false;
+        if (!IsPrice(cost.value, "Room " + room.key) || !CurrencyManager.CanBuy(cost.id, cost.value)) return false;
         using var change = PlayerPrefs.BeginTransaction();
         // A free room has nothing to take, and the ledger refuses a zero debit.
         if (cost.value > 0 && !CurrencyManager.RemoveFromBalance(cost.id, cost.value)) return false;
@@ -37,7 +45,7 @@ public static class Purchases
         var level = room.CurrentLevel;
         if (level >= room.totalLevels) return false;
         var price = room.currentUpgradeCost;
-        if (!CurrencyManager.CanBuy(room.upgradeCurrency, price)) return false;
+        if (!IsPrice(price, "A level of room " + room.key) || !CurrencyManager.CanBuy(room.upgradeCurrency, price)) return false;
 
         using var change = PlayerPrefs.BeginTransaction();
         if (price > 0 && !CurrencyManager.RemoveFromBalance(room.upgradeCurrency, price)) return false;
@@ -64,7 +72,7 @@ public static class Purchases
     {
         if (upgrade.IsUnlocked) return false;
         var cost = upgrade.unlockCost;
-        if (!CurrencyManager.CanBuy(cost.id, cost.value)) return false;
+        if (!IsPrice(cost.value, "Upgrade " + upgrade.key) || !CurrencyManager.CanBuy(cost.id, cost.value)) return false;
         using (var change = PlayerPrefs.BeginTransaction())
         {
             // A free upgrade has nothing to take, and the ledger refuses a zero debit.
