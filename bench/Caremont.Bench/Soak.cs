@@ -274,6 +274,6 @@ public static class Soak
         RearmRecords(run);
         // The HUD cuts an invite that claims more than its life time, so give it exactly that.
         GameConfig.InvitedPlayerExpiryTime = now.AddSeconds(config.assistantInviteLifeTime - 1);
-        LevelHooks.GetInvitedPlayer = () => new InvitedPlayerInfo { userName = "Soak friend" };
+        if (run.Session?.LevelPresenter is { } presenter) presenter.InvitedPlayer = () => new InvitedPlayerInfo { userName = "Soak friend" };
     }
 }

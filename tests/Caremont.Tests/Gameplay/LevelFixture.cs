@@ -36,6 +36,7 @@ internal sealed class LevelFixture : IDisposable
     public GameConfig Config { get; }
     public GameManager Manager { get; }
     public SessionContext Context { get; }
+    public FakeLevelPresenter Presenter { get; } = new();
 
     public LevelFixture(int location = 0, int seed = 1234, Action<GameConfig>? before = null)
     {
@@ -46,11 +47,11 @@ internal sealed class LevelFixture : IDisposable
         Resources.Clear();
         Config = GameContent.LoadAndInstall();
         CharacterSkinContent.LoadAndInstall(game: Config);
-        LevelHooks.Clear();
         GameManager.ActiveViews.Clear();
         Scene = new Scene(Clock, "Game");
         Scene.Random.InitState(seed);
         Context = SessionContext.Begin(Scene.Random);
+        Context.Set<ILevelPresenter>(Presenter);
         GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
         GameConfig.UserName = "Tester";
         GameConfig.UserCountry = 0;
@@ -92,7 +93,6 @@ internal sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         Scene.Clear();
-        LevelHooks.Clear();
         GameManager.ActiveViews.Clear();
         Log.RemoveSink(Logs);
         PlayerPrefs.Store = _oldStore;

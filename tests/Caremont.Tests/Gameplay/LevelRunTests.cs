@@ -110,7 +110,7 @@ public class LevelRunTests
             c.levels[0].initialAssistantsCount = 2;
             c.levels[0].initialCustomerCount = 5;
         });
-        LevelHooks.ShowCharacterChatBubble = (customer, icon) =>
+        f.Presenter.Bubble = (customer, icon) =>
         {
             Assert.Equal(f.Location.generators[0].generatorIcon, icon);
             var marker = new object();
@@ -118,7 +118,7 @@ public class LevelRunTests
             return marker;
         };
         var removedTooEarly = new List<string>();
-        LevelHooks.RemoveItem = marker =>
+        f.Presenter.Removed = marker =>
         {
             removed.Add(marker);
             // Judged when it goes: the figure may be a new patient by the end of the run.
@@ -396,8 +396,8 @@ public class LevelRunTests
             GameConfig.InvitedPlayerExpiryTime = TimeManager.CurrentTime.AddMinutes(5);
         });
         var head = f.Config.shopData.playerShopItems.First(i => i.itemType == ItemType.Head);
-        LevelHooks.GetInvitedPlayer = () => new InvitedPlayerInfo { userName = "Friend", head = head };
-        LevelHooks.ClearInvitedPlayer = () => cleared++;
+        f.Presenter.InvitedPlayer = () => new InvitedPlayerInfo { userName = "Friend", head = head };
+        f.Presenter.InvitedPlayerCleared = () => cleared++;
         f.RunUntilStarted();
         var friend = f.Level.invitedAssistant!;
         Assert.NotNull(friend);
@@ -433,9 +433,9 @@ public class LevelOffersTests
         var offer = false;
         var screens = 0;
         using var f = new LevelFixture(0);
-        LevelHooks.SetInvestorOfferActive = on => offer = on;
-        LevelHooks.IsInvestorOfferActive = () => offer;
-        LevelHooks.ShowInvestorScreen = () => screens++;
+        f.Presenter.InvestorOffer = on => offer = on;
+        f.Presenter.InvestorOfferShown = () => offer;
+        f.Presenter.InvestorScreen = () => screens++;
         f.RunUntilStarted();
         var investor = f.Level.investorButton!;
         var range = f.Location.investorShowInterval;

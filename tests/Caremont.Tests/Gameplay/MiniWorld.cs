@@ -38,7 +38,6 @@ internal sealed class MiniWorld : IDisposable
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         TimeManager.HasTime = true;
         Log.AddSink(Logs);
-        LevelHooks.Clear();
         Scene = new Scene(Clock);
         Scene.Random.InitState(seed);
         Context = SessionContext.Begin(Scene.Random);
@@ -70,7 +69,6 @@ internal sealed class MiniWorld : IDisposable
     public void Dispose()
     {
         Scene.Clear();
-        LevelHooks.Clear();
         Log.RemoveSink(Logs);
         PlayerPrefs.Store = _oldStore;
         GameConfig.Instance = _oldConfig!;

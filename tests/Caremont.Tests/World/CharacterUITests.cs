@@ -182,31 +182,26 @@ public class CharacterUITests
     }
 
     [Fact]
-    public void Level_hooks_reach_the_markers_once_connected()
+    public void The_sessions_presenter_shows_the_markers_on_the_overlay()
     {
         using var f = new WorldUIFixture();
         var ui = f.BuildCharacterUI();
-        try
+        var presenter = new _Game.Scripts.Bootstrap.SessionLevelPresenter(() => new Vector2(1280, 720));
         {
-            CharacterUI.ConnectLevelHooks();
             var head = f.Point(new Vector3(1, 0, 0));
-            var timer = Assert.IsType<CircleTimerUIElement>(_Game.Scripts.Gameplay.LevelHooks.ShowCircleTimer!(head, 3f));
+            var timer = Assert.IsType<CircleTimerUIElement>(presenter.ShowCircleTimer(head, 3f));
             var customer = f.Point(new Vector3(0, 0, 1), "customer").gameObject.AddComponent<_Game.Scripts.Characters.Customer>();
-            var bubble = Assert.IsType<CharacterChatBubbleUIElement>(_Game.Scripts.Gameplay.LevelHooks.ShowCharacterChatBubble!(customer, "room_x"));
-            _Game.Scripts.Gameplay.LevelHooks.ShowCoinEarnUIElement!(head, "7");
+            var bubble = Assert.IsType<CharacterChatBubbleUIElement>(presenter.ShowCharacterChatBubble(customer, "room_x"));
+            presenter.ShowCoinEarnUIElement(head, "7");
             f.Step();
             // Without a head anchor the bubble sits over the customer itself.
             Assert.Equal(new Vector2(0, -64), bubble.Element!.AnchoredPosition);
             Assert.Equal(3, ui.SpawnedItems.Count);
 
-            _Game.Scripts.Gameplay.LevelHooks.RemoveItem!(bubble);
-            _Game.Scripts.Gameplay.LevelHooks.RemoveItem!(timer.gameObject);
+            presenter.RemoveItem(bubble);
+            presenter.RemoveItem(timer.gameObject);
             Assert.True(Removed(ui, bubble) && Removed(ui, timer));
             Assert.Single(ui.SpawnedItems);
-        }
-        finally
-        {
-            _Game.Scripts.Gameplay.LevelHooks.Clear();
         }
     }
 

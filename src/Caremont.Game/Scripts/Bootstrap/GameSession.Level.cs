@@ -6,6 +6,9 @@ using _Game.Scripts.UI;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
+using System.Numerics;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Bootstrap;
@@ -13,42 +16,13 @@ namespace _Game.Scripts.Bootstrap;
 // Points the running location's hooks at the screens, the camera controller and the taps.
 public sealed partial class GameSession
 {
+    /// <summary>What the running location shows through the real screens; the soak stands in a friend.</summary>
+    public SessionLevelPresenter? LevelPresenter { get; private set; }
+
     private void WireLevel(HeaderUI header)
     {
-        LevelHooks.InitGeneratorUi = (model, anchor) => CharacterUI.InitGeneratorUi(model, anchor);
-        LevelHooks.ShowCircleTimer = (target, seconds) => CharacterUI.ShowCircleTimer(target, seconds);
-        LevelHooks.ShowCharacterChatBubble = (customer, icon) => CharacterUI.ShowCharacterChatBubble(customer.UIAnchor ?? customer.transform, icon);
-        LevelHooks.ShowCoinEarnUIElement = (target, text) => CharacterUI.ShowCoinEarnUIElement(target, text);
-        LevelHooks.RemoveItem = item =>
-        {
-            if (item is Component c) CharacterUI.RemoveItem(c);
-            else if (item is GameObject go) CharacterUI.RemoveItem(go);
-        };
-        LevelHooks.OnClickRoom = (model, anchor) => GeneratorUI.instance?.OnClickRoom(model, anchor);
-        LevelHooks.IsMouseOverUI = GameHUD.IsMouseOverUI;
-        LevelHooks.PlayOneShot = name => AudioManager.PlaySound(name);
-        LevelHooks.HideHud = () => GameHUD.Instance?.Hide();
-        LevelHooks.SetCameraWidth = width =>
-        {
-            if (CameraPan.instance != null) CameraPan.instance.SetWidth(width);
-            else GameHUD.Instance?.FadeIn();
-        };
-        LevelHooks.SetInvestorOfferActive = on => GameHUD.Instance?.investorOfferRoot.SetActive(on);
-        LevelHooks.IsInvestorOfferActive = () => GameHUD.Instance?.investorOfferRoot.ActiveSelf ?? false;
-        LevelHooks.ShowInvestorScreen = () => UIViewId.GamePlay.Investor.Show();
-        LevelHooks.SetTimerForInvitedFriend = () => GameHUD.Instance?.SetTimerForInvitedFriend();
-        LevelHooks.TapTargetCreated = target =>
-        {
-            var button = target.GetComponent<ColliderButton>() ?? target.gameObject.AddComponent<ColliderButton>();
-            button.onClick.AddListener(target.Tap);
-        };
-        LevelHooks.CameraCreated = rig =>
-        {
-            if (rig.GetComponent<CameraPan>() == null) rig.gameObject.AddComponent<CameraPan>();
-            if (rig.GetComponent<GetClick>() == null) rig.gameObject.AddComponent<GetClick>();
-            rig.cameraComponent?.Camera.SetViewport(ScreenSize.X, ScreenSize.Y);
-        };
-
+        LevelPresenter = new SessionLevelPresenter(() => ScreenSize);
+        Context.Set<ILevelPresenter>(LevelPresenter);
         CameraPan.OnFramingStarted = header.HideShopButtons;
         CameraPan.OnFramingFinished = () =>
         {
@@ -60,9 +34,10 @@ public sealed partial class GameSession
         BotPlayer.TapLitter = TapOneLitter;
     }
 
-    private static void UnwireLevel()
+    private void UnwireLevel()
     {
-        LevelHooks.Clear();
+        Context.Set<ILevelPresenter>(null);
+        LevelPresenter = null;
         CameraPan.OnFramingStarted = null;
         CameraPan.OnFramingFinished = null;
         GameHUD.LevelGoldenEntrance = null;
@@ -83,5 +58,66 @@ public sealed partial class GameSession
             return !trash.IsActive;
         }
         return false;
+    }
+}
+
+/// <summary>The running location's markers, taps, sounds and camera, on the session's screens.</summary>
+public sealed class SessionLevelPresenter : ILevelPresenter
+{
+    private readonly Func<Vector2> _screenSize;
+
+    public SessionLevelPresenter(Func<Vector2> screenSize) => _screenSize = screenSize;
+
+    /// <summary>Where an invited friend comes from; nothing stores one yet.</summary>
+    public Func<InvitedPlayerInfo?>? InvitedPlayer { get; set; }
+
+    public void InitGeneratorUi(GeneratorModel model, Transform anchor) => CharacterUI.InitGeneratorUi(model, anchor);
+    public object? ShowCircleTimer(Transform target, float seconds) => CharacterUI.ShowCircleTimer(target, seconds);
+    public object? ShowCharacterChatBubble(Customer customer, string icon) => CharacterUI.ShowCharacterChatBubble(customer, icon);
+    public void ShowCoinEarnUIElement(Transform target, string text) => CharacterUI.ShowCoinEarnUIElement(target, text);
+
+    public void RemoveItem(object item)
+    {
+        if (item is Component c) CharacterUI.RemoveItem(c);
+        else if (item is GameObject go) CharacterUI.RemoveItem(go);
+    }
+
+    public void OnClickRoom(GeneratorModel model, Transform anchor) => GeneratorUI.instance?.OnClickRoom(model, anchor);
+    public bool IsMouseOverUI() => GameHUD.IsMouseOverUI();
+    public void PlayOneShot(string clip) => AudioManager.PlaySound(clip);
+    public bool FramesCamera => true;
+    public void HideHud() => GameHUD.Instance?.Hide();
+
+    public void SetCameraWidth(Vector3 width)
+    {
+        if (CameraPan.instance != null) CameraPan.instance.SetWidth(width);
+        else GameHUD.Instance?.FadeIn();
+    }
+
+    public void SetInvestorOfferActive(bool on) => GameHUD.Instance?.investorOfferRoot.SetActive(on);
+    public bool IsInvestorOfferActive() => GameHUD.Instance?.investorOfferRoot.ActiveSelf ?? false;
+
+    public bool ShowInvestorScreen()
+    {
+        UIViewId.GamePlay.Investor.Show();
+        return true;
+    }
+
+    public InvitedPlayerInfo? GetInvitedPlayer() => InvitedPlayer?.Invoke();
+    public void ClearInvitedPlayer() { }
+    public void SetTimerForInvitedFriend() => GameHUD.Instance?.SetTimerForInvitedFriend();
+
+    public void TapTargetCreated(TapTarget target)
+    {
+        var button = target.GetComponent<ColliderButton>() ?? target.gameObject.AddComponent<ColliderButton>();
+        button.onClick.AddListener(target.Tap);
+    }
+
+    public void CameraCreated(LevelCamera rig)
+    {
+        if (rig.GetComponent<CameraPan>() == null) rig.gameObject.AddComponent<CameraPan>();
+        if (rig.GetComponent<GetClick>() == null) rig.gameObject.AddComponent<GetClick>();
+        var size = _screenSize();
+        rig.cameraComponent?.Camera.SetViewport(size.X, size.Y);
     }
 }

@@ -170,7 +170,7 @@ public sealed class Assistant : BaseMover
                     debugStatus = "Communicating With Customer";
                     customer.state = CustomerState.CommunicatingWithAssistant;
                     var talk = GameConfig.CachedInstance?.communicationTime ?? 2f;
-                    LevelHooks.ShowCircleTimer?.Invoke(UIAnchor ?? transform, talk);
+                    LevelPresenter.Current.ShowCircleTimer(UIAnchor ?? transform, talk);
                     yield return HelperUtils.GetWaitForSeconds(talk);
                     customer.state = CustomerState.WaitingForAvailableBed;
                     slot.Vacate();
@@ -200,7 +200,7 @@ public sealed class Assistant : BaseMover
                     debugStatus = "Arrived at bed";
                     customer.state = CustomerState.ReceivingTreatment;
                     var t = room.StartTreatment(bedId);
-                    LevelHooks.ShowCircleTimer?.Invoke(UIAnchor ?? transform, t);
+                    LevelPresenter.Current.ShowCircleTimer(UIAnchor ?? transform, t);
                     while (bed.assistant == this) yield return null;
 
                     MoveToRandomPosition();
@@ -306,7 +306,7 @@ public sealed class Assistant : BaseMover
 
     public void Kill()
     {
-        LevelHooks.ClearInvitedPlayer?.Invoke();
+        LevelPresenter.Current.ClearInvitedPlayer();
         StopRoutines();
         transform.DoKill();
         transform.DoScale(0f, 1f).SetEase(Ease.OutBack);

@@ -115,7 +115,7 @@ public sealed class Customer : BaseMover, IPooledCharacter
         while (state != CustomerState.WaitingForAvailableBed) yield return null;
 
         debugState = "Communicating with assistant done";
-        _chatBubbleUIElement = LevelHooks.ShowCharacterChatBubble?.Invoke(this, generator?.generatorIcon ?? "");
+        _chatBubbleUIElement = LevelPresenter.Current.ShowCharacterChatBubble(this, generator?.generatorIcon ?? "");
 
         while (bedId == -1)
         {
@@ -199,14 +199,14 @@ public sealed class Customer : BaseMover, IPooledCharacter
         LastPayment = amount;
         CurrencyManager.AddToBalance(generator.productionCurrency, amount);
         var anchor = UIAnchor ?? transform;
-        LevelHooks.ShowCoinEarnUIElement?.Invoke(anchor,
+        LevelPresenter.Current.ShowCoinEarnUIElement(anchor,
             CurrencyFormat.GetShortNotationWithEmoji(generator.productionCurrency, amount, false, true));
     }
 
     private void RemoveChatBubble()
     {
         if (_chatBubbleUIElement == null) return;
-        LevelHooks.RemoveItem?.Invoke(_chatBubbleUIElement);
+        LevelPresenter.Current.RemoveItem(_chatBubbleUIElement);
         _chatBubbleUIElement = null;
     }
 

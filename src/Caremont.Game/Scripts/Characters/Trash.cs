@@ -49,7 +49,7 @@ public sealed class Trash : Component
         if (reward < 1) return;
         LastReward = reward;
         CurrencyManager.AddToBalance(CurrencyType.Money, reward);
-        LevelHooks.ShowCoinEarnUIElement?.Invoke(transform,
+        LevelPresenter.Current.ShowCoinEarnUIElement(transform,
             CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, reward, false, true));
         gameObject.SetActive(false);
     }

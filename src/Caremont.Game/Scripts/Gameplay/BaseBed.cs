@@ -85,7 +85,7 @@ public sealed class BaseBed : Component
         boxClickVfx?.Invoke(unlockBoxRoot?.transform.Position ?? transform.Position);
         var config = GameConfig.CachedInstance;
         if (GameConfig.Sound && config != null && config.generatorUnlockMusic.Length > 0)
-            LevelHooks.PlayOneShot?.Invoke(config.generatorUnlockMusic);
+            LevelPresenter.Current.PlayOneShot(config.generatorUnlockMusic);
     }
 
     public void OnBedUpdate(float timeLeft) => animator?.SetFloat("TreatmentTime", timeLeft);

@@ -202,10 +202,11 @@ public class Level : Component
         if (TimeManager.HasTime) SpawnInvitedPlayerIfRunning();
         else StartCoroutine(SpawnInvitedPlayerOnceTimeKnown());
 
-        if (LevelHooks.SetCameraWidth != null)
+        var presenter = LevelPresenter.Current;
+        if (presenter.FramesCamera)
         {
-            LevelHooks.HideHud?.Invoke();
-            LevelHooks.SetCameraWidth(levelConfig.cameraWidth);
+            presenter.HideHud();
+            presenter.SetCameraWidth(levelConfig.cameraWidth);
         }
         else
         {
@@ -408,7 +409,7 @@ public class Level : Component
     private void SpawnInvitedPlayerIfRunning()
     {
         if (TimeManager.IsRunning(GameConfig.InvitedPlayerExpiryTime))
-            SpawnInvitedPlayer(LevelHooks.GetInvitedPlayer?.Invoke());
+            SpawnInvitedPlayer(LevelPresenter.Current.GetInvitedPlayer());
     }
 
     // Before its first answer the clock reads year 1, where every stored end looks ahead.
@@ -422,7 +423,7 @@ public class Level : Component
     {
         if (userInfo == null)
         {
-            LevelHooks.ClearInvitedPlayer?.Invoke();
+            LevelPresenter.Current.ClearInvitedPlayer();
             return;
         }
         var a = SpawnAssistant();
@@ -432,7 +433,7 @@ public class Level : Component
         invitedAssistant = a;
         Scene.Coroutines.Start(RevealNextFrame(a));
         a.SetPlayerData(userInfo.body, userInfo.head, userInfo.misc, false);
-        LevelHooks.SetTimerForInvitedFriend?.Invoke();
+        LevelPresenter.Current.SetTimerForInvitedFriend();
     }
 
     private static IEnumerator RevealNextFrame(Assistant a)
@@ -462,7 +463,7 @@ public class Level : Component
     public void HideInvestor()
     {
         investorButton?.gameObject.SetActive(false);
-        LevelHooks.SetInvestorOfferActive?.Invoke(false);
+        LevelPresenter.Current.SetInvestorOfferActive(false);
         var range = levelConfig?.investorShowInterval ?? new Vector2(30, 60);
         var delay = range.X + Scene.Random.Value * (range.Y - range.X);
         _investorDue = Time.Time + delay;
@@ -471,20 +472,19 @@ public class Level : Component
     public void ShowInvestor()
     {
         var buttonShown = investorButton != null && investorButton.gameObject.ActiveSelf;
-        if (buttonShown || LevelHooks.IsInvestorOfferActive?.Invoke() == true) return;
+        if (buttonShown || LevelPresenter.Current.IsInvestorOfferActive()) return;
         if (investorButton != null)
         {
             investorButton.interactable = true;
             investorButton.gameObject.SetActive(true);
         }
-        LevelHooks.SetInvestorOfferActive?.Invoke(true);
+        LevelPresenter.Current.SetInvestorOfferActive(true);
     }
 
     public void OnInvestorClick()
     {
         if (investorButton != null) investorButton.interactable = false;
-        if (LevelHooks.ShowInvestorScreen != null) LevelHooks.ShowInvestorScreen();
-        else UIViewId.GamePlay.Investor.Show(false);
+        if (!LevelPresenter.Current.ShowInvestorScreen()) UIViewId.GamePlay.Investor.Show(false);
     }
 
     public void UpdateGoldenEntrance()

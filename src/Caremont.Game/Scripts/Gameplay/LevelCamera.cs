@@ -34,7 +34,7 @@ public sealed class LevelCamera : Component
         transform.Position = new Vector3(start.X, Height, start.Y);
         SetWidth(Width);
         cameraComponent.Sync();
-        LevelHooks.CameraCreated?.Invoke(this);
+        LevelPresenter.Current.CameraCreated(this);
     }
 
     public void SetWidth(float width)

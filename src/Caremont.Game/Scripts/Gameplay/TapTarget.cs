@@ -39,7 +39,7 @@ public sealed class TapTarget : Component
         t.Collider = new BoxCollider(go, size) { Center = center, UserData = t };
         if (tag != null) go.Tag = tag;
         WorldPhysics.Of(go.Scene).Add(t.Collider);
-        LevelHooks.TapTargetCreated?.Invoke(t);
+        LevelPresenter.Current.TapTargetCreated(t);
         return t;
     }
 

@@ -42,7 +42,7 @@ public class TreatmentRoom : Component
         if (generatorModel != null)
         {
             generatorModel.onLevelChanged += UpdateRoomEvent;
-            if (uiAnchorIcon != null) LevelHooks.InitGeneratorUi?.Invoke(generatorModel, uiAnchorIcon);
+            if (uiAnchorIcon != null) LevelPresenter.Current.InitGeneratorUi(generatorModel, uiAnchorIcon);
         }
         UpdateRoom(true);
     }
@@ -88,11 +88,11 @@ public class TreatmentRoom : Component
 
     public void OnButtonClick()
     {
-        if (LevelHooks.IsMouseOverUI?.Invoke() == true) return;
+        if (LevelPresenter.Current.IsMouseOverUI()) return;
         var config = GameConfig.CachedInstance;
         if (GameConfig.Sound && config != null && config.buttonNormalClick.Length > 0)
-            LevelHooks.PlayOneShot?.Invoke(config.buttonNormalClick);
-        if (generatorModel != null) LevelHooks.OnClickRoom?.Invoke(generatorModel, uiAnchorUpgradePopup ?? transform);
+            LevelPresenter.Current.PlayOneShot(config.buttonNormalClick);
+        if (generatorModel != null) LevelPresenter.Current.OnClickRoom(generatorModel, uiAnchorUpgradePopup ?? transform);
     }
 
     /// <summary>The free unlocked bed used least so far (lowest number on a tie), or −1.</summary>

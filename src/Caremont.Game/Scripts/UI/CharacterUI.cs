@@ -93,23 +93,6 @@ public sealed class CharacterUI : Component
     public static CharacterChatBubbleUIElement? ShowCharacterChatBubble(Customer customer, string icon) =>
         ShowCharacterChatBubble(customer.UIAnchor ?? customer.transform, icon);
 
-    /// <summary>
-    /// Points the running location's marker hooks at these operations, so rooms, patients,
-    /// assistants and litter show their markers here. Call once the game's CharacterUI is built.
-    /// </summary>
-    public static void ConnectLevelHooks()
-    {
-        LevelHooks.InitGeneratorUi = static (model, anchor) => InitGeneratorUi(model, anchor);
-        LevelHooks.ShowCircleTimer = static (target, seconds) => ShowCircleTimer(target, seconds);
-        LevelHooks.ShowCharacterChatBubble = static (customer, icon) => ShowCharacterChatBubble(customer, icon);
-        LevelHooks.ShowCoinEarnUIElement = static (target, text) => ShowCoinEarnUIElement(target, text);
-        LevelHooks.RemoveItem = static item =>
-        {
-            if (item is Component c) RemoveItem(c);
-            else if (item is GameObject go) RemoveItem(go);
-        };
-    }
-
     public static EarnCurrencyUIElement? ShowCoinEarnUIElement(Transform target, string text)
     {
         var ui = Require(nameof(ShowCoinEarnUIElement));

@@ -1,0 +1,88 @@
+using System.Numerics;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Data;
+using _Game.Scripts.Session;
+using Caremont.Runtime.Core;
+
+namespace _Game.Scripts.Gameplay;
+
+/// <summary>
+/// What the running location asks of the overlay, the HUD, the camera and the invite feature.
+/// The session registers the one that drives the real screens; without one the simulation runs
+/// on its own (<see cref="LevelPresenter.None"/>).
+/// </summary>
+public interface ILevelPresenter
+{
+    /// <summary>Room marker over a room (generator, anchor).</summary>
+    void InitGeneratorUi(GeneratorModel model, Transform anchor);
+    /// <summary>Circle timer over a figure's head for that many seconds; returns the marker.</summary>
+    object? ShowCircleTimer(Transform target, float seconds);
+    /// <summary>Chat bubble with a room icon over a waiting customer; returns the marker.</summary>
+    object? ShowCharacterChatBubble(Customer customer, string icon);
+    /// <summary>Floating earnings label at a node (text already formatted).</summary>
+    void ShowCoinEarnUIElement(Transform target, string text);
+    /// <summary>Removes one marker made by the calls above.</summary>
+    void RemoveItem(object item);
+
+    /// <summary>The room's upgrade bubble (generator, anchor).</summary>
+    void OnClickRoom(GeneratorModel model, Transform anchor);
+    /// <summary>True while the pointer is over a screen element; taps on the world are then ignored.</summary>
+    bool IsMouseOverUI();
+    /// <summary>One-shot sound by clip name.</summary>
+    void PlayOneShot(string clip);
+
+    /// <summary>True when a camera controller frames the start of a location (else the level frames its camera itself).</summary>
+    bool FramesCamera { get; }
+    /// <summary>Hides the HUD before the start-of-location framing.</summary>
+    void HideHud();
+    /// <summary>Start-of-location camera framing (widest, closest, seconds); fades the HUD in when done.</summary>
+    void SetCameraWidth(Vector3 width);
+    /// <summary>Shows or hides the HUD's investor offer element.</summary>
+    void SetInvestorOfferActive(bool on);
+    /// <summary>Whether the HUD's investor offer element is shown.</summary>
+    bool IsInvestorOfferActive();
+    /// <summary>Opens the investor screen; false when there is none to open.</summary>
+    bool ShowInvestorScreen();
+
+    /// <summary>The invited friend currently stored, or null.</summary>
+    InvitedPlayerInfo? GetInvitedPlayer();
+    /// <summary>Forgets the invited friend.</summary>
+    void ClearInvitedPlayer();
+    /// <summary>Starts the HUD's invited-friend timer.</summary>
+    void SetTimerForInvitedFriend();
+
+    /// <summary>Every tappable volume as it is made, so a tap handler can be attached to it (call <see cref="TapTarget.Tap"/>).</summary>
+    void TapTargetCreated(TapTarget target);
+    /// <summary>The location's camera rig as it is made, so a camera controller can join it.</summary>
+    void CameraCreated(LevelCamera rig);
+}
+
+/// <summary>A presenter that shows nothing; a base for ones that show only some things.</summary>
+public class LevelPresenter : ILevelPresenter
+{
+    /// <summary>The simulation on its own.</summary>
+    public static readonly ILevelPresenter None = new LevelPresenter();
+
+    /// <summary>The running session's presenter, or <see cref="None"/>.</summary>
+    public static ILevelPresenter Current => SessionContext.Current?.Get<ILevelPresenter>() ?? None;
+
+    public virtual void InitGeneratorUi(GeneratorModel model, Transform anchor) { }
+    public virtual object? ShowCircleTimer(Transform target, float seconds) => null;
+    public virtual object? ShowCharacterChatBubble(Customer customer, string icon) => null;
+    public virtual void ShowCoinEarnUIElement(Transform target, string text) { }
+    public virtual void RemoveItem(object item) { }
+    public virtual void OnClickRoom(GeneratorModel model, Transform anchor) { }
+    public virtual bool IsMouseOverUI() => false;
+    public virtual void PlayOneShot(string clip) { }
+    public virtual bool FramesCamera => false;
+    public virtual void HideHud() { }
+    public virtual void SetCameraWidth(Vector3 width) { }
+    public virtual void SetInvestorOfferActive(bool on) { }
+    public virtual bool IsInvestorOfferActive() => false;
+    public virtual bool ShowInvestorScreen() => false;
+    public virtual InvitedPlayerInfo? GetInvitedPlayer() => null;
+    public virtual void ClearInvitedPlayer() { }
+    public virtual void SetTimerForInvitedFriend() { }
+    public virtual void TapTargetCreated(TapTarget target) { }
+    public virtual void CameraCreated(LevelCamera rig) { }
+}
