@@ -28,7 +28,7 @@ public readonly record struct BoxMarkerPlacement(BoxMarkerMode Mode, Vector2 Pos
 public sealed class BoxMarkers : Component
 {
     public const int MaxMarkers = 4;
-    /// <summary>Window pixels kept clear between an edge marker and the window's or an element's edge.</summary>
+    /// <summary>Overlay units (window pixels at the reference size) kept between an edge marker and the window's or an element's edge.</summary>
     public const float EdgeMargin = 44f;
     private const float BoxHeight = 1.3f;
     /// <summary>How far over (or under) a visible box its marker sits, in edge margins.</summary>
@@ -39,11 +39,11 @@ public sealed class BoxMarkers : Component
     private readonly Marker[] _markers = new Marker[MaxMarkers];
     private readonly Func<Vector2, Rect?> _coverAt;
     private Vector2 _screen;
-
-    public BoxMarkers() => _coverAt = point => CoverAt(point, _screen);
     private UIElement? _layer;
     private UIInputSystem? _ui;
     private float _clock;
+
+    public BoxMarkers() => _coverAt = point => CoverAt(point, _screen);
 
     /// <summary>The markers' layer (for tests and screenshots).</summary>
     public UIElement? Layer => _layer;
