@@ -26,21 +26,30 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // No folder, no progress to guard: the store reports why it cannot save.
+            Log.Warning($"The data folder {dataDir} cannot be made ({e.Message}); running without its lock.");
+            return new DataFolderLock(null);
+        }
+        try
+        {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (UnauthorizedAccessException)
-        {
-            return ReadOnlyFolder(path);
-        }
-        catch (IOException e) when (IsReadOnlyFileSystem(e))
-        {
-            return ReadOnlyFolder(path);
-        }
-        catch (IOException)
+        catch (IOException e) when (IsHeld(e))
         {
             return null; // held by another process
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ReadOnlyFolder(path);
+        }
     }
+
+    // What .NET reports when another open file holds the lock: ERROR_SHARING_VIOLATION on
+    // Windows, the errno of a refused flock (EWOULDBLOCK: 11 on Linux, 35 on macOS) elsewhere.
+    private static bool IsHeld(IOException e) => e.HResult is unchecked((int)0x80070020) or 11 or 35;
 
     // A folder that cannot be written cannot be harmed by a second copy; lock the file
     // if one is there, to keep a writer from starting beside us.
@@ -56,14 +65,16 @@ public sealed class DataFolderLock : IDisposable
             Log.Warning($"The lock file {path} cannot be opened ({e.Message}); running without it.");
             return new DataFolderLock(null);
         }
-        catch (IOException)
+        catch (IOException e) when (IsHeld(e))
         {
             return null;
         }
+        catch (IOException e)
+        {
+            Log.Warning($"The lock file {path} cannot be opened ({e.Message}); running without it.");
+            return new DataFolderLock(null);
+        }
     }
-
-    private static bool IsReadOnlyFileSystem(IOException e) =>
-        e.HResult == 30 /* EROFS */ || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase);
 
     public void Dispose() => _file?.Dispose();
 }

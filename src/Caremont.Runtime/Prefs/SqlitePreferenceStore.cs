@@ -451,7 +451,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!_mirror.ContainsKey(key) && !IsDirty(key)) return;
             Remember(key);
             _mirror.Remove(key);
             if (!_tx.Active) WriteThrough(key);

@@ -25,6 +25,17 @@ public class DataFolderLockTests
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_made_is_not_taken_for_one_held_by_another_game()
+    {
+        using var dir = new TempDir();
+        var blocker = dir.File("not-a-folder");
+        File.WriteAllText(blocker, "x");
+        using var held = DataFolderLock.TryAcquire(Path.Combine(blocker, "Caremont"));
+        Assert.NotNull(held);
+        Assert.True(held!.Unlocked);
+    }
+
+    [Fact]
     public async Task A_killed_holder_leaves_the_folder_free()
     {
         using var dir = new TempDir();
