@@ -95,6 +95,9 @@ public static class HeadlessRunner
                     json.WriteNumber("bestBuyAgreement", Math.Round(report.BestBuyAgreement, 3));
                     json.WriteNumber("savesExported", report.SavesExported);
                     json.WriteNumber("savesImported", report.SavesImported);
+                    json.WriteNumber("offlineReward", Math.Round(session.OfflineReward?.CreditedTotal ?? 0, 2));
+                    json.WriteNumber("offlineSeconds", session.OfflineReward?.CreditedSeconds ?? 0);
+                    json.WriteNumber("dailyRewardsClaimed", session.DailyRewards?.ClaimsThisSession ?? 0);
                 }
                 json.WriteEndObject();
             }

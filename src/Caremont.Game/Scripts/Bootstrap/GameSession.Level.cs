@@ -40,6 +40,7 @@ public sealed partial class GameSession
         LevelPresenter = null;
         CameraPan.OnFramingStarted = null;
         CameraPan.OnFramingFinished = null;
+        CameraPan.ShowReview = null;
         GameHUD.LevelGoldenEntrance = null;
         GameHUD.InvitedFriendExpired = null;
     }

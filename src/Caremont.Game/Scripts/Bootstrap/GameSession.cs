@@ -22,6 +22,9 @@ using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.Upgrades;
 using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Screens;
+using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.CameraControl;
+using _Game.Scripts.Tutorial;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -67,6 +70,8 @@ public sealed class GameOptions
     public int? Seed { get; init; }
     /// <summary>Opens the store in the data folder; tests stand in a read-only folder. Null uses the factory.</summary>
     public Func<string, PreferenceStoreOpenResult>? OpenStore { get; init; }
+    /// <summary>Opens web pages for the game (the review page); null uses the desktop's.</summary>
+    public IUriOpener? UriOpener { get; init; }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>
@@ -315,6 +320,7 @@ public sealed partial class GameSession : IDisposable
             LocationChangeScreen.Build(ui, Canvas);
             CountryChangeScreen.Build(ui, Canvas);
             var header = HeaderUI.Build(ui, Canvas);
+            BuildTimeAway(ui, header);
             LoadingScreen.Build(ui, Canvas);
             ui.AddComponent<EnergySavingModeController>();
             Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, SessionHttp(), Options.AdSettings,
@@ -346,8 +352,38 @@ public sealed partial class GameSession : IDisposable
             if (!Options.Bot) return;
             Bot = Scene.CreateObject("Bot", root.Transform).AddComponent<BotPlayer>();
             Bot.watchVideos = Options.BotVideos;
+            Bot.offlinePopup = OfflineReward;
+            Bot.dailyRewards = DailyRewards;
+            Bot.reviewPrompt = Review;
         },
     };
+
+    /// <summary>The earnings for time away, once the game scene is built.</summary>
+    public OfflineRewardPopup? OfflineReward { get; private set; }
+    /// <summary>The daily-reward calendar's popup, once the game scene is built.</summary>
+    public DailyRewardManager? DailyRewards { get; private set; }
+    /// <summary>The review prompt, once the game scene is built.</summary>
+    public ReviewScreenManager? Review { get; private set; }
+
+    private void BuildTimeAway(GameObject ui, HeaderUI header)
+    {
+        var services = new RewardScreenServices
+        {
+            EarningsPerSecond = static () => GameManager.instance?.CurrentLevel is { IsDestroyed: false, IsRunning: true } level ? level.EarningsPerSeconds : null,
+            ShowQueued = GameManager.ShowUiView,
+            ShowRewardedVideo = AdManager.ShowRewardedAd,
+            FlyCash = header.AddCashFromPosition,
+            FlyGems = header.AddGemFromPosition,
+            Toast = static text => GameHUD.Instance?.ShowToast(text),
+            TutorialDone = static () => TutorialManager.isDone,
+        };
+        var offline = OfflineRewardPopup.Build(ui, Canvas, services);
+        OfflineReward = offline;
+        DailyRewards = DailyRewardManager.Build(ui, Canvas, services, new DailyRewardCalendar(GameConfig.Instance.dailyRewards), () => offline.IsBusy);
+        Review = ReviewScreenManager.Build(ui, Canvas, Services.ReviewPageUrl, Options.UriOpener ?? SystemUriOpener.Instance);
+        var review = Review;
+        CameraPan.ShowReview = () => review.ShowReview();
+    }
 
     private UpgradeScreen? _upgrades;
     private string? _servicesPath;

@@ -7,6 +7,8 @@ using _Game.Scripts.UI;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.Services;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
@@ -32,6 +34,13 @@ public sealed class BotReport
     public int OffersTapped;
     /// <summary>Videos watched for the x2 profit boost.</summary>
     public int ProfitBoosts;
+    /// <summary>Offline-earnings popups collected, and how many of them were doubled with a video.</summary>
+    public int OfflineCollected;
+    public int OfflineDoubled;
+    /// <summary>Daily-reward days the bot claimed (today's and, with videos, missed ones).</summary>
+    public int DailyRewardsClaimed;
+    /// <summary>Review prompts the bot dismissed.</summary>
+    public int ReviewsDismissed;
     /// <summary>Rooms, levels and upgrades bought.</summary>
     public int Purchases;
     /// <summary>Purchases that the hints marked as the best buy at that moment.</summary>
@@ -77,6 +86,11 @@ public sealed class BotPlayer : Component
     /// <summary>Closes an interstitial once its close button works; wired by the session.</summary>
     public static Action? CloseInterstitial { get; set; }
 
+    /// <summary>The time-away screens the bot answers; the session hands them over.</summary>
+    public OfflineRewardPopup? offlinePopup;
+    public DailyRewardManager? dailyRewards;
+    public ReviewScreenManager? reviewPrompt;
+
     public BotReport Report { get; } = new();
 
     private float _wait;
@@ -95,6 +109,7 @@ public sealed class BotPlayer : Component
         }
         var manager = GameManager.instance;
         var level = manager?.CurrentLevel;
+        if (AnswerPopups()) return;
         if (manager == null || level?.levelConfig == null || level.IsDestroyed) return;
         if (_lastLocation != GameConfig.TotalLevelsCleared)
         {
@@ -182,6 +197,79 @@ public sealed class BotPlayer : Component
         _importNext = true;
         Log.Info("Bot: exported the save: " + answer);
         return true;
+    }
+
+    private bool _offlineVideoAsked;
+
+    /// <summary>
+    /// The time-away popups first, as a player answers what is in front of them: collect the
+    /// offline earnings (doubled with a video when videos are on), claim the daily reward, say
+    /// "not now" to the review prompt. True when the decision went to one of them.
+    /// </summary>
+    private bool AnswerPopups()
+    {
+        if (offlinePopup is { IsDestroyed: false } offline && offline.view.IsVisible)
+        {
+            if (watchVideos && !_offlineVideoAsked && offline.doubleButton.IsInteractableInHierarchy)
+            {
+                _offlineVideoAsked = true;
+                Report.VideosWatched++;
+                Report.OfflineDoubled++;
+                Log.Info("Bot: doubles the offline earnings with a video");
+                offline.doubleButton.Click();
+                return true;
+            }
+            if (AdManager.HasPendingRewardedRequest) return true;
+            Report.OfflineCollected++;
+            Log.Info("Bot: collects the offline earnings");
+            offline.closeButton[^1].Click();
+            return true;
+        }
+        _offlineVideoAsked = false;
+
+        if (dailyRewards is { IsDestroyed: false } daily)
+        {
+            if (daily.view.IsVisible)
+            {
+                if (daily.Calendar.CanClaimToday && daily.claimButton.IsInteractableInHierarchy)
+                {
+                    Report.DailyRewardsClaimed++;
+                    Log.Info("Bot: claims today's daily reward");
+                    daily.claimButton.Click();
+                    return true;
+                }
+                if (watchVideos && !AdManager.HasPendingRewardedRequest)
+                    foreach (var item in daily.rewardItems)
+                        if (item.State == RewardItemView.RewardState.CollectWithRv && item.collectRewardButton.IsInteractableInHierarchy)
+                        {
+                            Report.DailyRewardsClaimed++;
+                            Report.VideosWatched++;
+                            Log.Info($"Bot: watches a video for missed day {item.key + 1}");
+                            item.collectRewardButton.Click();
+                            return true;
+                        }
+                if (AdManager.HasPendingRewardedRequest) return true;
+                daily.HidePopup();
+                return true;
+            }
+            // Opened from the HUD's button once a new day is there, as a player notices the badge.
+            if (daily.Calendar.CanClaimToday && GameManager.CanShowPopup && GameHUD.Instance is { IsInteractable: true } hud
+                && hud.dailyRewardButton.ActiveInHierarchy)
+            {
+                Log.Info("Bot: opens the daily rewards");
+                hud.dailyRewardButton.Click();
+                return true;
+            }
+        }
+
+        if (reviewPrompt is { IsDestroyed: false } review && review.view.IsVisible)
+        {
+            Report.ReviewsDismissed++;
+            Log.Info("Bot: not now to the review prompt");
+            review.close.Click();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The HUD's x2 profit video, when the boost has run out and the button is there to press.</summary>

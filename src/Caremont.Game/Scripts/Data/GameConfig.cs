@@ -74,6 +74,8 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public RewardModel gemPack1Reward = new();
     public RewardModel gemPack2Reward = new();
     public RewardModel gemPack3Reward = new();
+    /// <summary>The daily-reward calendar, one entry per day (content/config/daily-rewards.json).</summary>
+    public List<DailyRewardDay> dailyRewards = new();
 
     /// <summary>The seven video reward records.</summary>
     public IEnumerable<RewardModel> RewardRecords

@@ -45,6 +45,8 @@ public sealed class ServiceSettings
     /// <summary>Network time servers, the last source of the time, in order.</summary>
     public IReadOnlyList<TimeServerAddress> SntpServers { get; init; } = DefaultSntpServers;
     public double SntpTimeoutSeconds { get; init; } = DefaultSntpTimeoutSeconds;
+    /// <summary>The page the review prompt opens (https); empty: no review page, and the prompt never shows.</summary>
+    public string ReviewPageUrl { get; init; } = "";
 
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
     public TimeSpan SntpTimeout => TimeSpan.FromSeconds(SntpTimeoutSeconds);
@@ -120,6 +122,7 @@ public sealed class ServiceSettings
                 DateHeaderUrls = ReadUrlList(root, "dateHeaderUrls", source),
                 SntpServers = ReadServerList(root, "sntpServers", source),
                 SntpTimeoutSeconds = ReadTimeout(root, "sntpTimeoutSeconds", DefaultSntpTimeoutSeconds, source),
+                ReviewPageUrl = ReadReviewPage(root, "reviewPageUrl", source),
             };
         }
     }
@@ -152,6 +155,19 @@ public sealed class ServiceSettings
         }
         problem = uri.Scheme == Uri.UriSchemeHttp ? "must use https (plain http only to this machine)" : "is not an https address";
         return false;
+    }
+
+    /// <summary>A page for a browser: https only, since it leaves the game for the player's browser.</summary>
+    private static string ReadReviewPage(JsonElement root, string field, string source)
+    {
+        if (!root.TryGetProperty(field, out var el)) return "";
+        var text = el.ValueKind == JsonValueKind.String ? el.GetString()?.Trim() : null;
+        if (text is { Length: 0 }) return "";
+        if (text != null && Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
+            && Caremont.Runtime.Platform.UriPolicy.IsAllowed(text, out _))
+            return text;
+        Log.Error($"{source}: field '{field}' must be an https address; the review prompt stays off.");
+        return "";
     }
 
     private static bool IsLoopback(Uri uri) =>

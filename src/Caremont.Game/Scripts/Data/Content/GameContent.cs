@@ -13,6 +13,7 @@ public static class GameContent
     {
         root ??= ContentReader.DefaultRoot;
         var config = ContentReader.ReadGameConfig(root);
+        config.dailyRewards = DailyRewardsReader.Read(root);
         // The catalogue's ids always take part: item flags share the key form of the location flags.
         var ids = config.shopData.playerShopItems.Select(i => i.id).Concat(itemIds ?? Array.Empty<int>()).ToList();
         var errors = ContentValidator.Validate(config, ids);

@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Numerics;
+using _Game.Scripts.Data;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services.Audio;
+using _Game.Scripts.UI;
+using _Game.Scripts.UI.Common;
+using _Game.Scripts.UI.Header;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Platform;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.Services;
+
+/// <summary>
+/// Asks for a review once a location's opening camera move is done and the player has cleared more
+/// than one location, until the player accepts once. The desktop has no app store: "rate" opens
+/// the review page set in the services file, through the URI opener. Without a page it never asks.
+/// </summary>
+public sealed class ReviewScreenManager : Component
+{
+    public const string IsReviewDoneKey = "IsReviewDone";
+
+    public UIView view = null!;
+    public UIButton close = null!;
+    public UIButton review = null!;
+
+    private readonly string _reviewPageUrl;
+    private readonly IUriOpener _opener;
+    private Coroutine? _pending;
+    private bool _toldNoPage;
+
+    public ReviewScreenManager(string reviewPageUrl, IUriOpener opener)
+    {
+        _reviewPageUrl = reviewPageUrl ?? "";
+        _opener = opener;
+    }
+
+    /// <summary>Set once the player accepted; the prompt never returns after that.</summary>
+    public static bool IsReviewDone
+    {
+        get => PlayerPrefsUtility.GetBool(IsReviewDoneKey, false);
+        set => PlayerPrefsUtility.SetBool(IsReviewDoneKey, value);
+    }
+
+    public bool HasReviewPage => _reviewPageUrl.Length > 0;
+    public bool IsPending => _pending is { IsRunning: true };
+
+    public static ReviewScreenManager Build(GameObject owner, UIElement parent, string reviewPageUrl, IUriOpener opener)
+    {
+        var manager = new ReviewScreenManager(reviewPageUrl, opener);
+        manager.BuildTree(parent);
+        return owner.AddComponent(manager);
+    }
+
+    private void BuildTree(UIElement parent)
+    {
+        view = UiKit.Popup(parent, nameof(UIViewId.Common), nameof(UIViewId.Common.Review));
+        view.Layer = 7;
+        var fit = view.Add(new FitToScreen("Fit", new Vector2(600, 440)));
+        var card = UiKit.Card(fit, "Card", new Vector2(580, 420));
+        var band = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(580, 92), UiKit.Teal, 24);
+        band.Pivot = new Vector2(0.5f, 0);
+        band.RaycastTarget = false;
+        var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(580, 30), UiKit.Teal);
+        seam.Pivot = new Vector2(0.5f, 0);
+        seam.RaycastTarget = false;
+        var title = UiKit.Label(card, "Title", "Enjoying Caremont?", 36, Color.White, bold: true);
+        title.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(460, 52), new Vector2(0.5f, 0));
+
+        var stars = UiKit.Label(card, "Stars", "★★★★★", 58, UiKit.Sun, bold: true);
+        stars.Place(new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(420, 70), new Vector2(0.5f, 0));
+        var body = UiKit.Label(card, "Body", "Two hospitals down! If you like running them, a short review helps other players find Caremont.", 22, UiKit.InkSoft);
+        body.Wrap = true;
+        body.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(500, 84), new Vector2(0.5f, 0));
+
+        close = UiKit.Button(card, "NotNow", "Not now", new Vector2(0.5f, 1), new Vector2(-130, -60), new Vector2(220, 66), UiKit.InkSoft);
+        review = UiKit.Button(card, "Rate", "Rate us", new Vector2(0.5f, 1), new Vector2(130, -60), new Vector2(220, 66), UiKit.Sun);
+        ((UIText)review.Find("Label")!).Color = UiKit.Ink;
+        ButtonClickSound.Attach(close);
+        ButtonClickSound.Attach(review);
+    }
+
+    protected override void Start()
+    {
+        close.OnClick.AddListener(OnCloseButton);
+        review.OnClick.AddListener(OnReview);
+        view.ShowStarted.AddListener(OnShow);
+        view.HideStarted.AddListener(OnHide);
+    }
+
+    /// <summary>
+    /// Asks once the screen is free of popups. One request waits at a time: a location started
+    /// while one already waits adds nothing, so prompts never pile up.
+    /// </summary>
+    public void ShowReview()
+    {
+        if (IsReviewDone || IsPending || !view.IsHidden) return;
+        if (!HasReviewPage)
+        {
+            if (!_toldNoPage) Log.Info("Review prompt: no review page is set (reviewPageUrl); not asking.");
+            _toldNoPage = true;
+            return;
+        }
+        _pending = Scene.Coroutines.Start(ShowWhenFree());
+    }
+
+    private IEnumerator ShowWhenFree()
+    {
+        while (!GameManager.CanShowPopup) yield return null;
+        if (IsReviewDone) yield break;
+        view.Show();
+    }
+
+    public void OnReview()
+    {
+        view.Hide();
+        IsReviewDone = true;
+        if (!_opener.Open(_reviewPageUrl)) Log.Warning("Review prompt: the review page could not be opened.");
+    }
+
+    public void OnCloseButton() => view.Hide();
+
+    private void OnShow()
+    {
+        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
+    }
+
+    private void OnHide() => GameManager.ActiveViews.Remove(view);
+}

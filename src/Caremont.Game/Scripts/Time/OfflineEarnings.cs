@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
+
+namespace _Game.Scripts.Time;
+
+/// <summary>
+/// What the hospital earns while the player is away, and the payment waiting to be collected.
+/// The waiting payment is stored the moment an absence is accepted, so closing the game with
+/// the popup open (or before it showed) keeps it: it is paid on quit, or shown again at the
+/// next start. Collecting it, clearing it and counting it are one saved change.
+/// </summary>
+public static class OfflineEarnings
+{
+    /// <summary>Seconds of an accepted absence not yet collected (absent or 0: none).</summary>
+    public const string PendingSecondsKey = "OfflineRewardPendingSeconds";
+    /// <summary>The amount the popup offered for them (twice it once the video paid); absent until shown.</summary>
+    public const string PendingAmountKey = "OfflineRewardPendingAmount";
+    /// <summary>All money ever credited for time away (the statistics screen reads it).</summary>
+    public const string TotalEarnedKey = "OfflineEarnedTotal";
+    /// <summary>All absence ever paid for, in seconds.</summary>
+    public const string TotalSecondsKey = "OfflineSecondsTotal";
+
+    /// <summary>
+    /// The whole seconds of an absence that are paid for: never negative, at most
+    /// <paramref name="maxSeconds"/>. Compared as a double first: a cast of a long absence wraps.
+    /// </summary>
+    public static int PaidSeconds(TimeSpan absence, int maxSeconds)
+    {
+        var seconds = Math.Floor(absence.TotalSeconds);
+        if (!(seconds > 0)) return 0;
+        var cap = Math.Max(0, maxSeconds);
+        return seconds >= cap ? cap : (int)seconds;
+    }
+
+    /// <summary>Whole seconds of an absence, not capped, never negative, never wrapped.</summary>
+    public static int WholeSeconds(TimeSpan absence)
+    {
+        var seconds = Math.Floor(absence.TotalSeconds);
+        if (!(seconds > 0)) return 0;
+        return seconds >= int.MaxValue ? int.MaxValue : (int)seconds;
+    }
+
+    /// <summary>Earnings per second × the idle share × seconds; 0 for anything that is not a positive finite amount.</summary>
+    public static double Amount(double earningsPerSecond, double idleMultiple, int seconds)
+    {
+        var amount = earningsPerSecond * idleMultiple * seconds;
+        return double.IsFinite(amount) && amount > 0 ? amount : 0;
+    }
+
+    /// <summary>
+    /// "02h 05m/6h", " 45m/6h", "03h/6h": whole hours (so a day and more keeps its hours), the
+    /// minutes past them, and the cap in hours.
+    /// </summary>
+    public static string AbsenceText(int seconds, int maxSeconds)
+    {
+        seconds = Math.Max(0, seconds);
+        var hours = seconds / 3600;
+        var minutes = seconds % 3600 / 60;
+        var text = new StringBuilder(16);
+        if (hours >= 1) text.Append(hours.ToString("00", CultureInfo.InvariantCulture)).Append('h');
+        if (minutes >= 1) text.Append(' ').Append(minutes.ToString("00", CultureInfo.InvariantCulture)).Append('m');
+        var maxHours = Math.Max(0, maxSeconds) / 3600.0;
+        text.Append('/').Append(maxHours.ToString(CultureInfo.InvariantCulture)).Append('h');
+        return text.ToString();
+    }
+
+    // ---- the waiting payment ----
+
+    public static int PendingSeconds
+    {
+        get => Math.Max(0, PlayerPrefsUtility.GetInt(PendingSecondsKey, 0));
+        set => PlayerPrefsUtility.SetInt(PendingSecondsKey, Math.Max(0, value));
+    }
+
+    /// <summary>The stored offer, or null when the popup has not worked one out yet.</summary>
+    public static double? PendingAmount
+    {
+        get
+        {
+            if (!PlayerPrefsUtility.HasKey(PendingAmountKey)) return null;
+            var value = PlayerPrefsUtility.GetDouble(PendingAmountKey, double.NaN);
+            return double.IsFinite(value) && value >= 0 ? value : null;
+        }
+        set
+        {
+            if (value is { } v && double.IsFinite(v) && v >= 0) PlayerPrefsUtility.SetDouble(PendingAmountKey, v);
+            else PlayerPrefs.DeleteKey(PendingAmountKey);
+        }
+    }
+
+    public static bool HasPending => PendingSeconds > 0 || PendingAmount != null;
+
+    public static double TotalEarned
+    {
+        get
+        {
+            var v = PlayerPrefsUtility.GetDouble(TotalEarnedKey, 0);
+            return double.IsFinite(v) && v > 0 ? v : 0;
+        }
+        private set => PlayerPrefsUtility.SetDouble(TotalEarnedKey, value);
+    }
+
+    public static long TotalSeconds
+    {
+        get
+        {
+            var text = PlayerPrefsUtility.GetString(TotalSecondsKey, "0");
+            return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : 0;
+        }
+        private set => PlayerPrefsUtility.SetString(TotalSecondsKey, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Keeps an accepted absence until it is collected; the offer is worked out when shown.</summary>
+    public static void Keep(int seconds)
+    {
+        using var change = PlayerPrefs.BeginTransaction();
+        PendingSeconds = seconds;
+        PlayerPrefs.DeleteKey(PendingAmountKey);
+        change.Commit();
+    }
+
+    /// <summary>
+    /// Credits <paramref name="amount"/> for <paramref name="seconds"/> of absence and forgets the
+    /// waiting payment, as one saved change. False (nothing changed) when the store refused it.
+    /// </summary>
+    public static bool Credit(double amount, int seconds, bool clearPending)
+    {
+        using var change = PlayerPrefs.BeginTransaction();
+        if (amount >= 1 && double.IsFinite(amount))
+        {
+            if (!CurrencyManager.AddToBalance(CurrencyType.Money, amount)) return false;
+            TotalEarned += amount;
+        }
+        if (seconds > 0) TotalSeconds += seconds;
+        if (clearPending)
+        {
+            PlayerPrefs.DeleteKey(PendingSecondsKey);
+            PlayerPrefs.DeleteKey(PendingAmountKey);
+        }
+        if (!change.Commit()) return false;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline earnings: credited {0:0.##} for {1} s away", amount, seconds));
+        return true;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using _Game.Scripts.UI.Common;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.UI.Rewards;
+
+/// <summary>The parts the reward screens share with the settings card: a teal title band and a round close button.</summary>
+internal static class RewardChrome
+{
+    public const float BandHeight = 92;
+
+    public static UIText HeaderBand(UIElement card, float width, string title)
+    {
+        var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(width, BandHeight), UiKit.Teal, 24);
+        header.Pivot = new Vector2(0.5f, 0);
+        header.RaycastTarget = false;
+        // Square off the band's lower corners where it meets the card body.
+        var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, BandHeight - 30), new Vector2(width, 30), UiKit.Teal);
+        seam.Pivot = new Vector2(0.5f, 0);
+        seam.RaycastTarget = false;
+        var text = UiKit.Label(card, "Title", title, 38, Color.White, bold: true);
+        text.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(width - 180, 52), new Vector2(0.5f, 0));
+        return text;
+    }
+
+    public static UIButton CloseButton(UIElement card)
+    {
+        var close = UiKit.Button(card, "Close", "×", new Vector2(1, 0), new Vector2(-46, 46), new Vector2(56, 56), UiKit.Coral);
+        return close;
+    }
+}
