@@ -11,7 +11,7 @@ public static class DailyRewardsReader
 {
     public const string File = "config/daily-rewards.json";
     public const int MaxDays = 31;
-    public const int MaxAmount = 1_000_000_000;
+    public const int MaxAmount = 1_000_000;
 
     public static List<DailyRewardDay> Read(string root)
     {

@@ -44,6 +44,13 @@ public static class OfflineEarnings
         return seconds >= int.MaxValue ? int.MaxValue : (int)seconds;
     }
 
+    /// <summary>
+    /// The configured idle share as the designer wrote it: 0.015 read into a float is 0.01499999966,
+    /// which would shave a little off every payment.
+    /// </summary>
+    public static double IdleMultiple(float configured) =>
+        float.IsFinite(configured) && Math.Abs(configured) < 1e9f ? (double)(decimal)configured : 0;
+
     /// <summary>Earnings per second × the idle share × seconds; 0 for anything that is not a positive finite amount.</summary>
     public static double Amount(double earningsPerSecond, double idleMultiple, int seconds)
     {

@@ -160,7 +160,7 @@ public sealed class OfflineRewardPopup : Component
         }
         _offlineSeconds = OfflineEarnings.PaidSeconds(TimeSpan.FromSeconds(seconds), config.maxOfflineTimeInSec);
         OfflineEarnings.Keep(_offlineSeconds);
-        _showWaiter = Scene.Coroutines.Start(ShowWhenFree());
+        _showWaiter = StartCoroutine(ShowWhenFree());
     }
 
     // A return comes with the first synchronisation, often before the location runs: wait for its earnings.
@@ -168,7 +168,7 @@ public sealed class OfflineRewardPopup : Component
     {
         double? earnings;
         while ((earnings = _services.EarningsPerSecond()) == null) yield return null;
-        var amount = OfflineEarnings.Amount(earnings.Value, GameConfig.Instance.idleEarningPerSecMultiple, seconds);
+        var amount = OfflineEarnings.Amount(earnings.Value, OfflineEarnings.IdleMultiple(GameConfig.Instance.idleEarningPerSecMultiple), seconds);
         if (Credit(amount, seconds)) _reward = 0;
         _offlineSeconds = 0;
     }
@@ -199,10 +199,10 @@ public sealed class OfflineRewardPopup : Component
         var config = GameConfig.Instance;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline time: {0} sec", _offlineSeconds));
         var earnings = _services.EarningsPerSecond() ?? 0;
-        _reward = OfflineEarnings.PendingAmount ?? OfflineEarnings.Amount(earnings, config.idleEarningPerSecMultiple, _offlineSeconds);
+        _reward = OfflineEarnings.PendingAmount ?? OfflineEarnings.Amount(earnings, OfflineEarnings.IdleMultiple(config.idleEarningPerSecMultiple), _offlineSeconds);
         OfflineEarnings.PendingAmount = _reward;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline earnings offered: {0:0.##} for {1} s at {2:0.####}/s × {3}",
-            _reward, _offlineSeconds, earnings, config.idleEarningPerSecMultiple));
+            _reward, _offlineSeconds, earnings, OfflineEarnings.IdleMultiple(config.idleEarningPerSecMultiple)));
         rewardAmount.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _reward, false, true);
         var max = Math.Max(1, config.maxOfflineTimeInSec);
         progressImage.FillAmount = (float)Math.Clamp(_offlineSeconds / (double)max, 0, 1);
@@ -305,7 +305,7 @@ public sealed class OfflineRewardPopup : Component
         if (amount == null)
         {
             if (_services.EarningsPerSecond() is not { } earnings) return; // shown at the next start
-            amount = OfflineEarnings.Amount(earnings, GameConfig.Instance.idleEarningPerSecMultiple, OfflineEarnings.PendingSeconds);
+            amount = OfflineEarnings.Amount(earnings, OfflineEarnings.IdleMultiple(GameConfig.Instance.idleEarningPerSecMultiple), OfflineEarnings.PendingSeconds);
         }
         Log.Info("Offline earnings: the game closes with the payment open; paying it now.");
         Credit(amount.Value, OfflineEarnings.PendingSeconds);

@@ -1,0 +1,257 @@
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Time;
+using _Game.Scripts.UI.Common;
+using _Game.Scripts.UI.Rewards;
+using Caremont.Runtime.Prefs;
+
+namespace Caremont.Tests.TimeAway;
+
+[Collection(GlobalState.Name)]
+public sealed class OfflineRewardTests : IDisposable
+{
+    private readonly TimeAwayScope _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Theory]
+    [InlineData(7500, 21600, "02h 05m/6h")]
+    [InlineData(2700, 21600, " 45m/6h")]
+    [InlineData(10800, 21600, "03h/6h")]
+    [InlineData(21600, 21600, "06h/6h")]
+    [InlineData(59, 21600, "/6h")]
+    // Past a day the hours keep counting instead of starting again at 0.
+    [InlineData(90000 + 300, 172800, "25h 05m/48h")]
+    [InlineData(5400, 5400, "01h 30m/1.5h")]
+    public void The_absence_reads_in_whole_hours_and_minutes_against_the_cap(int seconds, int max, string expected) =>
+        Assert.Equal(expected, OfflineEarnings.AbsenceText(seconds, max));
+
+    public static TheoryData<TimeSpan, int> PaidSecondsCases => new()
+    {
+        { TimeSpan.FromSeconds(100.9), 100 },
+        { TimeSpan.FromHours(10), 21600 },
+        { TimeSpan.FromSeconds(-30), 0 },
+        // An absence from a clock that read year 1 must not wrap into a negative payment.
+        { TimeSpan.MaxValue, 21600 },
+        { TimeSpan.FromDays(30_000), 21600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaidSecondsCases))]
+    public void Paid_seconds_are_whole_never_negative_and_capped_before_any_cast(TimeSpan absence, int expected) =>
+        Assert.Equal(expected, OfflineEarnings.PaidSeconds(absence, 21600));
+
+    [Fact]
+    public void A_short_absence_is_credited_at_once_without_the_popup()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        var before = _s.Money;
+        popup.GiveOfflineReward(TimeSpan.FromSeconds(100));
+        _s.Step(3);
+        Assert.Equal(75, _s.Money - before, 6); // 50/s × 0.015 × 100 s
+        Assert.True(popup.view.IsHidden);
+        Assert.False(OfflineEarnings.HasPending);
+        Assert.Equal(75, OfflineEarnings.TotalEarned, 6);
+    }
+
+    [Fact]
+    public void A_return_before_the_location_runs_is_paid_once_it_does()
+    {
+        var popup = _s.BuildOffline();
+        _s.Earnings = null;
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromSeconds(100));
+        _s.Step(10);
+        Assert.Equal(0, _s.Money);
+        _s.Earnings = 50;
+        _s.Step(2);
+        Assert.Equal(75, _s.Money, 6);
+    }
+
+    [Fact]
+    public void A_long_absence_is_capped_and_shown_then_collecting_flies_and_credits()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(10));
+        _s.StepSeconds(1);
+        Assert.True(popup.view.IsVisible);
+        Assert.Equal(1f, popup.progressImage.FillAmount);
+        Assert.All(popup.progressText, t => Assert.EndsWith("06h/6h", t.Text));
+        Assert.Equal(16200, popup.Reward, 6); // 50 × 0.015 × 21600
+        Assert.Contains(popup.view, GameManager.ActiveViews);
+
+        popup.closeButton[^1].Click();
+        Assert.Equal(0, _s.Money); // credited when the coins land
+        _s.Step(5);
+        Assert.Equal(16200, _s.Money, 6);
+        _s.StepSeconds(1);
+        Assert.True(popup.view.IsHidden);
+        Assert.DoesNotContain(popup.view, GameManager.ActiveViews);
+        Assert.Equal(21600, popup.CreditedSeconds);
+    }
+
+    [Fact]
+    public void A_second_close_within_a_second_pays_nothing_more()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        popup.Hide();
+        popup.Hide();
+        _s.StepSeconds(1);
+        Assert.Equal(2700, _s.Money, 6);
+    }
+
+    [Fact]
+    public void A_paying_video_closes_the_popup_and_credits_twice_the_amount_though_its_press_started_the_guard()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        var shown = popup.rewardAmount.Text;
+        _s.VideoPays = null;
+        popup.doubleButton.Click();
+        // The ad holds the game's time still while it plays; the reward arrives under it.
+        _s.Hud.Clock.TimeScale = 0;
+        _s.Step(30);
+        _s.WaitingVideo!(true);
+        _s.Step(10);
+        _s.Hud.Clock.TimeScale = 1;
+        _s.StepSeconds(1);
+        Assert.True(popup.view.IsHidden);
+        Assert.Equal(5400, _s.Money, 6);
+        Assert.Equal(shown, popup.rewardAmount.Text);
+    }
+
+    [Fact]
+    public void A_failed_video_leaves_the_popup_open_with_the_single_amount()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        _s.VideoPays = false;
+        popup.DoubleReward();
+        _s.StepSeconds(1.5);
+        Assert.True(popup.view.IsVisible);
+        Assert.True(popup.doubleButton.Interactable);
+        popup.Hide();
+        _s.StepSeconds(1);
+        Assert.Equal(2700, _s.Money, 6);
+    }
+
+    [Fact]
+    public void A_return_while_another_popup_is_open_waits_for_it()
+    {
+        var other = UiKit.Popup(_s.Hud.Canvas, "GamePlay", "Other");
+        other.Show(true);
+        GameManager.ActiveViews.Add(other);
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(2));
+        _s.StepSeconds(2);
+        Assert.True(popup.view.IsHidden);
+        Assert.True(popup.IsWaitingToShow);
+        // A second return while the first waits is the same absence: it is not paid again.
+        popup.GiveOfflineReward(TimeSpan.FromHours(2));
+        GameManager.ActiveViews.Remove(other);
+        other.Hide(true);
+        _s.StepSeconds(1);
+        Assert.True(popup.view.IsVisible);
+        popup.Hide();
+        _s.StepSeconds(1);
+        Assert.Equal(5400, _s.Money, 6);
+    }
+
+    [Fact]
+    public void The_first_start_on_a_new_data_folder_is_no_absence()
+    {
+        PlayerPrefs.DeleteKey(TimeManager.LastActiveTimePrefKey);
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromDays(3));
+        _s.StepSeconds(2);
+        Assert.True(popup.view.IsHidden);
+        Assert.Equal(0, _s.Money);
+        Assert.False(OfflineEarnings.HasPending);
+    }
+
+    [Fact]
+    public void Closing_the_game_with_the_popup_open_pays_the_amount()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        Assert.True(popup.view.IsVisible);
+        _s.Hud.Scene.App.Quit();
+        Assert.Equal(2700, _s.Money, 6);
+        Assert.False(OfflineEarnings.HasPending);
+    }
+
+    [Fact]
+    public void Closing_while_the_doubled_coins_fly_pays_the_doubled_amount_once()
+    {
+        _s.FlyFrames = 1000;
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        popup.DoubleReward();
+        _s.Step(5);
+        Assert.Equal(0, _s.Money);
+        _s.Hud.Scene.App.Quit();
+        Assert.Equal(5400, _s.Money, 6);
+        _s.Step(1200); // the coins land after all: nothing is left to pay
+        Assert.Equal(5400, _s.Money, 6);
+    }
+
+    [Fact]
+    public void A_game_killed_with_the_offer_open_pays_it_at_the_next_start()
+    {
+        var first = _s.BuildOffline();
+        _s.Step();
+        first.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        Assert.True(first.view.IsVisible);
+        // Killed: no quit; the next start on the same store finds the open offer.
+        Kill(first);
+        _s.Step();
+        var next = _s.BuildOffline();
+        _s.Step(2);
+        Assert.Equal(2700, _s.Money, 6);
+        Assert.True(next.view.IsHidden);
+        Assert.False(OfflineEarnings.HasPending);
+    }
+
+    [Fact]
+    public void A_game_killed_before_its_popup_showed_shows_it_at_the_next_start()
+    {
+        var other = UiKit.Popup(_s.Hud.Canvas, "GamePlay", "Other");
+        other.Show(true);
+        GameManager.ActiveViews.Add(other);
+        var first = _s.BuildOffline();
+        _s.Step();
+        first.GiveOfflineReward(TimeSpan.FromHours(3));
+        _s.Step(5);
+        Kill(first);
+        GameManager.ActiveViews.Remove(other);
+        other.Hide(true);
+        _s.Step();
+        var next = _s.BuildOffline();
+        _s.StepSeconds(1);
+        Assert.True(next.view.IsVisible);
+        Assert.Equal(8100, next.Reward, 6);
+    }
+
+    /// <summary>Gone without quitting, as a killed process: its component and its view.</summary>
+    private static void Kill(OfflineRewardPopup popup)
+    {
+        Caremont.Runtime.Core.Component.Destroy(popup);
+        GameManager.ActiveViews.Remove(popup.view);
+        popup.view.SetParent(null);
+    }
+}
