@@ -220,8 +220,8 @@ public sealed class DailyRewardCalendar
 /// <summary>Extending a timed profit boost, up to the most the HUD lets it hold.</summary>
 public static class BoostGrant
 {
-    /// <summary>The HUD keeps a store boost to four purchases' worth.</summary>
-    public static double CapSeconds(int purchaseMinutes) => Math.Max(0, purchaseMinutes) * 240.0;
+    /// <summary>The most a store boost may hold: the rule the HUD trims by.</summary>
+    public static double CapSeconds(int purchaseMinutes) => BoostRules.StoreBoostCapSeconds(Math.Max(0, purchaseMinutes));
 
     public readonly record struct Extension(DateTime End, double GrantedMinutes, bool Cut);
 
