@@ -10,6 +10,9 @@ public static partial class ScreenGallery
         e["loading"] = StartupGallery.Loading;
         e["notice"] = StartupGallery.Notice;
         e["startup-error"] = StartupGallery.StartupError;
+        e["already-running"] = StartupGallery.AlreadyRunning;
+        e["save-problem"] = StartupGallery.SaveProblem;
+        e["restore-notice"] = StartupGallery.RestoreNotice;
         e["ad-rewarded"] = c => Ads.RewardedAdOverlay.Gallery(c);
         e["ad-rewarded-warning"] = c => Ads.RewardedAdOverlay.GalleryWarning(c);
         e["ad-interstitial"] = c => Ads.InterstitialAdOverlay.Gallery(c);

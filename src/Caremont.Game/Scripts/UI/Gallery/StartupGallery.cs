@@ -46,4 +46,24 @@ internal static class StartupGallery
         c.Views.Register(view);
         view.Show(instant: true);
     }
+
+    public static void AlreadyRunning(GalleryContext c)
+    {
+        var view = StartupErrorScreen.Build(c.Canvas,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("ui.already_running.body"), "/home/player/.local/share/Caremont"),
+            Localization.Get("ui.already_running.title"));
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
+
+    public static void SaveProblem(GalleryContext c) => SaveProblemBanner.Build(c.Canvas).Show("the disk is full");
+
+    public static void RestoreNotice(GalleryContext c)
+    {
+        var view = NoticePopup.Build(c.Canvas, Localization.Get("ui.notice.title"),
+            "Your saved progress could not be read and was kept aside at /home/player/.local/share/Caremont/prefs.corrupt-20261224-101500.db. "
+            + "The game was put back to its restore point from 24 Dec 2026, 10:05 UTC; what was played after that is lost.");
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
 }
