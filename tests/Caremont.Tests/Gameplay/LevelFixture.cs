@@ -40,6 +40,10 @@ internal sealed class LevelFixture : IDisposable
 
     public LevelFixture(int location = 0, int seed = 1234, Action<GameConfig>? before = null)
     {
+        Scene = new Scene(Clock, "Game");
+        Scene.Random.InitState(seed);
+        Context = SessionContext.Begin(Scene.Random);
+        Context.Set<ILevelPresenter>(Presenter);
         PlayerPrefs.Store = new MemoryPreferenceStore();
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         TimeManager.HasTime = true;
@@ -48,10 +52,6 @@ internal sealed class LevelFixture : IDisposable
         Config = GameContent.LoadAndInstall();
         CharacterSkinContent.LoadAndInstall(game: Config);
         GameManager.ActiveViews.Clear();
-        Scene = new Scene(Clock, "Game");
-        Scene.Random.InitState(seed);
-        Context = SessionContext.Begin(Scene.Random);
-        Context.Set<ILevelPresenter>(Presenter);
         GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
         GameConfig.UserName = "Tester";
         GameConfig.UserCountry = 0;

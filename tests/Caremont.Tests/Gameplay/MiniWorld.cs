@@ -33,14 +33,14 @@ internal sealed class MiniWorld : IDisposable
 
     public MiniWorld(int seed = 7)
     {
+        Scene = new Scene(Clock);
+        Scene.Random.InitState(seed);
+        Context = SessionContext.Begin(Scene.Random);
         PlayerPrefs.Store = new MemoryPreferenceStore();
         GameConfig.Instance = Config;
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         TimeManager.HasTime = true;
         Log.AddSink(Logs);
-        Scene = new Scene(Clock);
-        Scene.Random.InitState(seed);
-        Context = SessionContext.Begin(Scene.Random);
         var source = new NavSurfaceSource();
         source.Floors.Add(NavFloor.Rectangle(-20, -20, 20, 20));
         Level = Scene.CreateObject("Level").AddComponent(new Level { navSource = source });

@@ -600,7 +600,6 @@ public sealed partial class GameSession : IDisposable
         UnwireLevel();
         if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
         GeneratorModel.FrameScheduler = null;
-        TimeManager.ResetStatics();
         // Its answers are posted to our scene; holding it kept the whole disposed game reachable.
         if (CountryCodeFetcher.Scene == Scene) CountryCodeFetcher.ResetStatics();
         SettingPopup.Instance?.Destroy();

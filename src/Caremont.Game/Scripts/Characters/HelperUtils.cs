@@ -10,11 +10,8 @@ namespace _Game.Scripts.Characters;
 public static class HelperUtils
 {
     private static readonly Dictionary<float, WaitForSeconds> Waits = new();
-    // Outside a session (a tool, a test of one part) draws come from a source of their own.
-    private static readonly ThreadLocal<GameRandom> Loose = new(() => new GameRandom());
-
     /// <summary>The running session's random source.</summary>
-    public static GameRandom Engine => SessionContext.Current?.Random ?? Loose.Value!;
+    public static GameRandom Engine => SessionContext.Current.Random;
 
     public static T GetRandomItem<T>(IReadOnlyList<T>? list)
     {

@@ -64,7 +64,7 @@ public class LevelPresenter : ILevelPresenter
     public static readonly ILevelPresenter None = new LevelPresenter();
 
     /// <summary>The running session's presenter, or <see cref="None"/>.</summary>
-    public static ILevelPresenter Current => SessionContext.Current?.Get<ILevelPresenter>() ?? None;
+    public static ILevelPresenter Current => SessionContext.Current.Get<ILevelPresenter>() ?? None;
 
     public virtual void InitGeneratorUi(GeneratorModel model, Transform anchor) { }
     public virtual object? ShowCircleTimer(Transform target, float seconds) => null;

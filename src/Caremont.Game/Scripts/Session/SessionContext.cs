@@ -7,6 +7,8 @@ namespace _Game.Scripts.Session;
 /// by type. A session creates it, makes it current for the code that runs under it (its frames,
 /// its sequences and what they start) and disposes it; afterwards nothing of it is reachable
 /// through <see cref="Current"/>. Static names other code knows the game by forward here.
+/// Code that runs outside any session (a tool, a test of one part) gets a context of its own
+/// the first time it asks, current for the rest of that flow of execution.
 /// </summary>
 public sealed class SessionContext : IDisposable
 {
@@ -23,8 +25,9 @@ public sealed class SessionContext : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private bool _disposed;
 
-    private SessionContext(GameRandom random)
+    private SessionContext(GameRandom random, bool ambient)
     {
+        IsAmbient = ambient;
         Random = random;
         Seed = random.Seed;
         // Looks draw from their own stream so a change in how often figures are dressed does not
@@ -32,20 +35,24 @@ public sealed class SessionContext : IDisposable
         LooksRandom = new System.Random(unchecked((int)(random.Seed * 2654435761u) ^ 0x5bd1e995));
     }
 
-    /// <summary>The context of the session the calling code runs under, or null outside one.</summary>
-    public static SessionContext? Current => Slot.Value?.Context;
+    /// <summary>The context of the session the calling code runs under (see the class notes outside one).</summary>
+    public static SessionContext Current => Slot.Value?.Context ?? Install(new SessionContext(new GameRandom(), ambient: true));
+
+    /// <summary>The context begun by a session the calling code runs under, or null.</summary>
+    public static SessionContext? Running => Slot.Value?.Context is { IsAmbient: false } c ? c : null;
+
+    private static SessionContext Install(SessionContext context)
+    {
+        context._holder.Context = context;
+        Slot.Value = context._holder;
+        return context;
+    }
 
     /// <summary>
     /// Creates a context drawing from <paramref name="random"/> and makes it current for the
     /// calling code and what it starts.
     /// </summary>
-    public static SessionContext Begin(GameRandom random)
-    {
-        var context = new SessionContext(random);
-        context._holder.Context = context;
-        Slot.Value = context._holder;
-        return context;
-    }
+    public static SessionContext Begin(GameRandom random) => Install(new SessionContext(random, ambient: false));
 
     /// <summary>A context with its own source seeded with <paramref name="seed"/>.</summary>
     public static SessionContext Begin(int seed) => Begin(new GameRandom(seed));
@@ -59,6 +66,18 @@ public sealed class SessionContext : IDisposable
     public int Seed { get; }
 
     public bool IsDisposed => _disposed;
+
+    /// <summary>True for a context made on demand outside any session.</summary>
+    public bool IsAmbient { get; }
+
+    /// <summary>This session's <typeparamref name="T"/>, made on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var value)) return (T)value;
+        var made = new T();
+        if (!_disposed) _services[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>The registered instance of <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var value) ? (T)value : null;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Services;
+using _Game.Scripts.Session;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Services;
@@ -40,10 +41,8 @@ public partial class TimeManager : Component
     /// <summary>Absences up to this long are not a return.</summary>
     public static readonly TimeSpan ReturnThreshold = TimeSpan.FromSeconds(5);
 
-    private static DateTime _internalTime = DateTime.MinValue;
-    private static bool _isServerSynced;
-    private static bool _hasTime;
-    private static IWallClock _wallClock = SystemWallClock.Instance;
+    // The clock's readings belong to the running session, not to this component or the process.
+    private static TrustedClockState State => SessionContext.Current.Service<TrustedClockState>();
 
     private readonly WaitForSeconds _retryWait = new(RetryDelay);
     private readonly List<Coroutine> _fetches = new();
@@ -58,36 +57,40 @@ public partial class TimeManager : Component
     private TimeSourceChain? _chain;
 
     /// <summary>Raised with the absence when the player comes back after more than <see cref="ReturnThreshold"/>.</summary>
-    public static event Action<TimeSpan>? OnUserReturnedAfterPeriod;
+    public static event Action<TimeSpan>? OnUserReturnedAfterPeriod
+    {
+        add => State.Returned += value;
+        remove => State.Returned -= value;
+    }
 
     /// <summary>The trusted current time (UTC).</summary>
     public static DateTime CurrentTime
     {
-        get => _internalTime;
-        internal set => _internalTime = value;
+        get => State.Now;
+        internal set => State.Now = value;
     }
 
     public static bool IsServerSynced
     {
-        get => _isServerSynced;
+        get => State.IsServerSynced;
         internal set
         {
-            _isServerSynced = value;
-            if (value) _hasTime = true; // a synchronised clock has a time
+            State.IsServerSynced = value;
+            if (value) State.HasTime = true; // a synchronised clock has a time
         }
     }
 
     /// <summary>True once the clock was set at least once (from the service or the device fallback).</summary>
     public static bool HasTime
     {
-        get => _hasTime;
-        internal set => _hasTime = value;
+        get => State.HasTime;
+        internal set => State.HasTime = value;
     }
 
     /// <summary>Trusted time when the player was last seen; reads as the device's UTC time when never stored.</summary>
     public static DateTime LastActiveTime
     {
-        get => PlayerPrefsUtility.GetDateTime(LastActiveTimePrefKey, _wallClock.UtcNow);
+        get => PlayerPrefsUtility.GetDateTime(LastActiveTimePrefKey, State.WallClock.UtcNow);
         set => PlayerPrefsUtility.SetDateTime(LastActiveTimePrefKey, value);
     }
 
@@ -134,10 +137,10 @@ public partial class TimeManager : Component
     /// <summary>The device clock used for the fallback and the missing-value default.</summary>
     public IWallClock WallClock
     {
-        get => _wallClock;
+        get => State.WallClock;
         set
         {
-            _wallClock = value ?? throw new ArgumentNullException(nameof(value));
+            State.WallClock = value ?? throw new ArgumentNullException(nameof(value));
             _chain = null;
         }
     }
@@ -175,7 +178,7 @@ public partial class TimeManager : Component
     }
 
     /// <summary>The sources asked on each attempt, in order.</summary>
-    public TimeSourceChain Sources => _chain ??= TimeSourceChain.FromSettings(Settings, Http, Sntp, _trust, _wallClock);
+    public TimeSourceChain Sources => _chain ??= TimeSourceChain.FromSettings(Settings, Http, Sntp, _trust, State.WallClock);
 
     /// <summary>The source that set the clock last, or null.</summary>
     public string? SyncedFrom { get; private set; }
@@ -211,7 +214,7 @@ public partial class TimeManager : Component
     /// Whether something that ends at <paramref name="end"/> is still running by the trusted
     /// clock. False while the clock has no time yet (it reads year 1 until its first answer).
     /// </summary>
-    public static bool IsRunning(DateTime end) => _hasTime && end > _internalTime;
+    public static bool IsRunning(DateTime end) => State.HasTime && end > State.Now;
 
     /// <summary>Adds without leaving the valid range: DateTime.Add throws past year 1 or 9999.</summary>
     public static DateTime AddClamped(DateTime time, TimeSpan delta)
@@ -262,12 +265,12 @@ public partial class TimeManager : Component
         var now = _monotonic.Seconds;
         var delta = now - _lastRealtime;
         _lastRealtime = now;
-        if (delta > 0) _internalTime = AddClamped(_internalTime, TimeSpan.FromSeconds(delta));
+        if (delta > 0) State.Now = AddClamped(State.Now, TimeSpan.FromSeconds(delta));
     }
 
     public void FetchServerTimeAndUpdateInternalTime()
     {
-        _isServerSynced = false;
+        State.IsServerSynced = false;
         _retryCount = 0;
         _fetches.RemoveAll(f => !f.IsRunning);
         _fetches.Add(StartCoroutine(FetchSequence()));
@@ -282,7 +285,7 @@ public partial class TimeManager : Component
             if (TryReadResult(request, out var serverTime, out var source))
             {
                 SetClock(serverTime);
-                _isServerSynced = true;
+                State.IsServerSynced = true;
                 if (SyncedFrom != source) Log.Info($"Trusted time from the {source}.");
                 SyncedFrom = source;
                 ReturnCheck();
@@ -292,8 +295,8 @@ public partial class TimeManager : Component
             _retryCount++;
             if (_retryCount >= MaxRetries)
             {
-                SetClock(_wallClock.UtcNow);
-                _isServerSynced = false;
+                SetClock(State.WallClock.UtcNow);
+                State.IsServerSynced = false;
                 Log.Warning($"No time source answered after {MaxRetries} attempts; using the device clock.");
                 yield break;
             }
@@ -303,9 +306,9 @@ public partial class TimeManager : Component
 
     private static void SetClock(DateTime time)
     {
-        var before = _internalTime;
+        var before = State.Now;
         var back = before - time;
-        if (_hasTime && back > SetBackTolerance)
+        if (State.HasTime && back > SetBackTolerance)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "The trusted clock went back {0:0.#} seconds; running boosts and offers keep what was left of them.", back.TotalSeconds));
@@ -316,8 +319,8 @@ public partial class TimeManager : Component
                 catch (Exception e) { Log.Exception(e, "Timed effects could not follow the clock back"); }
             }
         }
-        _internalTime = time;
-        _hasTime = true;
+        State.Now = time;
+        State.HasTime = true;
     }
 
     private Task<TimeChainResult> SendRequest()
@@ -363,13 +366,13 @@ public partial class TimeManager : Component
         if (FirstRunTime is not { } firstRun)
         {
             // A last-seen time stored before the first run was recorded is a real absence: keep it.
-            firstRun = stored && lastActive <= _internalTime ? lastActive : _internalTime;
+            firstRun = stored && lastActive <= State.Now ? lastActive : State.Now;
             FirstRunTime = firstRun;
         }
-        var absence = _internalTime - lastActive;
+        var absence = State.Now - lastActive;
         // A last-seen time ahead of now, or before this data folder's first run, was written by a
         // wrong clock (or is the device-clock default of a first run): no absence.
-        if (lastActive > _internalTime || lastActive < firstRun)
+        if (lastActive > State.Now || lastActive < firstRun)
         {
             if (stored && absence.Duration() > ReturnThreshold)
                 Log.Warning(string.Format(CultureInfo.InvariantCulture,
@@ -381,12 +384,12 @@ public partial class TimeManager : Component
             Log.Info(string.Format(CultureInfo.InvariantCulture, "User returned after {0} seconds", absence.TotalSeconds));
             RaiseReturned(absence);
         }
-        LastActiveTime = _internalTime;
+        LastActiveTime = State.Now;
     }
 
     private static void RaiseReturned(TimeSpan absence)
     {
-        var handlers = OnUserReturnedAfterPeriod;
+        var handlers = State.Returned;
         if (handlers == null) return;
         // One failing listener must not keep the others from hearing of the return,
         // nor stop LastActiveTime being written (the absence would count twice).
@@ -415,7 +418,7 @@ public partial class TimeManager : Component
 
     private void OnApplicationPause()
     {
-        if (_isServerSynced) LastActiveTime = _internalTime;
+        if (State.IsServerSynced) LastActiveTime = State.Now;
     }
 
     private void OnApplicationResume() => FetchServerTimeAndUpdateInternalTime();
@@ -424,13 +427,6 @@ public partial class TimeManager : Component
     // this the whole session would later count as time away.
     private void OnQuitting() => OnApplicationPause();
 
-    /// <summary>Puts the class-level state back to a fresh process.</summary>
-    internal static void ResetStatics()
-    {
-        _internalTime = DateTime.MinValue;
-        _isServerSynced = false;
-        _hasTime = false;
-        _wallClock = SystemWallClock.Instance;
-        OnUserReturnedAfterPeriod = null;
-    }
+    /// <summary>Puts the running session's clock back to one that was never set.</summary>
+    internal static void ResetStatics() => SessionContext.Current.Set<TrustedClockState>(null);
 }

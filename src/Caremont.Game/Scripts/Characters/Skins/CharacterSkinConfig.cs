@@ -18,8 +18,7 @@ public sealed class CharacterSkinConfig : SingletonScriptableObject<CharacterSki
     public string sourceFile = "";
 
     /// <summary>The running session's source for outfits.</summary>
-    public static Random Random => SessionContext.Current?.LooksRandom ?? Loose.Value!;
-    private static readonly ThreadLocal<Random> Loose = new(() => new Random());
+    public static Random Random => SessionContext.Current.LooksRandom;
 
     /// <summary>The pool whose type matches exactly, or null (logged).</summary>
     public CharacterTypePool? GetPool(string characterPoolType)
