@@ -91,14 +91,9 @@ public sealed class InitGameTests : IDisposable
     public void The_game_scene_without_the_splash_goes_back_to_it()
     {
         var asked = 0;
-        GameManager.ReturnToSplash = () => asked++;
-        try
-        {
-            _s.Scene.CreateObject("GameManager").AddComponent<GameManager>();
-            _s.Step();
-            Assert.Equal(1, asked);
-            Assert.Null(GameManager.instance);
-        }
-        finally { GameManager.ReturnToSplash = null; }
+        _s.Scene.CreateObject("GameManager").AddComponent(new GameManager { ReturnToSplash = () => asked++ });
+        _s.Step();
+        Assert.Equal(1, asked);
+        Assert.Null(GameManager.instance);
     }
 }

@@ -143,9 +143,9 @@ public class CameraPanTests
         using var rig = new CameraRig();
         GameConfig.TotalLevelsCleared = levelsCleared;
         var log = new List<string>();
-        CameraPan.OnFramingStarted = () => log.Add("hide shop buttons");
-        CameraPan.OnFramingFinished = () => log.Add("fade in");
-        CameraPan.ShowReview = () => log.Add("review");
+        rig.Pan.OnFramingStarted = () => log.Add("hide shop buttons");
+        rig.Pan.OnFramingFinished = () => log.Add("fade in");
+        rig.Pan.ShowReview = () => log.Add("review");
 
         rig.Pan.SetWidth(rig.Location.cameraWidth);
         var started = rig.H.Clock.Time;

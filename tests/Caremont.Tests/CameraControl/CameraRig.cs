@@ -102,9 +102,6 @@ internal sealed class CameraRig : IDisposable
     {
         CameraPan.RunningLocation = _oldLocation;
         CameraPan.InputBlocked = _oldBlocked;
-        CameraPan.OnFramingStarted = null;
-        CameraPan.OnFramingFinished = null;
-        CameraPan.ShowReview = null;
         ColliderButton.PointerOverUI = null;
         GameManager.ActiveViews.Clear();
         Scene.Clear();

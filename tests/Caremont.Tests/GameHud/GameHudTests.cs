@@ -32,13 +32,12 @@ public sealed class GameHudTests : IDisposable
         _s.Scene.CreateObject("Startup").AddComponent<InitGame>();
         _manager = _s.Scene.CreateObject("GameManager").AddComponent<GameManager>();
         _hud = GameHUD.Build(_s.Scene.CreateObject("Hud"), canvas);
-        GameHUD.SetHeaderMultiplier = m => _shownMultiplier = m;
+        _hud.SetHeaderMultiplier = m => _shownMultiplier = m;
         Assert.True(_s.StepUntil(() => _manager.CurrentLevel?.levelConfig != null));
     }
 
     public void Dispose()
     {
-        GameHUD.SetHeaderMultiplier = null;
         TimeManager.CurrentTime = _oldTime;
         TimeManager.IsServerSynced = _oldSynced;
         TimeManager.HasTime = _oldHasTime;

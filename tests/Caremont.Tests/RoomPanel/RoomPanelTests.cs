@@ -40,14 +40,13 @@ public sealed class RoomPanelTests : IDisposable
         _room = Room("Ward", totalLevels: 10, laps: new[] { 3, 3, 4 });
         _other = Room("Lab", totalLevels: 10, laps: new[] { 5, 5 });
         _panel = GeneratorUI.Build(_scene.CreateObject("RoomPanel"), _canvas);
-        GeneratorUI.FlyToHeader = (kind, _, count, done) => { _flights.Add((kind, count)); _landFlights += done; };
+        _panel.FlyToHeader = (kind, _, count, done) => { _flights.Add((kind, count)); _landFlights += done; };
         Step();
     }
 
     public void Dispose()
     {
         AdManager.ResetStatics();
-        GeneratorUI.FlyToHeader = null;
         GeneratorModel.FrameScheduler = null;
         _scene.Clear();
         GeneratorUI.instance = null;

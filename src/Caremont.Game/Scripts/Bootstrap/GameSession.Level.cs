@@ -23,26 +23,22 @@ public sealed partial class GameSession
     {
         LevelPresenter = new SessionLevelPresenter(() => ScreenSize);
         Context.Set<ILevelPresenter>(LevelPresenter);
-        CameraPan.OnFramingStarted = header.HideShopButtons;
-        CameraPan.OnFramingFinished = () =>
+        LevelPresenter.CameraJoined = pan =>
         {
-            header.ShowShopButtons();
-            GameHUD.Instance?.FadeIn();
+            pan.OnFramingStarted = header.HideShopButtons;
+            pan.OnFramingFinished = () =>
+            {
+                header.ShowShopButtons();
+                GameHUD.Instance?.FadeIn();
+            };
+            pan.ShowReview = () => Review?.ShowReview();
         };
-        GameHUD.LevelGoldenEntrance = level => level.UpdateGoldenEntrance();
-        GameHUD.InvitedFriendExpired = () => GameManager.instance?.CurrentLevel?.DismissDeadInvitedFriend();
-        BotPlayer.TapLitter = TapOneLitter;
     }
 
     private void UnwireLevel()
     {
         Context.Set<ILevelPresenter>(null);
         LevelPresenter = null;
-        CameraPan.OnFramingStarted = null;
-        CameraPan.OnFramingFinished = null;
-        CameraPan.ShowReview = null;
-        GameHUD.LevelGoldenEntrance = null;
-        GameHUD.InvitedFriendExpired = null;
     }
 
     /// <summary>The bot's litter tap: the first piece lying about, through its tap volume.</summary>
@@ -68,6 +64,9 @@ public sealed class SessionLevelPresenter : ILevelPresenter
     private readonly Func<Vector2> _screenSize;
 
     public SessionLevelPresenter(Func<Vector2> screenSize) => _screenSize = screenSize;
+
+    /// <summary>Joins a location's new camera controller to the screens around it.</summary>
+    public Action<CameraPan>? CameraJoined { get; set; }
 
     /// <summary>Where an invited friend comes from; nothing stores one yet.</summary>
     public Func<InvitedPlayerInfo?>? InvitedPlayer { get; set; }
@@ -116,7 +115,7 @@ public sealed class SessionLevelPresenter : ILevelPresenter
 
     public void CameraCreated(LevelCamera rig)
     {
-        if (rig.GetComponent<CameraPan>() == null) rig.gameObject.AddComponent<CameraPan>();
+        if (rig.GetComponent<CameraPan>() == null) CameraJoined?.Invoke(rig.gameObject.AddComponent<CameraPan>());
         if (rig.GetComponent<GetClick>() == null) rig.gameObject.AddComponent<GetClick>();
         var size = _screenSize();
         rig.cameraComponent?.Camera.SetViewport(size.X, size.Y);

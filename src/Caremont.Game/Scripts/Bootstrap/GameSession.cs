@@ -272,7 +272,6 @@ public sealed partial class GameSession : IDisposable
         Init.loadMainScene = () => SceneLoadOperation.Start(Scene, "Game", MainSceneSteps());
         Views.RegisterAll(Canvas);
 
-        GameManager.ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running.");
 
         _quitQuestion = QuitQuestion.Build(Canvas);
         _quitQuestion.Confirmed += () => QuitRequested = true;
@@ -309,16 +308,16 @@ public sealed partial class GameSession : IDisposable
         {
             var ui = Scene.CreateObject("GameUi", root.Transform);
             CharacterUI.Build(ui, Canvas);
-            GameHUD.Build(ui, Canvas);
+            _hud = GameHUD.Build(ui, Canvas);
             BoxMarkers.Build(ui, Canvas);
-            GeneratorUI.Build(ui, Canvas);
+            _roomPanel = GeneratorUI.Build(ui, Canvas);
             _upgrades = UpgradeScreen.Build(Canvas);
             var settings = SettingPopup.Build(Canvas);
             settings.ExportSave = ExportSave;
             settings.ImportSave = () => ImportSave();
             NextLocationPopUp.Build(ui, Canvas);
             LocationChangeScreen.Build(ui, Canvas);
-            CountryChangeScreen.Build(ui, Canvas);
+            _countryChange = CountryChangeScreen.Build(ui, Canvas);
             var header = HeaderUI.Build(ui, Canvas);
             BuildTimeAway(ui, header);
             LoadingScreen.Build(ui, Canvas);
@@ -344,7 +343,11 @@ public sealed partial class GameSession : IDisposable
         },
         root =>
         {
-            var manager = Scene.CreateObject("GameManager", root.Transform).AddComponent<GameManager>();
+            // Given before it wakes: a game scene opened without the splash asks at once.
+            var manager = Scene.CreateObject("GameManager", root.Transform).AddComponent(new GameManager
+            {
+                ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running."),
+            });
             manager.LocationChanged = () => TakeRestorePoint();
         },
         root =>
@@ -352,6 +355,7 @@ public sealed partial class GameSession : IDisposable
             if (!Options.Bot) return;
             Bot = Scene.CreateObject("Bot", root.Transform).AddComponent<BotPlayer>();
             Bot.watchVideos = Options.BotVideos;
+            WireBot(Bot);
             Bot.offlinePopup = OfflineReward;
             Bot.dailyRewards = DailyRewards;
             Bot.reviewPrompt = Review;
@@ -381,11 +385,13 @@ public sealed partial class GameSession : IDisposable
         OfflineReward = offline;
         DailyRewards = DailyRewardManager.Build(ui, Canvas, services, new DailyRewardCalendar(GameConfig.Instance.dailyRewards), () => offline.IsBusy);
         Review = ReviewScreenManager.Build(ui, Canvas, Services.ReviewPageUrl, Options.UriOpener ?? SystemUriOpener.Instance);
-        var review = Review;
-        CameraPan.ShowReview = () => review.ShowReview();
+
     }
 
     private UpgradeScreen? _upgrades;
+    private GameHUD? _hud;
+    private GeneratorUI? _roomPanel;
+    private CountryChangeScreen? _countryChange;
     private string? _servicesPath;
     private HttpService? _ownHttp;
 
@@ -413,20 +419,32 @@ public sealed partial class GameSession : IDisposable
     {
         header.hideHud = () => GameHUD.Instance?.Hide();
         header.showHud = () => GameHUD.Instance?.Show();
-        GameHUD.SetHeaderMultiplier = header.SetMultiplier;
-        GameHUD.OpenSettings = () => SettingPopup.Instance?.Show();
+        if (_hud != null)
+        {
+            _hud.SetHeaderMultiplier = header.SetMultiplier;
+            _hud.OpenSettings = () => SettingPopup.Instance?.Show();
+        }
         void ShopButtons(bool visible)
         {
             if (visible) header.ShowShopButtons();
             else header.HideShopButtons();
         }
-        GeneratorUI.SetShopButtonsVisible = ShopButtons;
-        CountryChangeScreen.SetShopButtonsVisible = ShopButtons;
-        GeneratorUI.FlyToHeader = (kind, from, count, landed) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
-            ? header.AddGemFromPosition(from, count, landed)
-            : header.AddCashFromPosition(from, count, landed));
-        BotPlayer.BuyUpgrade = BuyUpgradeThroughScreen;
-        BotPlayer.CloseInterstitial = () => Ads?.Overlays.Interstitial.RequestClose();
+        if (_countryChange != null) _countryChange.SetShopButtonsVisible = ShopButtons;
+        if (_roomPanel != null)
+        {
+            _roomPanel.SetShopButtonsVisible = ShopButtons;
+            _roomPanel.FlyToHeader = (kind, from, count, landed) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
+                ? header.AddGemFromPosition(from, count, landed)
+                : header.AddCashFromPosition(from, count, landed));
+        }
+    }
+
+    /// <summary>What the bot does through the screens, as a player's click would.</summary>
+    private void WireBot(BotPlayer bot)
+    {
+        bot.BuyUpgrade = BuyUpgradeThroughScreen;
+        bot.CloseInterstitial = () => Ads?.Overlays.Interstitial.RequestClose();
+        bot.TapLitter = TapOneLitter;
     }
 
     /// <summary>The upgrades screen's own purchase, for the bot.</summary>
@@ -588,15 +606,6 @@ public sealed partial class GameSession : IDisposable
         catch (Exception e) { Log.Exception(e, "Quitting failed"); }
         Scene.Clear();
         GameManager.ActiveViews.Clear();
-        GameManager.ReturnToSplash = null;
-        GameHUD.SetHeaderMultiplier = null;
-        GameHUD.OpenSettings = null;
-        GeneratorUI.SetShopButtonsVisible = null;
-        GeneratorUI.FlyToHeader = null;
-        CountryChangeScreen.SetShopButtonsVisible = null;
-        BotPlayer.BuyUpgrade = null;
-        BotPlayer.TapLitter = null;
-        BotPlayer.CloseInterstitial = null;
         UnwireLevel();
         if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
         GeneratorModel.FrameScheduler = null;

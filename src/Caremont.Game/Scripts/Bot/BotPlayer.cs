@@ -79,12 +79,12 @@ public sealed class BotPlayer : Component
     public bool watchVideos;
 
     /// <summary>Buys one location upgrade through the upgrades screen; wired by the session.</summary>
-    public static Func<UpgradeModel, bool>? BuyUpgrade { get; set; }
+    public Func<UpgradeModel, bool>? BuyUpgrade { get; set; }
     /// <summary>Taps one piece of litter if any lies about; wired by the session.</summary>
-    public static Func<bool>? TapLitter { get; set; }
+    public Func<bool>? TapLitter { get; set; }
 
     /// <summary>Closes an interstitial once its close button works; wired by the session.</summary>
-    public static Action? CloseInterstitial { get; set; }
+    public Action? CloseInterstitial { get; set; }
 
     /// <summary>The time-away screens the bot answers; the session hands them over.</summary>
     public OfflineRewardPopup? offlinePopup;

@@ -26,13 +26,13 @@ public sealed class CameraPan : Component
     public static Func<bool> InputBlocked { get; set; } = DefaultInputBlocked;
 
     /// <summary>Called as the opening zoom starts (the header hides its shop buttons).</summary>
-    public static Action? OnFramingStarted { get; set; }
+    public Action? OnFramingStarted { get; set; }
 
     /// <summary>Called one second after the opening zoom ends (the HUD fades in).</summary>
-    public static Action? OnFramingFinished { get; set; }
+    public Action? OnFramingFinished { get; set; }
 
     /// <summary>Called with the framing's end once more than one location has been cleared (the review prompt).</summary>
-    public static Action? ShowReview { get; set; }
+    public Action? ShowReview { get; set; }
 
     public CameraFit? cameraFit;
     /// <summary>Pan range (min, max of the camera's z) when no location configuration is available.</summary>

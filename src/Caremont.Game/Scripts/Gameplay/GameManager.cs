@@ -40,7 +40,7 @@ public sealed class GameManager : Component
     public Action? LocationChanged { get; set; }
 
     /// <summary>Reloads the first scene when the game scene was opened on its own.</summary>
-    public static Action? ReturnToSplash { get; set; }
+    public Action? ReturnToSplash { get; set; }
 
     public Level? CurrentLevel { get; internal set; }
 

@@ -33,9 +33,9 @@ public sealed class GeneratorUI : Component
     public static GeneratorUI? instance;
 
     /// <summary>Flies reward icons to the header, calling back when the last one lands. Null credits at once.</summary>
-    public static Action<CurrencyType, Vector2, int, Action>? FlyToHeader { get; set; }
+    public Action<CurrencyType, Vector2, int, Action>? FlyToHeader { get; set; }
     /// <summary>Hides (false) or shows (true) the header's store buttons.</summary>
-    public static Action<bool>? SetShopButtonsVisible { get; set; }
+    public Action<bool>? SetShopButtonsVisible { get; set; }
 
     public bool isIntractable = true;
     public string titleLocalizedTerm = "ui.generator.level";
@@ -413,7 +413,7 @@ public sealed class GeneratorUI : Component
         AnalyticsManager.OnCheckpointReached(model.key, reached);
     }
 
-    private static void Fly(CurrencyType kind, Vector2 from, int count, Action onArrive)
+    private void Fly(CurrencyType kind, Vector2 from, int count, Action onArrive)
     {
         if (FlyToHeader == null) onArrive();
         else FlyToHeader(kind, from, Math.Max(1, count), onArrive);

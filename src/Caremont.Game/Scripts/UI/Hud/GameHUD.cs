@@ -25,9 +25,9 @@ public sealed class GameHUD : Component
     public static GameHUD? Instance;
 
     /// <summary>Shows the boost label in the header ("x2 Boost"); wired to the header when it exists.</summary>
-    public static Action<float>? SetHeaderMultiplier { get; set; }
+    public Action<float>? SetHeaderMultiplier { get; set; }
     /// <summary>Opens the settings popup; wired to it when it exists.</summary>
-    public static Action? OpenSettings { get; set; }
+    public Action? OpenSettings { get; set; }
 
     public string taskUpgradeTextLocalize = "ui.task.upgrade";
     public string taskServeCustomerTextLocalize = "ui.task.serve";
@@ -336,11 +336,8 @@ public sealed class GameHUD : Component
 
     private static void UpdateGoldenEntrance(Level? level)
     {
-        if (level != null && !level.IsDestroyed) LevelGoldenEntrance?.Invoke(level);
+        if (level != null && !level.IsDestroyed) level.UpdateGoldenEntrance();
     }
-
-    /// <summary>The level's golden-entrance refresh, once the running level provides it.</summary>
-    public static Action<Level>? LevelGoldenEntrance { get; set; }
 
     private static void StoreBoost(bool running, DateTime now, bool small, UIElement root, UIText text)
     {
@@ -467,11 +464,9 @@ public sealed class GameHUD : Component
             yield return new WaitForSeconds(1f);
         }
         inviteActiveButton.SetActive(false);
-        InvitedFriendExpired?.Invoke();
+        // The friend's assistant goes once its time has run out.
+        GameManager.instance?.CurrentLevel?.DismissDeadInvitedFriend();
     }
-
-    /// <summary>Dismisses the invited friend's assistant once its time has run out.</summary>
-    public static Action? InvitedFriendExpired { get; set; }
 
     // ---- building ----
 

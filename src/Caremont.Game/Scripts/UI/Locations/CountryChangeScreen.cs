@@ -18,7 +18,7 @@ public sealed class CountryChangeScreen : Component
     private const int RouteDots = 28;
 
     /// <summary>Hides (false) or shows (true) the header's store buttons.</summary>
-    public static Action<bool>? SetShopButtonsVisible { get; set; }
+    public Action<bool>? SetShopButtonsVisible { get; set; }
 
     public UIView view = null!;
     public UIElement fromCountryPoint = null!, toCountryPoint = null!, planeRoot = null!, fromCountryImage = null!, toCountryImage = null!;
