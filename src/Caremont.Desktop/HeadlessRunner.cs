@@ -98,6 +98,7 @@ public static class HeadlessRunner
                     json.WriteNumber("offlineReward", Math.Round(session.OfflineReward?.CreditedTotal ?? 0, 2));
                     json.WriteNumber("offlineSeconds", session.OfflineReward?.CreditedSeconds ?? 0);
                     json.WriteNumber("dailyRewardsClaimed", session.DailyRewards?.ClaimsThisSession ?? 0);
+                    json.WriteNumber("statsViews", report.StatsViews);
                 }
                 json.WriteEndObject();
             }

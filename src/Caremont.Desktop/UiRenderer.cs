@@ -78,6 +78,7 @@ internal sealed class UiRenderer : IDisposable
                     if (c.Type == DrawCommandType.FillRect) FillRect(c.Rect, ToXna(c.Color), c.CornerRadius);
                     else if (c.Type == DrawCommandType.Image) Image(c);
                     else if (c.Type == DrawCommandType.Text) _text.Draw(_batch, c);
+                    else if (c.Type == DrawCommandType.Line) Line(c);
                     break;
             }
         }
@@ -139,6 +140,19 @@ internal sealed class UiRenderer : IDisposable
         Quad(atlas, new XnaRect(d.X + q, d.Y, q, q), r.Right - radius, r.Y, radius, radius, color);
         Quad(atlas, new XnaRect(d.X, d.Y + q, q, q), r.X, r.Bottom - radius, radius, radius, color);
         Quad(atlas, new XnaRect(d.X + q, d.Y + q, q, q), r.Right - radius, r.Bottom - radius, radius, radius, color);
+    }
+
+    /// <summary>The atlas's white square stretched along the stroke and turned to its angle.</summary>
+    private void Line(in DrawCommand c)
+    {
+        var color = ToXna(c.Color);
+        var d = c.LineTo - c.LineFrom;
+        var length = d.Length();
+        if (color.A == 0 || length <= 0.01f || c.Thickness <= 0) return;
+        var source = UiAtlas.White;
+        var angle = MathF.Atan2(d.Y, d.X);
+        _batch.Draw(_text.RegularAtlas, new Vector2(c.LineFrom.X, c.LineFrom.Y), source, color, angle,
+            new Vector2(0, source.Height * 0.5f), new Vector2(length / source.Width, c.Thickness / source.Height), SpriteEffects.None, 0f);
     }
 
     private void Quad(Texture2D texture, XnaRect source, float x, float y, float w, float h, Color color)

@@ -14,6 +14,8 @@ public enum DrawCommandType
     /// <summary>Restrict later commands to the rect (nested clips intersect).</summary>
     PushClip,
     PopClip,
+    /// <summary>A straight stroke from <see cref="DrawCommand.LineFrom"/> to <see cref="DrawCommand.LineTo"/>.</summary>
+    Line,
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
@@ -42,6 +44,10 @@ public struct DrawCommand
     public Color Outline;
     /// <summary>Rotation in radians about the rect centre (images only).</summary>
     public float Rotation;
+    /// <summary>End points and width of a line, in window pixels (its rect is their bounding box).</summary>
+    public Vector2 LineFrom;
+    public Vector2 LineTo;
+    public float Thickness;
 }
 
 /// <summary>
@@ -85,6 +91,13 @@ public sealed class DrawList
         ref var c = ref Add(DrawCommandType.Text);
         c.Rect = rect; c.Text = text; c.FontSize = fontSize; c.Color = color; c.Align = align; c.Bold = bold; c.Wrap = wrap;
         c.Outline = Color.Clear;
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        ref var c = ref Add(DrawCommandType.Line);
+        c.LineFrom = from; c.LineTo = to; c.Thickness = thickness; c.Color = color;
+        c.Rect = new Rect(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y), MathF.Abs(to.X - from.X), MathF.Abs(to.Y - from.Y));
     }
 
     public void PushClip(Rect rect)

@@ -129,3 +129,38 @@ public class UIDrawTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class UIPolylineTests
+{
+    [Fact]
+    public void Points_become_strokes_in_window_pixels_with_y_up_and_clamped_to_the_rect()
+    {
+        // Twice the reference size: every length doubles.
+        var f = new UIFixture(2560, 1440);
+        var line = f.Canvas.Add(new UIPolyline("line") { Thickness = 2, Color = Color.White });
+        line.Place(Vector2.Zero, new Vector2(10, 20), new Vector2(100, 50), Vector2.Zero);
+        line.SetPoints(new[] { new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(2, -1) });
+
+        var list = new DrawList();
+        f.Canvas.BuildDrawList(list);
+
+        var strokes = list.Items.ToArray();
+        Assert.Equal(2, strokes.Length);
+        Assert.All(strokes, s => Assert.Equal((DrawCommandType.Line, 4f), (s.Type, s.Thickness)));
+        Assert.Equal((new Vector2(20, 140), new Vector2(120, 40)), (strokes[0].LineFrom, strokes[0].LineTo));
+        Assert.Equal((new Vector2(120, 40), new Vector2(220, 140)), (strokes[1].LineFrom, strokes[1].LineTo));
+        Assert.Equal(new Rect(20, 40, 100, 100), strokes[0].Rect);
+    }
+
+    [Fact]
+    public void Fewer_than_two_points_draw_nothing()
+    {
+        var f = new UIFixture();
+        var line = f.Canvas.Add(new UIPolyline());
+        line.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 50), Vector2.Zero);
+        line.AddPoint(new Vector2(0.5f, 0.5f));
+        var list = new DrawList();
+        f.Canvas.BuildDrawList(list);
+        Assert.Equal(0, list.Count);
+    }
+}

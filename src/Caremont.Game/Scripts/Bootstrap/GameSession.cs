@@ -18,7 +18,9 @@ using _Game.Scripts.UI.Ads;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.Services.Analytics;
 using _Game.Scripts.UI.Header;
+using _Game.Scripts.UI.Hints;
 using _Game.Scripts.UI.Settings;
+using _Game.Scripts.UI.Statistics;
 using _Game.Scripts.UI.Upgrades;
 using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Screens;
@@ -307,7 +309,7 @@ public sealed partial class GameSession : IDisposable
         root =>
         {
             var ui = Scene.CreateObject("GameUi", root.Transform);
-            CharacterUI.Build(ui, Canvas);
+            var characterUi = CharacterUI.Build(ui, Canvas);
             _hud = GameHUD.Build(ui, Canvas);
             BoxMarkers.Build(ui, Canvas);
             _roomPanel = GeneratorUI.Build(ui, Canvas);
@@ -315,6 +317,12 @@ public sealed partial class GameSession : IDisposable
             var settings = SettingPopup.Build(Canvas);
             settings.ExportSave = ExportSave;
             settings.ImportSave = () => ImportSave();
+            Hints = ui.AddComponent<PurchaseHints>();
+            characterUi.hints = Hints;
+            _roomPanel.hints = Hints;
+            _upgrades.Hints = Hints;
+            Statistics = StatisticsTracker.Create(Scene.CreateObject("Statistics", root.Transform), Paths?.DataDirectory);
+            StatisticsScreen = StatisticsScreen.Build(ui, Canvas, Statistics);
             NextLocationPopUp.Build(ui, Canvas);
             LocationChangeScreen.Build(ui, Canvas);
             _countryChange = CountryChangeScreen.Build(ui, Canvas);
@@ -383,6 +391,7 @@ public sealed partial class GameSession : IDisposable
         };
         var offline = OfflineRewardPopup.Build(ui, Canvas, services);
         OfflineReward = offline;
+        if (Statistics is { } statistics) offline.Credited += statistics.RecordAwayMoney;
         DailyRewards = DailyRewardManager.Build(ui, Canvas, services, new DailyRewardCalendar(GameConfig.Instance.dailyRewards), () => offline.IsBusy);
         Review = ReviewScreenManager.Build(ui, Canvas, Services.ReviewPageUrl, Options.UriOpener ?? SystemUriOpener.Instance);
 
@@ -392,6 +401,13 @@ public sealed partial class GameSession : IDisposable
     private GameHUD? _hud;
     private GeneratorUI? _roomPanel;
     private CountryChangeScreen? _countryChange;
+
+    /// <summary>The best-buy hints the room panel, the upgrades screen and the room markers show.</summary>
+    public PurchaseHints? Hints { get; private set; }
+
+    /// <summary>The play history recorder and its screen, once the game scene is built.</summary>
+    public StatisticsTracker? Statistics { get; private set; }
+    public StatisticsScreen? StatisticsScreen { get; private set; }
     private string? _servicesPath;
     private HttpService? _ownHttp;
 

@@ -41,6 +41,8 @@ public sealed class BotReport
     public int DailyRewardsClaimed;
     /// <summary>Review prompts the bot dismissed.</summary>
     public int ReviewsDismissed;
+    /// <summary>Times the bot opened the statistics screen.</summary>
+    public int StatsViews;
     /// <summary>Rooms, levels and upgrades bought.</summary>
     public int Purchases;
     /// <summary>Purchases that the hints marked as the best buy at that moment.</summary>
@@ -147,7 +149,7 @@ public sealed class BotPlayer : Component
         ClaimTask();
         WatchProfitBoost();
         OpenBoxes(level);
-        if (VisitInvestor(level) || TapOffer()) return;
+        if (VisitInvestor(level) || TapOffer() || LookAtStatistics()) return;
         if (TapLitter?.Invoke() == true)
         {
             Report.LitterTapped++;
@@ -302,6 +304,26 @@ public sealed class BotPlayer : Component
                 Report.BoxesOpened++;
                 Log.Info("Bot: opened an assistant box");
             }
+    }
+
+    /// <summary>Game seconds between two looks at the statistics.</summary>
+    public const double StatisticsInterval = 600;
+    private double _nextStatisticsLook = StatisticsInterval;
+
+    /// <summary>Now and then opens the statistics from the HUD, as a curious player would; closed at the next decision.</summary>
+    private bool LookAtStatistics()
+    {
+        if (Time.Time < _nextStatisticsLook) return false;
+        var hud = GameHUD.Instance;
+        if (hud == null || !hud.IsInteractable || !GameManager.CanShowPopup) return false;
+        var button = hud.statisticsButton;
+        if (button == null || !button.ActiveInHierarchy || !button.IsInteractableInHierarchy) return false;
+        _nextStatisticsLook = Time.Time + StatisticsInterval;
+        button.OnClick.Invoke();
+        Report.StatsViews++;
+        _openedScreen = UIViewId.GamePlay.Statistics;
+        Log.Info("Bot: looked at the statistics");
+        return true;
     }
 
     /// <summary>Taps the investor when it stands in the hospital; its screen is closed at the next decision.</summary>

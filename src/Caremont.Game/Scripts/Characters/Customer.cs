@@ -198,6 +198,7 @@ public sealed class Customer : BaseMover, IPooledCharacter
         var amount = p * reward * Math.Max(boost, 1f);
         LastPayment = amount;
         CurrencyManager.AddToBalance(generator.productionCurrency, amount);
+        if (generator.productionCurrency == CurrencyType.Money) level?.OnPatientPaid(generator, amount);
         var anchor = UIAnchor ?? transform;
         LevelPresenter.Current.ShowCoinEarnUIElement(anchor,
             CurrencyFormat.GetShortNotationWithEmoji(generator.productionCurrency, amount, false, true));

@@ -209,6 +209,13 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
         set => PlayerPrefsUtility.SetBool("Music", value);
     }
 
+    /// <summary>Payback times and the best-buy badge on the room panel, the upgrades screen and over the rooms.</summary>
+    public static bool BestBuyHints
+    {
+        get => PlayerPrefsUtility.GetBool("BestBuyHints", true);
+        set => PlayerPrefsUtility.SetBool("BestBuyHints", value);
+    }
+
     public static bool Vibration
     {
         get => PlayerPrefsUtility.GetBool("Vibration", true);

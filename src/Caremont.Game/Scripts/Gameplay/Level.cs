@@ -272,6 +272,11 @@ public class Level : Component
         }
     }
 
+    /// <summary>A patient paid for a treatment in a room (the amount with its boosts).</summary>
+    public event Action<GeneratorModel, double>? PatientPaid;
+
+    public void OnPatientPaid(GeneratorModel room, double amount) => PatientPaid?.Invoke(room, amount);
+
     /// <summary>Values every purchase on offer against the money in hand; empty before the location has started.</summary>
     public PurchaseValuation ValuePurchases() => ValuePurchases(CurrencyManager.GetBalance(CurrencyType.Money));
 

@@ -25,6 +25,8 @@ public sealed class CharacterUI : Component
     public Prefab characterChatBubbleUiElement = CharacterChatBubbleUIElement.Template;
     public Prefab earnCurrencyUiElement = EarnCurrencyUIElement.Template;
     public Prefab generatorUpgradeUiElement = GeneratorUpgradeUI.Template;
+    /// <summary>The best-buy hints handed to each room marker; set by the session.</summary>
+    public UI.Hints.PurchaseHints? hints;
 
     private readonly List<GameObject> _spawnedItems = new();
     // Timers, bubbles and pop-ups come and go with every patient; a removed one waits,
@@ -105,6 +107,7 @@ public sealed class CharacterUI : Component
     {
         var ui = Require(nameof(InitGeneratorUi));
         var item = ui?.Spawn<GeneratorUpgradeUI>(ui.generatorUpgradeUiElement);
+        if (item != null) item.hints = ui!.hints;
         item?.Init(model, anchor);
         return item;
     }

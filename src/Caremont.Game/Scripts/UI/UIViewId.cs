@@ -37,5 +37,7 @@ public static class UIViewId
         Shop = 18,
         Store = 19,
         Upgrades = 20,
+        /// <summary>The play statistics (earnings plots, rooms' shares, totals).</summary>
+        Statistics = 21,
     }
 }

@@ -6,6 +6,7 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
+using _Game.Scripts.UI.Hints;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Input;
@@ -24,7 +25,7 @@ public sealed class GeneratorUI : Component
     public const float OutsideTapGrace = 0.15f;
     public const float AdOfferDelay = 1f;
     public const int MaxCheckpointSlots = 6;
-    private static readonly Vector2 CardSize = new(440, 250);
+    private static readonly Vector2 CardSize = new(440, 282);
     /// <summary>Gap between a room's anchor and a card hung below it, so the room stays tappable.</summary>
     private const float HangBelow = 120f;
     private const float TrackWidth = 388f;
@@ -63,6 +64,11 @@ public sealed class GeneratorUI : Component
     public UIText rewardText = null!;
     public UIElement rewardStartRoot = null!;
     public UIButton rewardButton = null!;
+    /// <summary>"pays back in …" for the open room's offer, with the badge when it is the best buy.</summary>
+    public UIText paybackText = null!;
+    public UIElement bestBadge = null!;
+    /// <summary>The best-buy hints; none shows them nowhere.</summary>
+    public PurchaseHints? hints;
 
     private GeneratorModel? _generatorModel;
     private Transform? _anchor;
@@ -146,6 +152,15 @@ public sealed class GeneratorUI : Component
         lockHint.Wrap = true;
         lockHint.Place(new Vector2(0, 0), new Vector2(26, 92), new Vector2(390, 56), Vector2.Zero);
         unlockUi.Add(lockHint);
+
+        paybackText = UiKit.Label(card, "Payback", "", 18, UiKit.TealDark, bold: true, align: TextAlign.Left);
+        paybackText.Place(new Vector2(0, 0), new Vector2(26, 162), new Vector2(270, 26), Vector2.Zero);
+        bestBadge = UiKit.Panel(card, "BestBuy", new Vector2(1, 0), new Vector2(-26, 162), new Vector2(112, 26), UiKit.Coral, 13);
+        bestBadge.Pivot = new Vector2(1, 0);
+        bestBadge.RaycastTarget = false;
+        UiKit.Label(bestBadge, "Label", "★ " + Localization.Get("ui.hint.best"), 15, Color.White, bold: true).Stretch();
+        paybackText.SetActive(false);
+        bestBadge.SetActive(false);
 
         purchaseButton = card.Add(new HoldToRepeatButton("Purchase", () => Time.Time) { Color = UiKit.Sun, CornerRadius = 32, DisabledTint = Color.White });
         purchaseButton.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(390, 64), new Vector2(0.5f, 1));
@@ -282,6 +297,8 @@ public sealed class GeneratorUI : Component
         _generatorModel = model;
         model.CalculateStats();
         FollowAnchor();
+        paybackText.SetActive(false);
+        bestBadge.SetActive(false);
 
         if (!model.IsUnlocked)
         {
@@ -292,6 +309,7 @@ public sealed class GeneratorUI : Component
             var can = CurrencyManager.CanBuy(cost.id, cost.value);
             SetPurchasable(can);
             purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(cost.id, cost.value, !can, true);
+            ShowHint(model);
             return;
         }
 
@@ -332,6 +350,7 @@ public sealed class GeneratorUI : Component
         checkpointRewardLabel.SetActive(checkpointRewardText.Text.Length > 0);
         var affordable = CurrencyManager.CanBuy(model.upgradeCurrency, model.currentUpgradeCost);
         SetPurchasable(affordable);
+        ShowHint(model);
         purchaseButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(model.upgradeCurrency, model.currentUpgradeCost, !affordable, true);
         if (affordable) return;
 
@@ -339,6 +358,18 @@ public sealed class GeneratorUI : Component
         // a refresh while it shows or while its reveal is pending (every balance change) leaves it.
         if (upgradeWithAdButton.ActiveSelf || _rvUpgradeDelayTween is { IsActive: true }) return;
         _rvUpgradeDelayTween = Scene.Tweens.DelayedCall(AdOfferDelay, () => RevealAdOffer(model), realTime: true);
+    }
+
+    /// <summary>The room's payback time and, when it is the best buy of all, the badge.</summary>
+    private void ShowHint(GeneratorModel model)
+    {
+        if (hints == null || !PurchaseHints.Enabled) return;
+        hints.Refresh();
+        if (!hints.TryGetRoom(model, out var offer)) return;
+        var text = PurchaseHints.PaybackText(offer);
+        paybackText.Text = text;
+        paybackText.SetActive(text.Length > 0);
+        bestBadge.SetActive(hints.BestRoom == model);
     }
 
     private void RevealAdOffer(GeneratorModel model)

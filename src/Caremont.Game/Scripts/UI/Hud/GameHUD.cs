@@ -35,6 +35,8 @@ public sealed class GameHUD : Component
     public UIElement canvasGroup = null!;
     public UIButton settingButton = null!, locationButton = null!, shopButton = null!, upgradeButton = null!, storeButton = null!;
     public UIButton dailyRewardButton = null!, leaderboardButton = null!, rvProfitButton = null!, investorOfferButton = null!;
+    /// <summary>Opens the play statistics.</summary>
+    public UIButton statisticsButton = null!;
     public UIElement upgradeNotificationRoot = null!, locationNotificationRoot = null!;
     public UIElement taskRoot = null!, taskBaseContent = null!, taskClearedRoot = null!;
     public UIText taskIcon = null!, taskText = null!, taskFillText = null!, taskClaimButtonText = null!;
@@ -491,6 +493,8 @@ public sealed class GameHUD : Component
         inviteReady.Stretch();
         inviteActiveButton = PillButton(root, "InviteActive", "", new Vector2(1, 0), new Vector2(-100, 308), new Vector2(180, 56), UiKit.Coral);
         inviteActiveText = (UIText)inviteActiveButton.Children[0];
+        statisticsButton = RoundButton(root, "Statistics", "", new Vector2(1, 0), new Vector2(-52, 392), UiKit.Teal);
+        ChartGlyph(statisticsButton);
 
         _bottomArea = root.Add(new UIElement("BottomArea"));
         _bottomArea.Stretch();
@@ -540,6 +544,7 @@ public sealed class GameHUD : Component
             else UIViewId.GamePlay.Settings.Show();
         });
         dailyRewardButton.OnClick.AddListener(() => UIViewId.GamePlay.DailyReward.Show());
+        statisticsButton.OnClick.AddListener(() => UIViewId.GamePlay.Statistics.Show());
         leaderboardButton.OnClick.AddListener(() => UIViewId.GamePlay.Leaderboard.Show());
         inviteButton.OnClick.AddListener(() =>
         {
@@ -617,6 +622,17 @@ public sealed class GameHUD : Component
         t.MaxFontSize = 20;
         pill.SetActive(false);
         return (pill, t);
+    }
+
+    /// <summary>Three rising bars: the statistics button's picture, drawn with plain rectangles.</summary>
+    private static void ChartGlyph(UIElement button)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var h = 14f + i * 9f;
+            var bar = UiKit.Panel(button, "Bar" + i, new Vector2(0.5f), new Vector2(-12 + i * 12, 15 - h * 0.5f), new Vector2(8, h), Color.White, 2);
+            bar.RaycastTarget = false;
+        }
     }
 
     private static UIButton RoundButton(UIElement root, string name, string glyph, Vector2 anchor, Vector2 pos, Color color, Color? ink = null)

@@ -47,6 +47,8 @@ public sealed class OfflineRewardPopup : Component
 
     /// <summary>Money credited for absences in this session.</summary>
     public double CreditedTotal { get; private set; }
+    /// <summary>Raised with each amount paid for time away.</summary>
+    public event Action<double>? Credited;
     /// <summary>Seconds of absence paid for in this session.</summary>
     public long CreditedSeconds { get; private set; }
     /// <summary>The amount on show (before doubling).</summary>
@@ -316,6 +318,7 @@ public sealed class OfflineRewardPopup : Component
         if (!OfflineEarnings.Credit(amount, seconds, clearPending: true)) return false;
         if (amount >= 1) CreditedTotal += amount;
         CreditedSeconds += Math.Max(0, seconds);
+        if (amount >= 1) Credited?.Invoke(amount);
         return true;
     }
 }

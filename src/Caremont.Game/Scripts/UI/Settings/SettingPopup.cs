@@ -32,6 +32,8 @@ public sealed class SettingPopup
     public readonly ToggleUIButton vibrationButton;
     public readonly ToggleUIButton notificationButton;
     public readonly ToggleUIButton energySaverButton;
+    /// <summary>Payback times and the best-buy badge.</summary>
+    public readonly ToggleUIButton hintsButton;
     public readonly UIButton contactButton;
     public readonly UIButton restorePurchaseButton;
     public readonly UIButton exportButton;
@@ -66,8 +68,8 @@ public sealed class SettingPopup
         Instance = this;
 
         popup = UiKit.Popup(parent, "GamePlay", nameof(UIViewId.GamePlay.Settings));
-        var fit = popup.Add(new FitToScreen("Fit", new Vector2(700, 700)));
-        var card = UiKit.Card(fit, "Card", new Vector2(680, 680));
+        var fit = popup.Add(new FitToScreen("Fit", new Vector2(700, 764)));
+        var card = UiKit.Card(fit, "Card", new Vector2(680, 744));
         var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(680, 92), UiKit.Teal, 24);
         header.Pivot = new Vector2(0.5f, 0);
         // Square off the header's lower corners where it meets the card body.
@@ -81,13 +83,14 @@ public sealed class SettingPopup
         closeButton.Add(close);
 
         var rows = card.Add(new UIElement("Rows"));
-        rows.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(600, 5 * 64), new Vector2(0.5f, 0));
+        rows.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(600, 6 * 64), new Vector2(0.5f, 0));
         rows.Layout = UILayoutGroup.Vertical(4);
         musicButton = Row(rows, "Music", "Music", "♫", UiKit.TealLight);
         soundButton = Row(rows, "Sound", "Sound effects", "♪", UiKit.Teal);
         vibrationButton = Row(rows, "Vibration", "Vibration", "≋", UiKit.Sun);
         notificationButton = Row(rows, "Notifications", "Notifications", "!", UiKit.Coral);
         energySaverButton = Row(rows, "EnergySaver", "Energy saver", "☾", UiKit.TealDark);
+        hintsButton = Row(rows, "Hints", Localization.Get("ui.settings.hints"), "★", UiKit.Coral);
 
         contactButton = UiKit.Button(card, "Contact", "Contact us", new Vector2(0.5f, 1), new Vector2(-150, -86), new Vector2(270, 64), UiKit.TealLight);
         restorePurchaseButton = UiKit.Button(card, "RestorePurchase", "Restore purchases", new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(270, 64), UiKit.InkSoft);
@@ -129,6 +132,7 @@ public sealed class SettingPopup
         if (GameConfig.Sound) SoundOn(); else SoundOff();
         if (GameConfig.Vibration) VibrationOn(); else VibrationOff();
         if (GameConfig.Notifications) NotificationOn(); else NotificationOff();
+        Show(hintsButton, GameConfig.BestBuyHints);
         _startingUp = false;
 
         musicButton.onStateChange.AddListener(on => { if (on) MusicOn(); else MusicOff(); });
@@ -136,13 +140,14 @@ public sealed class SettingPopup
         vibrationButton.onStateChange.AddListener(on => { if (on) VibrationOn(); else VibrationOff(); });
         notificationButton.onStateChange.AddListener(on => { if (on) NotificationOn(); else NotificationOff(); });
         energySaverButton.onStateChange.AddListener(on => { if (on != GameConfig.EnergySaver) OnEnergySaverButtonClicked(); });
+        hintsButton.onStateChange.AddListener(on => GameConfig.BestBuyHints = on);
         contactButton.OnClick.AddListener(OnContactButtonClicked);
         restorePurchaseButton.OnClick.AddListener(OnRestorePurchaseClicked);
         exportButton.OnClick.AddListener(() => statusText.Text = ExportSave?.Invoke() ?? "Saving to a file is not available here.");
         importButton.OnClick.AddListener(() => statusText.Text = ImportSave?.Invoke() ?? "Loading a save file is not available here.");
         UpdateEnergySaverButtonVisual();
 
-        foreach (var b in new[] { musicButton.button, soundButton.button, vibrationButton.button, notificationButton.button, energySaverButton.button, contactButton, restorePurchaseButton, exportButton, importButton })
+        foreach (var b in new[] { musicButton.button, soundButton.button, vibrationButton.button, notificationButton.button, energySaverButton.button, hintsButton.button, contactButton, restorePurchaseButton, exportButton, importButton })
             ButtonClickSound.Attach(b);
         foreach (var b in closeButton) ButtonClickSound.Attach(b);
 

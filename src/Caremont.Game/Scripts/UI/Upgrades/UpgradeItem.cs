@@ -4,7 +4,9 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
+using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Common;
+using _Game.Scripts.UI.Hints;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
@@ -23,6 +25,11 @@ public sealed class UpgradeItem
     public readonly UIText descriptionText;
     public readonly UIButton purchaseButton;
     public readonly UIText itemCostText;
+    /// <summary>"pays back in …" under the price, and the badge above it on the best buy.</summary>
+    public readonly UIText paybackText;
+    public readonly UIElement bestBadge;
+    /// <summary>The best-buy hints; none shows them nowhere.</summary>
+    public PurchaseHints? hints;
     private UpgradeModel? _upgradeData;
     private readonly Func<LevelConfig?> _location;
     private readonly Action _purchase;
@@ -62,6 +69,14 @@ public sealed class UpgradeItem
         itemCostText.AutoSize = true;
         itemCostText.MinFontSize = 16;
         itemCostText.MaxFontSize = 26;
+        paybackText = UiKit.Label(root, "Payback", "", 14, UiKit.TealDark, bold: true);
+        paybackText.Place(new Vector2(1, 1), new Vector2(-120, -3), new Vector2(230, 20), new Vector2(0.5f, 1));
+        bestBadge = UiKit.Panel(root, "BestBuy", new Vector2(1, 0), new Vector2(-120, 3), new Vector2(118, 19), UiKit.Coral, 9.5f);
+        bestBadge.Pivot = new Vector2(0.5f, 0);
+        bestBadge.RaycastTarget = false;
+        UiKit.Label(bestBadge, "Label", "★ " + Localization.Get("ui.hint.best"), 13, Color.White, bold: true).Stretch();
+        paybackText.SetActive(false);
+        bestBadge.SetActive(false);
         root.SetActive(false);
     }
 
@@ -85,6 +100,7 @@ public sealed class UpgradeItem
         titleText.Text = upgrade.upgradeName;
         descriptionText.Text = upgrade.upgradeDescription;
 
+        ShowHint(upgrade);
         if (upgrade.IsUnlocked)
         {
             itemCostText.Text = UnlockedText;
@@ -101,6 +117,16 @@ public sealed class UpgradeItem
         itemCostText.Color = affordable ? Color.White : UiKit.InkSoft;
         itemCostText.Text = CurrencyFormat.GetShortNotationWithEmoji(cost.id, cost.value, !affordable, true);
         purchaseButton.OnClick.AddListener(_purchase);
+    }
+
+    private void ShowHint(UpgradeModel upgrade)
+    {
+        PurchaseOffer offer = default;
+        var shown = !upgrade.IsUnlocked && hints != null && PurchaseHints.Enabled && hints.TryGetUpgrade(upgrade, out offer);
+        var text = shown ? PurchaseHints.PaybackText(offer) : "";
+        paybackText.Text = text;
+        paybackText.SetActive(text.Length > 0);
+        bestBadge.SetActive(shown && hints!.BestUpgrade == upgrade);
     }
 
     /// <summary>Buys the row's upgrade if its price can be paid now.</summary>

@@ -6,6 +6,7 @@ using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Gallery;
 using _Game.Scripts.UI.Header;
+using _Game.Scripts.UI.Hints;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
@@ -27,6 +28,18 @@ public sealed class UpgradeScreen
     public readonly UIScrollArea scrollRect;
     public readonly List<UIButton> closeButton = new();
     private readonly Func<LevelConfig?> _location;
+    private PurchaseHints? _hints;
+
+    /// <summary>The best-buy hints the rows show; none shows them nowhere.</summary>
+    public PurchaseHints? Hints
+    {
+        get => _hints;
+        set
+        {
+            _hints = value;
+            foreach (var item in upgradeItems) item.hints = value;
+        }
+    }
     private bool _reportedTooFewRows;
 
     public static UpgradeScreen Build(UIElement parent, int rows = 0, Func<LevelConfig?>? location = null) => new(parent, rows, location);
@@ -102,6 +115,7 @@ public sealed class UpgradeScreen
     {
         if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         scrollRect.ScrollTo(Vector2.Zero);
+        _hints?.Refresh();
         UpdateItems();
         foreach (var item in upgradeItems) item.Subscribe();
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);

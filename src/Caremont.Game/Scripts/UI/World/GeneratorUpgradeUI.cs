@@ -3,6 +3,7 @@ using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Common;
+using _Game.Scripts.UI.Hints;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
@@ -21,6 +22,10 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
     /// <summary>The marker itself (shown or hidden by affordability).</summary>
     public UIElement? upgradeUi;
     public UIImage? generatorIcon;
+    /// <summary>A small star under the marker while this room's unlock or next level is the best buy.</summary>
+    public UIElement? bestUi;
+    /// <summary>The best-buy hints; none shows no star.</summary>
+    public PurchaseHints? hints;
     private bool _subscribed;
     private float _bob;
 
@@ -48,8 +53,16 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
         var pin = upgradeUi.Add(new UIText("Pin", "\u25BC") { FontSize = 14, Color = Color.White, Outline = UiKit.TealDark });
         pin.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(20, 16), new Vector2(0.5f, 1f));
         upgradeUi.SetActive(false);
+        bestUi = root.Add(new UIImage("BestBuy") { Color = UiKit.Coral.WithAlpha(0.9f), CornerRadius = 11, RaycastTarget = false });
+        bestUi.Place(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(22, 22), new Vector2(0.5f, 1f));
+        var star = bestUi.Add(new UIText("Star", "★") { FontSize = 14, Bold = true, Color = Color.White });
+        star.Stretch();
+        bestUi.SetActive(false);
         return root;
     }
+
+    // The hints keep no valuation while they are switched off.
+    private bool PurchaseHintsShown() => hints?.Valuation != null;
 
     protected override void ConfigureFollower(WorldToScreenUIPosition follower) => follower.activeLocalClamp = false;
 
@@ -85,8 +98,16 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
         upgradeUi.SetActive(show);
     }
 
+    /// <summary>True while the best-buy star shows.</summary>
+    public bool IsBestShown => bestUi?.ActiveSelf ?? false;
+
     protected override void Update()
     {
+        if (bestUi != null)
+        {
+            var best = hints != null && generatorModel != null && PurchaseHintsShown() && hints.BestRoom == generatorModel;
+            if (best != bestUi.ActiveSelf) bestUi.SetActive(best);
+        }
         // A slow bob draws the eye without moving the anchor the follower writes.
         if (upgradeUi == null || !upgradeUi.ActiveSelf) return;
         _bob += Time.DeltaTime;
