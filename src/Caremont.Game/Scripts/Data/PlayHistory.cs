@@ -25,6 +25,9 @@ public sealed class PlayHistory
     private const int Version = 1;
 
     private readonly List<MinutePoint> _points = new();
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(64 * 1024);
+    private Utf8JsonWriter? _writer;
+    private string? _temp;
     private readonly List<ClearedLocation> _locations = new();
     private readonly Dictionary<string, double> _rooms = new(StringComparer.Ordinal);
 
@@ -182,13 +185,19 @@ public sealed class PlayHistory
     public bool Save(string? path)
     {
         if (path == null) return false;
-        var temp = path + ".tmp";
+        _temp ??= path + ".tmp";
+        var temp = _temp;
         try
         {
-            // Straight to the file: a day of points is tens of kilobytes, written every minute.
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024))
-            using (var w = new Utf8JsonWriter(file))
-                Write(w);
+            // A day of points is tens of kilobytes, written every minute of play: one buffer and
+            // one writer serve every save, so the running game makes no garbage by it.
+            _buffer.ResetWrittenCount();
+            if (_writer == null) _writer = new Utf8JsonWriter(_buffer);
+            else _writer.Reset(_buffer);
+            Write(_writer);
+            _writer.Flush();
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write))
+                RandomAccess.Write(handle, _buffer.WrittenSpan, 0);
             File.Move(temp, path, overwrite: true);
             return true;
         }

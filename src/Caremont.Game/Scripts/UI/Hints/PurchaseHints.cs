@@ -26,6 +26,18 @@ public sealed class PurchaseHints : Component
 
     public static bool Enabled => GameConfig.BestBuyHints;
 
+    // The balance as the ledger last announced it: reading it from the store makes garbage.
+    private double _money = double.NaN;
+
+    protected override void Start() => CurrencyManager.OnUpdateBalance += OnBalance;
+
+    protected override void OnDestroy() => CurrencyManager.OnUpdateBalance -= OnBalance;
+
+    private void OnBalance(CurrencyType currency, double balance)
+    {
+        if (currency == CurrencyType.Money) _money = balance;
+    }
+
     protected override void Update()
     {
         _wait -= Time.UnscaledDeltaTime;
@@ -47,7 +59,8 @@ public sealed class PurchaseHints : Component
             _config = null;
             return;
         }
-        var v = level.ValuePurchases();
+        if (double.IsNaN(_money)) _money = CurrencyManager.GetBalance(CurrencyType.Money);
+        var v = level.ValuePurchases(_money);
         Valuation = v;
         _config = config;
         BestRoom = null;
