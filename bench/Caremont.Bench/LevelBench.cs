@@ -32,7 +32,7 @@ public class LevelBench
         _clock = new ManualClock();
         _scene = new Scene(_clock, "Game");
         _scene.Random.InitState(5);
-        GeneratorModel.FrameScheduler = new SceneFrameScheduler(_scene);
+        GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(_scene));
         GameConfig.UserName = "Bench";
         GameConfig.UserCountry = 0;
         GameConfig.TotalLevelsCleared = 5;

@@ -57,7 +57,7 @@ public sealed class GameManagerTests : IDisposable
             case "http500": _s.Http.Enqueue(HttpResult.HttpError(500, "down")); break;
             default: _s.Http.EnqueueFailure(HttpErrorKind.Network); break;
         }
-        GameManager.DeviceRegion = region == "throws" ? () => throw new InvalidOperationException("no region") : () => region;
+        GameManager.UseDeviceRegion(region == "throws" ? () => throw new InvalidOperationException("no region") : () => region);
 
         GameManager.DetermineCountry();
         Assert.True(_s.StepUntil(() => GameConfig.UserCountry != -1));

@@ -20,7 +20,6 @@ internal sealed class StartupScope : IDisposable
 {
     private readonly IPreferenceStore _store = PlayerPrefs.Store;
     private readonly GameConfig? _config = GameConfig.CachedInstance;
-    private readonly Func<string> _region = GameManager.DeviceRegion;
 
     public StartupScope()
     {
@@ -67,12 +66,12 @@ internal sealed class StartupScope : IDisposable
         Log.RemoveSink(Logs);
         GameManager.instance = null;
         GameManager.ActiveViews.Clear();
-        GameManager.DeviceRegion = _region;
+        GameManager.UseDeviceRegion(null);
         ViewRouting.Manager = null;
         InitGame.Instance = null;
         CountryCodeFetcher.ResetStatics();
         TimeManager.ResetStatics();
-        GeneratorModel.FrameScheduler = null;
+        GeneratorModel.UseFrameScheduler(null);
         PlayerPrefs.Store = _store;
         GameConfig.Instance = _config!;
     }

@@ -193,7 +193,7 @@ public class CameraPanTests
     public void Without_a_running_location_the_camera_stays()
     {
         using var rig = new CameraRig();
-        CameraPan.RunningLocation = () => null;
+        rig.Pan.RunningLocation = () => null;
         var z = rig.Z;
 
         rig.Drag(Centre, new Vector2(0, 20), 10);

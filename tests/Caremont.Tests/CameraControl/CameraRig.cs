@@ -19,8 +19,6 @@ internal sealed class CameraRig : IDisposable
 {
     public const float Dt = 1 / 60f;
     private readonly PrefsScope _prefs = new();
-    private readonly Func<LevelConfig?> _oldLocation = CameraPan.RunningLocation;
-    private readonly Func<bool> _oldBlocked = CameraPan.InputBlocked;
 
     public readonly SceneHarness H = new();
     public readonly UICanvas Canvas = new();
@@ -36,7 +34,6 @@ internal sealed class CameraRig : IDisposable
     {
         GameConfig.Instance = Config;
         GameManager.ActiveViews.Clear();
-        CameraPan.RunningLocation = () => Location;
         Canvas.SetScreenSize(1280, 720);
         Ui = new UIInputSystem(Canvas);
         Scene.AddSystem(Ui);
@@ -46,6 +43,7 @@ internal sealed class CameraRig : IDisposable
         Cam = go.AddComponent<CameraComponent>();
         Cam.Camera.SetViewport(1280, 720);
         Pan = go.AddComponent<CameraPan>();
+        Pan.RunningLocation = () => Location;
         Click = go.AddComponent<GetClick>();
         Pan.cameraFit!.horizontalSize = 30;
         Frame();
@@ -100,9 +98,6 @@ internal sealed class CameraRig : IDisposable
 
     public void Dispose()
     {
-        CameraPan.RunningLocation = _oldLocation;
-        CameraPan.InputBlocked = _oldBlocked;
-        ColliderButton.PointerOverUI = null;
         GameManager.ActiveViews.Clear();
         Scene.Clear();
         _prefs.Dispose();

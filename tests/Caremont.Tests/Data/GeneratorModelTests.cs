@@ -75,7 +75,7 @@ public class GeneratorModelTests
         using var s = new PrefsScope();
         var g = StatsRoom();
         var location = new LevelConfig { masterProductionMultiple = 2.5f };
-        GeneratorModel.RunningLocation = () => location;
+        GeneratorModel.SetRunningLocation(location);
         g.currentProductionMultiple = 3;
         g.currentTimeMultiple = 0.5f;
         g.CurrentLevel = 50;
@@ -90,7 +90,7 @@ public class GeneratorModelTests
         using var s = new PrefsScope();
         var clock = new ManualClock();
         var scene = new Scene(clock);
-        GeneratorModel.FrameScheduler = new SceneFrameScheduler(scene);
+        GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(scene));
         var g = Fixtures.Room("ab", 20, 10, 10);
         var twin = Fixtures.Room("ab", 20, 10, 10);
         var seen = new List<int>();

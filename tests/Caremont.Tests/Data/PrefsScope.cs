@@ -27,8 +27,8 @@ internal sealed class PrefsScope : IDisposable
         _oldConfig = GameConfig.CachedInstance;
         Resources.Clear();
         GameConfig.Instance = null!;
-        GeneratorModel.FrameScheduler = null;
-        GeneratorModel.RunningLocation = () => null;
+        GeneratorModel.UseFrameScheduler(null);
+        GeneratorModel.SetRunningLocation(null);
     }
 
     public MemoryPreferenceStore Store { get; }
@@ -42,7 +42,7 @@ internal sealed class PrefsScope : IDisposable
         TimeManager.CurrentTime = _oldTime;
         Resources.Clear();
         GameConfig.Instance = _oldConfig!;
-        GeneratorModel.FrameScheduler = null;
-        GeneratorModel.RunningLocation = () => null;
+        GeneratorModel.UseFrameScheduler(null);
+        GeneratorModel.SetRunningLocation(null);
     }
 }

@@ -52,7 +52,7 @@ internal sealed class LevelFixture : IDisposable
         Config = GameContent.LoadAndInstall();
         CharacterSkinContent.LoadAndInstall(game: Config);
         GameManager.ActiveViews.Clear();
-        GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
+        GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(Scene));
         GameConfig.UserName = "Tester";
         GameConfig.UserCountry = 0;
         GameConfig.TotalLevelsCleared = location;
@@ -102,8 +102,8 @@ internal sealed class LevelFixture : IDisposable
         Resources.Clear();
         GameConfig.Instance = _oldConfig!;
         CharacterSkinConfig.Instance = _oldSkins!;
-        GeneratorModel.FrameScheduler = null;
-        GeneratorModel.RunningLocation = () => null;
+        GeneratorModel.UseFrameScheduler(null);
+        GeneratorModel.SetRunningLocation(null);
         GameManager.instance = null;
         PoolManager.instance = null;
         Context.Dispose();

@@ -36,7 +36,7 @@ public sealed class RoomPanelTests : IDisposable
         _canvas.SetScreenSize(1280, 720);
         var ui = new UIInputSystem(_canvas);
         _scene.AddSystem(ui);
-        GeneratorModel.FrameScheduler = new SceneFrameScheduler(_scene);
+        GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(_scene));
         _room = Room("Ward", totalLevels: 10, laps: new[] { 3, 3, 4 });
         _other = Room("Lab", totalLevels: 10, laps: new[] { 5, 5 });
         _panel = GeneratorUI.Build(_scene.CreateObject("RoomPanel"), _canvas);
@@ -47,7 +47,7 @@ public sealed class RoomPanelTests : IDisposable
     public void Dispose()
     {
         AdManager.ResetStatics();
-        GeneratorModel.FrameScheduler = null;
+        GeneratorModel.UseFrameScheduler(null);
         _scene.Clear();
         GeneratorUI.instance = null;
         _state.Dispose();

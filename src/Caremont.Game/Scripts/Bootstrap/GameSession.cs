@@ -304,7 +304,7 @@ public sealed partial class GameSession : IDisposable
             var remote = services.AddComponent<RemoteConfigManager>();
             if (Init?.reachability != null) remote.Reachability = Init.reachability;
             CountryCodeFetcher.Configure(Scene, http, Services);
-            GeneratorModel.FrameScheduler = new SceneFrameScheduler(Scene);
+            GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(Scene));
         },
         root =>
         {
@@ -624,7 +624,7 @@ public sealed partial class GameSession : IDisposable
         GameManager.ActiveViews.Clear();
         UnwireLevel();
         if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
-        GeneratorModel.FrameScheduler = null;
+        GeneratorModel.UseFrameScheduler(null);
         // Its answers are posted to our scene; holding it kept the whole disposed game reachable.
         if (CountryCodeFetcher.Scene == Scene) CountryCodeFetcher.ResetStatics();
         SettingPopup.Instance?.Destroy();

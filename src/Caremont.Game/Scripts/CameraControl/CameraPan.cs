@@ -20,10 +20,10 @@ public sealed class CameraPan : Component
     public static CameraPan? instance;
 
     /// <summary>Configuration of the running location, or null while none runs.</summary>
-    public static Func<LevelConfig?> RunningLocation { get; set; } = DefaultRunningLocation;
+    public Func<LevelConfig?> RunningLocation { get; set; } = DefaultRunningLocation;
 
     /// <summary>True while a blocking screen is open: the camera then ignores drags, glides and zooms.</summary>
-    public static Func<bool> InputBlocked { get; set; } = DefaultInputBlocked;
+    public Func<bool> InputBlocked { get; set; } = DefaultInputBlocked;
 
     /// <summary>Called as the opening zoom starts (the header hides its shop buttons).</summary>
     public Action? OnFramingStarted { get; set; }

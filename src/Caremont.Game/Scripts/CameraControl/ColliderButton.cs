@@ -20,12 +20,6 @@ public sealed class ColliderButton : Component
     public bool interactable = true;
     public readonly GameEvent onClick = new("ColliderButton.onClick");
 
-    /// <summary>
-    /// Answers whether the pointer is over the overlay. Unset, the UI input system of the
-    /// main camera's scene answers, and without one the pointer is never over the overlay.
-    /// </summary>
-    public static Func<bool>? PointerOverUI { get; set; }
-
     /// <summary>The tappable volume. Assigning registers it with the scene's physics world.</summary>
     public Collider? collider
     {
@@ -83,7 +77,7 @@ public sealed class ColliderButton : Component
 
     public static bool IsMouseOverUI()
     {
-        if (PointerOverUI != null) return PointerOverUI();
+        // The UI input system of the main camera's scene answers; without one the pointer is never over the overlay.
         var main = CameraComponent.Main;
         if (main == null || main.IsDestroyed) return false;
         return main.Scene.GetSystem<UIInputSystem>()?.IsPointerOverUI() ?? false;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
@@ -26,7 +27,6 @@ public sealed class Customer : BaseMover, IPooledCharacter
     private object? _chatBubbleUIElement;
     private string? _endMisc;
     private Coroutine? _coroutineWrapper;
-    private static bool _reportedNoDesk;
 
     public bool CycleStarted => _coroutineWrapper != null;
     /// <summary>Paid and on its way out (state stays ReceivingTreatment meanwhile).</summary>
@@ -46,8 +46,7 @@ public sealed class Customer : BaseMover, IPooledCharacter
         if (level.frontDesk == null || level.frontDesk.customerSlots.Count == 0)
         {
             // A location without a counter cannot serve anyone; say so once rather than fail every cycle.
-            if (!_reportedNoDesk) Caremont.Runtime.Diagnostics.Log.Warning($"Level '{level.name}' has no front desk; customers wait at the entrance.");
-            _reportedNoDesk = true;
+            if (SessionContext.Current.FirstTime("customer.no-desk")) Caremont.Runtime.Diagnostics.Log.Warning($"Level '{level.name}' has no front desk; customers wait at the entrance.");
             debugState = "Init Failed";
             return;
         }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Diagnostics;
@@ -7,16 +8,13 @@ namespace _Game.Scripts.Characters;
 /// <summary>Outfits from the character pools, with a plain fallback when no skin configuration is installed.</summary>
 public static class Looks
 {
-    private static bool _reported;
-
     public static CharacterSkinConfig? Config
     {
         get
         {
             var c = CharacterSkinConfig.CachedInstance;
-            if (c == null && !_reported)
+            if (c == null && SessionContext.Current.FirstTime("looks.no-config"))
             {
-                _reported = true;
                 Log.Warning("Looks: no character skin configuration installed; figures wear the plain fallback.");
             }
             return c;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Text;
 using System.Text.Json;
 using _Game.Scripts.Economy;
@@ -18,13 +19,22 @@ public sealed class GeneratorModel
     /// Where next-frame work goes while the game runs (the game session installs
     /// the scene's scheduler). Null in tools and tests: a level write is then only a store write.
     /// </summary>
-    public static IFrameScheduler? FrameScheduler { get; set; }
+    public static IFrameScheduler? FrameScheduler => SessionContext.Current.Get<IFrameScheduler>();
+
+    /// <summary>Installs the session's scheduler (null: none).</summary>
+    public static void UseFrameScheduler(IFrameScheduler? scheduler) => SessionContext.Current.Set(scheduler);
 
     /// <summary>The running location, whose master production term joins every room's production. Null when none runs.</summary>
-    public static Func<LevelConfig?> RunningLocation { get; set; } = () => null;
+    public static LevelConfig? RunningLocation => SessionContext.Current.Get<Running>()?.Location;
+
+    /// <summary>Names the session's running location (null: none runs).</summary>
+    public static void SetRunningLocation(LevelConfig? location) =>
+        SessionContext.Current.Set(location == null ? null : new Running(location));
+
+    private sealed record Running(LevelConfig Location);
 
     /// <summary>Where the checkpoint copy and paste tools read and write.</summary>
-    public static ITextClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public static ITextClipboard Clipboard => SessionContext.Current.Get<ITextClipboard>() ?? SessionContext.Current.Service<MemoryClipboard>();
 
     public string key = "";
     public string generatorName = "";
@@ -110,7 +120,7 @@ public sealed class GeneratorModel
             // Content validation refuses such a room; never divide the game by it.
             Log.Error($"Room '{key}' has no checkpoints; its treatment time is 0.");
         }
-        var m = RunningLocation()?.masterProductionMultiple ?? 1f;
+        var m = RunningLocation?.masterProductionMultiple ?? 1f;
         var s = StatsAt(level, currentProductionMultiple, currentTimeMultiple, m);
         currentCheckpoint = s.Checkpoint;
         currentCheckpointProgress = s.Progress;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Economy;
@@ -5,17 +6,16 @@ namespace _Game.Scripts.Economy;
 /// <summary>The formatter the game calls; forwards to the current <see cref="IFormat"/>.</summary>
 public static class CurrencyFormat
 {
-    private static IFormat? _format;
+    /// <summary>The running session's formatter; a <see cref="StandardFormat"/> unless replaced.</summary>
+    public static IFormat Format => SessionContext.Current.Get<IFormat>() ?? Install(new StandardFormat());
 
-    /// <summary>The current formatter; a <see cref="StandardFormat"/> unless replaced.</summary>
-    public static IFormat Format
+    /// <summary>Replaces the session's formatter; null puts the standard one back.</summary>
+    public static IFormat Install(IFormat? format)
     {
-        get => _format ??= new StandardFormat();
-        set
-        {
-            if (value is null) Log.Warning("CurrencyFormat: a null formatter was set; using the standard format.");
-            _format = value ?? new StandardFormat();
-        }
+        if (format is null) Log.Warning("CurrencyFormat: a null formatter was set; using the standard format.");
+        var used = format ?? new StandardFormat();
+        SessionContext.Current.Set(used);
+        return used;
     }
 
     public static string GetShortNotation(double unformatted) => Format.GetShortNotation(unformatted);

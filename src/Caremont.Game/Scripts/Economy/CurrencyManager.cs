@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Globalization;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Diagnostics;
@@ -21,7 +22,6 @@ public static partial class CurrencyManager
     /// <summary>(currency, balance after the debit). Starts with a handler that relays to <see cref="OnUpdateBalance"/>.</summary>
     public static event Action<CurrencyType, double>? OnBalanceDeducted = RelayToUpdate;
 
-    private static bool _warnedNoLeaderBoard;
 
     private static void RelayToUpdate(CurrencyType currency, double balance) => OnUpdateBalance?.Invoke(currency, balance);
 
@@ -168,9 +168,8 @@ public static partial class CurrencyManager
         var board = config.earningsLeaderBoard;
         if (board is null)
         {
-            if (!_warnedNoLeaderBoard)
+            if (SessionContext.Current.FirstTime("currency.no-leaderboard"))
             {
-                _warnedNoLeaderBoard = true;
                 Log.Warning("No earnings leaderboard is configured; money credits are not counted as scores.");
             }
             return;

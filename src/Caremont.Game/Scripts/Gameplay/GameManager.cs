@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Collections;
 using System.Globalization;
 using _Game.Scripts.Characters;
@@ -31,7 +32,13 @@ public sealed class GameManager : Component
     public static Action<GeneratorModel>? onGeneratorUpgrade;
 
     /// <summary>Where the device region comes from; tests replace it.</summary>
-    public static Func<string> DeviceRegion { get; set; } = DefaultDeviceRegion;
+    public static Func<string> DeviceRegion => SessionContext.Current.Get<RegionSource>()?.Read ?? DefaultDeviceRegion;
+
+    /// <summary>Answers the device region for this session instead of the machine (null puts the machine back).</summary>
+    public static void UseDeviceRegion(Func<string>? read) =>
+        SessionContext.Current.Set(read == null ? null : new RegionSource(read));
+
+    private sealed record RegionSource(Func<string> Read);
 
     /// <summary>Called by <see cref="DummyHaptic"/>; the desktop has no vibration motor.</summary>
     public static Action? Vibrate { get; set; }

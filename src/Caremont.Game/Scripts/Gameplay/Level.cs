@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Characters;
@@ -21,8 +22,10 @@ namespace _Game.Scripts.Gameplay;
 public class Level : Component
 {
     /// <summary>The walkable surface of the running location; path queries go here.</summary>
-    public static NavSurface? Surface { get; private set; }
-    private static Level? _surfaceOwner;
+    public static NavSurface? Surface => SessionContext.Current.Get<SurfaceOwner>()?.Level.surface;
+
+    // The level whose surface path queries use, registered in the running session.
+    private sealed record SurfaceOwner(Level Level);
 
     public LevelConfig? levelConfig;
     private readonly Queue<Customer> _customerQueue = new();
@@ -99,11 +102,8 @@ public class Level : Component
     {
         if (_resetHooked) GameManager.GameReset -= OnReset;
         _resetHooked = false;
-        if (_surfaceOwner == this)
-        {
-            _surfaceOwner = null;
-            Surface = null;
-        }
+        var context = SessionContext.Current;
+        if (context.Get<SurfaceOwner>()?.Level == this) context.Set<SurfaceOwner>(null);
     }
 
     /// <summary>Rebuilds the walkable surface from the level's floors and obstacles.</summary>
@@ -115,15 +115,15 @@ public class Level : Component
             return;
         }
         surface.Build(navSource);
-        Surface = surface;
-        _surfaceOwner = this;
+        var context = SessionContext.Current;
+        if (context.Get<SurfaceOwner>()?.Level != this) context.Set(new SurfaceOwner(this));
         _surfaceDirty = false;
     }
 
     /// <summary>Asks the running level to rebuild its surface at the end of this frame (requests in one frame are merged).</summary>
     public static void RequestSurfaceRebuild()
     {
-        var owner = _surfaceOwner;
+        var owner = SessionContext.Current.Get<SurfaceOwner>()?.Level;
         if (owner != null && !owner.IsDestroyed) owner._surfaceDirty = true;
     }
 
@@ -150,7 +150,7 @@ public class Level : Component
         levelConfig.SetTaskRound(GameConfig.CurrentRound);
         var config = GameConfig.CachedInstance;
         var lc = levelConfig;
-        GeneratorModel.RunningLocation = () => lc;
+        GeneratorModel.SetRunningLocation(lc);
 
         if (environmentRoot != null)
         {

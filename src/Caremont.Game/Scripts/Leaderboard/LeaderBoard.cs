@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Time;
@@ -15,7 +16,6 @@ namespace Quillfern.Leaderboard.Script;
 public partial class LeaderBoard
 {
     private static readonly string[] DayNames = { "Sunday", "Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday" };
-    private static bool _warnedCalendar;
 
     /// <summary>Name of the board: names its file and prefixes its stored keys.</summary>
     public string key = "";
@@ -124,9 +124,8 @@ public partial class LeaderBoard
         catch (ArgumentOutOfRangeException e)
         {
             // Some calendars cover only a span of years.
-            if (!_warnedCalendar)
+            if (SessionContext.Current.FirstTime("leaderboard.calendar"))
             {
-                _warnedCalendar = true;
                 Log.Warning("LeaderBoard: the device calendar cannot number the week of " + time.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " (" + e.Message + "); using the Gregorian calendar.");
             }
             return CultureInfo.InvariantCulture.Calendar.GetWeekOfYear(time, CalendarWeekRule.FirstDay, DayOfWeek.Sunday);

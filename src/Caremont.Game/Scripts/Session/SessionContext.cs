@@ -23,6 +23,7 @@ public sealed class SessionContext : IDisposable
 
     private readonly Holder _holder = new();
     private readonly Dictionary<Type, object> _services = new();
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private bool _disposed;
 
     private SessionContext(GameRandom random, bool ambient)
@@ -78,6 +79,9 @@ public sealed class SessionContext : IDisposable
         if (!_disposed) _services[typeof(T)] = made;
         return made;
     }
+
+    /// <summary>True the first time a session asks about <paramref name="key"/>: a problem is told once per game.</summary>
+    public bool FirstTime(string key) => _warned.Add(key);
 
     /// <summary>The registered instance of <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var value) ? (T)value : null;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
@@ -33,7 +34,6 @@ public sealed class CharacterUI : Component
     // inactive, to be shown again instead of building a new element tree each time.
     private readonly Dictionary<GameObject, Prefab> _templateOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<(GameObject Obj, Prefab Template)> _parked = new();
-    private static bool _warnedMissing;
 
     /// <summary>The overlay layer the markers' elements live in; lets the pointer through.</summary>
     public UIElement? Root { get; private set; }
@@ -205,9 +205,8 @@ public sealed class CharacterUI : Component
     {
         var ui = instance;
         if (ui != null && !ui.IsDestroyed) return ui;
-        if (!_warnedMissing)
+        if (SessionContext.Current.FirstTime("character-ui.missing"))
         {
-            _warnedMissing = true;
             Log.Warning($"CharacterUI.{what}: there is no CharacterUI in the scene; markers are not shown.");
         }
         return null;

@@ -40,7 +40,7 @@ internal static class RoomPanelGallery
 
     private static GeneratorUI Open(GalleryContext c, Action<GeneratorModel> setUp)
     {
-        GeneratorModel.FrameScheduler ??= new SceneFrameScheduler(c.Scene);
+        if (GeneratorModel.FrameScheduler == null) GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(c.Scene));
         var level = GameConfig.Instance.levels[0];
         var room = level.generators[Math.Min(1, level.generators.Count - 1)];
         setUp(room);
