@@ -113,3 +113,61 @@ public class DurationFormatTests
         Assert.Equal(coarse, DurationFormat.Coarse(seconds));
     }
 }
+
+/// <summary>The statistics history through a real game: recorded while playing, back after a restart.</summary>
+[Collection(GlobalState.Name)]
+public sealed class StatisticsAcrossRestartTests : IDisposable
+{
+    private readonly SessionScope _scope = new("stats");
+
+    public void Dispose() => _scope.Dispose();
+
+    private _Game.Scripts.Bootstrap.GameSession Start() => _Game.Scripts.Bootstrap.GameSession.Start(new _Game.Scripts.Bootstrap.GameOptions
+    {
+        DataDir = _scope.Dir,
+        Headless = true,
+        Bot = true,
+        Reachability = new Caremont.Runtime.Services.FakeReachability(),
+        Http = new Caremont.Runtime.Services.FakeHttpService { Responder = _ => Caremont.Runtime.Services.HttpResult.Failure(Caremont.Runtime.Services.HttpErrorKind.Network, "no network in tests") },
+    });
+
+    private static void Play(_Game.Scripts.Bootstrap.GameSession s, double seconds)
+    {
+        var list = new Caremont.Runtime.Rendering.DrawList();
+        for (var t = 0.0; t < seconds; t += 1 / 60.0)
+        {
+            s.Input.BeginFrame();
+            s.Frame(1 / 60.0);
+            s.Render(list);
+        }
+    }
+
+    [Fact]
+    public void Minutes_played_are_kept_when_the_game_starts_again()
+    {
+        double played;
+        int points;
+        using (var first = Start())
+        {
+            Play(first, 190);
+            var h = first.Statistics!.History;
+            points = h.Points.Count;
+            played = h.PlaySeconds;
+            Assert.InRange(points, 2, 4);
+            Assert.Equal(points, h.SessionPoints);
+            Assert.Contains(h.Points, p => p.Earned > 0);
+            Assert.NotEmpty(h.RoomEarnings);
+        }
+        Assert.True(File.Exists(Path.Combine(_scope.Dir, PlayHistory.FileName)));
+
+        using var second = Start();
+        for (var i = 0; i < 600 && second.Statistics == null; i++) Play(second, 1 / 60.0);
+        var back = second.Statistics!.History;
+        Assert.Equal(points, back.Points.Count);
+        Assert.Equal(0, back.SessionPoints);
+        Assert.True(back.PlaySeconds >= played - 0.01, $"{back.PlaySeconds} < {played}");
+        Play(second, 61);
+        Assert.Equal(points + 1, back.Points.Count);
+        Assert.Equal(1, back.SessionPoints);
+    }
+}
