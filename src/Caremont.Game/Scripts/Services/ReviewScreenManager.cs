@@ -71,7 +71,7 @@ public sealed class ReviewScreenManager : Component
 
         var stars = UiKit.Label(card, "Stars", "★★★★★", 58, UiKit.Sun, bold: true);
         stars.Place(new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(420, 70), new Vector2(0.5f, 0));
-        var body = UiKit.Label(card, "Body", "Two hospitals down! If you like running them, a short review helps other players find Caremont.", 22, UiKit.InkSoft);
+        var body = UiKit.Label(card, "Body", "Your hospitals are thriving! If you enjoy running them, a short review helps other players find Caremont.", 22, UiKit.InkSoft);
         body.Wrap = true;
         body.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(500, 84), new Vector2(0.5f, 0));
 

@@ -31,5 +31,8 @@ public static partial class ScreenGallery
         e["header"] = c => Header.HeaderUI.Gallery(c);
         e["upgrades"] = c => Upgrades.UpgradeScreen.Gallery(c);
         e["settings"] = c => Settings.SettingPopup.Gallery(c);
+        e["offline-reward"] = RewardsGallery.Offline;
+        e["daily-rewards"] = RewardsGallery.Daily;
+        e["review"] = RewardsGallery.Review;
     }
 }

@@ -76,7 +76,7 @@ public sealed class DailyRewardManager : Component
             rewardItems.Add(new RewardItemView(this, row, i, Calendar.Days[i], new Vector2(x, 0)));
         }
 
-        var statusPill = UiKit.Panel(card, "StatusPill", new Vector2(0.5f, 0), new Vector2(0, 392), new Vector2(560, 44), UiKit.Mint.WithAlpha(0.6f), 22);
+        var statusPill = UiKit.Panel(card, "StatusPill", new Vector2(0.5f, 0), new Vector2(0, 406), new Vector2(560, 44), UiKit.Mint.WithAlpha(0.6f), 22);
         statusPill.RaycastTarget = false;
         unlockTime = UiKit.Label(statusPill, "Status", "", 21, UiKit.Teal, bold: true);
         unlockTime.Stretch(left: 12, right: 12);
@@ -97,6 +97,13 @@ public sealed class DailyRewardManager : Component
 
     protected override void OnDisable() => TimeManager.OnUserReturnedAfterPeriod -= OnAwayTime;
 
+    // The view's events as it joins the scene: it may be shown before its first frame.
+    protected override void Awake()
+    {
+        view.ShowStarted.AddListener(OnShow);
+        view.Hidden.AddListener(OnHidden);
+    }
+
     protected override void Start() => StartCoroutine(StartUp());
 
     private IEnumerator StartUp()
@@ -106,8 +113,6 @@ public sealed class DailyRewardManager : Component
         yield return null;
         closeButton.OnClick.AddListener(HidePopup);
         claimButton.OnClick.AddListener(ClaimReward);
-        view.ShowStarted.AddListener(OnShow);
-        view.Hidden.AddListener(OnHidden);
     }
 
     private DateTime _checkedDate = DateTime.MinValue;

@@ -90,9 +90,9 @@ public sealed class OfflineRewardPopup : Component
         track.RaycastTarget = false;
         progressImage = track.Add(new UIImage("Fill") { Color = UiKit.TealLight, CornerRadius = 22, FillMethod = FillMethod.Horizontal, FillAmount = 0, RaycastTarget = false });
         progressImage.Stretch();
-        // The same text twice: a soft shadow under the white one, readable over fill and track alike.
-        var shadow = UiKit.Label(track, "AbsenceShadow", "", 22, UiKit.TealDark.WithAlpha(0.55f), bold: true);
-        shadow.Stretch(top: 2, bottom: -2, left: 2, right: -2);
+        // The same text twice: a light edge under the dark one keeps it readable over the fill.
+        var shadow = UiKit.Label(track, "AbsenceShadow", "", 22, Color.White.WithAlpha(0.7f), bold: true);
+        shadow.Stretch(top: 1.5f, bottom: -1.5f);
         var text = UiKit.Label(track, "Absence", "", 22, UiKit.Ink, bold: true);
         text.Stretch();
         progressText.Add(shadow);
@@ -110,9 +110,13 @@ public sealed class OfflineRewardPopup : Component
         ButtonClickSound.Attach(doubleButton);
     }
 
+    // Wired as it joins the scene: a return can come before its first frame.
     protected override void Awake()
     {
-        view.Hide(true);
+        doubleButton.OnClick.AddListener(DoubleReward);
+        foreach (var b in closeButton) b.OnClick.AddListener(Hide);
+        view.ShowStarted.AddListener(OnShow);
+        view.Hidden.AddListener(OnHide);
     }
 
     protected override void OnEnable() => TimeManager.OnUserReturnedAfterPeriod += GiveOfflineReward;
@@ -121,10 +125,6 @@ public sealed class OfflineRewardPopup : Component
 
     protected override void Start()
     {
-        doubleButton.OnClick.AddListener(DoubleReward);
-        foreach (var b in closeButton) b.OnClick.AddListener(Hide);
-        view.ShowStarted.AddListener(OnShow);
-        view.Hidden.AddListener(OnHide);
         Scene.App.Quitting += PayOnQuit;
         PayLeftOver();
     }

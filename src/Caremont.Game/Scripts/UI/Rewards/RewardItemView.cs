@@ -20,7 +20,7 @@ public sealed class RewardItemView
         Next = 2,
     }
 
-    public const float Width = 116, Height = 184;
+    public const float Width = 116, Height = 204;
 
     private static readonly Color BoxBrown = Color.FromHex("#C98A4B");
     private static readonly Color BoxGold = Color.FromHex("#E0A526");
@@ -77,15 +77,19 @@ public sealed class RewardItemView
 
         rewardGo = root.Add(new UIElement("Missed"));
         rewardGo.Stretch();
-        collectRewardButton = UiKit.Button(rewardGo, "Watch", "<sprite=9> Get", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(100, 38), UiKit.Coral);
+        collectRewardButton = UiKit.Button(rewardGo, "Watch", "<sprite=9> Get", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(100, 38), UiKit.Coral);
         ((UIText)collectRewardButton.Find("Label")!).FontSize = 18;
 
-        clearedGo = UiKit.Panel(root, "Cleared", new Vector2(0.5f), Vector2.Zero, new Vector2(Width, Height), UiKit.Teal.WithAlpha(0.86f), 18);
+        clearedGo = UiKit.Panel(root, "Cleared", new Vector2(0.5f), Vector2.Zero, new Vector2(Width, Height), UiKit.Teal, 18);
         clearedGo.RaycastTarget = false;
-        var tick = UiKit.Label(clearedGo, "Tick", "✔", 52, Color.White, bold: true);
-        tick.Place(new Vector2(0.5f), new Vector2(0, -12), new Vector2(80, 64), new Vector2(0.5f));
-        var claimed = UiKit.Label(clearedGo, "Claimed", "Claimed", 18, UiKit.Mint, bold: true);
-        claimed.Place(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(Width, 26), new Vector2(0.5f));
+        var clearedDay = UiKit.Label(clearedGo, "DayLabel", "Day " + (key + 1).ToString(CultureInfo.InvariantCulture), 20, UiKit.Mint, bold: true);
+        clearedDay.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(Width, 28), new Vector2(0.5f, 0));
+        var disc = UiKit.Panel(clearedGo, "TickDisc", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(64, 64), UiKit.TealLight, 32);
+        disc.RaycastTarget = false;
+        var tick = UiKit.Label(disc, "Tick", "✔", 38, Color.White, bold: true);
+        tick.Stretch();
+        var claimed = UiKit.Label(clearedGo, "Claimed", "Claimed", 19, Color.White, bold: true);
+        claimed.Place(new Vector2(0.5f, 0), new Vector2(0, 134), new Vector2(Width, 28), new Vector2(0.5f, 0));
 
         todayGo.SetActive(false);
         rewardGo.SetActive(false);
