@@ -1,4 +1,5 @@
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Rewards;
@@ -253,5 +254,75 @@ public sealed class OfflineRewardTests : IDisposable
         Caremont.Runtime.Core.Component.Destroy(popup);
         GameManager.ActiveViews.Remove(popup.view);
         popup.view.SetParent(null);
+    }
+}
+
+[Collection(GlobalState.Name)]
+public sealed class OfflineRewardClockTests : IDisposable
+{
+    private static readonly DateTime ServerStart = new(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc);
+    private readonly TimeAwayScope _s = new();
+    private bool _serviceUp = true;
+    private DateTime _serverNow = ServerStart;
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void A_device_clock_moved_while_the_trusted_clock_is_unsynced_credits_nothing_extra()
+    {
+        var clock = _s.Hud.Clock;
+        clock.UtcNow = ServerStart;
+        TimeManager.ResetStatics();
+        TimeManager.LastActiveTime = ServerStart;
+        var http = new Caremont.Runtime.Services.FakeHttpService
+        {
+            Responder = _ => _serviceUp
+                ? Caremont.Runtime.Services.HttpResult.Success(200, _serverNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture))
+                : Caremont.Runtime.Services.HttpResult.Failure(Caremont.Runtime.Services.HttpErrorKind.Network, "down"),
+        };
+        var settings = new ServiceSettings
+        {
+            TimeServiceUrl = "https://time.test/utc",
+            DateHeaderUrls = Array.Empty<string>(),
+            SntpServers = Array.Empty<TimeServerAddress>(),
+        };
+        _s.Hud.Scene.CreateObject("Time").AddComponent(new TimeManager())
+            .Init(http, clock, settings, trust: new TimeTrust { Earliest = ServerStart.AddYears(-1) }, monotonic: clock);
+        var popup = _s.BuildOffline();
+        void Seconds(double s) => _s.Hud.Step(dt: 0.5, frames: (int)(s / 0.5));
+        void BackgroundTrip()
+        {
+            _s.Hud.Scene.App.SetPaused(true);
+            Seconds(30);
+            _s.Hud.Scene.App.SetPaused(false);
+            Seconds(60); // five failing attempts, ten seconds apart, then the device clock
+        }
+        Seconds(2);
+        Assert.True(TimeManager.IsServerSynced);
+
+        // The service goes away; the player moves the device clock a day on, then two days back.
+        _serviceUp = false;
+        clock.UtcNow = clock.UtcNow.AddDays(1);
+        BackgroundTrip();
+        Assert.False(TimeManager.IsServerSynced);
+        clock.UtcNow = clock.UtcNow.AddDays(-2);
+        BackgroundTrip();
+        Assert.False(TimeManager.IsServerSynced);
+        Assert.Equal(0, _s.Money);
+        Assert.True(popup.view.IsHidden);
+        Assert.False(OfflineEarnings.HasPending);
+
+        // The service answers again, ten minutes after the last trusted moment.
+        _serviceUp = true;
+        _serverNow = ServerStart.AddMinutes(10);
+        _s.Hud.Scene.App.SetPaused(true);
+        _s.Hud.Scene.App.SetPaused(false);
+        Seconds(2);
+        Assert.True(TimeManager.IsServerSynced);
+        Assert.True(popup.view.IsVisible);
+        popup.Hide();
+        Seconds(2);
+        // What the trusted clock saw away: about ten minutes, never the day.
+        Assert.InRange(_s.Money, 50 * 0.015 * 590, 50 * 0.015 * 600);
     }
 }
