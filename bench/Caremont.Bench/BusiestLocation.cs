@@ -25,7 +25,9 @@ public sealed class BusiestLocation
     public GameSession? Session { get; private set; }
     public readonly DrawList DrawList = new();
 
-    public DateTime SimulatedNow => Epoch.AddSeconds(ElapsedBefore + (Session?.Clock.RealTime ?? 0));
+    /// <summary>Seconds the game spent closed between sessions (the trusted clock runs on through them).</summary>
+    public double AwaySeconds { get; set; }
+    public DateTime SimulatedNow => Epoch.AddSeconds(ElapsedBefore + AwaySeconds + (Session?.Clock.RealTime ?? 0));
 
     public static string NewDataDir(string purpose)
     {
@@ -39,7 +41,7 @@ public sealed class BusiestLocation
         // The time service answers from simulated time; the other sources are left out.
         Directory.CreateDirectory(dataDir);
         var services = Path.Combine(dataDir, "services.json");
-        File.WriteAllText(services, """{ "timeServiceUrl": "https://time.bench/utc", "dateHeaderUrls": [], "sntpServers": [] }""");
+        File.WriteAllText(services, """{ "timeServiceUrl": "https://time.bench/utc", "dateHeaderUrls": [], "sntpServers": [], "reviewPageUrl": "https://review.bench/caremont" }""");
         var session = GameSession.Start(new GameOptions
         {
             DataDir = dataDir,

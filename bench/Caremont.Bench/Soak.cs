@@ -20,6 +20,8 @@ namespace Caremont.Bench;
 public static class Soak
 {
     public const double StuckSeconds = 300;
+    /// <summary>Time the game stays closed between restarts, in turn: minutes to hours, so the days roll over.</summary>
+    public static readonly double[] Absences = { 60, 7 * 60, 50 * 60, 3 * 3600, 11 * 3600 };
     private const int KeptMessages = 20;
 
     [ModuleInitializer]
@@ -88,6 +90,10 @@ public static class Soak
         var relocations = 0;
         var nextRestart = hourSeconds;
         var retainedScenes = 0;
+        double offlineReward = 0;
+        long offlineSeconds = 0;
+        int dailyClaims = 0, reviewsDismissed = 0, absences = 0, unpaidAbsences = 0;
+        var lastAbsence = 0.0;
         string? crash = null;
         var wall = Stopwatch.StartNew();
 
@@ -95,6 +101,13 @@ public static class Soak
         {
             while (run.ElapsedBefore < total - 1e-6)
             {
+                if (restarts > 0)
+                {
+                    // Closed for a while before this start: the trusted clock moved on meanwhile.
+                    lastAbsence = Absences[absences % Absences.Length];
+                    run.AwaySeconds += lastAbsence;
+                    absences++;
+                }
                 var session = run.Start(dir);
                 var servedAtStart = GameConfig.TotalCustomerServed;
                 BusiestLocation.Seed(maxRooms: false);
@@ -156,6 +169,13 @@ public static class Soak
                 }
 
                 served += GameConfig.TotalCustomerServed - servedAtStart;
+                var paid = session.OfflineReward?.CreditedSeconds ?? 0;
+                offlineReward += session.OfflineReward?.CreditedTotal ?? 0;
+                offlineSeconds += paid;
+                dailyClaims += session.DailyRewards?.ClaimsThisSession ?? 0;
+                reviewsDismissed += session.Bot?.Report.ReviewsDismissed ?? 0;
+                // Every time away beyond the return threshold is paid in the session after it.
+                if (lastAbsence > 5 && paid <= 0) unpaidAbsences++;
                 var objectCount = BusiestLocation.CountObjects(session.Scene);
                 liveHeaps.Add(BusiestLocation.HeapAfterFullGc());
                 var sceneRef = new WeakReference(session.Scene);
@@ -191,6 +211,9 @@ public static class Soak
         if (objects.Count > 1 && objects[^1] > objects[0] * 1.10 + 50) failures.Add("scene objects grew");
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
         if (liveHeaps.Count > 1 && liveHeaps[^1] > liveHeaps[0] * 1.25 + 4_000_000) failures.Add("managed heap of the running game grew");
+        if (unpaidAbsences > 0) failures.Add("an absence was not paid");
+        var simulatedDays = (run.Epoch.AddSeconds(run.ElapsedBefore + run.AwaySeconds).Date - run.Epoch.Date).Days + 1;
+        if (simulatedDays >= 2 && dailyClaims == 0) failures.Add("no daily reward claimed");
 
         var gameSeconds = run.ElapsedBefore;
         using var buffer = new MemoryStream();
@@ -207,6 +230,14 @@ public static class Soak
             // Each purchase of the next hospital is followed by a location load back to the busiest one.
             json.WriteNumber("relocations", relocations);
             json.WriteNumber("customersServed", served);
+            json.WriteNumber("absences", absences);
+            json.WriteNumber("awayHours", Math.Round(run.AwaySeconds / hourSeconds, 2));
+            json.WriteNumber("unpaidAbsences", unpaidAbsences);
+            json.WriteNumber("offlineReward", Math.Round(offlineReward, 2));
+            json.WriteNumber("offlineSeconds", offlineSeconds);
+            json.WriteNumber("simulatedDays", simulatedDays);
+            json.WriteNumber("dailyRewardsClaimed", dailyClaims);
+            json.WriteNumber("reviewsDismissed", reviewsDismissed);
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
             json.WriteNumber("objectsLastHour", objects.Count > 0 ? objects[^1] : 0);
             // Live: the running game at the end of the hour; after dispose: what outlives it.

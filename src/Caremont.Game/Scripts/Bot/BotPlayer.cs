@@ -210,7 +210,14 @@ public sealed class BotPlayer : Component
     /// </summary>
     private bool AnswerPopups()
     {
-        if (offlinePopup is { IsDestroyed: false } offline && offline.view.IsVisible)
+        // A video asked for when none was ready leaves its notice up, and queued popups wait behind it.
+        if (ViewRouting.Manager?.GetView(nameof(UIViewId.Common), nameof(UIViewId.Common.NoAds)) is { IsVisible: true } noAds)
+        {
+            Log.Info("Bot: closes the no-videos notice");
+            noAds.Hide();
+            return true;
+        }
+        if (offlinePopup is { IsDestroyed: false } offline && offline.IsOffering)
         {
             if (watchVideos && !_offlineVideoAsked && offline.doubleButton.IsInteractableInHierarchy)
             {
@@ -279,6 +286,8 @@ public sealed class BotPlayer : Component
     {
         var hud = GameHUD.Instance;
         if (!watchVideos || hud == null || !TimeManager.IsServerSynced) return;
+        // One video at a time: a second request would take the first one's reward away.
+        if (AdManager.HasPendingRewardedRequest) return;
         if (TimeManager.IsRunning(GameConfig.RewardMultiplayerSeconds)) return;
         var button = hud.rvProfitButton;
         if (button == null || !button.ActiveInHierarchy || !button.IsInteractableInHierarchy) return;
@@ -380,6 +389,7 @@ public sealed class BotPlayer : Component
         var hud = GameHUD.Instance;
         var task = GameManager.instance?.CurrentLevel?.levelConfig?.ActiveTasks;
         if (hud == null || task == null || !task.IsCompleted) return;
+        if (watchVideos && AdManager.HasPendingRewardedRequest) return;
         Report.TasksClaimed++;
         if (watchVideos)
         {

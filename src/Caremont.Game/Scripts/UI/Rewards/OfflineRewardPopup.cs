@@ -42,6 +42,7 @@ public sealed class OfflineRewardPopup : Component
     private Coroutine? _paying;
     private Tween? _waitTween;
     private bool _leftOverChecked;
+    private bool _closing;
 
     public OfflineRewardPopup(RewardScreenServices services) => _services = services;
 
@@ -54,6 +55,8 @@ public sealed class OfflineRewardPopup : Component
     /// <summary>The amount on show (before doubling).</summary>
     public double Reward => _reward;
     public bool IsWaitingToShow => _showWaiter is { IsRunning: true };
+    /// <summary>On screen with its amount still to collect (not already closing with it).</summary>
+    public bool IsOffering => view.IsVisible && !_closing;
     public bool IsBusy => IsWaitingToShow || _paying is { IsRunning: true } || !view.IsHidden;
 
     public static OfflineRewardPopup Build(GameObject owner, UIElement parent, RewardScreenServices services)
@@ -213,6 +216,7 @@ public sealed class OfflineRewardPopup : Component
         noteText.Text = string.Format(CultureInfo.InvariantCulture, "Your hospital keeps earning for up to {0} while you are away.",
             HoursText(config.maxOfflineTimeInSec));
         doubleButton.Interactable = true;
+        _closing = false;
         _offlineSeconds = 0;
     }
 
@@ -242,7 +246,8 @@ public sealed class OfflineRewardPopup : Component
     // video that paid while its own press started the guard still closes and pays.
     private void CloseAndPay()
     {
-        if (view.IsHidden || view.IsHiding) return;
+        if (view.IsHidden || view.IsHiding || _closing) return;
+        _closing = true;
         Scene.Coroutines.Start(HideInFrames(3));
         GiveReward();
     }
