@@ -237,3 +237,68 @@ public sealed class BotFollowsTheHintTests : IDisposable
         Assert.Equal(bot.Report.Purchases - before, bot.Report.BestBuys - bestBefore);
     }
 }
+
+/// <summary>The valuation's money per second against what patients actually pay on a real location.</summary>
+[Collection(GlobalState.Name)]
+public sealed class ServedEarningsMatchesPlayTests : IDisposable
+{
+    private readonly SessionScope _scope = new("served");
+
+    public void Dispose() => _scope.Dispose();
+
+    [Theory]
+    // the lone assistant sets the pace
+    [InlineData(1, 12, 0, 0)]
+    // three rooms, three assistants: the patients and the release pace share it
+    [InlineData(3, 30, 1, 3)]
+    public void The_rate_it_values_by_is_close_to_the_rate_the_game_pays(int rooms, int level, int extraAssistants, int extraPatients)
+    {
+        using var session = GameSession.Start(new GameOptions
+        {
+            DataDir = _scope.Dir,
+            Headless = true,
+            Reachability = new FakeReachability(),
+            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+        });
+        var list = new DrawList();
+        void Frame()
+        {
+            session.Input.BeginFrame();
+            session.Frame(1 / 60.0);
+            session.Render(list);
+        }
+        var config = GameConfig.Instance.levels[0];
+        for (var i = 0; i < rooms; i++)
+        {
+            config.generators[i].IsUnlocked = true;
+            config.generators[i].CurrentLevel = level;
+        }
+        var added = 0;
+        foreach (var u in config.upgrades.upgrades)
+        {
+            if (u.rewardType == eUpgradeType.AddAssistant && added < extraAssistants) { u.IsUnlocked = true; added++; }
+            if (u.rewardType == eUpgradeType.AddCustomer && extraPatients > 0) { u.IsUnlocked = true; extraPatients -= (int)u.rewardAmount; }
+        }
+        Level? level0 = null;
+        for (var i = 0; i < 60 * 60 && level0 is not { IsRunning: true }; i++)
+        {
+            Frame();
+            level0 = GameManager.instance?.CurrentLevel;
+        }
+        Assert.NotNull(level0);
+        // Staff boxes open, the first patients through.
+        for (var i = 0; i < 60 * 60; i++) Frame();
+        foreach (var a in level0.assistants) a.OnBoxButtonClicked(false);
+        for (var i = 0; i < 30 * 60; i++) Frame();
+
+        var model = level0.ValuePurchases().CurrentPerSecond;
+        double paid = 0;
+        level0.PatientPaid += (_, amount) => paid += amount;
+        const double seconds = 300;
+        for (var i = 0; i < seconds * 60; i++) Frame();
+        var measured = paid / seconds;
+
+        // Queues and walks the rule leaves out make play a little slower than the rule, never faster.
+        Assert.InRange(measured / model, 0.55, 1.1);
+    }
+}
