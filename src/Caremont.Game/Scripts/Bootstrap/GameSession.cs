@@ -190,6 +190,7 @@ public sealed partial class GameSession : IDisposable
         ViewRouting.Manager = Views;
         _servicesPath = ServiceSettings.PathFor(Options.ServicesFile, Options.ContentRoot, Environment.GetEnvironmentVariable);
         Services = ServiceSettings.Load(_servicesPath);
+        Context.Set(Services);
         if (NoRemote) Log.Info("Requests beyond this machine are switched off; the game plays as with every service down.");
         Localization.Load(Options.ContentRoot);
         try

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Collections;
 using System.Globalization;
 using _Game.Scripts.Data;
@@ -39,11 +40,19 @@ public sealed class AdManager : Component
 
     public static AdManager? instance;
 
-    private static float _showInterAfter;
-    private static Action<bool>? _rvResult;
-    private static IAdProvider? _provider;
-    private static IConsentService? _consent;
-    private static AdSettings? _settings;
+    // What the ads keep between calls belongs to the running session.
+    private sealed class AdState
+    {
+        public float ShowInterAfter;
+        public Action<bool>? RvResult;
+        public IAdProvider? Provider;
+        public IConsentService? Consent;
+        public AdSettings? Settings;
+        public Action<UIViewId.Common>? ShowNoAdsView = DefaultShowView;
+        public Func<int> TutorialStepSource = DefaultTutorialStep;
+    }
+
+    private static AdState S => SessionContext.Current.Service<AdState>();
 
     private readonly AppBackgroundTracker _background;
     private IAdProvider? _registeredProvider;
@@ -53,33 +62,41 @@ public sealed class AdManager : Component
     public AdManager() => _background = new AppBackgroundTracker(paused => Provider.SetPaused(paused));
 
     /// <summary>Shows a view of the Common set; routes through the installed view manager unless replaced.</summary>
-    public static Action<UIViewId.Common>? ShowNoAdsView { get; set; } = DefaultShowView;
+    public static Action<UIViewId.Common>? ShowNoAdsView
+    {
+        get => S.ShowNoAdsView;
+        set => S.ShowNoAdsView = value;
+    }
 
     /// <summary>The tutorial's current step; the stored step, else done when the tutorial says so.</summary>
-    public static Func<int> TutorialStepSource { get; set; } = DefaultTutorialStep;
+    public static Func<int> TutorialStepSource
+    {
+        get => S.TutorialStepSource;
+        set => S.TutorialStepSource = value;
+    }
 
     public static IAdProvider Provider
     {
-        get => _provider ??= Settings.CreateSimulatedProvider(LifetimeAdsValue);
-        set => _provider = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Provider ??= Settings.CreateSimulatedProvider(LifetimeAdsValue);
+        set => S.Provider = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static IConsentService Consent
     {
-        get => _consent ??= new SimulatedConsentService();
-        set => _consent = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Consent ??= new SimulatedConsentService();
+        set => S.Consent = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static AdSettings Settings
     {
-        get => _settings ??= AdSettings.LoadDefault();
-        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Settings ??= AdSettings.LoadDefault();
+        set => S.Settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Remaining interstitial cooldown in seconds.</summary>
-    public static float ShowInterAfter => _showInterAfter;
+    public static float ShowInterAfter => S.ShowInterAfter;
 
-    public static bool HasPendingRewardedRequest => _rvResult != null;
+    public static bool HasPendingRewardedRequest => S.RvResult != null;
 
     /// <summary>True once the start-up sequence has registered the mediation handlers.</summary>
     public bool IsStarted { get; private set; }
@@ -108,7 +125,7 @@ public sealed class AdManager : Component
     public static bool CanShowInter =>
         AnalyticsTimer.TotalTimeSpent >= (float)GameConfig.GameplayTimeToShowInter
         && ReadTutorialStep() >= TutorialDoneStep
-        && _showInterAfter <= 0f;
+        && S.ShowInterAfter <= 0f;
 
     /// <summary>Injects the services; call before the component starts. Null keeps the current one.</summary>
     public AdManager Init(IAdProvider? provider = null, IConsentService? consent = null, AdSettings? settings = null)
@@ -146,7 +163,7 @@ public sealed class AdManager : Component
     protected override void Update()
     {
         if (!IsLive) return;
-        if (_showInterAfter > 0f) _showInterAfter -= Time.DeltaTime;
+        if (S.ShowInterAfter > 0f) S.ShowInterAfter -= Time.DeltaTime;
         var provider = Provider;
         try { provider.Tick(Time.UnscaledDeltaTime); }
         catch (Exception e) { Log.Exception(e, "Ad service tick failed"); }
@@ -210,7 +227,7 @@ public sealed class AdManager : Component
         RegisterHandlers(provider);
         IsStarted = true;
 
-        _showInterAfter = GameConfig.InterCooldownTimer;
+        S.ShowInterAfter = GameConfig.InterCooldownTimer;
         LoadInterstitial();
         LoadRewardedVideo();
         ShowBanner();
@@ -289,7 +306,7 @@ public sealed class AdManager : Component
     /// </summary>
     public static void ShowRewardedAd(Placement placement, Action<bool>? onAdClosed)
     {
-        _rvResult = onAdClosed;
+        S.RvResult = onAdClosed;
         var provider = Provider;
         var placementName = placement.ToString();
 
@@ -315,19 +332,19 @@ public sealed class AdManager : Component
     /// <summary>Completes the pending request with a reward; nothing pending, nothing happens.</summary>
     public static void OnRvSuccess()
     {
-        var callback = _rvResult;
+        var callback = S.RvResult;
         if (callback == null) return;
         AnalyticsManager.OnRvWatched("Reward");
         // Cleared before the call: a callback that asks for the next video must not lose it.
-        _rvResult = null;
+        S.RvResult = null;
         Invoke(callback, true);
         GameConfig.RewardVideosWatchedToday++;
     }
 
     public static void OnRvFail()
     {
-        var callback = _rvResult;
-        _rvResult = null;
+        var callback = S.RvResult;
+        S.RvResult = null;
         if (callback != null) Invoke(callback, false);
         LoadRewardedVideo();
         LoadInterstitial();
@@ -338,7 +355,7 @@ public sealed class AdManager : Component
     /// <summary>Closing never completes the request: a video closed before its reward leaves it pending.</summary>
     public static void RewardedVideoOnAdClosedEvent(string placement)
     {
-        _showInterAfter = GameConfig.InterCooldownTimer;
+        S.ShowInterAfter = GameConfig.InterCooldownTimer;
         LoadRewardedVideo();
     }
 
@@ -353,7 +370,7 @@ public sealed class AdManager : Component
             LoadInterstitial();
             return;
         }
-        _showInterAfter = GameConfig.InterCooldownTimer;
+        S.ShowInterAfter = GameConfig.InterCooldownTimer;
         TotalInterstitialsWatched++;
         try
         {
@@ -372,7 +389,7 @@ public sealed class AdManager : Component
     /// </summary>
     public static void InterstitialOnAdShowSucceededEvent(string placement) => LoadInterstitial();
 
-    public void InterstitialOnAdCloseEvent(string placement) => _showInterAfter = GameConfig.InterCooldownTimer;
+    public void InterstitialOnAdCloseEvent(string placement) => S.ShowInterAfter = GameConfig.InterCooldownTimer;
 
     // ---- loads and banner ----
 
@@ -465,21 +482,15 @@ public sealed class AdManager : Component
         catch (Exception e) { Log.Exception(e, failure); }
     }
 
-    /// <summary>Puts the class-level state back to a fresh process.</summary>
+    /// <summary>Puts the session's ad state back to a fresh start.</summary>
     internal static void ResetStatics()
     {
         instance = null;
-        _showInterAfter = 0f;
-        _rvResult = null;
-        _provider = null;
-        _consent = null;
-        _settings = null;
-        ShowNoAdsView = DefaultShowView;
-        TutorialStepSource = DefaultTutorialStep;
+        SessionContext.Current.Set<AdState>(null);
     }
 
     internal static void ResetTutorialSource() => TutorialStepSource = DefaultTutorialStep;
 
     /// <summary>Test hook: sets the cooldown as if an ad had just closed or time had run.</summary>
-    internal static void SetCooldown(float seconds) => _showInterAfter = seconds;
+    internal static void SetCooldown(float seconds) => S.ShowInterAfter = seconds;
 }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Globalization;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -17,32 +18,39 @@ public static class CountryCodeFetcher
     /// <summary>The last resort of the country determination.</summary>
     public const string DefaultCountryKey = "us";
 
-    private static IHttpService? _http;
-    private static ServiceSettings? _settings;
-    private static HttpCallOptions? _options;
+    // Where answers go and what asks belong to the running session.
+    private sealed class State
+    {
+        public Scene? Scene;
+        public IHttpService? Http;
+        public ServiceSettings? Settings;
+        public HttpCallOptions? Options;
+    }
 
-    public static Scene? Scene { get; set; }
+    private static State S => SessionContext.Current.Service<State>();
+
+    public static Scene? Scene => S.Scene;
 
     public static IHttpService Http
     {
-        get => _http ??= HttpService.Shared;
-        set => _http = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Http ??= HttpService.Shared;
+        set => S.Http = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static ServiceSettings Settings
     {
-        get => _settings ??= ServiceSettings.Current;
+        get => S.Settings ??= ServiceSettings.Current;
         set
         {
-            _settings = value ?? throw new ArgumentNullException(nameof(value));
-            _options = null;
+            S.Settings = value ?? throw new ArgumentNullException(nameof(value));
+            S.Options = null;
         }
     }
 
     /// <summary>Installs the scene that receives answers; null arguments keep the current service and settings.</summary>
     public static void Configure(Scene scene, IHttpService? http = null, ServiceSettings? settings = null)
     {
-        Scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        S.Scene = scene ?? throw new ArgumentNullException(nameof(scene));
         if (http != null) Http = http;
         if (settings != null) Settings = settings;
     }
@@ -66,12 +74,13 @@ public static class CountryCodeFetcher
         Task<HttpResult> request;
         try
         {
-            _options ??= new HttpCallOptions
+            var state = S;
+            state.Options ??= new HttpCallOptions
             {
                 Headers = new Dictionary<string, string> { ["user-agent"] = UserAgent },
                 Timeout = Settings.RequestTimeout,
             };
-            request = Http.GetAsync(Settings.CountryLookupUrl, _options);
+            request = Http.GetAsync(Settings.CountryLookupUrl, state.Options);
         }
         catch (Exception e)
         {
@@ -133,11 +142,5 @@ public static class CountryCodeFetcher
         }
     }
 
-    internal static void ResetStatics()
-    {
-        Scene = null;
-        _http = null;
-        _settings = null;
-        _options = null;
-    }
+    internal static void ResetStatics() => SessionContext.Current.Set<State>(null);
 }

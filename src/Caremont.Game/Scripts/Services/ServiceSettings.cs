@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Net;
 using System.Text.Json;
 using Caremont.Runtime.Diagnostics;
@@ -33,8 +34,6 @@ public sealed class ServiceSettings
         new TimeServerAddress("time.cloudflare.com", 123), new TimeServerAddress("pool.ntp.org", 123),
     };
 
-    private static ServiceSettings? _current;
-
     /// <summary>The time service: answers a GET with the current UTC date and time as the body.</summary>
     public string TimeServiceUrl { get; init; } = DefaultTimeServiceUrl;
     /// <summary>Answers a GET with the caller's two-letter country code as the whole body.</summary>
@@ -63,11 +62,16 @@ public sealed class ServiceSettings
         return Path.Combine(contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), FileName);
     }
 
-    /// <summary>Loaded from the content folder on first use; tests and the host may replace it.</summary>
+    /// <summary>The running session's settings (it registers the ones it read); loaded from the content folder on first use otherwise.</summary>
     public static ServiceSettings Current
     {
-        get => _current ??= LoadDefault();
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            var context = SessionContext.Current;
+            var settings = context.Get<ServiceSettings>();
+            if (settings == null) context.Set(settings = LoadDefault());
+            return settings;
+        }
     }
 
     public static ServiceSettings LoadDefault() =>

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Services.Analytics;
 
@@ -12,22 +13,28 @@ public static class AnalyticsServices
     public const string LogFolder = "analytics";
     public const string LogFileName = "events.jsonl";
 
-    private static LocalEventLog _eventLog = new();
-    private static IAnalyticsService? _analytics;
-    private static IAttributionService? _attribution;
+    // The services and their log belong to the running session.
+    private sealed class State
+    {
+        public LocalEventLog EventLog = new();
+        public IAnalyticsService? Analytics;
+        public IAttributionService? Attribution;
+    }
 
-    public static LocalEventLog EventLog => _eventLog;
+    private static State S => SessionContext.Current.Service<State>();
+
+    public static LocalEventLog EventLog => S.EventLog;
 
     public static IAnalyticsService Analytics
     {
-        get => _analytics ??= new LocalAnalyticsService(_eventLog);
-        set => _analytics = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Analytics ??= new LocalAnalyticsService(S.EventLog);
+        set => S.Analytics = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static IAttributionService Attribution
     {
-        get => _attribution ??= new LocalAttributionService(_eventLog);
-        set => _attribution = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Attribution ??= new LocalAttributionService(S.EventLog);
+        set => S.Attribution = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Sends the local services' events to a rotating file under the data folder as well. Never throws.</summary>
@@ -42,15 +49,11 @@ public static class AnalyticsServices
         {
             Log.Exception(e, "Analytics log folder is not usable; keeping events in memory only");
         }
-        _eventLog = new LocalEventLog(path) { EchoToLog = true };
-        if (_analytics is LocalAnalyticsService) _analytics = null;
-        if (_attribution is LocalAttributionService) _attribution = null;
+        var state = S;
+        state.EventLog = new LocalEventLog(path) { EchoToLog = true };
+        if (state.Analytics is LocalAnalyticsService) state.Analytics = null;
+        if (state.Attribution is LocalAttributionService) state.Attribution = null;
     }
 
-    internal static void ResetStatics()
-    {
-        _eventLog = new LocalEventLog();
-        _analytics = null;
-        _attribution = null;
-    }
+    internal static void ResetStatics() => SessionContext.Current.Set<State>(null);
 }

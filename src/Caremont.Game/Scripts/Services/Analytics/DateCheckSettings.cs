@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Text.Json;
 using Caremont.Runtime.Diagnostics;
 
@@ -14,17 +15,21 @@ public sealed class DateCheckSettings
     public const string DefaultServiceName = "Google";
     public const double DefaultRequestTimeoutSeconds = 10;
 
-    private static DateCheckSettings? _current;
-
     public string Url { get; init; } = DefaultUrl;
     /// <summary>Named in the log texts.</summary>
     public string ServiceName { get; init; } = DefaultServiceName;
     public double RequestTimeoutSeconds { get; init; } = DefaultRequestTimeoutSeconds;
 
+    /// <summary>The running session's settings; read from the content folder on first use.</summary>
     public static DateCheckSettings Current
     {
-        get => _current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", ServiceSettings.FileName));
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            var context = SessionContext.Current;
+            var settings = context.Get<DateCheckSettings>();
+            if (settings == null) context.Set(settings = Load(Path.Combine(AppContext.BaseDirectory, "content", ServiceSettings.FileName)));
+            return settings;
+        }
     }
 
     public static DateCheckSettings Load(string path)
@@ -71,5 +76,5 @@ public sealed class DateCheckSettings
         }
     }
 
-    internal static void ResetStatics() => _current = null;
+    internal static void ResetStatics() => SessionContext.Current.Set<DateCheckSettings>(null);
 }
