@@ -90,6 +90,7 @@ public static class HeadlessRunner
                     json.WriteNumber("tasksClaimed", report.TasksClaimed);
                     json.WriteNumber("boxesOpened", report.BoxesOpened);
                     json.WriteNumber("investorVisits", report.InvestorVisits);
+                    json.WriteNumber("investorRewards", session.Investor?.RewardsCollected ?? 0);
                     json.WriteNumber("offersTapped", report.OffersTapped);
                     json.WriteNumber("profitBoosts", report.ProfitBoosts);
                     json.WriteNumber("bestBuyAgreement", Math.Round(report.BestBuyAgreement, 3));

@@ -47,6 +47,8 @@ public sealed class HostOptions
     /// <summary>Seconds of start-up left out of the frame-time measurement.</summary>
     public double FrameStatsWarmup { get; private set; } = 8;
     public IReadOnlyList<string> Args { get; private set; } = Array.Empty<string>();
+    /// <summary>Start as if opened from this notification (4 and 5 carry gifts); null for a plain start.</summary>
+    public int? OpenedFromNotification { get; private set; }
     /// <summary>List the data folder's restore points and exit.</summary>
     public bool ListRestorePoints { get; private set; }
     /// <summary>Put restore point N (1 = the newest) back in place of the store and exit.</summary>
@@ -100,6 +102,9 @@ public sealed class HostOptions
           --export FILE          write the whole save to FILE and exit
           --import FILE          check FILE and, if it is a save this version reads,
                                  put it in place of the progress (kept aside) and exit
+          --opened-from-notification ID
+                                 start as if opened from notification ID: 4 gives
+                                 half an hour of the x5 boost, 5 a sum of money
           --help                 show this text
         """;
 
@@ -186,6 +191,10 @@ public sealed class HostOptions
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number, for example --seed 42."; return false; }
                     options.Seed = seed;
+                    break;
+                case "--opened-from-notification":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var notification)) { error = "--opened-from-notification needs a notification number, for example --opened-from-notification 5."; return false; }
+                    options.OpenedFromNotification = notification;
                     break;
                 case "--max-rooms":
                     options.MaxRooms = true;

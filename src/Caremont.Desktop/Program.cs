@@ -30,6 +30,7 @@ public static class Program
             DataDir = options.DataDir, Headless = options.Headless, Offline = options.Offline, Gallery = options.Gallery,
             Bot = options.Bot, BotVideos = options.BotVideos, Args = options.Args,
             NoRemote = options.NoRemote, ServicesFile = options.ServicesFile, Seed = options.Seed,
+            OpenedFromNotification = options.OpenedFromNotification,
         };
         try
         {

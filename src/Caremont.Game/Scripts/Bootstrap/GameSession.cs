@@ -72,6 +72,8 @@ public sealed class GameOptions
     public int? Seed { get; init; }
     /// <summary>Opens the store in the data folder; tests stand in a read-only folder. Null uses the factory.</summary>
     public Func<string, PreferenceStoreOpenResult>? OpenStore { get; init; }
+    /// <summary>The game was opened from this notification (its gift shows after the start); null for a plain start.</summary>
+    public int? OpenedFromNotification { get; init; }
     /// <summary>Opens web pages for the game (the review page); null uses the desktop's.</summary>
     public IUriOpener? UriOpener { get; init; }
 }
@@ -329,6 +331,7 @@ public sealed partial class GameSession : IDisposable
             _countryChange = CountryChangeScreen.Build(ui, Canvas);
             var header = HeaderUI.Build(ui, Canvas);
             BuildTimeAway(ui, header);
+            BuildSocialRewards(ui, header);
             LoadingScreen.Build(ui, Canvas);
             ui.AddComponent<EnergySavingModeController>();
             Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, SessionHttp(), Options.AdSettings,
@@ -343,12 +346,6 @@ public sealed partial class GameSession : IDisposable
             WireLevel(header);
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
-            // Closing the investor's screen sends the investor away and books the next visit.
-            foreach (var investor in Views.GetViews(UIViewId.GamePlay.Investor))
-                investor.Hidden.AddListener(() =>
-                {
-                    if (GameManager.instance?.CurrentLevel is { IsDestroyed: false } level) level.HideInvestor();
-                });
         },
         root =>
         {
@@ -358,6 +355,8 @@ public sealed partial class GameSession : IDisposable
                 ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running."),
             });
             manager.LocationChanged = () => TakeRestorePoint();
+            // A step after the screens, once they have woken and listen.
+            OpenFromNotification();
         },
         root =>
         {
@@ -368,6 +367,8 @@ public sealed partial class GameSession : IDisposable
             Bot.offlinePopup = OfflineReward;
             Bot.dailyRewards = DailyRewards;
             Bot.reviewPrompt = Review;
+            Bot.investor = Investor;
+            Bot.notificationGift = NotificationGift;
         },
     };
 

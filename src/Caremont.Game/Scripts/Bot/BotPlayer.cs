@@ -92,6 +92,10 @@ public sealed class BotPlayer : Component
     public OfflineRewardPopup? offlinePopup;
     public DailyRewardManager? dailyRewards;
     public ReviewScreenManager? reviewPrompt;
+    /// <summary>The investor's screen, answered like the other popups.</summary>
+    public UI.Investor.InvestorScreen? investor;
+    /// <summary>The gift of a start from a notification.</summary>
+    public UI.Notifications.NotificationPopUp? notificationGift;
 
     public BotReport Report { get; } = new();
 
@@ -201,7 +205,7 @@ public sealed class BotPlayer : Component
         return true;
     }
 
-    private bool _offlineVideoAsked;
+    private bool _offlineVideoAsked, _investorVideoAsked;
 
     /// <summary>
     /// The time-away popups first, as a player answers what is in front of them: collect the
@@ -217,6 +221,29 @@ public sealed class BotPlayer : Component
             noAds.Hide();
             return true;
         }
+        if (notificationGift is { IsDestroyed: false } gift && gift.view.IsVisible && gift.collectReward.IsInteractableInHierarchy)
+        {
+            Log.Info("Bot: collects the notification gift");
+            gift.collectReward.Click();
+            return true;
+        }
+        if (investor is { IsDestroyed: false } offer && (offer.view.IsVisible || offer.view.IsShowing))
+        {
+            if (AdManager.HasPendingRewardedRequest) return true;
+            if (watchVideos && !_investorVideoAsked && offer.collectDoubleButton.IsInteractableInHierarchy)
+            {
+                _investorVideoAsked = true;
+                Report.VideosWatched++;
+                Log.Info($"Bot: takes the investor's offer of {offer.Offer} with a video");
+                offer.collectDoubleButton.Click();
+                return true;
+            }
+            Log.Info("Bot: says no thanks to the investor");
+            offer.closeButtons[^1].Click();
+            return true;
+        }
+        _investorVideoAsked = false;
+
         if (offlinePopup is { IsDestroyed: false } offline && offline.IsOffering)
         {
             if (watchVideos && !_offlineVideoAsked && offline.doubleButton.IsInteractableInHierarchy)
@@ -342,7 +369,7 @@ public sealed class BotPlayer : Component
         if (investor == null || !investor.isActiveAndEnabled || !investor.interactable || !GameManager.CanShowPopup) return false;
         if (!Tap(investor)) return false;
         Report.InvestorVisits++;
-        _openedScreen = UIViewId.GamePlay.Investor;
+        if (investor == null) _openedScreen = UIViewId.GamePlay.Investor;
         Log.Info("Bot: visited the investor");
         return true;
     }

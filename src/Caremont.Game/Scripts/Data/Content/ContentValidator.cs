@@ -18,6 +18,7 @@ public static class ContentValidator
         "IdleEarningPerSecMultiple", "BaseEarningPerSecMultiple", "GeneratorRvReward", "RewardMultiplayerSeconds",
         "ShopSmallMultiplayerSeconds", "ShopBigMultiplayerSeconds", "InvitedAssistantCooldownTimer",
         "InvitedPlayerExpiryTime", "InvitedRewardTimer", "LastActiveTime", "FirstRunTime", "FirstClaimDate", "IsFirstBox",
+        "InvitedPlayer", "InvitedPlayerName", "IsRewarded",
     };
 
     public static List<ContentError> Validate(GameConfig config, IReadOnlyCollection<int>? itemIds = null)

@@ -22,7 +22,6 @@ public static class PlaceholderScreens
         (UIViewId.GamePlay.AssistantInvite, "Invite a friend"),
         (UIViewId.GamePlay.AssistantReward, "Friend reward"),
         (UIViewId.GamePlay.InviteView, "Your friend"),
-        (UIViewId.GamePlay.Investor, "Investor"),
         (UIViewId.GamePlay.Upgrades, "Upgrades"),
         (UIViewId.GamePlay.Settings, "Settings"),
     };

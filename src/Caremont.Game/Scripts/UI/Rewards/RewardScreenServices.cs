@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using _Game.Scripts.Data;
 using _Game.Scripts.Services;
 using Caremont.Runtime.UI;
 
@@ -28,6 +29,12 @@ public sealed class RewardScreenServices
 
     /// <summary>Whether the guided start is over (the daily popup waits for it).</summary>
     public Func<bool> TutorialDone { get; init; } = static () => true;
+
+    /// <summary>The running location's configuration (investor and gift values); null while none runs.</summary>
+    public Func<LevelConfig?> Location { get; init; } = static () => null;
+
+    /// <summary>Sends the investor away and books its next visit (the running location's).</summary>
+    public Action? SendInvestorAway { get; init; }
 
     private static IEnumerator Immediately(UIView view)
     {

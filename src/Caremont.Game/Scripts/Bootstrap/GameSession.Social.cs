@@ -1,0 +1,63 @@
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.UI.Header;
+using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Investor;
+using _Game.Scripts.UI.Notifications;
+using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.Tutorial;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+
+namespace _Game.Scripts.Bootstrap;
+
+// The investor, the notification gifts and the invited friends.
+public sealed partial class GameSession
+{
+    /// <summary>The investor's screen, once the game scene is built.</summary>
+    public InvestorScreen? Investor { get; private set; }
+    /// <summary>The gift for a start from a notification, once the game scene is built.</summary>
+    public NotificationPopUp? NotificationGift { get; private set; }
+    /// <summary>The notification consent popup (never needed here: notifications are always allowed).</summary>
+    public NotificationConsent? NotificationConsent { get; private set; }
+
+    private static Level? RunningLevel() =>
+        GameManager.instance?.CurrentLevel is { IsDestroyed: false, IsRunning: true } level ? level : null;
+
+    private void BuildSocialRewards(GameObject ui, HeaderUI header)
+    {
+        var services = new RewardScreenServices
+        {
+            EarningsPerSecond = static () => RunningLevel()?.EarningsPerSeconds,
+            Location = static () => RunningLevel()?.levelConfig,
+            ShowQueued = GameManager.ShowUiView,
+            ShowRewardedVideo = AdManager.ShowRewardedAd,
+            FlyCash = header.AddCashFromPosition,
+            FlyGems = header.AddGemFromPosition,
+            Toast = static text => GameHUD.Instance?.ShowToast(text),
+            TutorialDone = static () => TutorialManager.isDone,
+            // Closing the investor's screen sends the investor away and books the next visit.
+            SendInvestorAway = static () =>
+            {
+                if (GameManager.instance?.CurrentLevel is { IsDestroyed: false } level) level.HideInvestor();
+            },
+        };
+        Context.Set(new NotificationManager());
+        Investor = InvestorScreen.Build(ui, Canvas, services);
+        NotificationGift = NotificationPopUp.Build(ui, Canvas, services);
+        NotificationConsent = NotificationConsent.Build(ui, Canvas, services);
+    }
+
+    // The game scene wakes only once every step is built; the gift listens from then on.
+    private System.Collections.IEnumerator RaiseOnceListening(NotificationPopUp gift, int id)
+    {
+        while (!gift.IsDestroyed && !gift.isActiveAndEnabled) yield return null;
+        Context.Get<NotificationManager>()?.RaiseOpened(id);
+    }
+
+    private void OpenFromNotification()
+    {
+        if (Options.OpenedFromNotification is not { } id || NotificationGift == null) return;
+        Scene.Coroutines.Start(RaiseOnceListening(NotificationGift, id));
+    }
+}
