@@ -26,7 +26,8 @@ internal sealed partial class CaremontGame : Game
     [
         (Keys.Escape, Key.Escape), (Keys.F11, Key.F11), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter),
         (Keys.Back, Key.Backspace), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up),
-        (Keys.Down, Key.Down), (Keys.Tab, Key.Tab),
+        (Keys.Down, Key.Down), (Keys.Tab, Key.Tab), (Keys.F1, Key.F1), (Keys.U, Key.U), (Keys.S, Key.S), (Keys.W, Key.W),
+        (Keys.T, Key.T), (Keys.D, Key.D), (Keys.I, Key.I), (Keys.L, Key.L), (Keys.M, Key.M),
     ];
 
     private readonly HostOptions _host;
@@ -121,6 +122,9 @@ internal sealed partial class CaremontGame : Game
         if (_host.StartLocation is { } location) LocationStart.Apply(_session, location, _host.MaxRooms);
         AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;
+        _session.DisplaySettingsChanged += FollowFullScreenSetting;
+        // A measurement keeps the window it was asked for.
+        if (_host.FrameStatsSeconds == null && _host.CpuStatsSeconds == null) FollowFullScreenSetting();
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (_host.TestWorld)
         {
@@ -392,6 +396,8 @@ internal sealed partial class CaremontGame : Game
             }
             _graphics.ApplyChanges();
             Log.Info(_graphics.IsFullScreen ? "Full screen." : "Windowed.");
+            // F11 and the settings switch are one setting, kept for the next start.
+            if (_session != null && _session.StartupError == null) _Game.Scripts.Data.GameConfig.FullScreen = _graphics.IsFullScreen;
         }
         catch (Exception e)
         {
@@ -401,6 +407,12 @@ internal sealed partial class CaremontGame : Game
         {
             _resizing = false;
         }
+    }
+
+    private void FollowFullScreenSetting()
+    {
+        if (_session == null || _session.StartupError != null) return;
+        if (_Game.Scripts.Data.GameConfig.FullScreen != _graphics.IsFullScreen) ToggleFullScreen();
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -4,7 +4,7 @@ namespace Caremont.Runtime.Input;
 
 public enum PointerButton { Primary = 0, Secondary = 1, Middle = 2 }
 
-public enum Key { Escape, F11, Space, Enter, Backspace, Left, Right, Up, Down, Tab }
+public enum Key { Escape, F11, Space, Enter, Backspace, Left, Right, Up, Down, Tab, F1, U, S, W, T, D, I, L, M }
 
 /// <summary>One active touch contact, in window pixels.</summary>
 public struct Touch
@@ -35,6 +35,14 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
     /// <summary>Text typed this frame (for text fields).</summary>
     public string TypedText => _typed.ToString();
+
+    /// <summary>Whether <paramref name="c"/> was typed this frame (without building the typed text).</summary>
+    public bool WasTyped(char c)
+    {
+        for (var i = 0; i < _typed.Length; i++)
+            if (_typed[i] == c) return true;
+        return false;
+    }
 
     public bool IsHeld(PointerButton b = PointerButton.Primary) => _held[(int)b];
     public bool WentDown(PointerButton b = PointerButton.Primary) => _down[(int)b];

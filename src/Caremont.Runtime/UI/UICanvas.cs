@@ -35,6 +35,30 @@ public sealed class UICanvas : UIElement
         set { value = Math.Clamp(value, 0, 1); if (_match != value) { _match = value; UpdateScale(); } }
     }
 
+    private float _userScale = 1f;
+    private Vector2 _minimumSize;
+
+    /// <summary>The player's size for the overlay, 1 for the authored size; larger makes everything bigger.</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set
+        {
+            value = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+            if (_userScale != value) { _userScale = value; UpdateScale(); }
+        }
+    }
+
+    /// <summary>
+    /// Canvas units the layout needs at least: a user scale above 1 enlarges only until the canvas
+    /// would get smaller than this (never below the authored size). Zero for no limit.
+    /// </summary>
+    public Vector2 MinimumSize
+    {
+        get => _minimumSize;
+        set { if (_minimumSize != value) { _minimumSize = Vector2.Max(value, Vector2.Zero); UpdateScale(); } }
+    }
+
     /// <summary>Window size in pixels; the host sets it every frame (no work when unchanged).</summary>
     public Vector2 ScreenSize => _screenSize;
 
@@ -64,7 +88,16 @@ public sealed class UICanvas : UIElement
     {
         var lw = MathF.Log2(_screenSize.X / _referenceResolution.X);
         var lh = MathF.Log2(_screenSize.Y / _referenceResolution.Y);
-        ScaleFactor = MathF.Pow(2, lw + (lh - lw) * _match);
+        var fitted = MathF.Pow(2, lw + (lh - lw) * _match);
+        var scale = fitted * _userScale;
+        if (_userScale > 1f)
+        {
+            // Enlarge only as far as the layout still fits the window.
+            if (_minimumSize.X > 0) scale = MathF.Min(scale, _screenSize.X / _minimumSize.X);
+            if (_minimumSize.Y > 0) scale = MathF.Min(scale, _screenSize.Y / _minimumSize.Y);
+            scale = MathF.Max(scale, fitted);
+        }
+        ScaleFactor = scale;
         MarkLayoutDirty();
     }
 

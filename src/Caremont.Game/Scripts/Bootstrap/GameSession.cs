@@ -188,6 +188,7 @@ public sealed partial class GameSession : IDisposable
         StoreResult = Options.OpenStore?.Invoke(Paths.DataDirectory) ?? PreferenceStoreFactory.Open(Paths);
         PlayerPrefs.Store = StoreResult.Store;
         _restorePoints = new RestorePoints(Paths.RestorePointsDirectory);
+        ApplyDisplaySettings();
 
         ViewRouting.Manager = Views;
         _servicesPath = ServiceSettings.PathFor(Options.ServicesFile, Options.ContentRoot, Environment.GetEnvironmentVariable);
@@ -326,6 +327,7 @@ public sealed partial class GameSession : IDisposable
             _upgrades.Hints = Hints;
             Statistics = StatisticsTracker.Create(Scene.CreateObject("Statistics", root.Transform), Paths?.DataDirectory);
             StatisticsScreen = StatisticsScreen.Build(ui, Canvas, Statistics);
+            settings.DisplayChanged = ApplyDisplaySettings;
             NextLocationPopUp.Build(ui, Canvas);
             LocationChangeScreen.Build(ui, Canvas);
             _countryChange = CountryChangeScreen.Build(ui, Canvas);
@@ -333,6 +335,7 @@ public sealed partial class GameSession : IDisposable
             BuildTimeAway(ui, header);
             BuildSocialRewards(ui, header);
             LoadingScreen.Build(ui, Canvas);
+            BuildKeyList();
             ui.AddComponent<EnergySavingModeController>();
             Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, SessionHttp(), Options.AdSettings,
                 dateCheck: DateCheckSettings.Load(_servicesPath!));
@@ -344,6 +347,7 @@ public sealed partial class GameSession : IDisposable
             };
             WireScreens(header);
             WireLevel(header);
+            RegisterShortcuts();
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
         },
@@ -507,6 +511,7 @@ public sealed partial class GameSession : IDisposable
         WatchSaving();
         WatchRestorePoints();
         HandleKeys();
+        HandleShortcuts();
     }
 
     private QuitQuestion? _quitQuestion;

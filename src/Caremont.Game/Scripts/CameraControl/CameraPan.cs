@@ -100,8 +100,10 @@ public sealed class CameraPan : Component
         var fit = cameraFit;
         if (fit != null)
         {
-            fit.horizontalSize = newWidth.X;
-            _tween = Scene.Tweens.To(() => fit.horizontalSize, v => fit.horizontalSize = v, newWidth.Y, MathF.Max(newWidth.Z, 0f));
+            // The opening zoom is a glide too: reduced motion starts at its end.
+            var reduced = GameConfig.ReducedMotion;
+            fit.horizontalSize = reduced ? newWidth.Y : newWidth.X;
+            if (!reduced) _tween = Scene.Tweens.To(() => fit.horizontalSize, v => fit.horizontalSize = v, newWidth.Y, MathF.Max(newWidth.Z, 0f));
         }
         var range = GetPanRange();
         var p = transform.Position;
@@ -135,6 +137,11 @@ public sealed class CameraPan : Component
         _ease?.Kill();
         _velocity = Vector3.Zero;
         var t = transform;
+        if (GameConfig.ReducedMotion)
+        {
+            t.Position = t.Position with { Z = to };
+            return;
+        }
         _ease = Scene.Tweens.To(() => t.Position.Z, z => t.Position = t.Position with { Z = z }, to, seconds).SetEase(Ease.OutCubic).SetTarget(t);
     }
 
@@ -194,6 +201,8 @@ public sealed class CameraPan : Component
         else
         {
             _tracking = false;
+            // With reduced motion the camera stops where the drag let go.
+            if (_velocity != Vector3.Zero && GameConfig.ReducedMotion) _velocity = Vector3.Zero;
             if (_velocity != Vector3.Zero)
             {
                 // Clamped so a long frame stops the glide rather than reversing it.

@@ -232,6 +232,49 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
         }
     }
 
+    public const int UiScaleDefault = 100;
+    public const int UiScaleMin = 75;
+    public const int UiScaleMax = 200;
+
+    /// <summary>Size of the overlay in percent of its normal size (75 to 200); anything else stored reads as 100.</summary>
+    public static int UiScale
+    {
+        get
+        {
+            var v = PlayerPrefsUtility.GetInt("UiScale", UiScaleDefault);
+            return v is >= UiScaleMin and <= UiScaleMax ? v : UiScaleDefault;
+        }
+        set => PlayerPrefsUtility.SetInt("UiScale", Math.Clamp(value, UiScaleMin, UiScaleMax));
+    }
+
+    /// <summary>How large amounts are written; a stored name that is not a notation reads as the short notation.</summary>
+    public static NumberNotation NumberNotation
+    {
+        get
+        {
+            var text = PlayerPrefsUtility.GetString("NumberNotation", nameof(Economy.NumberNotation.Short));
+            // Exact names only: Enum.TryParse would also take "1" or " Scientific ".
+            foreach (var n in Enum.GetValues<NumberNotation>())
+                if (string.Equals(text, n.ToString(), StringComparison.Ordinal)) return n;
+            return Economy.NumberNotation.Short;
+        }
+        set => PlayerPrefsUtility.SetString("NumberNotation", Enum.IsDefined(value) ? value.ToString() : nameof(Economy.NumberNotation.Short));
+    }
+
+    /// <summary>No camera glides, fewer particles.</summary>
+    public static bool ReducedMotion
+    {
+        get => PlayerPrefsUtility.GetBool("ReducedMotion", false);
+        set => PlayerPrefsUtility.SetBool("ReducedMotion", value);
+    }
+
+    /// <summary>The window covers the screen (the desktop host reads it at start and on every change).</summary>
+    public static bool FullScreen
+    {
+        get => PlayerPrefsUtility.GetBool("FullScreen", false);
+        set => PlayerPrefsUtility.SetBool("FullScreen", value);
+    }
+
     private static string VideosTodayKey =>
         string.Format(CultureInfo.InvariantCulture, "{0}_{1}", Now.DayOfYear, "RewardVideosWatchedToday");
 

@@ -34,5 +34,7 @@ public static partial class ScreenGallery
         e["offline-reward"] = RewardsGallery.Offline;
         e["daily-rewards"] = RewardsGallery.Daily;
         e["review"] = RewardsGallery.Review;
+        e["settings-display"] = c => Settings.SettingPopup.Gallery(c, page: 1);
+        e["keys"] = c => Keys.KeyListOverlay.Gallery(c);
     }
 }

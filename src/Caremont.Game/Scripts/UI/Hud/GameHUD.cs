@@ -168,8 +168,29 @@ public sealed class GameHUD : Component
         if (isActiveAndEnabled) _invitedCheck = StartCoroutine(CheckInvitedPlayer());
     }
 
+    /// <summary>Canvas width below which the pills beside the bottom bar would run into it.</summary>
+    public const float PillsBesideBarWidth = 1160f;
+    private const float PillsRaise = 112f;
+    private bool _pillsRaised;
+
+    /// <summary>
+    /// A narrow canvas (a small window, a large UI size) has no room beside the bottom bar:
+    /// the pills on either side then stack above it instead.
+    /// </summary>
+    private void FitPillsBesideBar()
+    {
+        var width = _bottomArea.LocalRect.Width;
+        var raise = width > 0 && width < PillsBesideBarWidth;
+        if (raise == _pillsRaised) return;
+        _pillsRaised = raise;
+        var dy = raise ? -PillsRaise : PillsRaise;
+        foreach (var pill in new UIElement[] { rvProfitButton, janitorOfferRoot, goldenEntranceOfferRoot, investorOfferButton })
+            pill.AnchoredPosition += new Vector2(0, dy);
+    }
+
     protected override void Update()
     {
+        FitPillsBesideBar();
         if (GameManager.instance?.CurrentLevel == null) return;
         if (_timeThreadTick < 0f)
         {

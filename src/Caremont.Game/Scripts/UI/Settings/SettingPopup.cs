@@ -18,8 +18,9 @@ using Caremont.Runtime.UI;
 namespace _Game.Scripts.UI.Settings;
 
 /// <summary>
-/// The settings panel: music, sound, vibration, notification and energy-saver switches, a
-/// contact button that opens a pre-filled support mail and a restore-purchases button.
+/// The settings panel, in two pages: "General" holds the music, sound, vibration, notification
+/// and energy-saver switches, the contact, restore-purchases and save-file buttons; "Display"
+/// holds the UI size, the number notation, reduced motion and full screen.
 /// </summary>
 public sealed class SettingPopup
 {
@@ -39,6 +40,24 @@ public sealed class SettingPopup
     public readonly UIButton exportButton;
     public readonly UIButton importButton;
 
+    public readonly UIButton generalTab;
+    public readonly UIButton displayTab;
+    public readonly UIElement generalPage;
+    public readonly UIElement displayPage;
+    public readonly UIButton uiScaleDown;
+    public readonly UIButton uiScaleUp;
+    public readonly UIText uiScaleText;
+    public readonly UIButton notationButton;
+    public readonly UIText notationText;
+    public readonly ToggleUIButton reducedMotionButton;
+    public readonly ToggleUIButton fullScreenButton;
+
+    /// <summary>The UI sizes the buttons step through, in percent.</summary>
+    public static readonly int[] UiScaleSteps = [75, 90, 100, 110, 125, 150, 175, 200];
+
+    /// <summary>Called after a display setting was stored, to apply it at once.</summary>
+    public Action? DisplayChanged { get; set; }
+
     /// <summary>Writes the whole save to one file and answers with what to tell the player.</summary>
     public Func<string>? ExportSave { get; set; }
     /// <summary>Replaces the progress with a checked save file and answers with what to tell the player.</summary>
@@ -54,10 +73,11 @@ public sealed class SettingPopup
     public static SettingPopup Build(UIElement parent, IUriOpener? opener = null, IDeviceInfo? device = null) => new(parent, opener, device);
 
     /// <summary>Builds, registers and shows the panel for the screen gallery.</summary>
-    public static void Gallery(GalleryContext c)
+    public static void Gallery(GalleryContext c, int page = 0)
     {
         var p = Build(c.Canvas);
         c.Views.Register(p.popup);
+        p.ShowPage(page);
         p.Show();
     }
 
@@ -68,8 +88,9 @@ public sealed class SettingPopup
         Instance = this;
 
         popup = UiKit.Popup(parent, "GamePlay", nameof(UIViewId.GamePlay.Settings));
-        var fit = popup.Add(new FitToScreen("Fit", new Vector2(700, 764)));
-        var card = UiKit.Card(fit, "Card", new Vector2(680, 744));
+        // Tall enough for the tabs above six switch rows and the two rows of buttons; it shrinks to fit small windows.
+        var fit = popup.Add(new FitToScreen("Fit", new Vector2(700, 820)));
+        var card = UiKit.Card(fit, "Card", new Vector2(680, 800));
         var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(680, 92), UiKit.Teal, 24);
         header.Pivot = new Vector2(0.5f, 0);
         // Square off the header's lower corners where it meets the card body.
@@ -82,8 +103,15 @@ public sealed class SettingPopup
         var close = UiKit.Button(card, "Close", "×", new Vector2(1, 0), new Vector2(-46, 46), new Vector2(56, 56), UiKit.Coral);
         closeButton.Add(close);
 
-        var rows = card.Add(new UIElement("Rows"));
-        rows.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(600, 6 * 64), new Vector2(0.5f, 0));
+        generalTab = Tab(card, "GeneralTab", "General", -110);
+        displayTab = Tab(card, "DisplayTab", "Display", 110);
+        generalPage = card.Add(new UIElement("GeneralPage"));
+        generalPage.Stretch();
+        displayPage = card.Add(new UIElement("DisplayPage"));
+        displayPage.Stretch();
+
+        var rows = generalPage.Add(new UIElement("Rows"));
+        rows.Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(600, 6 * 64), new Vector2(0.5f, 0));
         rows.Layout = UILayoutGroup.Vertical(4);
         musicButton = Row(rows, "Music", "Music", "♫", UiKit.TealLight);
         soundButton = Row(rows, "Sound", "Sound effects", "♪", UiKit.Teal);
@@ -92,20 +120,69 @@ public sealed class SettingPopup
         energySaverButton = Row(rows, "EnergySaver", "Energy saver", "☾", UiKit.TealDark);
         hintsButton = Row(rows, "Hints", Localization.Get("ui.settings.hints"), "★", UiKit.Coral);
 
-        contactButton = UiKit.Button(card, "Contact", "Contact us", new Vector2(0.5f, 1), new Vector2(-150, -86), new Vector2(270, 64), UiKit.TealLight);
-        restorePurchaseButton = UiKit.Button(card, "RestorePurchase", "Restore purchases", new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(270, 64), UiKit.InkSoft);
-        exportButton = UiKit.Button(card, "ExportSave", "Export save", new Vector2(0.5f, 1), new Vector2(-150, -162), new Vector2(270, 64), UiKit.Teal);
-        importButton = UiKit.Button(card, "ImportSave", "Import save", new Vector2(0.5f, 1), new Vector2(150, -162), new Vector2(270, 64), UiKit.Teal);
+        contactButton = UiKit.Button(generalPage, "Contact", "Contact us", new Vector2(0.5f, 1), new Vector2(-150, -86), new Vector2(270, 64), UiKit.TealLight);
+        restorePurchaseButton = UiKit.Button(generalPage, "RestorePurchase", "Restore purchases", new Vector2(0.5f, 1), new Vector2(150, -86), new Vector2(270, 64), UiKit.InkSoft);
+        exportButton = UiKit.Button(generalPage, "ExportSave", "Export save", new Vector2(0.5f, 1), new Vector2(-150, -162), new Vector2(270, 64), UiKit.Teal);
+        importButton = UiKit.Button(generalPage, "ImportSave", "Import save", new Vector2(0.5f, 1), new Vector2(150, -162), new Vector2(270, 64), UiKit.Teal);
         foreach (var b in new[] { contactButton, restorePurchaseButton, exportButton, importButton }) ((UIText)b.Find("Label")!).FontSize = 24;
         statusText = UiKit.Label(card, "Status", "", 18, UiKit.InkSoft);
         statusText.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(640, 40), new Vector2(0.5f));
         statusText.Wrap = true;
 
+        var display = displayPage.Add(new UIElement("Rows"));
+        display.Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(600, 4 * 64), new Vector2(0.5f, 0));
+        display.Layout = UILayoutGroup.Vertical(4);
+        var scaleRow = RowFrame(display, "UiScale", "UI size", "A", UiKit.TealLight);
+        uiScaleDown = UiKit.Button(scaleRow, "Smaller", "−", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(52, 52), UiKit.Teal);
+        uiScaleText = UiKit.Label(scaleRow, "Value", "100 %", 24, UiKit.Ink, bold: true);
+        uiScaleText.Place(new Vector2(1, 0.5f), new Vector2(-122, 0), new Vector2(96, 44), new Vector2(0.5f));
+        uiScaleUp = UiKit.Button(scaleRow, "Larger", "+", new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(52, 52), UiKit.Teal);
+        var notationRow = RowFrame(display, "Notation", "Numbers", "#", UiKit.Sun);
+        notationButton = UiKit.Button(notationRow, "Cycle", "", new Vector2(1, 0.5f), new Vector2(-122, 0), new Vector2(220, 52), UiKit.Teal);
+        notationText = (UIText)notationButton.Find("Label")!;
+        notationText.FontSize = 20;
+        reducedMotionButton = Row(display, "ReducedMotion", "Reduced motion", "≈", UiKit.Coral);
+        fullScreenButton = Row(display, "FullScreen", "Full screen", "□", UiKit.TealDark);
+        var hint = UiKit.Label(displayPage, "KeysHint", "F1 or ? lists the keyboard shortcuts.", 20, UiKit.InkSoft);
+        hint.Place(new Vector2(0.5f, 0), new Vector2(0, 168 + 4 * 64 + 30), new Vector2(600, 30), new Vector2(0.5f, 0));
+
         StartUp();
+    }
+
+    private static UIButton Tab(UIElement card, string name, string text, float x)
+    {
+        var tab = UiKit.Button(card, name, text, new Vector2(0.5f, 0), new Vector2(x, 128), new Vector2(200, 48), UiKit.Teal);
+        ((UIText)tab.Find("Label")!).FontSize = 22;
+        return tab;
+    }
+
+    /// <summary>0 shows "General", 1 "Display".</summary>
+    public int Page { get; private set; }
+
+    public void ShowPage(int page)
+    {
+        Page = page == 1 ? 1 : 0;
+        generalPage.SetActive(Page == 0);
+        displayPage.SetActive(Page == 1);
+        // The open page's tab is the solid one.
+        generalTab.Color = Page == 0 ? UiKit.Teal : UiKit.Mint;
+        displayTab.Color = Page == 1 ? UiKit.Teal : UiKit.Mint;
+        ((UIText)generalTab.Find("Label")!).Color = Page == 0 ? Color.White : UiKit.Teal;
+        ((UIText)displayTab.Find("Label")!).Color = Page == 1 ? Color.White : UiKit.Teal;
+        statusText.Text = "";
     }
 
     /// <summary>One labelled row with its switch on the right.</summary>
     private static ToggleUIButton Row(UIElement rows, string name, string label, string glyph, Color badgeColor)
+    {
+        var row = RowFrame(rows, name, label, glyph, badgeColor);
+        var toggle = row.Add(new ToggleUIButton(name + "Switch"));
+        toggle.Place(new Vector2(1, 0.5f), new Vector2(-88, 0), new Vector2(150, 52), new Vector2(0.5f));
+        return toggle;
+    }
+
+    /// <summary>A row's background, badge and label; the control goes on its right.</summary>
+    private static UIImage RowFrame(UIElement rows, string name, string label, string glyph, Color badgeColor)
     {
         var row = rows.Add(new UIImage(name + "Row") { Color = UiKit.Mint.WithAlpha(0.45f), CornerRadius = 18, RaycastTarget = false });
         row.SizeDelta = new Vector2(600, 60);
@@ -114,10 +191,8 @@ public sealed class SettingPopup
         var g = UiKit.Label(badge, "Glyph", glyph, 26, Color.White, bold: true);
         g.Stretch();
         var text = UiKit.Label(row, "Label", label, 26, UiKit.Ink, bold: true, align: TextAlign.Left);
-        text.Stretch(left: 76, right: 180);
-        var toggle = row.Add(new ToggleUIButton(name + "Switch"));
-        toggle.Place(new Vector2(1, 0.5f), new Vector2(-88, 0), new Vector2(150, 52), new Vector2(0.5f));
-        return toggle;
+        text.Stretch(left: 76, right: 240);
+        return row;
     }
 
     /// <summary>What the panel does once when it is created.</summary>
@@ -147,7 +222,20 @@ public sealed class SettingPopup
         importButton.OnClick.AddListener(() => statusText.Text = ImportSave?.Invoke() ?? "Loading a save file is not available here.");
         UpdateEnergySaverButtonVisual();
 
-        foreach (var b in new[] { musicButton.button, soundButton.button, vibrationButton.button, notificationButton.button, energySaverButton.button, hintsButton.button, contactButton, restorePurchaseButton, exportButton, importButton })
+        generalTab.OnClick.AddListener(() => ShowPage(0));
+        displayTab.OnClick.AddListener(() => ShowPage(1));
+        uiScaleDown.OnClick.AddListener(() => StepUiScale(-1));
+        uiScaleUp.OnClick.AddListener(() => StepUiScale(1));
+        notationButton.OnClick.AddListener(NextNotation);
+        reducedMotionButton.onStateChange.AddListener(on => { GameConfig.ReducedMotion = on; DisplayChanged?.Invoke(); });
+        fullScreenButton.onStateChange.AddListener(on => { GameConfig.FullScreen = on; DisplayChanged?.Invoke(); });
+        _startingUp = true;
+        UpdateDisplayPage();
+        _startingUp = false;
+        ShowPage(0);
+
+        foreach (var b in new[] { musicButton.button, soundButton.button, vibrationButton.button, notificationButton.button, energySaverButton.button, hintsButton.button, contactButton, restorePurchaseButton, exportButton, importButton,
+                     generalTab, displayTab, uiScaleDown, uiScaleUp, notationButton, reducedMotionButton.button, fullScreenButton.button })
             ButtonClickSound.Attach(b);
         foreach (var b in closeButton) ButtonClickSound.Attach(b);
 
@@ -163,6 +251,8 @@ public sealed class SettingPopup
     private void OnShow()
     {
         statusText.Text = "";
+        // Full screen also follows F11, and the store may have changed under the page.
+        UpdateDisplayPage();
         if (!GameManager.ActiveViews.Contains(popup)) GameManager.ActiveViews.Add(popup);
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
     }
@@ -238,6 +328,58 @@ public sealed class SettingPopup
     }
 
     public void UpdateEnergySaverButtonVisual() => energySaverButton.SetState(GameConfig.EnergySaver, notify: false, instant: _startingUp);
+
+    // ---- display ----
+
+    /// <summary>Shows the stored display settings on the page.</summary>
+    public void UpdateDisplayPage()
+    {
+        var scale = GameConfig.UiScale;
+        uiScaleText.Text = scale.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        uiScaleDown.Interactable = scale > UiScaleSteps[0];
+        uiScaleUp.Interactable = scale < UiScaleSteps[^1];
+        notationText.Text = NotationLabel(GameConfig.NumberNotation);
+        reducedMotionButton.SetState(GameConfig.ReducedMotion, notify: false, instant: _startingUp);
+        fullScreenButton.SetState(GameConfig.FullScreen, notify: false, instant: _startingUp);
+    }
+
+    private static string NotationLabel(Economy.NumberNotation n) => n switch
+    {
+        Economy.NumberNotation.Scientific => "Scientific " + Economy.NumberNotations.Sample(n),
+        Economy.NumberNotation.Engineering => "Engineering " + Economy.NumberNotations.Sample(n),
+        _ => "Short " + Economy.NumberNotations.Sample(n),
+    };
+
+    /// <summary>One step of <see cref="UiScaleSteps"/> up or down from the stored size, applied at once.</summary>
+    public void StepUiScale(int direction)
+    {
+        var current = GameConfig.UiScale;
+        var next = current;
+        if (direction > 0)
+        {
+            foreach (var step in UiScaleSteps)
+                if (step > current) { next = step; break; }
+        }
+        else
+        {
+            for (var i = UiScaleSteps.Length - 1; i >= 0; i--)
+                if (UiScaleSteps[i] < current) { next = UiScaleSteps[i]; break; }
+        }
+        if (next == current) return;
+        GameConfig.UiScale = next;
+        UpdateDisplayPage();
+        DisplayChanged?.Invoke();
+    }
+
+    /// <summary>Short, then scientific, then engineering, then short again.</summary>
+    public void NextNotation()
+    {
+        var values = Enum.GetValues<Economy.NumberNotation>();
+        GameConfig.NumberNotation = values[(Array.IndexOf(values, GameConfig.NumberNotation) + 1) % values.Length];
+        // The sample on the button is written in the notation it names, not the one in use.
+        UpdateDisplayPage();
+        DisplayChanged?.Invoke();
+    }
 
     // ---- buttons ----
 

@@ -29,10 +29,17 @@ public sealed class UIParticleBurst : UIElement
 
     public bool IsPlaying => _time >= 0 && _time < Lifetime;
 
+    /// <summary>Particles in the running burst.</summary>
+    public int Played => _played;
+    private int _played;
+
     /// <summary>Starts a fresh burst (with new random directions).</summary>
     public void Play()
     {
+        // Reduced motion keeps a hint of the burst: a third of the particles.
         var n = Math.Clamp(Count, 0, MaxParticles);
+        if (_Game.Scripts.Data.GameConfig.ReducedMotion) n = (n + 2) / 3;
+        _played = n;
         for (var i = 0; i < n; i++)
         {
             var angle = (i + Next() * 0.8f) * MathF.Tau / Math.Max(1, n);
@@ -63,7 +70,7 @@ public sealed class UIParticleBurst : UIElement
         var k = t / Lifetime;
         var fade = 1f - k * k;
         var centre = WorldRect.Center;
-        var n = Math.Clamp(Count, 0, MaxParticles);
+        var n = _played;
         for (var i = 0; i < n; i++)
         {
             var p = centre + _velocity[i] * t + new Vector2(0, 0.5f * Gravity * t * t);
