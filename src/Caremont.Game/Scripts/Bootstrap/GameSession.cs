@@ -510,8 +510,10 @@ public sealed partial class GameSession : IDisposable
         Scene.Tick();
         WatchSaving();
         WatchRestorePoints();
+        // A key that answers the quit question does nothing else.
+        var asking = _quitQuestion is { IsOpen: true };
         HandleKeys();
-        HandleShortcuts();
+        if (!asking) HandleShortcuts();
     }
 
     private QuitQuestion? _quitQuestion;

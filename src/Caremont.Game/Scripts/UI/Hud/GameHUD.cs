@@ -170,7 +170,8 @@ public sealed class GameHUD : Component
 
     /// <summary>Canvas width below which the pills beside the bottom bar would run into it.</summary>
     public const float PillsBesideBarWidth = 1160f;
-    private const float PillsRaise = 112f;
+    // Just clear of the bar (its top is 120 up, the lowest pill is 60 tall around 56 up).
+    private const float PillsRaise = 98f;
     private bool _pillsRaised;
 
     /// <summary>
