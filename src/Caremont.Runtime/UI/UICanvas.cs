@@ -59,6 +59,11 @@ public sealed class UICanvas : UIElement
         set { if (_minimumSize != value) { _minimumSize = Vector2.Max(value, Vector2.Zero); UpdateScale(); } }
     }
 
+    private float _fitted = 1f;
+
+    /// <summary>The share of <see cref="UserScale"/> the window has room for (1.2 when 2 was asked but only 1.2 fits).</summary>
+    public float AppliedUserScale => ScaleFactor / _fitted;
+
     /// <summary>Window size in pixels; the host sets it every frame (no work when unchanged).</summary>
     public Vector2 ScreenSize => _screenSize;
 
@@ -89,6 +94,7 @@ public sealed class UICanvas : UIElement
         var lw = MathF.Log2(_screenSize.X / _referenceResolution.X);
         var lh = MathF.Log2(_screenSize.Y / _referenceResolution.Y);
         var fitted = MathF.Pow(2, lw + (lh - lw) * _match);
+        _fitted = fitted;
         var scale = fitted * _userScale;
         if (_userScale > 1f)
         {

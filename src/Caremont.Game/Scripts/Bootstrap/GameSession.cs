@@ -240,8 +240,11 @@ public sealed partial class GameSession : IDisposable
             Views.Register(StartupErrorScreen.Build(Canvas, $"No screen called \"{name}\". Known screens: {known}."));
             return;
         }
-        // Screens set up their own state; keep it away from the player's progress.
+        // Screens set up their own state; keep it away from the player's progress. The display
+        // settings come along, so a screen is reviewed at the size and notation in use.
+        var (scale, notation, motion) = (GameConfig.UiScale, GameConfig.NumberNotation, GameConfig.ReducedMotion);
         PlayerPrefs.Store = new MemoryPreferenceStore();
+        (GameConfig.UiScale, GameConfig.NumberNotation, GameConfig.ReducedMotion) = (scale, notation, motion);
         try
         {
             build(new GalleryContext(Scene, Canvas, Views));

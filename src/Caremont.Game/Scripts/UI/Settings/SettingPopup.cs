@@ -47,6 +47,8 @@ public sealed class SettingPopup
     public readonly UIButton uiScaleDown;
     public readonly UIButton uiScaleUp;
     public readonly UIText uiScaleText;
+    /// <summary>Says so when the window has no room for the whole size asked for.</summary>
+    public readonly UIText uiScaleNote;
     public readonly UIButton notationButton;
     public readonly UIText notationText;
     public readonly ToggleUIButton reducedMotionButton;
@@ -143,8 +145,10 @@ public sealed class SettingPopup
         notationText.FontSize = 20;
         reducedMotionButton = Row(display, "ReducedMotion", "Reduced motion", "≈", UiKit.Coral);
         fullScreenButton = Row(display, "FullScreen", "Full screen", "□", UiKit.TealDark);
+        uiScaleNote = UiKit.Label(displayPage, "UiScaleNote", "", 20, UiKit.InkSoft);
+        uiScaleNote.Place(new Vector2(0.5f, 0), new Vector2(0, 168 + 4 * 64 + 20), new Vector2(600, 30), new Vector2(0.5f, 0));
         var hint = UiKit.Label(displayPage, "KeysHint", "F1 or ? lists the keyboard shortcuts.", 20, UiKit.InkSoft);
-        hint.Place(new Vector2(0.5f, 0), new Vector2(0, 168 + 4 * 64 + 30), new Vector2(600, 30), new Vector2(0.5f, 0));
+        hint.Place(new Vector2(0.5f, 0), new Vector2(0, 168 + 4 * 64 + 60), new Vector2(600, 30), new Vector2(0.5f, 0));
 
         StartUp();
     }
@@ -339,6 +343,12 @@ public sealed class SettingPopup
         uiScaleDown.Interactable = scale > UiScaleSteps[0];
         uiScaleUp.Interactable = scale < UiScaleSteps[^1];
         notationText.Text = NotationLabel(GameConfig.NumberNotation);
+        uiScaleNote.Text = "";
+        if (popup.Canvas is { } canvas && scale > 100)
+        {
+            var fits = (int)MathF.Round(canvas.AppliedUserScale * 100);
+            if (fits < scale) uiScaleNote.Text = "This window has room for " + fits.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %; a larger window shows more.";
+        }
         reducedMotionButton.SetState(GameConfig.ReducedMotion, notify: false, instant: _startingUp);
         fullScreenButton.SetState(GameConfig.FullScreen, notify: false, instant: _startingUp);
     }
@@ -367,8 +377,8 @@ public sealed class SettingPopup
         }
         if (next == current) return;
         GameConfig.UiScale = next;
-        UpdateDisplayPage();
         DisplayChanged?.Invoke();
+        UpdateDisplayPage();
     }
 
     /// <summary>Short, then scientific, then engineering, then short again.</summary>
