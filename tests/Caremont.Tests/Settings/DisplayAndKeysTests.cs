@@ -202,7 +202,7 @@ public sealed class DisplayAndKeysTests : IDisposable
 
     public static TheoryData<int, int, int> Layouts => new()
     {
-        { 800, 600, 75 }, { 800, 600, 200 },
+        { 800, 600, 75 }, { 800, 600, 100 }, { 800, 600, 200 },
         { 1280, 720, 75 }, { 1280, 720, 200 },
         { 2560, 1440, 75 }, { 2560, 1440, 200 },
         { 720, 1280, 200 },
@@ -265,7 +265,7 @@ public sealed class DisplayAndKeysTests : IDisposable
     private void ApartFromEachOther(UIElement hud, UIElement header)
     {
         var blocks = new List<UIElement>();
-        foreach (var name in new[] { "BottomBar", "RvProfit", "JanitorOffer", "GoldenOffer", "InvestorOffer", "Task", "Settings", "DailyReward", "Leaderboard", "Invite" })
+        foreach (var name in new[] { "BottomBar", "RvProfit", "JanitorOffer", "GoldenOffer", "InvestorOffer", "Task", "Settings", "DailyReward", "Leaderboard", "Invite", "Statistics" })
             if (hud.FindDeep(name) is { ActiveInHierarchy: true } e) blocks.Add(e);
         blocks.Add(header);
         var clashes = new List<string>();
@@ -322,6 +322,12 @@ public sealed class DisplayAndKeysTests : IDisposable
         Run(0.3);
         Assert.False(Open(KeyListOverlay.ViewName));
 
+        Press(Key.I);
+        Run(0.5);
+        Assert.True(Open(KeyBindings.Ids.Statistics));
+        Press(Key.I);
+        Run(0.5);
+
         Press(Key.M);
         Assert.False(GameConfig.Music || GameConfig.Sound);
         Press(Key.M);
@@ -332,8 +338,11 @@ public sealed class DisplayAndKeysTests : IDisposable
     public void A_screen_not_built_yet_is_skipped_until_it_registers_under_its_id()
     {
         Play();
-        Assert.False(_s.Keys.IsRegistered(KeyBindings.Ids.Statistics));
+        // As if the statistics screen were not built yet.
+        _s.Keys.Unregister(KeyBindings.Ids.Statistics);
         Press(Key.I);
+        Run(0.5);
+        Assert.False(Open(KeyBindings.Ids.Statistics));
         Assert.DoesNotContain(_logs.Lines, e => e.Level >= LogLevel.Warning);
 
         var opened = 0;

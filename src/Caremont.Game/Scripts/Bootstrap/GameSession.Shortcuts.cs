@@ -32,6 +32,7 @@ public sealed partial class GameSession
         Keys.Register(KeyBindings.Ids.Travel, () => PressHud(KeyBindings.Ids.Travel, h => h.locationButton));
         Keys.Register(KeyBindings.Ids.DailyRewards, () => PressHud(KeyBindings.Ids.DailyRewards, h => h.dailyRewardButton));
         Keys.Register(KeyBindings.Ids.Leaderboard, () => PressHud(KeyBindings.Ids.Leaderboard, h => h.leaderboardButton));
+        Keys.Register(KeyBindings.Ids.Statistics, () => PressHud(KeyBindings.Ids.Statistics, h => h.statisticsButton));
         Keys.Register(KeyBindings.Ids.Mute, ToggleMute);
         Keys.Register(KeyBindings.Ids.KeyList, () => KeyList?.Toggle() ?? false);
     }

@@ -172,6 +172,7 @@ public sealed class GameHUD : Component
     public const float PillsBesideBarWidth = 1160f;
     // Just clear of the bar (its top is 120 up, the lowest pill is 60 tall around 56 up).
     private const float PillsRaise = 98f;
+    private const float PillsBesideColumn = 100f;
     private bool _pillsRaised;
 
     /// <summary>
@@ -187,6 +188,8 @@ public sealed class GameHUD : Component
         var dy = raise ? -PillsRaise : PillsRaise;
         foreach (var pill in new UIElement[] { rvProfitButton, janitorOfferRoot, goldenEntranceOfferRoot, investorOfferButton })
             pill.AnchoredPosition += new Vector2(0, dy);
+        // Raised, the investor's pill would reach the round buttons on the right: it moves in beside them.
+        investorOfferButton.AnchoredPosition += new Vector2(raise ? -PillsBesideColumn : PillsBesideColumn, 0);
     }
 
     protected override void Update()
