@@ -27,7 +27,7 @@ internal sealed partial class CaremontGame : Game
         (Keys.Escape, Key.Escape), (Keys.F11, Key.F11), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter),
         (Keys.Back, Key.Backspace), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up),
         (Keys.Down, Key.Down), (Keys.Tab, Key.Tab), (Keys.F1, Key.F1), (Keys.U, Key.U), (Keys.S, Key.S), (Keys.W, Key.W),
-        (Keys.T, Key.T), (Keys.D, Key.D), (Keys.I, Key.I), (Keys.L, Key.L), (Keys.M, Key.M),
+        (Keys.T, Key.T), (Keys.D, Key.D), (Keys.I, Key.I), (Keys.L, Key.L), (Keys.M, Key.M), (Keys.F3, Key.F3),
     ];
 
     private readonly HostOptions _host;

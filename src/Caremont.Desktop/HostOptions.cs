@@ -34,6 +34,10 @@ public sealed class HostOptions
     public bool Bot { get; private set; }
     /// <summary>The bot may watch rewarded videos.</summary>
     public bool BotVideos { get; private set; }
+    /// <summary>Show the frame-rate corner from the start (F3 toggles it).</summary>
+    public bool ShowFps { get; private set; }
+    /// <summary>Start with the guided tour over (for measurements).</summary>
+    public bool SkipTutorial { get; private set; }
     /// <summary>Seed of every random draw of the game; null picks one.</summary>
     public int? Seed { get; private set; }
     /// <summary>Start on this location (1 = the first); null keeps the player's progress.</summary>
@@ -82,6 +86,8 @@ public sealed class HostOptions
                                  content/services.json
           --bot                  let the bot play (with --headless --simulate for balance runs)
           --bot-videos           the bot may watch rewarded videos
+          --fps                  show the frame rate in the top-left corner (F3 toggles it)
+          --skip-tutorial        start with the guided tour over (for measurements)
           --seed N               seed every random draw of the game with N: two headless
                                  runs with the same seed and options give the same figures
           --gallery NAME         open one screen on its own (for reviewing screens)
@@ -148,6 +154,12 @@ public sealed class HostOptions
                     break;
                 case "--offline":
                     options.Offline = true;
+                    break;
+                case "--fps":
+                    options.ShowFps = true;
+                    break;
+                case "--skip-tutorial":
+                    options.SkipTutorial = true;
                     break;
                 case "--no-remote":
                     options.NoRemote = true;

@@ -31,6 +31,7 @@ public static class Program
             Bot = options.Bot, BotVideos = options.BotVideos, Args = options.Args,
             NoRemote = options.NoRemote, ServicesFile = options.ServicesFile, Seed = options.Seed,
             OpenedFromNotification = options.OpenedFromNotification,
+            ShowFps = options.ShowFps, SkipTutorial = options.SkipTutorial,
         };
         try
         {

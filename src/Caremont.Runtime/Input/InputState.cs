@@ -4,7 +4,7 @@ namespace Caremont.Runtime.Input;
 
 public enum PointerButton { Primary = 0, Secondary = 1, Middle = 2 }
 
-public enum Key { Escape, F11, Space, Enter, Backspace, Left, Right, Up, Down, Tab, F1, U, S, W, T, D, I, L, M }
+public enum Key { Escape, F11, Space, Enter, Backspace, Left, Right, Up, Down, Tab, F1, U, S, W, T, D, I, L, M, F3 }
 
 /// <summary>One active touch contact, in window pixels.</summary>
 public struct Touch

@@ -18,6 +18,12 @@ public class UIButton : UIImage
     public UIButton(string name = "Button", string? sprite = null) : base(name, sprite) { }
 
     public UIEvent OnClick { get; } = new();
+    /// <summary>The pointer went down on the button.</summary>
+    public UIEvent PointerPressed { get; } = new();
+    /// <summary>The press ended: released, turned into a drag, or the button went away under it.</summary>
+    public UIEvent PointerReleased { get; } = new();
+    /// <summary>The pointer left the button (pressed or not).</summary>
+    public UIEvent PointerLeft { get; } = new();
 
     /// <summary>Scale while held; 1 for none.</summary>
     public float PressedScale { get; set; } = 0.95f;
@@ -37,6 +43,7 @@ public class UIButton : UIImage
         _pressed = true;
         EffectScale = new Vector2(PressedScale);
         RefreshTint();
+        PointerPressed.Invoke();
     }
 
     protected internal override void OnPointerUp(in UIPointerEvent e) => Release();
@@ -51,6 +58,7 @@ public class UIButton : UIImage
     {
         _hovered = false;
         RefreshTint();
+        PointerLeft.Invoke();
     }
 
     protected internal override void OnPointerClick(in UIPointerEvent e) => Clicked();
@@ -65,9 +73,11 @@ public class UIButton : UIImage
 
     private void Release()
     {
+        var was = _pressed;
         _pressed = false;
         EffectScale = Vector2.One;
         RefreshTint();
+        if (was) PointerReleased.Invoke();
     }
 
     protected override void OnActiveChanged(bool active)

@@ -241,6 +241,11 @@ public class UIElement
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>Whether this element itself catches the pointer (images and texts do by default).</summary>
     public virtual bool RaycastTarget { get; set; }
+    /// <summary>
+    /// Catches the pointer for the overlay but not for the world: a tap on it still reaches
+    /// what lies under it in the hospital (a dimming overlay that leaves the world playable).
+    /// </summary>
+    public virtual bool PassesTapsToWorld => false;
 
     public bool IsInteractableInHierarchy
     {
@@ -405,7 +410,19 @@ public class UIElement
     /// <summary>Per-frame work in real time (animations, inertia); runs for active elements only.</summary>
     protected internal virtual void OnUpdate(float unscaledDelta) { }
 
+    /// <summary>Set while a raise layer draws and hit-tests this subtree above its overlay instead of in place.</summary>
+    internal UIRaiseLayer? RaisedBy;
+
+    /// <summary>True while a raise layer shows this element above its dimming overlay.</summary>
+    public bool IsRaised => RaisedBy != null;
+
     internal void DrawTree(DrawList list, UICanvas canvas, float parentAlpha)
+    {
+        if (RaisedBy != null) return;
+        DrawSubtree(list, canvas, parentAlpha);
+    }
+
+    internal void DrawSubtree(DrawList list, UICanvas canvas, float parentAlpha)
     {
         if (!_active) return;
         var alpha = parentAlpha * Alpha * EffectAlpha;
@@ -422,7 +439,9 @@ public class UIElement
     /// <summary>Emits this element's own drawing commands; <paramref name="alpha"/> already includes the ancestors'.</summary>
     protected virtual void OnDraw(DrawList list, UICanvas canvas, float alpha) { }
 
-    internal UIElement? HitTest(Vector2 canvasPoint)
+    internal UIElement? HitTest(Vector2 canvasPoint) => RaisedBy != null ? null : HitTestSubtree(canvasPoint);
+
+    internal virtual UIElement? HitTestSubtree(Vector2 canvasPoint)
     {
         if (!_active || !BlocksRaycasts) return null;
         if (HasClip && !ClipRect.Contains(canvasPoint)) return null;

@@ -112,9 +112,9 @@ public sealed class UIInputSystem : ISceneSystem
     }
 
     /// <summary>Whether the pointer is over an element that catches it: a world tap there belongs to the overlay.</summary>
-    public bool IsPointerOverUI() => _input is { HasPointer: true } input && HitTest(input.PointerPosition) != null;
+    public bool IsPointerOverUI() => _input is { HasPointer: true } input && IsPointerOverUI(input.PointerPosition);
 
-    public bool IsPointerOverUI(Vector2 screenPoint) => HitTest(screenPoint) != null;
+    public bool IsPointerOverUI(Vector2 screenPoint) => HitTest(screenPoint) is { PassesTapsToWorld: false };
 
     private static UIElement? FindPressHandler(UIElement? e)
     {
@@ -159,7 +159,7 @@ public sealed class UIInputSystem : ISceneSystem
             _dragging = false;
             _pressCanvas = hitCanvas;
             _pressPos = _lastPos = pos;
-            PressStartedOverUI = hit != null;
+            PressStartedOverUI = hit is { PassesTapsToWorld: false };
             var press = FindPressHandler(hit);
             _pressTarget = press != null && press.IsInteractableInHierarchy ? press : null;
             _dragTarget = FindDragHandler(hit);

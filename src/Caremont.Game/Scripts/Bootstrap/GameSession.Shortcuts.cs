@@ -35,6 +35,11 @@ public sealed partial class GameSession
         Keys.Register(KeyBindings.Ids.Statistics, () => PressHud(KeyBindings.Ids.Statistics, h => h.statisticsButton));
         Keys.Register(KeyBindings.Ids.Mute, ToggleMute);
         Keys.Register(KeyBindings.Ids.KeyList, () => KeyList?.Toggle() ?? false);
+        Keys.Register(KeyBindings.Ids.Fps, () =>
+        {
+            ToggleFps();
+            return true;
+        });
     }
 
     /// <summary>

@@ -76,6 +76,10 @@ public sealed class GameOptions
     public int? OpenedFromNotification { get; init; }
     /// <summary>Opens web pages for the game (the review page); null uses the desktop's.</summary>
     public IUriOpener? UriOpener { get; init; }
+    /// <summary>Show the frame-rate corner from the start (F3 toggles it).</summary>
+    public bool ShowFps { get; init; }
+    /// <summary>Start with the guided tour over, whatever the stored step (for measurements and tests).</summary>
+    public bool SkipTutorial { get; init; }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>
@@ -216,6 +220,7 @@ public sealed partial class GameSession : IDisposable
             return;
         }
         BuildStartup();
+        if (Options.ShowFps) ToggleFps();
     }
 
     private static IReadOnlyList<string> WithDataDir(GameOptions options)

@@ -81,6 +81,7 @@ public sealed class BaseBed : Component
             t.DoKill();
             t.LocalScale = Vector3.Zero;
             t.DoScale(1f, 0.5f).SetEase(Ease.OutBack);
+            rootMesh.GetComponent<_Game.Scripts.Services.Utilities.ShineEffect>()?.Shine();
         }
         boxClickVfx?.Invoke(unlockBoxRoot?.transform.Position ?? transform.Position);
         var config = GameConfig.CachedInstance;

@@ -6,6 +6,8 @@ using Caremont.Runtime.Navigation;
 using Caremont.Runtime.Physics;
 using Caremont.Runtime.Rendering;
 
+using _Game.Scripts.Services.Utilities;
+
 namespace _Game.Scripts.Gameplay.Layout;
 
 /// <summary>
@@ -329,6 +331,8 @@ public static class LevelBuilder
 
         var visual = scene.CreateObject("Visual", go.Transform);
         Props.Bed(visual, accent);
+        // A bed that has just been unpacked catches the light for a moment.
+        visual.AddComponent<ShineEffect>();
 
         // The crate a new bed arrives in: tap it to unpack.
         var box = scene.CreateObject("UnlockBox", go.Transform);
@@ -340,6 +344,8 @@ public static class LevelBuilder
         Props.Block(box, new Vector3(0.16f, 0.14f, 0.6f), new Vector3(0, 1.12f, 0), green, unlit: true);
         Props.Shadow(box, 1.6f, 1.6f, 0.28f);
         var boxButton = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f));
+        // A waiting crate breathes, so it reads as something to tap.
+        box.AddComponent<Scaler>();
         box.SetActive(false);
 
         var foot = center + v * 1.2f;

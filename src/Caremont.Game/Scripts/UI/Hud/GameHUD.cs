@@ -69,6 +69,9 @@ public sealed class GameHUD : Component
     {
         var hud = owner.AddComponent<GameHUD>();
         hud.BuildTree(parent);
+        // Timed offers pulse while they show: they are gone again in half a minute.
+        foreach (var offer in new[] { hud.janitorOfferRoot, hud.goldenEntranceOfferRoot, hud.investorOfferRoot })
+            Services.Utilities.Scaler.Pulse(owner, offer, 1.06f, 0.7f);
         return hud;
     }
 

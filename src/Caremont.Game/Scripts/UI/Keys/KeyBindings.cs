@@ -22,6 +22,7 @@ public sealed class KeyBindings
         public const string Leaderboard = "Leaderboard";
         public const string Mute = "Mute";
         public const string KeyList = "KeyList";
+        public const string Fps = "Fps";
     }
 
     /// <summary>One shortcut: the key, what it reaches, and how the key list shows it.</summary>
@@ -38,6 +39,7 @@ public sealed class KeyBindings
         new(Key.L, Ids.Leaderboard, "L", "Leaderboard"),
         new(Key.M, Ids.Mute, "M", "Sound and music on or off"),
         new(Key.F1, Ids.KeyList, "F1 or ?", "This list of keys"),
+        new(Key.F3, Ids.Fps, "F3", "Frame rate on or off"),
     ];
 
     /// <summary>Keys the host handles itself, listed with the others.</summary>
