@@ -30,7 +30,7 @@ public sealed class AdsSetupTests : IDisposable
         AdManager.ResetStatics();
         AnalyticsServices.ResetStatics();
         _scene = new Scene(_clock);
-        ViewRouting.Manager = _views;
+        ViewRouting.Use(_views);
     }
 
     public void Dispose()
@@ -38,7 +38,7 @@ public sealed class AdsSetupTests : IDisposable
         _scene.Clear();
         AdManager.ResetStatics();
         AnalyticsServices.ResetStatics();
-        ViewRouting.Manager = _oldRouting;
+        ViewRouting.Use(_oldRouting);
         _dir.Dispose();
         _prefs.Dispose();
     }

@@ -114,7 +114,7 @@ public sealed class GameManagerTests : IDisposable
     public void A_popup_waits_for_the_splash_and_for_other_popups()
     {
         var views = new ViewManager();
-        ViewRouting.Manager = views;
+        ViewRouting.Use(views);
         var canvas = new UICanvas();
         var splash = canvas.Add(new UIView("Common", nameof(UIViewId.Common.Splash), visible: true));
         var popup = canvas.Add(new UIView("GamePlay", nameof(UIViewId.GamePlay.Settings)));

@@ -20,7 +20,7 @@ public sealed class InitGameTests : IDisposable
 
     public InitGameTests()
     {
-        ViewRouting.Manager = _views;
+        ViewRouting.Use(_views);
         _splash = _canvas.Add(new UIView("Common", nameof(UIViewId.Common.Splash), ViewTransition.None, visible: true));
         _noNetwork = _canvas.Add(new UIView("Common", nameof(UIViewId.Common.NoNetwork), ViewTransition.None));
         _bar = _splash.Add(new UIImage("Bar"));

@@ -67,7 +67,7 @@ internal sealed class StartupScope : IDisposable
         GameManager.instance = null;
         GameManager.ActiveViews.Clear();
         GameManager.UseDeviceRegion(null);
-        ViewRouting.Manager = null;
+        ViewRouting.Use(null);
         InitGame.Instance = null;
         CountryCodeFetcher.ResetStatics();
         TimeManager.ResetStatics();

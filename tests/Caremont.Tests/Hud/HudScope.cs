@@ -38,7 +38,7 @@ internal sealed class HudScope : IDisposable
         Canvas.SetScreenSize(1280, 720);
         Input = new UIInputSystem(Canvas);
         Scene.AddSystem(Input);
-        ViewRouting.Manager = Views;
+        ViewRouting.Use(Views);
         GameManager.ActiveViews.Clear();
         AnalyticsServices.Analytics = Analytics;
         Config.gemSpawnMax = 10;
@@ -88,7 +88,7 @@ internal sealed class HudScope : IDisposable
     {
         AudioManager.Reset();
         GameManager.ActiveViews.Clear();
-        ViewRouting.Manager = _oldManager;
+        ViewRouting.Use(_oldManager);
         AnalyticsServices.Analytics = _oldAnalytics;
         Scene.Clear();
         _state.Dispose();

@@ -9,9 +9,9 @@ namespace _Game.Scripts.Bootstrap;
 // What the host needs to draw the 3D world under the overlay.
 public sealed partial class GameSession : IWorldSource
 {
-    // Location loads counted process-wide, so no session keeps a handler on the static event.
-    private static int _locationLoads;
-    private static bool _countingLoads;
+    // Location loads of this session; the handler goes with the session's context.
+    private int _locationLoads;
+    private bool _countingLoads;
     private int _lightingForLoad = -1;
     private WorldLighting? _lighting;
     private bool _lightingSetByHand;
@@ -27,7 +27,7 @@ public sealed partial class GameSession : IWorldSource
             if (!_countingLoads)
             {
                 _countingLoads = true;
-                GameManager.GameReset += static () => _locationLoads++;
+                GameManager.GameReset += () => _locationLoads++;
             }
             if (!_lightingSetByHand && (_lighting == null || _lightingForLoad != _locationLoads))
             {

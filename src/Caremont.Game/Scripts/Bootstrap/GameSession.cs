@@ -194,7 +194,7 @@ public sealed partial class GameSession : IDisposable
         _restorePoints = new RestorePoints(Paths.RestorePointsDirectory);
         ApplyDisplaySettings();
 
-        ViewRouting.Manager = Views;
+        ViewRouting.Use(Views);
         _servicesPath = ServiceSettings.PathFor(Options.ServicesFile, Options.ContentRoot, Environment.GetEnvironmentVariable);
         Services = ServiceSettings.Load(_servicesPath);
         Context.Set(Services);
@@ -640,7 +640,7 @@ public sealed partial class GameSession : IDisposable
         Scene.Clear();
         GameManager.ActiveViews.Clear();
         UnwireLevel();
-        if (ViewRouting.Manager == Views) ViewRouting.Manager = null;
+        if (ViewRouting.Manager == Views) ViewRouting.Use(null);
         GeneratorModel.UseFrameScheduler(null);
         // Its answers are posted to our scene; holding it kept the whole disposed game reachable.
         if (CountryCodeFetcher.Scene == Scene) CountryCodeFetcher.ResetStatics();

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
@@ -17,7 +18,7 @@ namespace _Game.Scripts.CameraControl;
 /// </summary>
 public sealed class CameraPan : Component
 {
-    public static CameraPan? instance;
+    public static CameraPan? instance { get => SessionContext.Current.Get<CameraPan>(); set => SessionContext.Current.Set(value); }
 
     /// <summary>Configuration of the running location, or null while none runs.</summary>
     public Func<LevelConfig?> RunningLocation { get; set; } = DefaultRunningLocation;

@@ -33,7 +33,7 @@ public sealed class AnimationCurve
         _ => null,
     };
 
-    public static IReadOnlyList<string> PresetNames { get; } = new[] { "easeInOut", "linear", "easeIn", "easeOut" };
+    public static readonly IReadOnlyList<string> PresetNames = new[] { "easeInOut", "linear", "easeIn", "easeOut" };
 
     public float Evaluate(float t)
     {

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Data.Content;
 using Caremont.Runtime.Diagnostics;
 
@@ -10,12 +11,10 @@ namespace _Game.Scripts.Data;
 /// </summary>
 public abstract class SingletonScriptableObject<T> where T : SingletonScriptableObject<T>
 {
-    private static T? _instance;
-
     protected SingletonScriptableObject() { }
 
-    /// <summary>The cached instance without a lookup (tests save and restore it).</summary>
-    internal static T? CachedInstance => _instance;
+    /// <summary>The running session's instance without a lookup (tests save and restore it).</summary>
+    internal static T? CachedInstance => SessionContext.Current.Get<T>();
 
     /// <summary>
     /// The cached instance. Declared non-nullable so callers read it directly,
@@ -25,16 +24,18 @@ public abstract class SingletonScriptableObject<T> where T : SingletonScriptable
     {
         get
         {
-            if (_instance != null) return _instance;
+            var context = SessionContext.Current;
+            var cached = context.Get<T>();
+            if (cached != null) return cached;
             var found = Resources.LoadAll<T>("");
             if (found.Length == 0)
             {
                 Log.Error("SingletonScriptableObject: No instance found in Resources folder.");
                 return null!;
             }
-            _instance = found[0];
-            return _instance;
+            context.Set(found[0]);
+            return found[0];
         }
-        set => _instance = value;
+        set => SessionContext.Current.Set(value);
     }
 }

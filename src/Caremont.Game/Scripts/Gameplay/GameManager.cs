@@ -18,18 +18,32 @@ namespace _Game.Scripts.Gameplay;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => SessionContext.Current.Get<GameManager>(); set => SessionContext.Current.Set(value); }
 
     /// <summary>Profit boost in force; the HUD writes it, payouts use max(it, 1).</summary>
     public float masterMultiplier;
 
     /// <summary>Raised at the start of every location load. Handlers on destroyed components are skipped.</summary>
-    public static event Action? GameReset;
+    public static event Action? GameReset
+    {
+        add => S.GameReset += value;
+        remove => S.GameReset -= value;
+    }
+
+    // The listeners and open screens of the running session.
+    private sealed class State
+    {
+        public Action? GameReset;
+        public readonly List<UIView> ActiveViews = new();
+        public Action<GeneratorModel>? OnGeneratorUpgrade;
+    }
+
+    private static State S => SessionContext.Current.Service<State>();
 
     /// <summary>Open blocking screens; each screen adds itself when shown and removes itself when hidden.</summary>
-    public static readonly List<UIView> ActiveViews = new();
+    public static List<UIView> ActiveViews => S.ActiveViews;
 
-    public static Action<GeneratorModel>? onGeneratorUpgrade;
+    public static Action<GeneratorModel>? onGeneratorUpgrade { get => S.OnGeneratorUpgrade; set => S.OnGeneratorUpgrade = value; }
 
     /// <summary>Where the device region comes from; tests replace it.</summary>
     public static Func<string> DeviceRegion => SessionContext.Current.Get<RegionSource>()?.Read ?? DefaultDeviceRegion;
@@ -181,7 +195,7 @@ public sealed class GameManager : Component
 
     private static void RaiseGameReset()
     {
-        var handlers = GameReset;
+        var handlers = S.GameReset;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Characters;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -22,7 +23,7 @@ public interface IPooledCharacter
 /// </summary>
 public sealed class PoolManager : Component
 {
-    public static PoolManager? instance;
+    public static PoolManager? instance { get => SessionContext.Current.Get<PoolManager>(); set => SessionContext.Current.Set(value); }
 
     /// <summary>One template per kind; sorted by kind on creation so a kind indexes it.</summary>
     public PoolModel[] poolModels = Array.Empty<PoolModel>();

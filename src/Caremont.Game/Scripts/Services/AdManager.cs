@@ -38,7 +38,7 @@ public sealed class AdManager : Component
         : TutorialManager.isDone ? TutorialDoneStep : 0;
     private static readonly Action<UIViewId.Common> DefaultShowView = static id => id.Show();
 
-    public static AdManager? instance;
+    public static AdManager? instance { get => SessionContext.Current.Get<AdManager>(); set => SessionContext.Current.Set(value); }
 
     // What the ads keep between calls belongs to the running session.
     private sealed class AdState

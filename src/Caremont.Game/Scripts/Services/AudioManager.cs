@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Data;
 using _Game.Scripts.Services.Audio;
 using Caremont.Runtime.Audio;
@@ -20,22 +21,31 @@ public static class AudioManager
     /// <summary>Start-up level of an audible channel.</summary>
     public const float StartVolume = 1f;
 
-    private static AudioMixer _mixer = null!;
-    private static AudioMixerGroup _music = null!, _sfx = null!;
-    private static Scene? _scene;
-    private static AudioSource? _backGroundMusic;
-    private static Tween? _musicFade;
-    private static bool _reportedNoScene;
+    // The mixer, the music and the scene they play in belong to the running session.
+    private sealed class AudioState
+    {
+        public AudioMixer Mixer = null!;
+        public AudioMixerGroup Music = null!, Sfx = null!;
+        public Scene? Scene;
+        public AudioSource? BackGroundMusic;
+        public Tween? MusicFade;
+        public bool ReportedNoScene;
+        public bool Initialised;
 
-    public static bool Initialised { get; private set; }
+        public AudioState() => CreateMixer(this, null);
+    }
+
+    private static AudioState S => SessionContext.Current.Service<AudioState>();
+
+    public static bool Initialised => S.Initialised;
     public static bool isInitialized => Initialised;
 
-    public static AudioMixer Mixer => _mixer;
-    public static AudioMixerGroup MusicGroup => _music;
-    public static AudioMixerGroup SfxGroup => _sfx;
-    public static AudioSource? BackgroundMusic => _backGroundMusic;
+    public static AudioMixer Mixer => S.Mixer;
+    public static AudioMixerGroup MusicGroup => S.Music;
+    public static AudioMixerGroup SfxGroup => S.Sfx;
+    public static AudioSource? BackgroundMusic => S.BackGroundMusic;
     /// <summary>The running music fade, if any.</summary>
-    public static Tween? MusicFade => _musicFade is { IsActive: true } ? _musicFade : null;
+    public static Tween? MusicFade => S.MusicFade is { IsActive: true } ? S.MusicFade : null;
 
     private static string MusicGroupName => NonEmpty(GameConfig.CachedInstance?.musicAudioMixerGroup, "Music");
     private static string SfxGroupName => NonEmpty(GameConfig.CachedInstance?.sfxMixerGroup, "Effects");
@@ -48,51 +58,51 @@ public static class AudioManager
     public static void Install(Scene scene, IAudioBackend? backend)
     {
         StopMusic();
-        _scene = scene;
+        S.Scene = scene;
         CreateMixer(backend);
-        Initialised = false;
-        _reportedNoScene = false;
+        S.Initialised = false;
+        S.ReportedNoScene = false;
     }
 
     /// <summary>Forgets the scene and the device (end of a session, tests).</summary>
     public static void Reset()
     {
         StopMusic();
-        _scene = null;
+        S.Scene = null;
         CreateMixer(null);
-        Initialised = false;
-        _reportedNoScene = false;
+        S.Initialised = false;
+        S.ReportedNoScene = false;
     }
 
     private static void StopMusic()
     {
-        _musicFade?.Kill();
-        _musicFade = null;
-        if (_backGroundMusic != null && !_backGroundMusic.IsDestroyed) Component.Destroy(_backGroundMusic.gameObject);
-        _backGroundMusic = null;
+        S.MusicFade?.Kill();
+        S.MusicFade = null;
+        if (S.BackGroundMusic != null && !S.BackGroundMusic.IsDestroyed) Component.Destroy(S.BackGroundMusic.gameObject);
+        S.BackGroundMusic = null;
     }
 
-    static AudioManager() => CreateMixer(null);
+    private static void CreateMixer(IAudioBackend? backend) => CreateMixer(S, backend);
 
-    private static void CreateMixer(IAudioBackend? backend)
+    private static void CreateMixer(AudioState state, IAudioBackend? backend)
     {
         var mixer = new AudioMixer(backend);
         // Both channels start silent: start-up raises the ones the player has on.
-        _music = mixer.AddGroup(MusicGroupName, MusicVolumeParameter, Decibels.Silent);
-        _sfx = mixer.AddGroup(SfxGroupName, SfxVolumeParameter, Decibels.Silent);
-        _mixer = mixer;
+        state.Music = mixer.AddGroup(MusicGroupName, MusicVolumeParameter, Decibels.Silent);
+        state.Sfx = mixer.AddGroup(SfxGroupName, SfxVolumeParameter, Decibels.Silent);
+        state.Mixer = mixer;
     }
 
     /// <summary>Starts the music once a location has loaded; only the first call does anything.</summary>
     public static void Init()
     {
         if (Initialised) return;
-        Initialised = true;
+        S.Initialised = true;
         MusicVolume = Decibels.Silent;
         var config = GameConfig.Instance;
         var clip = FindClip(config?.backgroundMusic ?? "");
         // Routed and looping before it starts, so not a note of it plays on the effects channel.
-        if (clip != null) _backGroundMusic = Play(clip, _music, loop: true, autoDestroy: false);
+        if (clip != null) S.BackGroundMusic = Play(clip, S.Music, loop: true, autoDestroy: false);
         if (GameConfig.Sound) SfxVolume = StartVolume;
         if (GameConfig.Music) FadeMusicVolume(StartVolume, config?.audioLerpTime ?? 0f);
         Log.Info("Audio started");
@@ -100,32 +110,32 @@ public static class AudioManager
 
     public static float SfxVolume
     {
-        get => _mixer.GetFloat(SfxVolumeParameter, out var db) ? db : 0f;
-        set => _mixer.SetFloat(SfxVolumeParameter, value);
+        get => S.Mixer.GetFloat(SfxVolumeParameter, out var db) ? db : 0f;
+        set => S.Mixer.SetFloat(SfxVolumeParameter, value);
     }
 
     public static float MusicVolume
     {
-        get => _mixer.GetFloat(MusicVolumeParameter, out var db) ? db : 0f;
-        set => _mixer.SetFloat(MusicVolumeParameter, value);
+        get => S.Mixer.GetFloat(MusicVolumeParameter, out var db) ? db : 0f;
+        set => S.Mixer.SetFloat(MusicVolumeParameter, value);
     }
 
     /// <summary>Fades the music from its current level; a running fade is stopped first.</summary>
     public static Tween? FadeMusicVolume(float decibels, float seconds)
     {
-        _musicFade?.Kill();
-        _musicFade = null;
-        var scene = _scene;
+        S.MusicFade?.Kill();
+        S.MusicFade = null;
+        var scene = S.Scene;
         if (scene == null || !(seconds > 0))
         {
             MusicVolume = decibels;
             return null;
         }
-        _musicFade = scene.Tweens.To(() => MusicVolume, v => MusicVolume = v, decibels, seconds)
+        S.MusicFade = scene.Tweens.To(() => MusicVolume, v => MusicVolume = v, decibels, seconds)
             .SetEase(Ease.Linear)
             .SetRealTime()
             .SetId(typeof(AudioManager));
-        return _musicFade;
+        return S.MusicFade;
     }
 
     /// <summary>Plays a clip by name on the effects group; null when the clip or the scene is missing.</summary>
@@ -138,21 +148,21 @@ public static class AudioManager
     private static AudioClip? FindClip(string clipName)
     {
         if (string.IsNullOrEmpty(clipName)) return null;
-        var clip = _mixer.GetClip(clipName);
+        var clip = S.Mixer.GetClip(clipName);
         if (clip == null) Log.Warning($"Audio: no clip named '{clipName}'.");
         return clip;
     }
 
-    public static AudioSource? PlayClip(AudioClip clip, bool autoDestroy) => Play(clip, _sfx, loop: false, autoDestroy);
+    public static AudioSource? PlayClip(AudioClip clip, bool autoDestroy) => Play(clip, S.Sfx, loop: false, autoDestroy);
 
     private static AudioSource? Play(AudioClip clip, AudioMixerGroup group, bool loop, bool autoDestroy)
     {
-        var scene = _scene;
+        var scene = S.Scene;
         if (scene == null)
         {
-            if (!_reportedNoScene)
+            if (!S.ReportedNoScene)
             {
-                _reportedNoScene = true;
+                S.ReportedNoScene = true;
                 Log.Info("Audio: not connected to a scene; this run plays no sound.");
             }
             return null;

@@ -20,7 +20,7 @@ namespace _Game.Scripts.UI;
 /// </remarks>
 public sealed class CharacterUI : Component
 {
-    public static CharacterUI? instance;
+    public static CharacterUI? instance { get => SessionContext.Current.Get<CharacterUI>(); set => SessionContext.Current.Set(value); }
 
     public Prefab circleTimerUiElement = CircleTimerUIElement.Template;
     public Prefab characterChatBubbleUiElement = CharacterChatBubbleUIElement.Template;

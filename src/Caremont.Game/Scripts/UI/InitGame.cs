@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Collections;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
@@ -16,7 +17,7 @@ namespace _Game.Scripts.UI;
 /// </summary>
 public sealed class InitGame : Component
 {
-    public static InitGame? Instance;
+    public static InitGame? Instance { get => SessionContext.Current.Get<InitGame>(); set => SessionContext.Current.Set(value); }
 
     public UIView? splashView;
     public UIImage? progressBar;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
 
@@ -9,23 +10,35 @@ namespace _Game.Scripts.UI;
 /// </summary>
 public static class ViewRouting
 {
-    private static ViewManager? _manager;
-    private static bool _reported;
-
-    public static ViewManager? Manager
+    // The screens of the running session, and whether their absence was told.
+    private sealed class State
     {
-        get => _manager;
-        set { _manager = value; _reported = false; }
+        public ViewManager? Manager;
+        public bool Reported;
+    }
+
+    private static State S => SessionContext.Current.Service<State>();
+
+    /// <summary>The running session's screens.</summary>
+    public static ViewManager? Manager => S.Manager;
+
+    /// <summary>Routes the session's screen ids to <paramref name="manager"/> (null: none).</summary>
+    public static void Use(ViewManager? manager)
+    {
+        var state = S;
+        state.Manager = manager;
+        state.Reported = false;
     }
 
     private static ViewManager? Require()
     {
-        if (_manager == null && !_reported)
+        var state = S;
+        if (state.Manager == null && !state.Reported)
         {
-            _reported = true;
+            state.Reported = true;
             Log.Error("No view manager installed; screens cannot be shown.");
         }
-        return _manager;
+        return state.Manager;
     }
 
     public static void Show(this UIViewId.Common id, bool instant = false) => Require()?.Show(id, instant);

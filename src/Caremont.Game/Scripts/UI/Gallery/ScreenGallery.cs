@@ -24,20 +24,16 @@ public sealed class GalleryContext
 /// </summary>
 public static partial class ScreenGallery
 {
-    private static Dictionary<string, Action<GalleryContext>>? _entries;
+    private static readonly Dictionary<string, Action<GalleryContext>> Entries = BuildEntries();
 
     public static IReadOnlyCollection<string> Names => Entries.Keys;
 
     public static bool TryGet(string name, out Action<GalleryContext> build) => Entries.TryGetValue(name, out build!);
 
-    private static Dictionary<string, Action<GalleryContext>> Entries
+    private static Dictionary<string, Action<GalleryContext>> BuildEntries()
     {
-        get
-        {
-            if (_entries != null) return _entries;
-            _entries = new Dictionary<string, Action<GalleryContext>>(StringComparer.OrdinalIgnoreCase);
-            AddEntries(_entries);
-            return _entries;
-        }
+        var entries = new Dictionary<string, Action<GalleryContext>>(StringComparer.OrdinalIgnoreCase);
+        AddEntries(entries);
+        return entries;
     }
 }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Globalization;
 using System.Numerics;
 using _Game.Scripts.Data;
@@ -31,7 +32,7 @@ public sealed class GeneratorUI : Component
     private const float TrackWidth = 388f;
     private const float MarkerPitch = 26f;
 
-    public static GeneratorUI? instance;
+    public static GeneratorUI? instance { get => SessionContext.Current.Get<GeneratorUI>(); set => SessionContext.Current.Set(value); }
 
     /// <summary>Flies reward icons to the header, calling back when the last one lands. Null credits at once.</summary>
     public Action<CurrencyType, Vector2, int, Action>? FlyToHeader { get; set; }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -22,7 +23,7 @@ namespace _Game.Scripts.UI.Hud;
 /// </summary>
 public sealed class GameHUD : Component
 {
-    public static GameHUD? Instance;
+    public static GameHUD? Instance { get => SessionContext.Current.Get<GameHUD>(); set => SessionContext.Current.Set(value); }
 
     /// <summary>Shows the boost label in the header ("x2 Boost"); wired to the header when it exists.</summary>
     public Action<float>? SetHeaderMultiplier { get; set; }
@@ -55,7 +56,8 @@ public sealed class GameHUD : Component
     private Tween? _fillTween, _fadeTween;
     private bool _started;
     private UIInputSystem? _ui;
-    private static UIInputSystem? _inputSystem;
+    // The overlay input of the running session's HUD, for the static pointer test.
+    private sealed record HudInput(UIInputSystem Ui);
     private readonly char[] _timerBuffer = new char[16];
 
     public bool IsInteractable => canvasGroup.Interactable;
@@ -85,7 +87,7 @@ public sealed class GameHUD : Component
     protected override void OnEnable()
     {
         _ui = Scene.GetSystem<UIInputSystem>();
-        _inputSystem = _ui;
+        SessionContext.Current.Set(_ui == null ? null : new HudInput(_ui));
         if (_started) return;
         _started = true;
         _startUp = StartCoroutine(StartUpSequence());
@@ -101,7 +103,8 @@ public sealed class GameHUD : Component
         _fadeTween?.Kill();
         canvasGroup.SetParent(null);
         if (Instance == this) Instance = null;
-        if (_inputSystem == _ui) _inputSystem = null;
+        var context = SessionContext.Current;
+        if (context.Get<HudInput>()?.Ui == _ui) context.Set<HudInput>(null);
     }
 
     // ---- visibility ----
@@ -143,7 +146,7 @@ public sealed class GameHUD : Component
     }
 
     /// <summary>True when the pointer is over any overlay element (taps there are not meant for the world).</summary>
-    public static bool IsMouseOverUI() => _inputSystem?.IsPointerOverUI() ?? false;
+    public static bool IsMouseOverUI() => SessionContext.Current.Get<HudInput>()?.Ui.IsPointerOverUI() ?? false;
 
     // ---- lifecycle of a location ----
 

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Timing;
@@ -11,25 +12,34 @@ namespace _Game.Scripts.UI.Settings;
 /// </summary>
 public sealed class EnergySavingModeController : Component
 {
-    private static IFrameClock? _clock;
-    private static EnergySavingModeController? _live;
+    // The settings in force belong to the running session.
+    private sealed class State
+    {
+        public IFrameClock? Clock;
+        public EnergySavingModeController? Live;
+        public int RenderInterval = 1;
+        public int QualityLevel;
+    }
+
+    private static State S => SessionContext.Current.Service<State>();
 
     /// <summary>1 draws every frame, 2 every second one.</summary>
-    public static int RenderInterval { get; private set; } = 1;
+    public static int RenderInterval => S.RenderInterval;
 
     /// <summary>0 full quality, 1 reduced.</summary>
-    public static int QualityLevel { get; private set; }
+    public static int QualityLevel => S.QualityLevel;
 
     /// <summary>True on the frames the host should not draw (the game still updates).</summary>
-    public static bool SkipRenderThisFrame => ShouldSkip(_clock?.FrameCount ?? 0);
+    public static bool SkipRenderThisFrame => ShouldSkip(S.Clock?.FrameCount ?? 0);
 
     /// <summary>Whether frame number <paramref name="frame"/> is one the saver leaves undrawn.</summary>
     public static bool ShouldSkip(long frame) => RenderInterval > 1 && frame % RenderInterval != 0;
 
     protected override void Awake()
     {
-        _live = this;
-        _clock = Time;
+        var state = S;
+        state.Live = this;
+        state.Clock = Time;
     }
 
     protected override void Start()
@@ -42,33 +52,36 @@ public sealed class EnergySavingModeController : Component
 
     protected override void OnDestroy()
     {
-        if (_live != this) return;
+        var state = S;
+        if (state.Live != this) return;
         GameConfig.UpdateEnergySaver -= AdjustQualitySettings;
-        _live = null;
-        _clock = null;
-        RenderInterval = 1;
-        QualityLevel = 0;
+        state.Live = null;
+        state.Clock = null;
+        state.RenderInterval = 1;
+        state.QualityLevel = 0;
     }
 
     /// <summary>Quality and draw rate from the stored switch; leaves the frame-rate target as it is.</summary>
     public static void AdjustQualitySettings()
     {
+        var state = S;
         if (GameConfig.EnergySaver)
         {
-            QualityLevel = 1;
-            RenderInterval = 2;
+            state.QualityLevel = 1;
+            state.RenderInterval = 2;
         }
         else
         {
-            QualityLevel = 0;
-            RenderInterval = 1;
+            state.QualityLevel = 0;
+            state.RenderInterval = 1;
         }
     }
 
     /// <summary>Full rendering at the platform's own frame rate, for screens that need it.</summary>
     public static void MaxSetting()
     {
-        if (_clock != null) _clock.TargetFrameRate = -1;
-        RenderInterval = 1;
+        var state = S;
+        if (state.Clock != null) state.Clock.TargetFrameRate = -1;
+        state.RenderInterval = 1;
     }
 }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Numerics;
 using System.Text;
 using _Game.Scripts.Data;
@@ -24,7 +25,7 @@ namespace _Game.Scripts.UI.Settings;
 /// </summary>
 public sealed class SettingPopup
 {
-    public static SettingPopup? Instance { get; private set; }
+    public static SettingPopup? Instance { get => SessionContext.Current.Get<SettingPopup>(); private set => SessionContext.Current.Set(value); }
 
     public readonly UIView popup;
     public readonly List<UIButton> closeButton = new();
