@@ -128,6 +128,19 @@ public sealed class OfflineRewardTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_popup_from_outside_collects_too()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        popup.view.Hide(); // Esc, or the store hiding every view
+        _s.StepSeconds(1);
+        Assert.Equal(2700, _s.Money, 6);
+        Assert.False(OfflineEarnings.HasPending);
+    }
+
+    [Fact]
     public void A_failed_video_leaves_the_popup_open_with_the_single_amount()
     {
         var popup = _s.BuildOffline();

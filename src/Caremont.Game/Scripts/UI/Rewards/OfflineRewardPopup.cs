@@ -119,7 +119,17 @@ public sealed class OfflineRewardPopup : Component
         doubleButton.OnClick.AddListener(DoubleReward);
         foreach (var b in closeButton) b.OnClick.AddListener(Hide);
         view.ShowStarted.AddListener(OnShow);
+        view.HideStarted.AddListener(OnHideStarted);
         view.Hidden.AddListener(OnHide);
+    }
+
+    // Closed from outside (Esc, a screen that hides every view): that is a collect too, or the
+    // amount would wait for the next start while a new absence could overwrite it.
+    private void OnHideStarted()
+    {
+        if (_closing) return;
+        _closing = true;
+        GiveReward();
     }
 
     protected override void OnEnable() => TimeManager.OnUserReturnedAfterPeriod += GiveOfflineReward;
