@@ -77,7 +77,7 @@ public sealed class LeaderBoardPlayerScoreTests : IDisposable
 
         Assert.Equal(7, Board.GetUserScoreToday());
         Assert.Equal(7, Board.GetUserScoreThisWeek());
-        Assert.Equal(LeaderBoard.WeekOfYear(_now), PlayerPrefsUtility.GetInt("previousWeekEarnings", -1));
+        Assert.Equal(LeaderBoard.WeekKey(_now), PlayerPrefsUtility.GetInt("previousWeekEarnings", -1));
         Assert.Equal(-1, Board.GetUserRank(LeaderboardType.Daily));
         Assert.Equal(1, Board.GetUserScore(LeaderboardType.Weekly));
     }

@@ -205,6 +205,9 @@ public sealed partial class GameSession : IDisposable
             var config = GameContent.LoadAndInstall(Options.ContentRoot);
             CharacterSkinContent.LoadAndInstall(Options.ContentRoot, config);
             StoredValueCheck.Run(config);
+            // A gallery screen plays on a store of its own; its board stays in memory too.
+            config.earningsLeaderBoard?.Bind(config.leaderBoardSettings, Options.Gallery == null ? Paths.DataDirectory : null,
+                random: new System.Random(unchecked(Context.Seed * 31 + 17)));
         }
         catch (ContentException e)
         {

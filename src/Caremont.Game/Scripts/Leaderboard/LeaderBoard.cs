@@ -10,8 +10,8 @@ namespace Quillfern.Leaderboard.Script;
 /// A leaderboard simulated on the device. This file holds the player's side:
 /// the score earned on each day of the current week, one stored value per day
 /// under <c>key + "_Score_" + day name</c>, and the records of the last shown
-/// score and rank per view. The generated competitors live in other parts of
-/// this class and hook the week change through <see cref="OnNewWeek"/>.
+/// score and rank per view. The generated competitors live in
+/// LeaderBoard.Competitors.cs and hook the week change through <see cref="OnNewWeek"/>.
 /// </summary>
 public partial class LeaderBoard
 {
@@ -50,6 +50,9 @@ public partial class LeaderBoard
         }
     }
 
+    /// <summary>This board's local "now": the clock it was bound to, else <see cref="TimeNow"/>.</summary>
+    public DateTime LocalNow() => _clock?.Invoke() ?? TimeNow;
+
     /// <summary>Adds to the player's score of today.</summary>
     public void AddUserScore(double score)
     {
@@ -58,7 +61,7 @@ public partial class LeaderBoard
             Log.Warning("LeaderBoard " + key + ": ignored a score of " + score.ToString(CultureInfo.InvariantCulture) + "; it is not a finite number.");
             return;
         }
-        var now = TimeNow;
+        var now = LocalNow();
         EnsureCurrentWeek(now);
         var dayKey = DayKey(now.DayOfWeek);
         var total = PlayerPrefsUtility.GetDouble(dayKey, 0) + score;
@@ -72,13 +75,13 @@ public partial class LeaderBoard
 
     public double GetUserScoreToday()
     {
-        var now = TimeNow;
+        var now = LocalNow();
         return IsStoredWeekBehind(now) ? 0 : PlayerPrefsUtility.GetDouble(DayKey(now.DayOfWeek), 0);
     }
 
     public double GetUserScoreThisWeek()
     {
-        var now = TimeNow;
+        var now = LocalNow();
         if (IsStoredWeekBehind(now)) return 0;
         var sum = 0.0;
         for (var day = 0; day < DayNames.Length; day++)
@@ -112,7 +115,7 @@ public partial class LeaderBoard
     /// the player's week is cleared and the competitors are told. Checked before
     /// every score is added, so a week change during a run is not missed.
     /// </summary>
-    public void EnsureCurrentWeek() => EnsureCurrentWeek(TimeNow);
+    public void EnsureCurrentWeek() => EnsureCurrentWeek(LocalNow());
 
     /// <summary>Week of the year in the device culture's calendar, weeks starting on Sunday, week 1 holding 1 January.</summary>
     public static int WeekOfYear(DateTime time)
@@ -130,6 +133,19 @@ public partial class LeaderBoard
             }
             return CultureInfo.InvariantCulture.Calendar.GetWeekOfYear(time, CalendarWeekRule.FirstDay, DayOfWeek.Sunday);
         }
+    }
+
+    /// <summary>
+    /// The week as stored under "previousWeek" + key: the calendar's year times 100 plus
+    /// <see cref="WeekOfYear"/>, so week 11 of last year is not taken for week 11 of this one.
+    /// </summary>
+    public static int WeekKey(DateTime time)
+    {
+        var week = WeekOfYear(time);
+        int year;
+        try { year = CultureInfo.CurrentCulture.Calendar.GetYear(time); }
+        catch (ArgumentOutOfRangeException) { year = time.Year; }
+        return year * 100 + week;
     }
 
     internal string PreviousWeekKey => "previousWeek" + key;
@@ -152,7 +168,7 @@ public partial class LeaderBoard
 
     private void EnsureCurrentWeek(DateTime now)
     {
-        var week = WeekOfYear(now);
+        var week = WeekKey(now);
         if (PlayerPrefsUtility.GetInt(PreviousWeekKey, -1) == week) return;
         ResetUserScore();
         OnNewWeek();
@@ -163,7 +179,7 @@ public partial class LeaderBoard
     private bool IsStoredWeekBehind(DateTime now)
     {
         var stored = PlayerPrefsUtility.GetInt(PreviousWeekKey, -1);
-        return stored != -1 && stored != WeekOfYear(now);
+        return stored != -1 && stored != WeekKey(now);
     }
 
     /// <summary>A new week began: the competitor side drops its board file and generates anew.</summary>

@@ -7,6 +7,29 @@ namespace Quillfern.Leaderboard.Script;
 internal static class LeaderBoardSettingsReader
 {
     public const string Section = "leaderBoardSettings";
+    /// <summary>The earnings board's own numbers: "maxScore", "totalUsers", "scoreCurve".</summary>
+    public const string BoardSection = "earningsLeaderBoard";
+
+    /// <summary>Fills the board's score scale, size and curve from its section; a missing section keeps the defaults.</summary>
+    public static void ReadBoard(IReadOnlyDictionary<string, JsonElement> sections, string file, LeaderBoard board)
+    {
+        if (!sections.TryGetValue(BoardSection, out var element)) return;
+        var node = new ContentNode(element, file, BoardSection).AsObject();
+        board.maxScore = node.Double("maxScore", board.maxScore, 0, 1e300);
+        // Every view ranks and sorts all of them: a bound keeps the board a moment's work.
+        board.totalUsers = node.Int("totalUsers", board.totalUsers, 0, 100_000);
+        if (node.Opt("scoreCurve") is { } curve)
+        {
+            board.scoreCurve = curve.Curve();
+            var keys = board.scoreCurve.keys;
+            if (keys[0].time > 0f || keys[^1].time < 1f)
+                throw curve.Fail("must be defined on [0, 1] (a key at time 0 or before and one at time 1 or after)");
+            foreach (var k in keys)
+                if (!float.IsFinite(k.time) || !float.IsFinite(k.value) || !float.IsFinite(k.inTangent) || !float.IsFinite(k.outTangent))
+                    throw curve.Fail("keys must be finite numbers");
+        }
+        node.EnsureAllRead();
+    }
 
     public static LeaderBoardSettings Read(IReadOnlyDictionary<string, JsonElement> sections, string file)
     {

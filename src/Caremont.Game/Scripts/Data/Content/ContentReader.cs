@@ -28,7 +28,7 @@ public static class ContentReader
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Other subsystems' sections of game.json, kept raw for their owners.</summary>
-    private static readonly string[] ForeignSections = { "leaderBoardSettings" };
+    private static readonly string[] ForeignSections = { "leaderBoardSettings", LeaderBoardSettingsReader.BoardSection };
 
     private static readonly JsonDocumentOptions DocOptions = new()
     {
@@ -51,7 +51,10 @@ public static class ContentReader
         c.assistantInviteLifeTime = node.Int("assistantInviteLifeTime", c.assistantInviteLifeTime, 0, Week);
         c.assistantInviteCooldownTimer = node.Int("assistantInviteCooldownTimer", c.assistantInviteCooldownTimer, 0, Week);
         c.assistantInviteRewardTimer = node.Int("assistantInviteRewardTimer", c.assistantInviteRewardTimer, 0, Week);
-        c.earningsLeaderBoard = new LeaderBoard { key = node.Req("earningsLeaderBoardKey").String() };
+        var boardKey = node.Req("earningsLeaderBoardKey");
+        c.earningsLeaderBoard = new LeaderBoard { key = boardKey.String() };
+        // The key names the board's file in the data folder.
+        if (!LeaderBoard.IsPlainFileName(c.earningsLeaderBoard.key)) throw boardKey.Fail("expected a plain file name (letters, digits, '_' or '-', at most 64)");
         c.idleEarningPerSecMultiple = node.Float("idleEarningPerSecMultiple", c.idleEarningPerSecMultiple, 0, 100);
         c.trashSpawnTimeRange = node.Opt("trashSpawnTimeRange")?.Range(0.5f, Week) ?? c.trashSpawnTimeRange;
         c.trashRewardAmountRange = node.Opt("trashRewardAmountRange")?.Range(0, float.MaxValue) ?? c.trashRewardAmountRange;
@@ -114,6 +117,7 @@ public static class ContentReader
             c.levels.Add(ReadLocation(root, relative));
         }
         c.leaderBoardSettings = LeaderBoardSettingsReader.Read(c.sections, file);
+        LeaderBoardSettingsReader.ReadBoard(c.sections, file, c.earningsLeaderBoard);
         c.shopData = ShopDataReader.FromReference(root, shopNode);
         return c;
     }
