@@ -87,6 +87,29 @@ internal sealed class IconCanvas
         });
     }
 
+    /// <summary>A polygon by the even-odd rule, painted only inside the box from (x0, y0) to (x1, y1).</summary>
+    public void ClippedPolygon(Vector4 color, int x0, int y0, int x1, int y1, Vector2[] points)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        Fill(Math.Max(x0, (int)minX - 1), Math.Max(y0, (int)minY - 1), Math.Min(x1, (int)maxX + 2), Math.Min(y1, (int)maxY + 2), color, (x, y) =>
+        {
+            if (x < x0 || x >= x1 || y < y0 || y >= y1) return false;
+            var inside = false;
+            for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            {
+                var a = points[i];
+                var b = points[j];
+                if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            }
+            return inside;
+        });
+    }
+
     /// <summary>Copies a region onto another place, mapped through a colour transform (for greyed variants).</summary>
     public void CopyRegion(int sx, int sy, int w, int h, int dx, int dy, Func<Vector4, Vector4> map)
     {

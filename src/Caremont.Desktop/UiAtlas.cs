@@ -15,8 +15,38 @@ internal static class UiAtlas
     private const int DiscSize = 128;
     private const int IconX = 144;
     private const int IconStride = IconSize + 4;
-    /// <summary>The strip glyphs must not be packed into.</summary>
-    public static readonly XnaRect Reserved = new(0, 0, TextureSize, DiscSize + 2);
+    public const int FlagWidth = 60;
+    public const int FlagHeight = 40;
+    private const int FlagStrideX = FlagWidth + 4;
+    private const int FlagStrideY = FlagHeight + 4;
+    private const int FlagRows = 2;
+    private const int FlagsPerRow = TextureSize / FlagStrideX;
+    private const int FlagTop = DiscSize + 4;
+    /// <summary>The strip glyphs must not be packed into: the shapes, then two rows of flags.</summary>
+    public static readonly XnaRect Reserved = new(0, 0, TextureSize, FlagTop + FlagRows * FlagStrideY);
+
+    private static readonly Dictionary<string, XnaRect> FlagSlots = PlaceFlags();
+
+    private static Dictionary<string, XnaRect> PlaceFlags()
+    {
+        var slots = new Dictionary<string, XnaRect>(StringComparer.Ordinal);
+        var i = 0;
+        foreach (var name in _Game.Scripts.UI.Common.FlagArt.Names.Order(StringComparer.Ordinal))
+        {
+            if (i >= FlagsPerRow * FlagRows) break;
+            slots[name] = new XnaRect(2 + i % FlagsPerRow * FlagStrideX, FlagTop + i / FlagsPerRow * FlagStrideY, FlagWidth, FlagHeight);
+            i++;
+        }
+        return slots;
+    }
+
+    /// <summary>The atlas region of a flag painted at start, by its sprite name ("flag-us").</summary>
+    public static bool TryFlag(string? sprite, out XnaRect rect)
+    {
+        if (sprite != null && FlagSlots.TryGetValue(sprite, out rect)) return true;
+        rect = default;
+        return false;
+    }
 
     /// <summary>Inner texels of a 4x4 white block: bilinear sampling stays pure white.</summary>
     public static readonly XnaRect White = new(1, 1, 2, 2);
@@ -65,6 +95,7 @@ internal static class UiAtlas
         Video(c, IconRect(Icon.Video));
         Unknown(c, IconRect(Icon.Unknown));
         Placeholder(c, IconRect(Icon.Placeholder));
+        foreach (var (name, slot) in FlagSlots) Flag(c, name, slot);
         return c.ToBytes(0, 0, Reserved.Width, Reserved.Height);
     }
 
@@ -112,6 +143,41 @@ internal static class UiAtlas
         c.RoundedRect(r.X + 3, r.Y + 11, r.X + 61, r.Y + 55, 11, IconCanvas.Hex(0xA3262B));
         c.RoundedRect(r.X + 3, r.Y + 9, r.X + 61, r.Y + 52, 11, IconCanvas.Hex(0xE5484D));
         c.Polygon(IconCanvas.Hex(0xFFFFFF), new Vector2(r.X + 25, r.Y + 19), new Vector2(r.X + 25, r.Y + 42), new Vector2(r.X + 44, r.Y + 30.5f));
+    }
+
+    /// <summary>Paints a flag's shapes into its slot, each cut at the slot's edges.</summary>
+    private static void Flag(IconCanvas c, string name, XnaRect r)
+    {
+        if (!_Game.Scripts.UI.Common.FlagArt.TryGet(name, out var shapes)) return;
+        var sx = r.Width / _Game.Scripts.UI.Common.FlagArt.Width;
+        var sy = r.Height / _Game.Scripts.UI.Common.FlagArt.Height;
+        foreach (var s in shapes)
+        {
+            var color = IconCanvas.Hex(s.Rgb);
+            switch (s.Shape)
+            {
+                case _Game.Scripts.UI.Common.FlagShape.Kind.Rect:
+                {
+                    float x0 = r.X + s.Box.X * sx, y0 = r.Y + s.Box.Y * sy, x1 = r.X + s.Box.Z * sx, y1 = r.Y + s.Box.W * sy;
+                    c.Fill((int)x0, (int)y0, (int)MathF.Ceiling(x1), (int)MathF.Ceiling(y1), color, (x, y) => x >= x0 && x < x1 && y >= y0 && y < y1);
+                    break;
+                }
+                case _Game.Scripts.UI.Common.FlagShape.Kind.Disc:
+                {
+                    float cx = r.X + s.Box.X * sx, cy = r.Y + s.Box.Y * sy, rr = s.Box.Z * sx;
+                    c.Fill(Math.Max(r.X, (int)(cx - rr) - 1), Math.Max(r.Y, (int)(cy - rr) - 1), Math.Min(r.Right, (int)(cx + rr) + 2), Math.Min(r.Bottom, (int)(cy + rr) + 2), color,
+                        (x, y) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= rr * rr);
+                    break;
+                }
+                default:
+                {
+                    var pts = new Vector2[s.Points.Length];
+                    for (var i = 0; i < pts.Length; i++) pts[i] = new Vector2(r.X + s.Points[i].X * sx, r.Y + s.Points[i].Y * sy);
+                    c.ClippedPolygon(color, r.X, r.Y, r.Right, r.Bottom, pts);
+                    break;
+                }
+            }
+        }
     }
 
     private static void Unknown(IconCanvas c, XnaRect r)

@@ -167,9 +167,15 @@ internal sealed class UiRenderer : IDisposable
         if (r.Width <= 0 || r.Height <= 0) return;
         var tint = ToXna(c.Color);
         if (tint.A == 0) return;
-        var texture = _sprites.Get(c.Sprite);
+        Texture2D? texture;
         XnaRect source;
-        if (texture is null)
+        // Flags are painted into the atlas: a list of rows draws them without a texture switch.
+        if (UiAtlas.TryFlag(c.Sprite, out var flag))
+        {
+            texture = _text.RegularAtlas;
+            source = flag;
+        }
+        else if ((texture = _sprites.Get(c.Sprite)) is null)
         {
             texture = _text.RegularAtlas;
             source = UiAtlas.IconRect(UiAtlas.Icon.Placeholder);

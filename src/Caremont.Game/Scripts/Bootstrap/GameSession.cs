@@ -356,6 +356,8 @@ public sealed partial class GameSession : IDisposable
                 GameHUD.Instance?.SetBottomInset(inset);
                 if (GeneratorUI.instance != null) GeneratorUI.instance.BottomInset = inset;
             };
+            if (GameConfig.Instance.earningsLeaderBoard is { } board)
+                Context.Set(Quillfern.Leaderboard.Script.LeaderBoardScreen.Build(Canvas, board, GameConfig.Instance.leaderBoardSettings, Scene.Tweens));
             WireScreens(header);
             WireLevel(header);
             RegisterShortcuts();

@@ -36,5 +36,8 @@ public static partial class ScreenGallery
         e["review"] = RewardsGallery.Review;
         e["settings-display"] = c => Settings.SettingPopup.Gallery(c, page: 1);
         e["keys"] = c => Keys.KeyListOverlay.Gallery(c);
+        e["leaderboard"] = LeaderboardGallery.Today;
+        e["leaderboard-today-moving"] = LeaderboardGallery.TodayMoving;
+        e["leaderboard-week-moving"] = LeaderboardGallery.WeekMoving;
     }
 }

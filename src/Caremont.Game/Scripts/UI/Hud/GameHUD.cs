@@ -576,7 +576,11 @@ public sealed class GameHUD : Component
         });
         dailyRewardButton.OnClick.AddListener(() => UIViewId.GamePlay.DailyReward.Show());
         statisticsButton.OnClick.AddListener(() => UIViewId.GamePlay.Statistics.Show());
-        leaderboardButton.OnClick.AddListener(() => UIViewId.GamePlay.Leaderboard.Show());
+        leaderboardButton.OnClick.AddListener(() =>
+        {
+            if (Quillfern.Leaderboard.Script.LeaderBoardScreen.instance is { } board) board.ShowLeaderboard();
+            else UIViewId.GamePlay.Leaderboard.Show();
+        });
         inviteButton.OnClick.AddListener(() =>
         {
             if (inviteButton.Children[0].ActiveSelf) UIViewId.GamePlay.AssistantInvite.Show();

@@ -18,7 +18,6 @@ public static class PlaceholderScreens
         (UIViewId.GamePlay.Shop, "Wardrobe"),
         (UIViewId.GamePlay.Store, "Store"),
         (UIViewId.GamePlay.NextLocationPopup, "Next hospital"),
-        (UIViewId.GamePlay.Leaderboard, "Leaderboard"),
         (UIViewId.GamePlay.AssistantInvite, "Invite a friend"),
         (UIViewId.GamePlay.AssistantReward, "Friend reward"),
         (UIViewId.GamePlay.InviteView, "Your friend"),
