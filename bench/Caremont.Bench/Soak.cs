@@ -94,6 +94,7 @@ public static class Soak
         long offlineSeconds = 0;
         int dailyClaims = 0, reviewsDismissed = 0, absences = 0, unpaidAbsences = 0;
         var lastAbsence = 0.0;
+        var leaderboardViews = 0;
         string? crash = null;
         var wall = Stopwatch.StartNew();
 
@@ -179,6 +180,7 @@ public static class Soak
                 var objectCount = BusiestLocation.CountObjects(session.Scene);
                 liveHeaps.Add(BusiestLocation.HeapAfterFullGc());
                 var sceneRef = new WeakReference(session.Scene);
+                leaderboardViews += session.Bot?.Report.LeaderboardViews ?? 0;
                 session = null!;
                 watched.Clear();
                 gone.Clear();
@@ -207,6 +209,8 @@ public static class Soak
         if (stuck.Count > 0) failures.Add("stuck customers");
         if (notPlaying > 0) failures.Add("location did not start");
         if (retainedScenes > 0) failures.Add("a disposed game stayed reachable");
+        // The bot looks at the board every ten minutes of play; an hour without a look means it cannot open.
+        if (crash == null && run.ElapsedBefore >= 3600 && leaderboardViews == 0) failures.Add("the bot never opened the leaderboard");
         // Flat: the last hour may hold at most 10% (and a little slack) more than the first.
         if (objects.Count > 1 && objects[^1] > objects[0] * 1.10 + 50) failures.Add("scene objects grew");
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
@@ -238,6 +242,7 @@ public static class Soak
             json.WriteNumber("simulatedDays", simulatedDays);
             json.WriteNumber("dailyRewardsClaimed", dailyClaims);
             json.WriteNumber("reviewsDismissed", reviewsDismissed);
+            json.WriteNumber("leaderboardViews", leaderboardViews);
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
             json.WriteNumber("objectsLastHour", objects.Count > 0 ? objects[^1] : 0);
             // Live: the running game at the end of the hour; after dispose: what outlives it.

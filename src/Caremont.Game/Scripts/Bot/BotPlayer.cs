@@ -51,6 +51,10 @@ public sealed class BotReport
     public int SavesExported;
     /// <summary>Saves loaded back through the settings' import.</summary>
     public int SavesImported;
+    /// <summary>Times the bot opened the leaderboard (each time on the other tab).</summary>
+    public int LeaderboardViews;
+    /// <summary>The player's rank the last time the bot looked; 0 before the first look.</summary>
+    public int LeaderboardRank;
 
     /// <summary>Share of the purchases that were the hinted best buy; 0 before the first.</summary>
     public double BestBuyAgreement => Purchases == 0 ? 0 : (double)BestBuys / Purchases;
@@ -149,7 +153,7 @@ public sealed class BotPlayer : Component
             return;
         }
 
-        if (CarrySave()) return;
+        if (CarrySave() || LookAtLeaderboard()) return;
         ClaimTask();
         WatchProfitBoost();
         OpenBoxes(level);
@@ -306,6 +310,33 @@ public sealed class BotPlayer : Component
             return true;
         }
         return false;
+    }
+
+    /// <summary>Game seconds between the bot's looks at the leaderboard.</summary>
+    public float leaderboardInterval = 600f;
+    private double _nextLeaderboardLook = -1;
+
+    /// <summary>
+    /// Now and then a look at the board, today's and this week's in turn, as a player checking
+    /// how they stand; the screen is closed at the next decision.
+    /// </summary>
+    private bool LookAtLeaderboard()
+    {
+        var screen = Quillfern.Leaderboard.Script.LeaderBoardScreen.instance;
+        if (screen == null || !GameManager.CanShowPopup) return false;
+        if (_nextLeaderboardLook < 0) _nextLeaderboardLook = Time.Time + leaderboardInterval * 0.5;
+        if (Time.Time < _nextLeaderboardLook) return false;
+        _nextLeaderboardLook = Time.Time + leaderboardInterval;
+        screen.ShowLeaderboard();
+        if (Report.LeaderboardViews % 2 == 0) screen.OnTodayButtonClicked();
+        else screen.OnWeekButtonClicked();
+        Report.LeaderboardViews++;
+        var data = screen.Data;
+        for (var i = 0; i < data.Count; i++)
+            if (data[i].user.isLocalUser) Report.LeaderboardRank = i + 1;
+        _openedScreen = UIViewId.GamePlay.Leaderboard;
+        Log.Info($"Bot: looked at the leaderboard ({screen.currentTimeFrame}): rank {Report.LeaderboardRank} of {data.Count}");
+        return true;
     }
 
     /// <summary>The HUD's x2 profit video, when the boost has run out and the button is there to press.</summary>

@@ -200,7 +200,7 @@ public static class FlagArt
         list.Add(FlagShape.Disc(25, 20, 5, 0xCD2E3A));
         list.Add(FlagShape.Disc(35, 20, 5, 0x0047A0));
         // The four trigrams as three bars each, turned along the diagonals.
-        foreach (var (cx, cy, angle) in new[] { (12.5f, 8.5f, 0.98f), (47.5f, 31.5f, 0.98f), (47.5f, 8.5f, -0.98f), (12.5f, 31.5f, -0.98f) })
+        foreach (var (cx, cy, angle) in new[] { (12.5f, 8.5f, 0.588f), (47.5f, 31.5f, 0.588f), (47.5f, 8.5f, -0.588f), (12.5f, 31.5f, -0.588f) })
             for (var bar = -1; bar <= 1; bar++)
             {
                 var ux = MathF.Cos(angle);

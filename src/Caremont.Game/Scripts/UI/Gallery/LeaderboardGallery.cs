@@ -1,4 +1,8 @@
+using System.Numerics;
 using _Game.Scripts.Data;
+using _Game.Scripts.UI.Common;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.UI;
 using Quillfern.Leaderboard.Script;
 
 namespace _Game.Scripts.UI.Gallery;
@@ -9,6 +13,24 @@ internal static class LeaderboardGallery
     public static void Today(GalleryContext c) => Open(c, LeaderboardType.Daily, freeze: false);
     public static void TodayMoving(GalleryContext c) => Open(c, LeaderboardType.Daily, freeze: true);
     public static void WeekMoving(GalleryContext c) => Open(c, LeaderboardType.Weekly, freeze: true);
+
+    /// <summary>Every country's flag with its key, large, for checking the drawings.</summary>
+    public static void Flags(GalleryContext c)
+    {
+        var view = UiKit.Popup(c.Canvas, "Gallery", "Flags");
+        var card = UiKit.Card(view, "Card", new Vector2(1180, 640));
+        var countries = GameConfig.Instance.leaderBoardSettings.countries;
+        for (var i = 0; i < countries.Count; i++)
+        {
+            var x = -500 + i % 6 * 200;
+            var y = -230 + i / 6 * 150;
+            var frame = UiKit.Panel(card, "Frame" + i, new Vector2(0.5f), new Vector2(x, y), new Vector2(154, 104), Color.FromHex("#D5DCE2"), 8);
+            frame.Add(new UIImage("Flag", countries[i].flag) { RaycastTarget = false }).Stretch(2, 2, 2, 2);
+            UiKit.Label(card, "Key" + i, countries[i].key, 20, UiKit.Ink, bold: true).Place(new Vector2(0.5f), new Vector2(x, y + 66), new Vector2(150, 26));
+        }
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
 
     private static void Open(GalleryContext c, LeaderboardType tab, bool freeze)
     {

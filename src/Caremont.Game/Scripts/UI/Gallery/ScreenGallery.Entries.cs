@@ -39,5 +39,6 @@ public static partial class ScreenGallery
         e["leaderboard"] = LeaderboardGallery.Today;
         e["leaderboard-today-moving"] = LeaderboardGallery.TodayMoving;
         e["leaderboard-week-moving"] = LeaderboardGallery.WeekMoving;
+        e["flags"] = LeaderboardGallery.Flags;
     }
 }
