@@ -328,6 +328,14 @@ public sealed class DisplayAndKeysTests : IDisposable
         Press(Key.I);
         Run(0.5);
 
+        // The HUD keeps the leaderboard's button hidden; its key opens the board all the same.
+        Press(Key.L);
+        Run(0.5);
+        Assert.True(Open(KeyBindings.Ids.Leaderboard));
+        Press(Key.L);
+        Run(0.5);
+        Assert.False(Open(KeyBindings.Ids.Leaderboard));
+
         Press(Key.M);
         Assert.False(GameConfig.Music || GameConfig.Sound);
         Press(Key.M);

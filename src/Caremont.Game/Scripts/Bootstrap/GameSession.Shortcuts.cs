@@ -31,7 +31,7 @@ public sealed partial class GameSession
         Keys.Register(KeyBindings.Ids.Wardrobe, () => PressHud(KeyBindings.Ids.Wardrobe, h => h.shopButton));
         Keys.Register(KeyBindings.Ids.Travel, () => PressHud(KeyBindings.Ids.Travel, h => h.locationButton));
         Keys.Register(KeyBindings.Ids.DailyRewards, () => PressHud(KeyBindings.Ids.DailyRewards, h => h.dailyRewardButton));
-        Keys.Register(KeyBindings.Ids.Leaderboard, () => PressHud(KeyBindings.Ids.Leaderboard, h => h.leaderboardButton));
+        Keys.Register(KeyBindings.Ids.Leaderboard, ToggleLeaderboard);
         Keys.Register(KeyBindings.Ids.Statistics, () => PressHud(KeyBindings.Ids.Statistics, h => h.statisticsButton));
         Keys.Register(KeyBindings.Ids.Mute, ToggleMute);
         Keys.Register(KeyBindings.Ids.KeyList, () => KeyList?.Toggle() ?? false);
@@ -58,6 +58,24 @@ public sealed partial class GameSession
         var b = button(hud);
         if (!b.ActiveInHierarchy || !b.IsInteractableInHierarchy) return false;
         b.Click();
+        return true;
+    }
+
+    /// <summary>
+    /// L: the HUD keeps the leaderboard's button hidden, so the key opens the board itself, under
+    /// the same rules as the other screen keys (not over another screen; the key closes it again).
+    /// </summary>
+    private bool ToggleLeaderboard()
+    {
+        var top = Views.TopView();
+        if (top is { Category: "GamePlay" } && top.Name == KeyBindings.Ids.Leaderboard && (top.IsVisible || top.IsShowing))
+        {
+            top.Hide();
+            return true;
+        }
+        if (GameHUD.Instance is not { IsDestroyed: false } hud || !hud.IsInteractable || GameManager.ActiveViews.Count > 0) return false;
+        if (Context.Get<Quillfern.Leaderboard.Script.LeaderBoardScreen>() is not { } board) return false;
+        board.ShowLeaderboard();
         return true;
     }
 
