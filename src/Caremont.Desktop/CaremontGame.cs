@@ -53,6 +53,7 @@ internal sealed partial class CaremontGame : Game
     private bool _resizing;
     private int _appliedFrameRate = int.MinValue;
     private bool _appliedSelfPaced;
+    private bool _fullScreenAtStart;
     private Point _windowedSize;
     private bool _screenshotTaken;
     private int _frameErrors;
@@ -123,8 +124,10 @@ internal sealed partial class CaremontGame : Game
         AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;
         _session.DisplaySettingsChanged += FollowFullScreenSetting;
-        // A measurement keeps the window it was asked for.
-        if (_host.FrameStatsSeconds == null && _host.CpuStatsSeconds == null) FollowFullScreenSetting();
+        // A measurement keeps the window it was asked for. Switched once the window has been on
+        // screen a moment: asked for earlier, the switch is logged but the window keeps its size
+        // (seen under X without a window manager).
+        _fullScreenAtStart = _host.FrameStatsSeconds == null && _host.CpuStatsSeconds == null;
         _session.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (_host.TestWorld)
         {
@@ -145,6 +148,11 @@ internal sealed partial class CaremontGame : Game
     {
         var session = _session;
         if (session is null) return;
+        if (_fullScreenAtStart && _sinceStart.Elapsed.TotalSeconds >= 0.5)
+        {
+            _fullScreenAtStart = false;
+            FollowFullScreenSetting();
+        }
         UpdateVisibility();
         ApplyFrameRate(session.Clock.TargetFrameRate);
         WaitForFrameSlot(session.Clock.TargetFrameRate);

@@ -248,6 +248,8 @@ public sealed class HeaderUI : Component
         var config = GameConfig.Instance;
         var max = config?.gemSpawnMax ?? 0;
         count = Math.Clamp(count, 0, Math.Max(0, max));
+        // Reduced motion: one icon carries the reward instead of a swarm.
+        if (GameConfig.ReducedMotion) count = Math.Min(count, 1);
         var flying = new List<FlyingIcon>(count);
         var scene = Scene;
         var clock = scene.Clock;
