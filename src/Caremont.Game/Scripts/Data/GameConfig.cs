@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -101,10 +102,19 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     // ---- events ----
 
     /// <summary>Raised by the <see cref="TotalCustomerServed"/> setter with the new total, before it is stored.</summary>
-    public static event Action<int> onCustomerServed = _ => { };
+    public static event Action<int> onCustomerServed { add => Listeners.CustomerServed += value; remove => Listeners.CustomerServed -= value; }
 
     /// <summary>Raised after every <see cref="EnergySaver"/> write.</summary>
-    public static event Action? UpdateEnergySaver;
+    public static event Action? UpdateEnergySaver { add => Listeners.EnergySaver += value; remove => Listeners.EnergySaver -= value; }
+
+    // The listeners of the running session.
+    private sealed class StaticListeners
+    {
+        public Action<int>? CustomerServed;
+        public Action? EnergySaver;
+    }
+
+    private static StaticListeners Listeners => SessionContext.Current.Service<StaticListeners>();
 
     // ---- "now" ----
 
@@ -148,7 +158,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
         set
         {
             // A failing listener must not cost the player the served count.
-            foreach (var d in onCustomerServed.GetInvocationList())
+            foreach (var d in Listeners.CustomerServed?.GetInvocationList() ?? Array.Empty<Delegate>())
             {
                 try { ((Action<int>)d)(value); }
                 catch (Exception e) { Log.Exception(e, "onCustomerServed listener failed"); }
@@ -228,7 +238,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
         set
         {
             PlayerPrefsUtility.SetBool("EnergySaver", value);
-            UpdateEnergySaver?.Invoke();
+            Listeners.EnergySaver?.Invoke();
         }
     }
 

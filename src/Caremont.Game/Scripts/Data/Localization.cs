@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using System.Text.Json;
 using Caremont.Runtime.Diagnostics;
 
@@ -7,10 +8,16 @@ namespace _Game.Scripts.Data;
 public static class Localization
 {
     public const string File = "localization/en.json";
-    private static Dictionary<string, string> _table = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+    // The running session's terms, and the keys already told missing.
+    private sealed class Table
+    {
+        public Dictionary<string, string> Terms = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+    }
 
-    public static int Count => _table.Count;
+    private static Table S => SessionContext.Current.Service<Table>();
+
+    public static int Count => S.Terms.Count;
 
     public static void Load(string? root = null)
     {
@@ -18,23 +25,24 @@ public static class Localization
         try
         {
             var table = JsonSerializer.Deserialize<Dictionary<string, string>>(System.IO.File.ReadAllText(path));
-            _table = table != null ? new Dictionary<string, string>(table, StringComparer.Ordinal) : new(StringComparer.Ordinal);
+            S.Terms = table != null ? new Dictionary<string, string>(table, StringComparer.Ordinal) : new(StringComparer.Ordinal);
         }
         catch (Exception e)
         {
             // Missing words are shown as their keys made readable, never as a crash.
             Log.Error($"content/{File}: could not be read ({e.Message}); showing built-in names.");
-            _table = new(StringComparer.Ordinal);
+            S.Terms = new(StringComparer.Ordinal);
         }
     }
 
-    public static void Set(string key, string text) => _table[key] = text;
+    public static void Set(string key, string text) => S.Terms[key] = text;
 
     /// <summary>The text for a key; an unknown key reads as its last part in title case.</summary>
     public static string Get(string key)
     {
-        if (_table.TryGetValue(key, out var text)) return text;
-        if (Missing.Add(key)) Log.Warning($"No text for '{key}'.");
+        var table = S;
+        if (table.Terms.TryGetValue(key, out var text)) return text;
+        if (table.Missing.Add(key)) Log.Warning($"No text for '{key}'.");
         return Readable(key);
     }
 

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 
@@ -18,7 +19,15 @@ public sealed class ShopData
     public string sourceFile = "";
 
     /// <summary>Raised after an item is put on.</summary>
-    public static event Action<PlayerShopModel>? OnPlayerClothsChanged;
+    public static event Action<PlayerShopModel>? OnPlayerClothsChanged { add => S.ClothsChanged += value; remove => S.ClothsChanged -= value; }
+
+    // The listeners of the running session.
+    private sealed class Listeners
+    {
+        public Action<PlayerShopModel>? ClothsChanged;
+    }
+
+    private static Listeners S => SessionContext.Current.Service<Listeners>();
 
     public float GetSpeedMultiple { get; private set; } = 1f;
     public float GetTaskTimeMultiple { get; private set; } = 1f;
@@ -115,7 +124,7 @@ public sealed class ShopData
     // The item is already worn and stored when listeners run: one failing listener must not stop the others.
     private static void RaiseClothsChanged(PlayerShopModel item)
     {
-        var handlers = OnPlayerClothsChanged;
+        var handlers = S.ClothsChanged;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {

@@ -14,19 +14,29 @@ namespace _Game.Scripts.Economy;
 public static partial class CurrencyManager
 {
     /// <summary>(currency, balance after the change) after every credit and debit. Listeners subscribe here.</summary>
-    public static event Action<CurrencyType, double>? OnUpdateBalance;
+    public static event Action<CurrencyType, double>? OnUpdateBalance { add => S.Update += value; remove => S.Update -= value; }
 
     /// <summary>(currency, balance after the credit). Starts with a handler that relays to <see cref="OnUpdateBalance"/>.</summary>
-    public static event Action<CurrencyType, double>? OnBalanceCredited = RelayToUpdate;
+    public static event Action<CurrencyType, double>? OnBalanceCredited { add => S.Credited += value; remove => S.Credited -= value; }
 
     /// <summary>(currency, balance after the debit). Starts with a handler that relays to <see cref="OnUpdateBalance"/>.</summary>
-    public static event Action<CurrencyType, double>? OnBalanceDeducted = RelayToUpdate;
+    public static event Action<CurrencyType, double>? OnBalanceDeducted { add => S.Deducted += value; remove => S.Deducted -= value; }
+
+    // The balance listeners of the running session; credits and deductions also tell the update listeners.
+    private sealed class Listeners
+    {
+        public Action<CurrencyType, double>? Update;
+        public Action<CurrencyType, double>? Credited = RelayToUpdate;
+        public Action<CurrencyType, double>? Deducted = RelayToUpdate;
+    }
+
+    private static Listeners S => SessionContext.Current.Service<Listeners>();
 
 
-    private static void RelayToUpdate(CurrencyType currency, double balance) => OnUpdateBalance?.Invoke(currency, balance);
+    private static void RelayToUpdate(CurrencyType currency, double balance) => S.Update?.Invoke(currency, balance);
 
     /// <summary>Tells every balance listener to redraw, without changing anything.</summary>
-    public static void RaiseUpdateBalance(CurrencyType currency, double balance) => OnUpdateBalance?.Invoke(currency, balance);
+    public static void RaiseUpdateBalance(CurrencyType currency, double balance) => S.Update?.Invoke(currency, balance);
 
     public static double GetBalance(CurrencyType id)
     {
@@ -92,8 +102,9 @@ public static partial class CurrencyManager
     private static void Raise(bool credited, CurrencyType currency)
     {
         var balance = GetBalance(currency);
-        if (credited) OnBalanceCredited?.Invoke(currency, balance);
-        else OnBalanceDeducted?.Invoke(currency, balance);
+        var listeners = S;
+        if (credited) listeners.Credited?.Invoke(currency, balance);
+        else listeners.Deducted?.Invoke(currency, balance);
     }
 
     /// <summary>

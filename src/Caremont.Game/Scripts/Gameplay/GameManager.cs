@@ -55,7 +55,7 @@ public sealed class GameManager : Component
     private sealed record RegionSource(Func<string> Read);
 
     /// <summary>Called by <see cref="DummyHaptic"/>; the desktop has no vibration motor.</summary>
-    public static Action? Vibrate { get; set; }
+    public Action? Vibrate { get; set; }
 
     /// <summary>After the move to the next location is saved (the session takes a restore point).</summary>
     public Action? LocationChanged { get; set; }

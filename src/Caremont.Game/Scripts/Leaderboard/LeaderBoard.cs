@@ -30,7 +30,13 @@ public partial class LeaderBoard
     private string[] _dayKeys = Array.Empty<string>();
 
     /// <summary>Replaces the clock in tests; the value is read as a local time.</summary>
-    internal static Func<DateTime>? TimeNowOverride { get; set; }
+    internal static Func<DateTime>? TimeNowOverride
+    {
+        get => SessionContext.Current.Get<ClockOverride>()?.Now;
+        set => SessionContext.Current.Set(value == null ? null : new ClockOverride(value));
+    }
+
+    private sealed record ClockOverride(Func<DateTime> Now);
 
     /// <summary>
     /// Local "now" of the board. Day and week boundaries are the player's local

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 namespace _Game.Scripts.Tutorial;
 
 /// <summary>
@@ -6,5 +7,11 @@ namespace _Game.Scripts.Tutorial;
 /// </summary>
 public static class TutorialManager
 {
-    public static bool isDone { get; set; } = true;
+    public static bool isDone { get => !SessionContext.Current.Service<Progress>().NotDone; set => SessionContext.Current.Service<Progress>().NotDone = !value; }
+
+    // The running session's tutorial progress (done unless told otherwise).
+    private sealed class Progress
+    {
+        public bool NotDone;
+    }
 }
