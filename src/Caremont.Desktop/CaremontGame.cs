@@ -43,6 +43,7 @@ internal sealed partial class CaremontGame : Game
     private SpriteLibrary? _sprites;
     private UiRenderer? _renderer;
     private WorldRenderer? _world;
+    private OffscreenWorlds? _offscreen;
     private readonly WorldDrawList _worldList = new();
     private WorldShowcase? _showcase;
     private KeyboardState _previousKeys;
@@ -117,7 +118,8 @@ internal sealed partial class CaremontGame : Game
         Log.Info($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, renderer {GraphicsDevice.Adapter.Description}");
         _text = new TextRenderer(GraphicsDevice, Path.Combine(ContentFolder, "fonts"));
         _sprites = new SpriteLibrary(GraphicsDevice, Path.Combine(ContentFolder, "sprites"));
-        _renderer = new UiRenderer(GraphicsDevice, _text, _sprites);
+        _offscreen = new OffscreenWorlds(GraphicsDevice);
+        _renderer = new UiRenderer(GraphicsDevice, _text, _sprites, _offscreen);
         _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
         if (_host.StartLocation is { } location) LocationStart.Apply(_session, location, _host.MaxRooms);
@@ -284,12 +286,14 @@ internal sealed partial class CaremontGame : Game
         if (session is null || _renderer is null) return;
         try
         {
-            IWorldSource world = _showcase is null ? session : _showcase;
-            world.CollectWorld(_worldList);
-            _world?.Draw(_worldList, world.Lighting);
+            // The overlay's list first: the small worlds it shows are drawn off screen before the frame.
             if (_host.TestCard) TestCard.Fill(_list, session.ScreenSize.X, session.ScreenSize.Y, _sinceStart.Elapsed.TotalSeconds);
             else if (_showcase is not null) _showcase.Render(_list);
             else session.Render(_list);
+            _offscreen?.Prepare(_list);
+            IWorldSource world = _showcase is null ? session : _showcase;
+            world.CollectWorld(_worldList);
+            _world?.Draw(_worldList, world.Lighting);
             _renderer.Draw(_list);
             _sprites?.WarmNext();
         }
@@ -468,6 +472,7 @@ internal sealed partial class CaremontGame : Game
         _showcase = null;
         _renderer?.Dispose();
         _world?.Dispose();
+        _offscreen?.Dispose();
         _sprites?.Dispose();
         _text?.Dispose();
         base.UnloadContent();

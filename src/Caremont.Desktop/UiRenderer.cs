@@ -30,8 +30,11 @@ internal sealed class UiRenderer : IDisposable
     private bool _clipEmpty;
     private bool _warnedClip;
 
-    public UiRenderer(GraphicsDevice device, TextRenderer text, SpriteLibrary sprites)
+    private readonly OffscreenWorlds? _worlds;
+
+    public UiRenderer(GraphicsDevice device, TextRenderer text, SpriteLibrary sprites, OffscreenWorlds? worlds = null)
     {
+        _worlds = worlds;
         _device = device;
         _batch = new SpriteBatch(device);
         _text = text;
@@ -79,6 +82,7 @@ internal sealed class UiRenderer : IDisposable
                     else if (c.Type == DrawCommandType.Image) Image(c);
                     else if (c.Type == DrawCommandType.Text) _text.Draw(_batch, c);
                     else if (c.Type == DrawCommandType.Line) Line(c);
+                    else if (c.Type == DrawCommandType.World) World(c);
                     break;
             }
         }
@@ -159,6 +163,16 @@ internal sealed class UiRenderer : IDisposable
     {
         if (w <= 0 || h <= 0) return;
         _batch.Draw(texture, new Vector2(x, y), source, color, 0f, Vector2.Zero, new Vector2(w / source.Width, h / source.Height), SpriteEffects.None, 0f);
+    }
+
+    private void World(in DrawCommand c)
+    {
+        var texture = _worlds?.Get(c.World);
+        var tint = ToXna(c.Color);
+        if (texture == null || tint.A == 0) return;
+        var r = c.Rect;
+        _batch.Draw(texture, new Vector2(r.X, r.Y), texture.Bounds, tint, 0f, Vector2.Zero,
+            new Vector2(r.Width / texture.Width, r.Height / texture.Height), SpriteEffects.None, 0f);
     }
 
     private void Image(in DrawCommand c)

@@ -73,6 +73,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private readonly int _samples;
+    private bool _offscreen;
     private RenderTarget2D? _target;
     private SpriteBatch? _blit;
     private bool _targetFailed;
@@ -112,6 +113,22 @@ internal sealed class WorldRenderer : IDisposable
         _blit.End();
     }
 
+    /// <summary>
+    /// Draws a world into <paramref name="target"/> on a clear background, so the panel it is
+    /// shown in shows round it, and leaves the window as the target again.
+    /// </summary>
+    public void DrawInto(RenderTarget2D target, WorldDrawList list, WorldLighting lighting)
+    {
+        _device.SetRenderTarget(target);
+        _device.Clear(Microsoft.Xna.Framework.Color.Transparent);
+        // Drawing into a texture flips the picture and with it the winding the GPU would cull
+        // by; faces turned away are already left out on the CPU, so no culling is needed here.
+        _offscreen = true;
+        try { DrawWorld(list, lighting, background: false); }
+        finally { _offscreen = false; }
+        _device.SetRenderTarget(null);
+    }
+
     private RenderTarget2D? Target()
     {
         if (_samples <= 1 || _targetFailed) return null;
@@ -135,9 +152,9 @@ internal sealed class WorldRenderer : IDisposable
         return _target;
     }
 
-    private void DrawWorld(WorldDrawList list, WorldLighting lighting)
+    private void DrawWorld(WorldDrawList list, WorldLighting lighting, bool background = true)
     {
-        DrawBackground(lighting);
+        if (background) DrawBackground(lighting);
         _opaque.Clear();
         _blended.Clear();
         if (!list.HasCamera || list.Count == 0) return;
@@ -151,7 +168,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             _device.BlendState = BlendState.Opaque;
             _device.DepthStencilState = DepthStencilState.Default;
-            _device.RasterizerState = _solid;
+            _device.RasterizerState = _offscreen ? _twoSided : _solid;
             Submit(_opaque);
         }
         if (_blended.IndexCount > 0)

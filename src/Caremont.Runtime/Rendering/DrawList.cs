@@ -16,6 +16,8 @@ public enum DrawCommandType
     PopClip,
     /// <summary>A straight stroke from <see cref="DrawCommand.LineFrom"/> to <see cref="DrawCommand.LineTo"/>.</summary>
     Line,
+    /// <summary>A small 3D world drawn inside the rect (a preview), tinted by the colour's alpha.</summary>
+    World,
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
@@ -48,6 +50,8 @@ public struct DrawCommand
     public Vector2 LineFrom;
     public Vector2 LineTo;
     public float Thickness;
+    /// <summary>The world a <see cref="DrawCommandType.World"/> command shows.</summary>
+    public IWorldSource? World;
 }
 
 /// <summary>
@@ -107,6 +111,13 @@ public sealed class DrawList
     }
 
     public void PopClip() => Add(DrawCommandType.PopClip);
+
+    /// <summary>A 3D world drawn into <paramref name="rect"/> (the host renders it off screen first).</summary>
+    public void World(Rect rect, IWorldSource world, Color tint)
+    {
+        ref var c = ref Add(DrawCommandType.World);
+        c.Rect = rect; c.World = world; c.Color = tint;
+    }
 }
 
 /// <summary>Measures text as the host will draw it, so layouts can size to content.</summary>

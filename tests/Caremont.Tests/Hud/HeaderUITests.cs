@@ -18,7 +18,6 @@ public sealed class HeaderUITests : IDisposable
     {
         _header = HeaderUI.Build(_s.Scene.CreateObject("Header"), _s.Canvas);
         _s.Views.Register(_header.canvasGroup);
-        _s.Views.Register(_header.comingSoonView);
         _s.Step();
     }
 
@@ -167,29 +166,6 @@ public sealed class HeaderUITests : IDisposable
     }
 
     [Fact]
-    public void Store_buttons_open_a_coming_soon_note_while_there_is_no_store_and_restore_the_hud()
-    {
-        var hidden = 0;
-        var shown = 0;
-        _header.hideHud = () => hidden++;
-        _header.showHud = () => shown++;
-
-        _s.Tap(_header.addMoneyButton);
-        Assert.False(_header.comingSoonView.IsHidden);
-        Assert.Equal(1, hidden);
-        Assert.True(_header.canvasGroup.IsVisible, "opening the store does not hide the header");
-
-        _s.StepSeconds(0.5);
-        _s.Tap(_header.addDiamondButton);
-        Assert.Equal(1, hidden);
-
-        _s.Tap(_header.comingSoonView.FindDeep("Ok")!);
-        _s.StepSeconds(0.5);
-        Assert.True(_header.comingSoonView.IsHidden);
-        Assert.Equal(1, shown);
-    }
-
-    [Fact]
     public void Store_buttons_hide_the_other_views_and_open_the_store_once()
     {
         var store = _s.Canvas.Add(new UIView("GamePlay", nameof(UIViewId.GamePlay.Store)));
@@ -206,7 +182,6 @@ public sealed class HeaderUITests : IDisposable
         Assert.True(store.IsVisible);
         Assert.Equal(1, opened);
         Assert.True(other.IsHidden);
-        Assert.True(_header.comingSoonView.IsHidden);
         Assert.True(_header.canvasGroup.IsVisible);
     }
 

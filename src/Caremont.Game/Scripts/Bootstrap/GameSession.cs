@@ -27,6 +27,8 @@ using _Game.Scripts.UI.Screens;
 using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.CameraControl;
 using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI.Shop;
+using _Game.Scripts.UI.Store;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -345,6 +347,7 @@ public sealed partial class GameSession : IDisposable
             var header = HeaderUI.Build(ui, Canvas);
             BuildTimeAway(ui, header);
             BuildSocialRewards(ui, header);
+            BuildCosmetics(header);
             LoadingScreen.Build(ui, Canvas);
             BuildKeyList();
             ui.AddComponent<EnergySavingModeController>();
@@ -441,6 +444,45 @@ public sealed partial class GameSession : IDisposable
             _owned.Add(_ownHttp);
         }
         return _ownHttp;
+    }
+
+    /// <summary>The store, once the game scene is built.</summary>
+    public StoreScreen? Store { get; private set; }
+    /// <summary>The wardrobe, once the game scene is built.</summary>
+    public ShopScreen? Wardrobe { get; private set; }
+    /// <summary>The box reveal, once the game scene is built.</summary>
+    public BoxOpenScreen? BoxOpening { get; private set; }
+
+    /// <summary>The box reveal, the store and the wardrobe, joined to the HUD and the header.</summary>
+    private void BuildCosmetics(HeaderUI header)
+    {
+        void HideHud() => GameHUD.Instance?.Hide();
+        void ShowHud() => GameHUD.Instance?.Show();
+        var box = new BoxOpenScreen(Scene, Canvas) { HideHud = HideHud, ShowHud = ShowHud };
+        box.SetHeaderAlpha = a =>
+        {
+            header.canvasGroup.Alpha = a;
+            header.canvasGroup.BlocksRaycasts = a > 0.5f;
+        };
+        var store = new StoreScreen(Scene, Canvas, box) { HideHud = HideHud, ShowHud = ShowHud };
+        store.FlyToHeader = (kind, from, count) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
+            ? header.AddGemFromPosition(from, count, null)
+            : header.AddCashFromPosition(from, count, null));
+        var wardrobe = new ShopScreen(Scene, Canvas, GameConfig.Instance.shopData) { ShowHud = ShowHud };
+        header.storeUIView = store.view;
+        header.addMoneyButton.OnClick.AddListener(store.ScrollToGift);
+        header.addDiamondButton.OnClick.AddListener(store.ScrollToGems);
+        if (GameHUD.Instance is { } hud)
+        {
+            ((UIButton)hud.janitorOfferRoot).OnClick.AddListener(store.ScrollToJanitor);
+            ((UIButton)hud.goldenEntranceOfferRoot).OnClick.AddListener(store.ScrollToGoldEntrance);
+        }
+        Context.Set(store);
+        Context.Set(wardrobe);
+        Context.Set(box);
+        Store = store;
+        Wardrobe = wardrobe;
+        BoxOpening = box;
     }
 
     /// <summary>The upgrades screen, once the game scene is built.</summary>
@@ -650,6 +692,9 @@ public sealed partial class GameSession : IDisposable
         // Its answers are posted to our scene; holding it kept the whole disposed game reachable.
         if (CountryCodeFetcher.Scene == Scene) CountryCodeFetcher.ResetStatics();
         SettingPopup.Instance?.Destroy();
+        Store?.Destroy();
+        Wardrobe?.Dispose();
+        BoxOpening?.Destroy();
         foreach (var d in _owned) d.Dispose();
         if (PlayerPrefs.Store == StoreResult?.Store) PlayerPrefs.Store = new MemoryPreferenceStore();
         (StoreResult?.Store as IDisposable)?.Dispose();

@@ -279,6 +279,8 @@ public sealed class Assistant : BaseMover
         misc = FirstEquipped(shop, ItemType.Misc);
         if (body == null || head == null || misc == null)
             Log.Warning("Assistant: the player has no equipped item of every type; the missing ones are not worn.");
+        // The bonuses change with the clothes, not only the looks.
+        (speedMultiple, timeMultiple, rewardMultiple) = ShopData.GetPlayerStats(new[] { head, body, misc });
         Dress();
     }
 

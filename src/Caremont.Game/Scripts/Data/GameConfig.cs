@@ -140,16 +140,24 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
         set => PlayerPrefs.SetInt("Diamond", value);
     }
 
+    /// <summary>Boxes waiting to be opened; a negative stored count reads as none.</summary>
     public static int NormalBox
     {
-        get => PlayerPrefsUtility.GetInt("NormalBox", 0);
+        get => Math.Max(0, PlayerPrefsUtility.GetInt("NormalBox", 0));
         set => PlayerPrefsUtility.SetInt("NormalBox", value);
     }
 
     public static int GoldBox
     {
-        get => PlayerPrefsUtility.GetInt("GoldBox", 0);
+        get => Math.Max(0, PlayerPrefsUtility.GetInt("GoldBox", 0));
         set => PlayerPrefsUtility.SetInt("GoldBox", value);
+    }
+
+    /// <summary>True until the player's first box is opened (it gives one rare and one common item).</summary>
+    public static bool IsFirstBox
+    {
+        get => PlayerPrefsUtility.GetBool("IsFirstBox", true);
+        set => PlayerPrefsUtility.SetBool("IsFirstBox", value);
     }
 
     public static int TotalCustomerServed

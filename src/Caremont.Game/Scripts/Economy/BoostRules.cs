@@ -54,4 +54,14 @@ public static class BoostRules
         capped = end;
         return false;
     }
+
+    /// <summary>
+    /// Whether one more purchase of <paramref name="minutes"/> still fits under the cap: a purchase
+    /// the cap would cut back is refused rather than sold short.
+    /// </summary>
+    public static bool StoreBoostFits(DateTime end, DateTime now, float minutes)
+    {
+        var left = Math.Max(0, (end - now).TotalSeconds);
+        return left + minutes * 60.0 <= StoreBoostCapSeconds(minutes) + 1e-6;
+    }
 }

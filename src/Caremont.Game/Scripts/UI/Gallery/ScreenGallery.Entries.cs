@@ -40,5 +40,17 @@ public static partial class ScreenGallery
         e["leaderboard-today-moving"] = LeaderboardGallery.TodayMoving;
         e["leaderboard-week-moving"] = LeaderboardGallery.WeekMoving;
         e["flags"] = LeaderboardGallery.Flags;
+        e["store"] = c => CosmeticsGallery.Store(c, 0);
+        e["store-helpers"] = c => CosmeticsGallery.Store(c, 1);
+        e["store-boxes"] = c => CosmeticsGallery.Store(c, 2);
+        e["store-gems"] = c => CosmeticsGallery.Store(c, 3);
+        e["box"] = c => CosmeticsGallery.Box(c, gold: false, open: false);
+        e["box-reveal"] = c => CosmeticsGallery.Box(c, gold: false, open: true);
+        e["box-gold"] = c => CosmeticsGallery.Box(c, gold: true, open: false);
+        e["box-gold-reveal"] = c => CosmeticsGallery.Box(c, gold: true, open: true);
+        e["wardrobe"] = c => CosmeticsGallery.Wardrobe(c, 0, popup: false);
+        e["wardrobe-body"] = c => CosmeticsGallery.Wardrobe(c, 1, popup: false);
+        e["wardrobe-extras"] = c => CosmeticsGallery.Wardrobe(c, 2, popup: false);
+        e["item-popup"] = c => CosmeticsGallery.Wardrobe(c, 0, popup: true);
     }
 }

@@ -30,9 +30,8 @@ public sealed class HeaderUI : Component
     public UIButton addDiamondButton = null!;
     public UIText multiplierText = null!;
     public UIElement multiplierBadge = null!;
-    /// <summary>The store screen; looked up as GamePlay/Store when not set, a "Coming soon" note when there is none.</summary>
+    /// <summary>The store screen; looked up as GamePlay/Store when not set.</summary>
     public UIView? storeUIView;
-    public UIView comingSoonView = null!;
     /// <summary>Hides and shows the game HUD around the store (the HUD wires these).</summary>
     public Action? hideHud;
     public Action? showHud;
@@ -58,7 +57,6 @@ public sealed class HeaderUI : Component
         var owner = c.Scene.CreateObject("Header");
         var h = Build(owner, c.Canvas);
         c.Views.Register(h.canvasGroup);
-        c.Views.Register(h.comingSoonView);
         h.RefreshBalances();
         h.SetMultiplier(4);
         // Coins on their way in, so a screenshot catches a fly-in.
@@ -94,8 +92,6 @@ public sealed class HeaderUI : Component
         // The fly-in templates sit over the pills' icons, directly on the header so copies fly above both pills.
         dummyCashIcon = Dummy(money, "DummyCashIcon", "<sprite=0>");
         dummyGenIcon = Dummy(gems, "DummyGenIcon", "<sprite=1>");
-
-        comingSoonView = BuildComingSoon(parent);
     }
 
     private static UIElement Pill(UIElement root, string name, Vector2 position, Color accent, string icon, out UIText amount, out UIButton add)
@@ -120,25 +116,6 @@ public sealed class HeaderUI : Component
         d.Place(new Vector2(0.5f, 0), pill.AnchoredPosition + new Vector2(-130 + 30, 30), new Vector2(52, 52), new Vector2(0.5f));
         d.SetActive(false);
         return d;
-    }
-
-    private UIView BuildComingSoon(UIElement parent)
-    {
-        var view = UiKit.Popup(parent, "GamePlay", "StoreComingSoon");
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(580, 380)));
-        var card = UiKit.Card(fit, "Card", new Vector2(560, 330));
-        var ribbon = UiKit.Panel(card, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(260, 48), UiKit.Sun, 24);
-        ribbon.Pivot = new Vector2(0.5f, 0);
-        UiKit.Label(ribbon, "Text", "COMING SOON", 24, UiKit.Ink, bold: true).Stretch();
-        var title = UiKit.Label(card, "Title", "Store", 40, UiKit.Ink, bold: true);
-        title.Place(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(500, 52), new Vector2(0.5f, 0));
-        var body = UiKit.Label(card, "Body", "Offers and boosts are on their way.\nKeep treating patients in the meantime!", 22, UiKit.InkSoft);
-        body.Place(new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(500, 90), new Vector2(0.5f, 0));
-        var ok = UiKit.Button(card, "Ok", Localization.Get("ui.ok"), new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(200, 60), UiKit.TealLight);
-        ButtonClickSound.Attach(ok);
-        ok.OnClick.AddListener(() => view.Hide());
-        view.Hidden.AddListener(() => showHud?.Invoke());
-        return view;
     }
 
     protected override void Awake()
@@ -213,7 +190,12 @@ public sealed class HeaderUI : Component
 
     public void OpenStore()
     {
-        var store = FindStoreView() ?? comingSoonView;
+        var store = FindStoreView();
+        if (store == null)
+        {
+            Log.Warning("The header's store button found no store screen.");
+            return;
+        }
         if (store.IsVisible || store.IsShowing) return;
         hideHud?.Invoke();
         var manager = ViewRouting.Manager;

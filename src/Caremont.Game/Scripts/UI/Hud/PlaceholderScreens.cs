@@ -15,8 +15,6 @@ public static class PlaceholderScreens
 {
     public static readonly (UIViewId.GamePlay Id, string Title)[] Screens =
     {
-        (UIViewId.GamePlay.Shop, "Wardrobe"),
-        (UIViewId.GamePlay.Store, "Store"),
         (UIViewId.GamePlay.NextLocationPopup, "Next hospital"),
         (UIViewId.GamePlay.AssistantInvite, "Invite a friend"),
         (UIViewId.GamePlay.AssistantReward, "Friend reward"),
