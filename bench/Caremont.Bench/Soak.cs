@@ -12,7 +12,7 @@ using Caremont.Runtime.Diagnostics;
 namespace Caremont.Bench;
 
 /// <summary>
-/// Long bot run on the busiest location with litter, the janitor, the boosts, the
+/// Long bot run on the busiest location with litter, the janitor, the boosts, boxes from the store, the
 /// investor and an invited assistant, restarting the whole game on the same data
 /// folder every simulated hour. Prints one JSON line; exits 1 when a check fails.
 /// Run: dotnet run -c Release --project bench/Caremont.Bench -- --soak [HOURS]
@@ -308,6 +308,9 @@ public static class Soak
         GameConfig.ShopSmallMultiplayerSeconds = hour;
         GameConfig.ShopBigMultiplayerSeconds = hour;
         RearmRecords(run);
+        // A box of each kind waiting every hour, for the bot to open, watch and dress from.
+        GameConfig.NormalBox += 1;
+        GameConfig.GoldBox += 1;
         // The HUD cuts an invite that claims more than its life time, so give it exactly that.
         GameConfig.InvitedPlayerExpiryTime = now.AddSeconds(config.assistantInviteLifeTime - 1);
         if (run.Session?.LevelPresenter is { } presenter) presenter.InvitedPlayer = () => new InvitedPlayerInfo { userName = "Soak friend" };

@@ -89,6 +89,8 @@ public static class HeadlessRunner
                     json.WriteNumber("upgradesBought", report.UpgradesBought);
                     json.WriteNumber("tasksClaimed", report.TasksClaimed);
                     json.WriteNumber("boxesOpened", report.BoxesOpened);
+                    json.WriteNumber("itemsOwned", report.ItemsOwned);
+                    json.WriteNumber("storePurchases", report.StorePurchases);
                     json.WriteNumber("investorVisits", report.InvestorVisits);
                     json.WriteNumber("investorRewards", session.Investor?.RewardsCollected ?? 0);
                     json.WriteNumber("offersTapped", report.OffersTapped);

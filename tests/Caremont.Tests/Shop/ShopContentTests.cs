@@ -92,6 +92,7 @@ public class ShopContentTests
         { "no-gold-box", "content/shop/items.json: boxConfigurations: no configuration for Gold boxes" },
         { "id-is-location", "content/locations/03-sakura-hills.json: levelIndex: 2 is also a cosmetic item id" },
         { "three-colours", "content/shop/items.json: rarityColors: expected 4 colours" },
+        { "no-legendary", "content/shop/items.json: playerShopItems: no Legendary item" },
     };
 
     [Theory]
@@ -118,6 +119,11 @@ public class ShopContentTests
                 case "no-gold-box": items["boxConfigurations"]!.AsArray().RemoveAt(1); break;
                 case "id-is-location": At(items, 4)["id"] = 2; break;
                 case "three-colours": items["rarityColors"]!.AsArray().RemoveAt(3); break;
+                case "no-legendary":
+                    var list = items["playerShopItems"]!.AsArray();
+                    for (var i = list.Count - 1; i >= 0; i--)
+                        if ((string?)list[i]!["itemRarity"] == "Legendary") list.RemoveAt(i);
+                    break;
             }
         });
         Assert.Contains(e.Errors.Select(x => x.ToString()), m => m.StartsWith(expected, StringComparison.Ordinal));

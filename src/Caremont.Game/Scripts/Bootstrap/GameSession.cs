@@ -347,7 +347,7 @@ public sealed partial class GameSession : IDisposable
             var header = HeaderUI.Build(ui, Canvas);
             BuildTimeAway(ui, header);
             BuildSocialRewards(ui, header);
-            BuildCosmetics(header);
+            BuildCosmetics(header, _hud!);
             LoadingScreen.Build(ui, Canvas);
             BuildKeyList();
             ui.AddComponent<EnergySavingModeController>();
@@ -454,7 +454,7 @@ public sealed partial class GameSession : IDisposable
     public BoxOpenScreen? BoxOpening { get; private set; }
 
     /// <summary>The box reveal, the store and the wardrobe, joined to the HUD and the header.</summary>
-    private void BuildCosmetics(HeaderUI header)
+    private void BuildCosmetics(HeaderUI header, GameHUD hud)
     {
         void HideHud() => GameHUD.Instance?.Hide();
         void ShowHud() => GameHUD.Instance?.Show();
@@ -472,11 +472,8 @@ public sealed partial class GameSession : IDisposable
         header.storeUIView = store.view;
         header.addMoneyButton.OnClick.AddListener(store.ScrollToGift);
         header.addDiamondButton.OnClick.AddListener(store.ScrollToGems);
-        if (GameHUD.Instance is { } hud)
-        {
-            ((UIButton)hud.janitorOfferRoot).OnClick.AddListener(store.ScrollToJanitor);
-            ((UIButton)hud.goldenEntranceOfferRoot).OnClick.AddListener(store.ScrollToGoldEntrance);
-        }
+        ((UIButton)hud.janitorOfferRoot).OnClick.AddListener(store.ScrollToJanitor);
+        ((UIButton)hud.goldenEntranceOfferRoot).OnClick.AddListener(store.ScrollToGoldEntrance);
         Context.Set(store);
         Context.Set(wardrobe);
         Context.Set(box);

@@ -27,7 +27,23 @@ public sealed class BotReport
     public int TasksClaimed;
     public int LitterTapped;
     public int VideosWatched;
+    /// <summary>Boxes opened: the bed and staff boxes in the hospital and the loot boxes from the store.</summary>
     public int BoxesOpened;
+    /// <summary>Loot boxes opened from the store.</summary>
+    public int LootBoxesOpened;
+    /// <summary>Store offers bought or earned (boosts, boxes opened, rewards).</summary>
+    public int StorePurchases;
+    /// <summary>Items put on in the wardrobe.</summary>
+    public int ItemsWorn;
+    /// <summary>Cosmetic items owned now.</summary>
+    public int ItemsOwned
+    {
+        get
+        {
+            var shop = GameConfig.CachedInstance?.shopData;
+            return shop == null ? 0 : shop.playerShopItems.Count(i => i.IsUnlocked);
+        }
+    }
     /// <summary>Times the bot tapped the investor (and closed the screen, which books the next visit).</summary>
     public int InvestorVisits;
     /// <summary>Janitor and golden-entrance offers tapped while they showed.</summary>
@@ -154,6 +170,7 @@ public sealed class BotPlayer : Component
         }
 
         if (CarrySave() || LookAtLeaderboard()) return;
+        if (Cosmetics()) return;
         ClaimTask();
         WatchProfitBoost();
         OpenBoxes(level);
@@ -338,6 +355,113 @@ public sealed class BotPlayer : Component
         Log.Info($"Bot: looked at the leaderboard ({screen.currentTimeFrame}): rank {Report.LeaderboardRank} of {data.Count}");
         return true;
     }
+
+    /// <summary>Gems the bot keeps back before it buys a boost.</summary>
+    public int gemReserve = 20;
+    /// <summary>Game seconds between box videos, when the bot watches videos.</summary>
+    public float boxVideoInterval = 300f;
+    private double _nextBoxVideo;
+
+    /// <summary>
+    /// The store and the wardrobe as a sensible player uses them: a waiting box is opened (the
+    /// reveal tapped and watched), the best item of each slot is worn afterwards, and a boost is
+    /// bought when the gems to spare are there and the boost would run in full.
+    /// </summary>
+    private bool Cosmetics()
+    {
+        var context = Session.SessionContext.Current;
+        var store = context?.Get<UI.Store.StoreScreen>();
+        var box = context?.Get<UI.Shop.BoxOpenScreen>();
+        var wardrobe = context?.Get<UI.Shop.ShopScreen>();
+        if (store == null || box == null || wardrobe == null) return false;
+        if (box.IsWaitingForTap)
+        {
+            box.OnTap();
+            return true;
+        }
+        if (box.IsRevealing) return true;
+        if (wardrobe.view.IsVisible)
+        {
+            WearBest(wardrobe);
+            wardrobe.OnCloseClick();
+            return true;
+        }
+        if (!GameManager.CanShowPopup && !store.view.IsVisible) return false;
+        if (GameConfig.GoldBox > 0 || GameConfig.NormalBox > 0)
+        {
+            var gold = GameConfig.GoldBox > 0;
+            var opened = box.Opened;
+            if (!store.view.IsVisible) store.ScrollToBox();
+            if (gold) store.OpenGoldBox();
+            else store.OpenNormalBox();
+            if (box.Opened > opened)
+            {
+                Report.BoxesOpened++;
+                Report.LootBoxesOpened++;
+                Report.StorePurchases++;
+                Log.Info($"Bot: opened a {(gold ? "gold" : "normal")} box from the store");
+                return true;
+            }
+        }
+        if (BuyBoost(store)) return true;
+        if (watchVideos && Time.Time >= _nextBoxVideo && AdManager.HasPendingRewardedRequest == false)
+        {
+            _nextBoxVideo = Time.Time + boxVideoInterval;
+            var before = store.Purchases;
+            store.OpenNormalBox();
+            Report.VideosWatched++;
+            Log.Info("Bot: watches a video towards a box");
+            _openedScreen = UIViewId.GamePlay.Store;
+            if (store.Purchases > before) Report.StorePurchases++;
+            return true;
+        }
+        return false;
+    }
+
+    private bool BuyBoost(UI.Store.StoreScreen store)
+    {
+        var config = GameConfig.Instance;
+        foreach (var big in new[] { true, false })
+        {
+            var offer = StoreOffers.Boost(config, big);
+            if (offer.Currency != CurrencyType.Diamond || config.Diamond < offer.Price + gemReserve) continue;
+            if (StoreOffers.CanBuyBoost(config, big, TimeManager.IsServerSynced, TimeManager.CurrentTime) != StoreRefusal.None) continue;
+            var end = big ? GameConfig.ShopBigMultiplayerSeconds : GameConfig.ShopSmallMultiplayerSeconds;
+            // One at a time: a boost that still runs is not stacked.
+            if (TimeManager.IsRunning(end)) continue;
+            var before = store.Purchases;
+            if (big) store.FiveTimesBoost();
+            else store.DoubleBoost();
+            if (store.Purchases <= before) continue;
+            Report.StorePurchases++;
+            Log.Info($"Bot: bought the x{offer.Multiplier} boost for {offer.Price} gems");
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>In each slot the owned item with the largest sum of bonuses, put on through its popup.</summary>
+    private void WearBest(UI.Shop.ShopScreen wardrobe)
+    {
+        var shop = GameConfig.Instance.shopData;
+        foreach (var type in new[] { ItemType.Head, ItemType.Body, ItemType.Misc })
+        {
+            PlayerShopModel? best = null;
+            foreach (var item in shop.playerShopItems)
+            {
+                if (item.itemType != type || !item.IsUnlocked) continue;
+                if (best == null || Score(item) > Score(best)) best = item;
+            }
+            if (best == null || best.IsEquipped) continue;
+            wardrobe.ShowItemPopup(best);
+            wardrobe.shopItemPopup.OnWearClick();
+            wardrobe.shopItemPopup.Hide();
+            Report.ItemsWorn++;
+            Log.Info($"Bot: wears {best.itemName}");
+        }
+    }
+
+    private static float Score(PlayerShopModel item) => item.speedMultiple + item.taskTimeMultiple + item.taskRewardMultiple;
 
     /// <summary>The HUD's x2 profit video, when the boost has run out and the button is there to press.</summary>
     private void WatchProfitBoost()

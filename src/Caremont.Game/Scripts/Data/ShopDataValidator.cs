@@ -46,10 +46,12 @@ public static class ShopDataValidator
             if (!defaults.ContainsKey(type))
                 Err("playerShopItems", $"no default {type} item; taking off a {type} item needs one to put back on");
 
-        // The first box ever gives one rare and one common item.
-        foreach (var needed in new[] { ItemRarity.Rare, ItemRarity.Common })
+        // Boxes roll every rarity, and the first box ever gives one rare and one common item.
+        foreach (var needed in rarities)
             if (!shop.playerShopItems.Any(i => i.itemRarity == needed))
-                Err("playerShopItems", $"no {needed} item; the first box gives one");
+                Err("playerShopItems", needed is ItemRarity.Rare or ItemRarity.Common
+                    ? $"no {needed} item; the first box gives one"
+                    : $"no {needed} item; a box that rolls {needed} would have nothing to give");
 
         // A treatment lasts time x (1 - sum of worn time fractions): the best set must leave some time.
         var bestTime = Enum.GetValues<ItemType>()

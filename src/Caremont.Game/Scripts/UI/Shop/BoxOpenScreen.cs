@@ -97,6 +97,8 @@ public sealed class BoxOpenScreen
             slot.SetActive(false);
         }
 
+        // Over everything: a tap anywhere opens the box.
+        tapCatcher.SetAsLastSibling();
         view.Hide(true);
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHide);
