@@ -39,7 +39,9 @@ public sealed class HeadlessTimeTests : IDisposable
         if (serviceUp)
         {
             Assert.True(root.GetProperty("profitBoosts").GetInt32() >= 1, line);
-            Assert.Equal(2.0, root.GetProperty("maxMultiplier").GetDouble());
+            // The video's x2, and a store boost on top once the bot has gems to spare.
+            var boosted = root.GetProperty("maxMultiplier").GetDouble();
+            Assert.True(boosted is 2.0 or 4.0 or 7.0 or 9.0, line);
             Assert.True(root.GetProperty("earnedUnderBoost").GetDouble() > 0, line);
             Assert.NotEmpty(server.Requests);
         }
