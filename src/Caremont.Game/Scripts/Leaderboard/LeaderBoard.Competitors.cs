@@ -33,12 +33,11 @@ public partial class LeaderBoard
     private readonly List<LeaderboardEntry> _dailyView = new(), _weeklyView = new();
     private readonly LeaderboardEntry _dailyPlayer = PlayerRow(), _weeklyPlayer = PlayerRow();
 
-    private static readonly Comparison<LeaderboardEntry> ByScore = (a, b) =>
-    {
-        // Highest first; double.CompareTo ranks NaN lowest, so the order stays total.
-        var c = b.user.currentScore.CompareTo(a.user.currentScore);
-        return c != 0 ? c : a.order.CompareTo(b.order);
-    };
+    // Sorted as plain numbers (the runtime's fast path for primitive keys), ties put back in
+    // file order afterwards: a stable ranking at a fraction of a comparer's cost.
+    private double[] _rankKeys = Array.Empty<double>();
+    private int[] _rankRows = Array.Empty<int>();
+    private const int PlayerRowIndex = int.MaxValue;
 
     /// <summary>
     /// Joins the board to a running game: its names and countries, the folder of its file
@@ -347,23 +346,48 @@ public partial class LeaderBoard
         var daily = type == LeaderboardType.Daily;
         var today = now.DayOfWeek;
         var list = daily ? _dailyView : _weeklyView;
-        list.Clear();
-        if (list.Capacity < _entries.Count + 1) list.Capacity = _entries.Count + 1;
-        foreach (var e in _entries)
-        {
-            if (!(e.user.currentScore > 0)) continue;
-            if (daily && !IsActiveOn(e.user.activeDays, today)) continue;
-            list.Add(e);
-        }
         var player = daily ? _dailyPlayer : _weeklyPlayer;
         player.order = int.MaxValue;
         player.user.userName = GameConfig.UserName;
         player.user.countryIndex = GameConfig.UserCountry;
         player.user.currentScore = daily ? GetUserScoreToday() : GetUserScoreThisWeek();
-        list.Add(player);
-        list.Sort(ByScore);
+
+        var size = _entries.Count + 1;
+        if (_rankKeys.Length < size)
+        {
+            _rankKeys = new double[size];
+            _rankRows = new int[size];
+        }
+        var keys = _rankKeys;
+        var rows = _rankRows;
+        var n = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var user = _entries[i].user;
+            if (!(user.currentScore > 0)) continue;
+            if (daily && !IsActiveOn(user.activeDays, today)) continue;
+            keys[n] = RankKey(user.currentScore);
+            rows[n++] = i;
+        }
+        keys[n] = RankKey(player.user.currentScore);
+        rows[n++] = PlayerRowIndex;
+        Array.Sort(keys, rows, 0, n);
+        for (var start = 0; start < n;)
+        {
+            var end = start + 1;
+            while (end < n && keys[end] == keys[start]) end++;
+            if (end - start > 1) Array.Sort(rows, start, end - start);
+            start = end;
+        }
+
+        list.Clear();
+        if (list.Capacity < size) list.Capacity = size;
+        for (var k = 0; k < n; k++) list.Add(rows[k] == PlayerRowIndex ? player : _entries[rows[k]]);
         return list;
     }
+
+    /// <summary>Ascending key for a descending score; a score that is not a number ranks last.</summary>
+    private static double RankKey(double score) => double.IsNaN(score) ? double.PositiveInfinity : -score;
 
     private static bool IsActiveOn(List<DayOfWeek> days, DayOfWeek day)
     {
