@@ -1,3 +1,4 @@
+using _Game.Scripts.Bootstrap;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using System.Runtime.CompilerServices;
 using _Game.Scripts.Gameplay;
 using Caremont.Runtime.Diagnostics;
@@ -39,7 +40,7 @@ public static class LeakProbe
         Say("AdManager.instance", _Game.Scripts.Services.AdManager.instance);
         Say("SettingPopup.Instance", _Game.Scripts.UI.Settings.SettingPopup.Instance);
         Say("CountryCodeFetcher.Scene", _Game.Scripts.Services.CountryCodeFetcher.Scene);
-        Say("ViewRouting.Manager", _Game.Scripts.UI.ViewRouting.Manager);
+        Say("ViewRouting.Manager", _Game.Scripts.Routing.ViewRouting.Manager);
         // Held through the configuration (its models' events)? Drop it and look again.
         _Game.Scripts.Data.Content.Resources.Clear();
         _Game.Scripts.Data.GameConfig.Instance = null!;

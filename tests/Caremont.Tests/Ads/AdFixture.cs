@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.Services.Analytics;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Ads;
 using Caremont.Runtime.Randomness;
@@ -160,7 +161,7 @@ public sealed class AdOverlayTests : IDisposable
     {
         var views = new ViewManager();
         _ads.RegisterWith(views);
-        views.Show(_Game.Scripts.UI.UIViewId.Common.NoAds);
+        views.Show(_Game.Scripts.Routing.UIViewId.Common.NoAds);
         Seconds(0.5f);
         Assert.True(_ads.NoAds.IsVisible);
         Assert.False(GameManager.CanShowPopup);

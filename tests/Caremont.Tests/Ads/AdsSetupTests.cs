@@ -1,3 +1,5 @@
+using _Game.Scripts.UI.Ads;
+using _Game.Scripts.Routing;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.Services.Analytics;

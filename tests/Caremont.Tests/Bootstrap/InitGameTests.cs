@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
 using Caremont.Runtime.Core;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Bot;
 
 namespace Caremont.Tests.Bot;

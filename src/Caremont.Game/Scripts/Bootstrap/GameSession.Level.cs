@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Bot;
 using _Game.Scripts.CameraControl;
 using _Game.Scripts.Gameplay;
@@ -81,6 +82,8 @@ public sealed class SessionLevelPresenter : ILevelPresenter
         if (item is Component c) CharacterUI.RemoveItem(c);
         else if (item is GameObject go) CharacterUI.RemoveItem(go);
     }
+
+    public void ResetMarkers() => CharacterUI.OnReset();
 
     public void OnClickRoom(GeneratorModel model, Transform anchor) => GeneratorUI.instance?.OnClickRoom(model, anchor);
     public bool IsMouseOverUI() => GameHUD.IsMouseOverUI();

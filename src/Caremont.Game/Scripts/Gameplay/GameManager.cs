@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
 using System.Collections;
 using System.Globalization;
@@ -5,7 +6,6 @@ using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Services;
-using _Game.Scripts.UI;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
@@ -72,7 +72,7 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         Time.TargetFrameRate = 60;
-        if (InitGame.Instance == null || InitGame.Instance.IsDestroyed)
+        if (SessionContext.Current.Get<IGameStartup>() is not { IsDestroyed: false })
         {
             // Opened without the splash: go back to it.
             Scene.Tweens.KillAll();
@@ -172,7 +172,7 @@ public sealed class GameManager : Component
             foreach (var c in old.customers) if (!c.IsDestroyed) c.StopAllCoroutines();
         }
         PoolManager.OnReset();
-        CharacterUI.OnReset();
+        LevelPresenter.Current.ResetMarkers();
         UIViewId.GamePlay.Loading.Show(false);
         yield return WaitForEndOfFrame.Instance;
 

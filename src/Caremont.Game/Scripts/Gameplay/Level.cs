@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
 using System.Collections;
 using System.Numerics;
@@ -5,7 +6,6 @@ using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Time;
-using _Game.Scripts.UI;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Navigation;

@@ -23,6 +23,8 @@ public interface ILevelPresenter
     void ShowCoinEarnUIElement(Transform target, string text);
     /// <summary>Removes one marker made by the calls above.</summary>
     void RemoveItem(object item);
+    /// <summary>Removes every marker (a location is loading).</summary>
+    void ResetMarkers();
 
     /// <summary>The room's upgrade bubble (generator, anchor).</summary>
     void OnClickRoom(GeneratorModel model, Transform anchor);
@@ -71,6 +73,7 @@ public class LevelPresenter : ILevelPresenter
     public virtual object? ShowCharacterChatBubble(Customer customer, string icon) => null;
     public virtual void ShowCoinEarnUIElement(Transform target, string text) { }
     public virtual void RemoveItem(object item) { }
+    public virtual void ResetMarkers() { }
     public virtual void OnClickRoom(GeneratorModel model, Transform anchor) { }
     public virtual bool IsMouseOverUI() => false;
     public virtual void PlayOneShot(string clip) { }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
 using System.Collections;
 using System.Globalization;
@@ -5,7 +6,6 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.Services.Analytics;
 using _Game.Scripts.Tutorial;
-using _Game.Scripts.UI;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
 using System.Collections;
 using _Game.Scripts.Data;
@@ -15,9 +16,17 @@ namespace _Game.Scripts.UI;
 /// network, builds the game scene behind the splash and its progress bar, and
 /// hides the splash once the first location is running.
 /// </summary>
-public sealed class InitGame : Component
+public sealed class InitGame : Component, IGameStartup
 {
-    public static InitGame? Instance { get => SessionContext.Current.Get<InitGame>(); set => SessionContext.Current.Set(value); }
+    public static InitGame? Instance
+    {
+        get => SessionContext.Current.Get<InitGame>();
+        set
+        {
+            SessionContext.Current.Set(value);
+            SessionContext.Current.Set<IGameStartup>(value);
+        }
+    }
 
     public UIView? splashView;
     public UIImage? progressBar;

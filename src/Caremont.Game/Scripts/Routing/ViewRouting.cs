@@ -2,7 +2,7 @@ using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.UI;
+namespace _Game.Scripts.Routing;
 
 /// <summary>
 /// Shows and hides screens by identifier: the member set's name is the view

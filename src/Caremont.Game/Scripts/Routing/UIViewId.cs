@@ -1,4 +1,4 @@
-namespace _Game.Scripts.UI;
+namespace _Game.Scripts.Routing;
 
 /// <summary>
 /// Screen identifiers. A member addresses the views whose category is the

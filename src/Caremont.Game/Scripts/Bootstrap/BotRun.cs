@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using _Game.Scripts.Bootstrap;
+using _Game.Scripts.Bot;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;
 
-namespace _Game.Scripts.Bot;
+namespace _Game.Scripts.Bootstrap;
 
 /// <summary>What a headless bot run through the first locations measured.</summary>
 public sealed class BotRunResult

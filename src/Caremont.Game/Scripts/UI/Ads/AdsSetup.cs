@@ -1,11 +1,12 @@
+using _Game.Scripts.Services;
 using _Game.Scripts.Services.Analytics;
-using _Game.Scripts.UI.Ads;
+using _Game.Scripts.Services.Ads;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.Timing;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.Services.Ads;
+namespace _Game.Scripts.UI.Ads;
 
 /// <summary>What <see cref="AdsSetup.Install"/> put in place.</summary>
 public sealed record AdsInstallation(AdManager Ads, AnalyticsManager Analytics, AnalyticsTimer Timer, AdOverlays Overlays);
