@@ -122,6 +122,7 @@ internal sealed partial class CaremontGame : Game
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites, _offscreen);
         _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
+        DrawItemIcons();
         if (_host.StartLocation is { } location) LocationStart.Apply(_session, location, _host.MaxRooms);
         AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;
@@ -144,6 +145,25 @@ internal sealed partial class CaremontGame : Game
         _sinceStart.Start();
         _loadedMs = SinceLaunch();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Loaded {_loadedMs:0} ms after launch."));
+    }
+
+    /// <summary>Every cosmetic item's icon, drawn once from the figure wearing it.</summary>
+    private void DrawItemIcons()
+    {
+        if (_offscreen == null || _sprites == null) return;
+        var shop = _session?.StartupError == null ? _Game.Scripts.Data.GameConfig.Instance?.shopData : null;
+        var drawn = 0;
+        foreach (var (sprite, world) in _Game.Scripts.UI.Shop.ItemArt.IconWorlds(shop))
+        {
+            using (world)
+            {
+                var texture = _offscreen.Snapshot(world, _Game.Scripts.UI.Shop.ItemArt.IconSize, _Game.Scripts.UI.Shop.ItemArt.IconSize);
+                if (texture == null) continue;
+                _sprites.Register(sprite, texture);
+                drawn++;
+            }
+        }
+        if (drawn > 0) Log.Info($"Item icons: {drawn} drawn.");
     }
 
     protected override void Update(GameTime gameTime)

@@ -44,6 +44,13 @@ internal sealed class SpriteLibrary : IDisposable
         }
     }
 
+    /// <summary>A picture the game drew itself (item icons), under a sprite name; it wins over a file of that name.</summary>
+    public void Register(string name, Texture2D texture)
+    {
+        if (_loaded.TryGetValue(name, out var old) && old != null && !ReferenceEquals(old, texture)) old.Dispose();
+        _loaded[name] = texture;
+    }
+
     /// <summary>The texture, or null when the placeholder must stand in.</summary>
     public Texture2D? Get(string? name)
     {

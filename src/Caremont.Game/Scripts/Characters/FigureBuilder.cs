@@ -224,8 +224,14 @@ public sealed class FigureLook : Component
                 hat.Color = Hex(headPart.primary, hat.Color);
             }
         }
+        // A cosmetic item brings its own shapes; the plain hat and badge stand in for the others.
+        var headPieces = Wear(0, headPart);
+        if (headPieces) hat.gameObject.SetActive(false);
+        if (headPart != null && !IsFace(headPart.model)) hair.gameObject.SetActive(!ItemLooks.CoversHair(headPart.model));
+        Wear(1, bodyPart);
         var miscPart = config?.GetPart(s.misc);
-        var showMisc = miscPart != null && miscPart.model != "none";
+        var miscPieces = Wear(2, miscPart);
+        var showMisc = miscPart != null && miscPart.model != "none" && !miscPieces;
         misc.gameObject.SetActive(showMisc);
         if (showMisc)
         {
@@ -235,6 +241,35 @@ public sealed class FigureLook : Component
             misc.Size = balloon ? FigureBuilder.S * new Vector3(0.5f, 0.6f, 0.5f) : FigureBuilder.S * new Vector3(0.26f, 0.26f, 0.12f);
             misc.transform.LocalPosition = balloon ? FigureBuilder.S * new Vector3(0.45f, 2.3f, 0) : FigureBuilder.S * new Vector3(0.18f, 1.0f, 0.28f);
         }
+    }
+
+    private readonly List<(GameObject go, MeshRenderer r)>[] _extras = { new(), new(), new() };
+
+    /// <summary>Puts an item's own shapes on the figure for one slot (hiding what it wore there before); true when it has some.</summary>
+    private bool Wear(int slot, SkinPart? part)
+    {
+        var pieces = part == null || IsFace(part.model) ? Array.Empty<ItemPiece>() : ItemLooks.For(part.model, Hex(part.primary, Color.White), Hex(part.secondary, Color.White));
+        var list = _extras[slot];
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            if (i == list.Count)
+            {
+                if (body == null) break;
+                var go = Scene.CreateObject("Item" + slot + "_" + i, body);
+                list.Add((go, go.AddComponent<MeshRenderer>()));
+            }
+            var (obj, r) = list[i];
+            var p = pieces[i];
+            obj.Transform.LocalPosition = p.Position * FigureBuilder.S;
+            obj.Transform.LocalRotation = p.Rotation;
+            r.Shape = p.Shape;
+            r.Size = p.Size * FigureBuilder.S;
+            r.Color = p.Color;
+            r.Unlit = p.Unlit;
+            obj.SetActive(true);
+        }
+        for (var i = pieces.Count; i < list.Count; i++) list[i].go.SetActive(false);
+        return pieces.Count > 0;
     }
 
     private static bool IsFace(string model) =>

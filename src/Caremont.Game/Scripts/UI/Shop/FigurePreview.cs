@@ -59,8 +59,8 @@ public sealed class FigurePreview : IWorldSource, IDisposable
         list.Clear();
         var yaw = (float)(_time() * TurnSpeed % (Math.PI * 2));
         _turntable.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        var height = 2.9f;
-        var view = Matrix4x4.CreateLookAt(new Vector3(0, 2.1f, 8f), new Vector3(0, 1.05f, 0), Vector3.UnitY);
+        var height = 2.6f;
+        var view = Matrix4x4.CreateLookAt(new Vector3(0, 2.0f, 8f), new Vector3(0, 1.1f, 0), Vector3.UnitY);
         list.SetCamera(view, Matrix4x4.CreateOrthographic(height * Math.Max(0.2f, Aspect), height, 0.1f, 40f));
         MeshRendererRegistry.For(_scene).CollectInto(list);
     }
