@@ -141,35 +141,14 @@ public class Level : Component
         }
     }
 
+    // Start-up in its steps: wait for the location, bind it, open the rooms, the first figures,
+    // the camera's opening move, then the loop that runs while the location is played.
     private IEnumerator StartRoutine()
     {
         while (GameManager.instance?.CurrentLevel == null) yield return null;
         while (GameConfig.CachedInstance == null || GameConfig.CurrentLevelObject == null) yield return null;
-        levelConfig = GameConfig.CurrentLevelObject;
-        // A location played again after the last one offers its tasks anew.
-        levelConfig.SetTaskRound(GameConfig.CurrentRound);
         var config = GameConfig.CachedInstance;
-        var lc = levelConfig;
-        GeneratorModel.SetRunningLocation(lc);
-
-        if (environmentRoot != null)
-        {
-            var country = (int)levelConfig.country;
-            var env = environmentRoot.transform;
-            for (var i = 0; i < env.ChildCount; i++) env.GetChild(i).gameObject.SetActive(i == country);
-        }
-
-        for (var i = 0; i < treatmentRooms.Count; i++)
-        {
-            if (i < levelConfig.generators.Count) treatmentRooms[i].generatorModel = levelConfig.generators[i];
-            else Log.Warning($"Room {i} of level '{name}' has no room configuration; it stays locked.");
-        }
-
-        GameManager.GameReset += OnReset;
-        _resetHooked = true;
-
-        levelConfig.CalculateLevelStates();
-        foreach (var g in levelConfig.generators) g.CalculateStats();
+        var location = Bind(GameConfig.CurrentLevelObject);
 
         yield return null;
         foreach (var room in treatmentRooms) room.InitRoom();
@@ -177,13 +156,54 @@ public class Level : Component
 
         Scan();
         Walks = ServiceWalks.Measure(this, config);
+        FirstSpawn(config);
+        FrameCamera(location);
+        ScheduleTrash(config);
+        IsRunning = true;
 
+        var loop = MainLoop(location);
+        while (loop.MoveNext()) yield return loop.Current;
+    }
+
+    /// <summary>Takes on <paramref name="location"/>: its tasks' round, its country's look, a model per room and its figures' state.</summary>
+    private LevelConfig Bind(LevelConfig location)
+    {
+        levelConfig = location;
+        // A location played again after the last one offers its tasks anew.
+        location.SetTaskRound(GameConfig.CurrentRound);
+        GeneratorModel.SetRunningLocation(location);
+
+        if (environmentRoot != null)
+        {
+            var country = (int)location.country;
+            var env = environmentRoot.transform;
+            for (var i = 0; i < env.ChildCount; i++) env.GetChild(i).gameObject.SetActive(i == country);
+        }
+
+        for (var i = 0; i < treatmentRooms.Count; i++)
+        {
+            if (i < location.generators.Count) treatmentRooms[i].generatorModel = location.generators[i];
+            else Log.Warning($"Room {i} of level '{name}' has no room configuration; it stays locked.");
+        }
+
+        GameManager.GameReset += OnReset;
+        _resetHooked = true;
+
+        location.CalculateLevelStates();
+        foreach (var g in location.generators) g.CalculateStats();
+        return location;
+    }
+
+    /// <summary>The investor's first visit, the patients and staff the location starts with, the player's own look and the invited friend.</summary>
+    private void FirstSpawn(GameConfig config)
+    {
+        var location = levelConfig!;
         investorButton?.SetListener(OnInvestorClick);
         HideInvestor();
         UpdateGoldenEntrance();
 
-        for (var i = 0; i < levelConfig.currentCustomersCount; i++) SpawnCustomer();
-        for (var i = 0; i < levelConfig.currentAssistantCount; i++)
+        for (var i = 0; i < location.currentCustomersCount; i++) SpawnCustomer();
+        for (var i = 0; i < location.currentAssistantCount; i++)
         {
             var a = SpawnAssistant();
             if (a != null) Scene.Tweens.DelayedCall(0.1f, () => a.OnBoxButtonClicked(false)).SetTarget(a);
@@ -201,35 +221,34 @@ public class Level : Component
 
         if (TimeManager.HasTime) SpawnInvitedPlayerIfRunning();
         else StartCoroutine(SpawnInvitedPlayerOnceTimeKnown());
+    }
 
+    /// <summary>The opening move: the session's camera controller when there is one, else the level's own framing.</summary>
+    private void FrameCamera(LevelConfig location)
+    {
         var presenter = LevelPresenter.Current;
         if (presenter.FramesCamera)
         {
             presenter.HideHud();
-            presenter.SetCameraWidth(levelConfig.cameraWidth);
+            presenter.SetCameraWidth(location.cameraWidth);
         }
         else
         {
-            levelCamera?.Frame(levelConfig);
+            levelCamera?.Frame(location);
         }
+    }
 
-        ScheduleTrash(config);
-        IsRunning = true;
-
+    /// <summary>Once a second: the room choice, top-ups of patients and staff, one waiting patient sent in, the golden entrance.</summary>
+    private IEnumerator MainLoop(LevelConfig location)
+    {
         var oneSecond = HelperUtils.GetWaitForSeconds(1f);
         var twoSeconds = HelperUtils.GetWaitForSeconds(2f);
         while (true)
         {
-            _selectionPool.Clear();
-            foreach (var room in treatmentRooms)
-            {
-                var g = room.generatorModel;
-                if (g == null || !g.IsUnlocked) continue;
-                for (var b = 0; b < g.currentBeds; b++) _selectionPool.Add(room);
-            }
+            RefreshSelectionPool();
 
-            if (customers.Count < levelConfig.currentCustomersCount) SpawnCustomer();
-            if (levelConfig.currentAssistantCount > assistants.Count) SpawnAssistant();
+            if (customers.Count < location.currentCustomersCount) SpawnCustomer();
+            if (location.currentAssistantCount > assistants.Count) SpawnAssistant();
 
             _unreleased.Clear();
             foreach (var c in customers)
@@ -344,7 +363,7 @@ public class Level : Component
     public TreatmentRoom? GetAvailableTreatmentRoom() =>
         _selectionPool.Count == 0 ? null : HelperUtils.GetRandomItem(_selectionPool);
 
-    /// <summary>Rebuilds the bed-weighted room list now (the main loop does it every second).</summary>
+    /// <summary>Rebuilds the bed-weighted room list: one entry per bed of every open room (the main loop does it every second).</summary>
     public void RefreshSelectionPool()
     {
         _selectionPool.Clear();
