@@ -93,6 +93,8 @@ public static class HeadlessRunner
                     json.WriteNumber("storePurchases", report.StorePurchases);
                     json.WriteNumber("investorVisits", report.InvestorVisits);
                     json.WriteNumber("investorRewards", session.Investor?.RewardsCollected ?? 0);
+                    json.WriteNumber("invitesSent", session.Invite?.InvitesSent ?? 0);
+                    json.WriteNumber("friendGifts", session.FriendRewards?.GemsCollected ?? 0);
                     json.WriteNumber("offersTapped", report.OffersTapped);
                     json.WriteNumber("profitBoosts", report.ProfitBoosts);
                     json.WriteNumber("bestBuyAgreement", Math.Round(report.BestBuyAgreement, 3));

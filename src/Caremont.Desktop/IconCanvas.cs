@@ -123,6 +123,27 @@ internal sealed class IconCanvas
         }
     }
 
+    /// <summary>Keeps only what lies inside the disc (edge samples blended), for round pictures.</summary>
+    public void ClipToDisc(float cx, float cy, float r)
+    {
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            var hits = 0;
+            for (var sy = 0; sy < Samples; sy++)
+            for (var sx = 0; sx < Samples; sx++)
+            {
+                var px = x + (sx + 0.5f) / Samples - cx;
+                var py = y + (sy + 0.5f) / Samples - cy;
+                if (px * px + py * py <= r * r) hits++;
+            }
+            if (hits == Samples * Samples) continue;
+            var k = hits / (float)(Samples * Samples);
+            var i = (y * Width + x) * 4;
+            for (var c = 0; c < 4; c++) _rgba[i + c] *= k;
+        }
+    }
+
     /// <summary>Premultiplied RGBA bytes of a region, for Texture2D.SetData.</summary>
     public byte[] ToBytes(int x0, int y0, int w, int h)
     {

@@ -1,3 +1,4 @@
+using _Game.Scripts.Characters;
 using Caremont.Runtime.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using StbImageSharp;
@@ -72,6 +73,15 @@ internal sealed class SpriteLibrary : IDisposable
 
     private Texture2D? Load(string name)
     {
+        // Friends' portraits are painted from the look their name carries.
+        if (PortraitLook.TryParse(name, out var look))
+        {
+            var pixels = PortraitPainter.Paint(look);
+            var painted = new Texture2D(_device, PortraitPainter.Size, PortraitPainter.Size, false, SurfaceFormat.Color);
+            painted.SetData(pixels);
+            painted.Name = name;
+            return painted;
+        }
         if (!IsSafeName(name))
         {
             Log.Warning($"Sprite name '{name}' is not a plain file name; drawing a placeholder.");

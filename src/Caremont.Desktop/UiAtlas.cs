@@ -53,11 +53,11 @@ internal static class UiAtlas
     public static readonly XnaRect Disc = new(8, 0, DiscSize, DiscSize);
 
     /// <summary>Slots in paint order; tag numbers map onto these through <see cref="IconForTag"/>.</summary>
-    public enum Icon { Money, Gems, Clock, MoneyGrey, GemsGrey, Video, Unknown, Placeholder, Count }
+    public enum Icon { Money, Gems, Clock, MoneyGrey, GemsGrey, Video, Unknown, Placeholder, RarityCommon, RarityRare, RarityEpic, RarityLegendary, Count }
 
     public static XnaRect IconRect(Icon icon) => new(IconX + (int)icon * IconStride, 0, IconSize, IconSize);
 
-    /// <summary>The sprite numbers texts use: 0 money, 1 gems, 2 clock, 3 and 4 greyed, 9 video.</summary>
+    /// <summary>The sprite numbers texts use: 0 money, 1 gems, 2 clock, 3 and 4 greyed, 5 to 8 the item rarities (common to legendary), 9 video.</summary>
     public static Icon IconForTag(int tag) => tag switch
     {
         0 => Icon.Money,
@@ -65,6 +65,10 @@ internal static class UiAtlas
         2 => Icon.Clock,
         3 => Icon.MoneyGrey,
         4 => Icon.GemsGrey,
+        5 => Icon.RarityCommon,
+        6 => Icon.RarityRare,
+        7 => Icon.RarityEpic,
+        8 => Icon.RarityLegendary,
         9 => Icon.Video,
         _ => Icon.Unknown,
     };
@@ -96,6 +100,11 @@ internal static class UiAtlas
         Unknown(c, IconRect(Icon.Unknown));
         Placeholder(c, IconRect(Icon.Placeholder));
         foreach (var (name, slot) in FlagSlots) Flag(c, name, slot);
+        // The catalogue's rarity colours, common to legendary.
+        Rarity(c, IconRect(Icon.RarityCommon), 0x9AA5B1, 1);
+        Rarity(c, IconRect(Icon.RarityRare), 0x3B82F6, 2);
+        Rarity(c, IconRect(Icon.RarityEpic), 0xA855F7, 3);
+        Rarity(c, IconRect(Icon.RarityLegendary), 0xF59E0B, 4);
         return c.ToBytes(0, 0, Reserved.Width, Reserved.Height);
     }
 
@@ -192,6 +201,19 @@ internal static class UiAtlas
         c.RoundedRect(r.X + 6, r.Y + 6, r.X + 58, r.Y + 58, 7, IconCanvas.Hex(0xC7CDD4));
         c.Polygon(IconCanvas.Hex(0x9AA3AE), new Vector2(r.X + 12, r.Y + 50), new Vector2(r.X + 26, r.Y + 30), new Vector2(r.X + 36, r.Y + 42), new Vector2(r.X + 42, r.Y + 34), new Vector2(r.X + 52, r.Y + 50));
         c.Disc(r.X + 44, r.Y + 20, 5, IconCanvas.Hex(0x9AA3AE));
+    }
+
+    /// <summary>A rounded badge in the rarity's colour with as many pips as its rank, so the ranks read without colour too.</summary>
+    private static void Rarity(IconCanvas c, XnaRect r, uint rgb, int pips)
+    {
+        var color = IconCanvas.Hex(rgb);
+        var dark = new Vector4(color.X * 0.62f, color.Y * 0.62f, color.Z * 0.62f, 1);
+        Vector2 P(float x, float y) => new(r.X + x, r.Y + y);
+        c.Polygon(dark, P(32, 3), P(61, 32), P(32, 61), P(3, 32));
+        c.Polygon(color, P(32, 8), P(56, 32), P(32, 56), P(8, 32));
+        c.Polygon(IconCanvas.Hex(0xFFFFFF, 0.35f), P(32, 8), P(56, 32), P(32, 32), P(20, 20));
+        var w = (pips - 1) * 9f;
+        for (var i = 0; i < pips; i++) c.Disc(r.X + 32 - w / 2 + i * 9, r.Y + 33, 3.4f, IconCanvas.Hex(0xFFFFFF));
     }
 
     private static void Grey(IconCanvas c, XnaRect from, XnaRect to) =>

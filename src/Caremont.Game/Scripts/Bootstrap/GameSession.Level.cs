@@ -69,7 +69,7 @@ public sealed class SessionLevelPresenter : ILevelPresenter
     /// <summary>Joins a location's new camera controller to the screens around it.</summary>
     public Action<CameraPan>? CameraJoined { get; set; }
 
-    /// <summary>Where an invited friend comes from; nothing stores one yet.</summary>
+    /// <summary>A stand-in for the stored invited friend (null reads the invite popup's).</summary>
     public Func<InvitedPlayerInfo?>? InvitedPlayer { get; set; }
 
     public void InitGeneratorUi(GeneratorModel model, Transform anchor) => CharacterUI.InitGeneratorUi(model, anchor);
@@ -106,8 +106,12 @@ public sealed class SessionLevelPresenter : ILevelPresenter
         return true;
     }
 
-    public InvitedPlayerInfo? GetInvitedPlayer() => InvitedPlayer?.Invoke();
-    public void ClearInvitedPlayer() { }
+    public InvitedPlayerInfo? GetInvitedPlayer() => InvitedPlayer != null ? InvitedPlayer() : UI.Invite.AssistantInvite.Instance?.InvitedInfo();
+
+    public void ClearInvitedPlayer()
+    {
+        if (UI.Invite.AssistantInvite.Instance is { } invite) invite.InvitedPlayer = null;
+    }
     public void SetTimerForInvitedFriend() => GameHUD.Instance?.SetTimerForInvitedFriend();
 
     public void TapTargetCreated(TapTarget target)

@@ -1,4 +1,6 @@
+using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.UI.Invite;
 using _Game.Scripts.Services;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
@@ -21,6 +23,11 @@ public sealed partial class GameSession
     /// <summary>The notification consent popup (never needed here: notifications are always allowed).</summary>
     public NotificationConsent? NotificationConsent { get; private set; }
 
+    /// <summary>Inviting a friend, once the game scene is built.</summary>
+    public AssistantInvite? Invite { get; private set; }
+    /// <summary>The friends' gifts, once the game scene is built.</summary>
+    public AssistantReward? FriendRewards { get; private set; }
+
     private static Level? RunningLevel() =>
         GameManager.instance?.CurrentLevel is { IsDestroyed: false, IsRunning: true } level ? level : null;
 
@@ -41,11 +48,21 @@ public sealed partial class GameSession
             {
                 if (GameManager.instance?.CurrentLevel is { IsDestroyed: false } level) level.HideInvestor();
             },
+            SpawnInvitedFriend = static friend =>
+            {
+                if (GameManager.instance?.CurrentLevel is { IsDestroyed: false } level) level.SpawnInvitedPlayer(friend);
+            },
+            InviteButtonToInviteState = static () => GameHUD.Instance?.SetInviteButtonToInvite(),
         };
         Context.Set(new NotificationManager());
         Investor = InvestorScreen.Build(ui, Canvas, services);
         NotificationGift = NotificationPopUp.Build(ui, Canvas, services);
         NotificationConsent = NotificationConsent.Build(ui, Canvas, services);
+        var invites = GameConfig.Instance.inviteConfig;
+        Invite = AssistantInvite.Build(ui, Canvas, invites, services);
+        Context.Set(Invite);
+        FriendRewards = AssistantReward.Build(ui, Canvas, invites, services);
+        Context.Set(FriendRewards);
     }
 
     // The game scene wakes only once every step is built; the gift listens from then on.

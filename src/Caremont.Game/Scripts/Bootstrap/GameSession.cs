@@ -2,6 +2,7 @@ using _Game.Scripts.Routing;
 using System.Globalization;
 using System.Numerics;
 using _Game.Scripts.Bot;
+using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
@@ -207,6 +208,7 @@ public sealed partial class GameSession : IDisposable
         {
             var config = GameContent.LoadAndInstall(Options.ContentRoot);
             CharacterSkinContent.LoadAndInstall(Options.ContentRoot, config);
+            PortraitLook.Assign(config.inviteConfig, CharacterSkinConfig.Instance);
             StoredValueCheck.Run(config);
             // A gallery screen plays on a store of its own; its board stays in memory too.
             config.earningsLeaderBoard?.Bind(config.leaderBoardSettings, Options.Gallery == null ? Paths.DataDirectory : null,
@@ -390,6 +392,8 @@ public sealed partial class GameSession : IDisposable
             Bot.reviewPrompt = Review;
             Bot.investor = Investor;
             Bot.notificationGift = NotificationGift;
+            Bot.invite = Invite;
+            Bot.friendRewards = FriendRewards;
         },
     };
 

@@ -115,6 +115,9 @@ public sealed class BotPlayer : Component
     public ReviewScreenManager? reviewPrompt;
     /// <summary>The investor's screen, answered like the other popups.</summary>
     public UI.Investor.InvestorScreen? investor;
+    /// <summary>Inviting friends and collecting their gifts.</summary>
+    public UI.Invite.AssistantInvite? invite;
+    public UI.Invite.AssistantReward? friendRewards;
     /// <summary>The gift of a start from a notification.</summary>
     public UI.Notifications.NotificationPopUp? notificationGift;
 
@@ -175,7 +178,7 @@ public sealed class BotPlayer : Component
         ClaimTask();
         WatchProfitBoost();
         OpenBoxes(level);
-        if (VisitInvestor(level) || TapOffer() || LookAtStatistics()) return;
+        if (VisitInvestor(level) || OpenInvite() || TapOffer() || LookAtStatistics()) return;
         if (TapLitter?.Invoke() == true)
         {
             Report.LitterTapped++;
@@ -249,6 +252,7 @@ public sealed class BotPlayer : Component
             gift.collectReward.Click();
             return true;
         }
+        if (AnswerInvite()) return true;
         if (investor is { IsDestroyed: false } offer && (offer.view.IsVisible || offer.view.IsShowing))
         {
             if (AdManager.HasPendingRewardedRequest) return true;
@@ -516,6 +520,67 @@ public sealed class BotPlayer : Component
         _openedScreen = UIViewId.GamePlay.Statistics;
         Log.Info("Bot: looked at the statistics");
         return true;
+    }
+
+    /// <summary>
+    /// The HUD's invite button when it shows: in its first state the bot invites a friend, in its
+    /// second it opens the friends' gifts when it may watch videos for them.
+    /// </summary>
+    private bool OpenInvite()
+    {
+        var hud = GameHUD.Instance;
+        if (hud == null || !hud.IsInteractable || !GameManager.CanShowPopup || invite == null) return false;
+        var button = hud.inviteButton;
+        if (!button.ActiveInHierarchy || !button.IsInteractableInHierarchy) return false;
+        var inviting = button.Children[0].ActiveSelf;
+        if (!inviting && !watchVideos) return false;
+        Log.Info(inviting ? "Bot: opens the invite list" : "Bot: opens the friends' gifts");
+        hud.OnInviteButton();
+        return true;
+    }
+
+    /// <summary>Inside the invite popup: the first candidate, then its invite button; in the gifts, one video per gift.</summary>
+    private bool AnswerInvite()
+    {
+        if (invite is { IsDestroyed: false } inv && (inv.view.IsVisible || inv.view.IsShowing))
+        {
+            if (inv.baseContainerView.ActiveSelf)
+            {
+                var card = inv.cards.FirstOrDefault(c => c.root.ActiveSelf && c.CharacterData != null);
+                if (card != null)
+                {
+                    Log.Info($"Bot: looks at {card.CharacterData!.userName}");
+                    card.OnClick();
+                }
+                else inv.OnClose();
+                return true;
+            }
+            if (inv.characterView.ActiveSelf && inv.characterViewInviteButton.ActiveSelf)
+            {
+                var before = inv.InvitesSent;
+                inv.characterViewInviteButton.Click();
+                if (inv.InvitesSent > before) Log.Info($"Bot: invites {inv.Shown?.userName}");
+                else inv.OnClose();
+                return true;
+            }
+            inv.OnClose();
+            return true;
+        }
+        if (friendRewards is { IsDestroyed: false } gifts && (gifts.view.IsVisible || gifts.view.IsShowing))
+        {
+            if (AdManager.HasPendingRewardedRequest) return true;
+            var card = watchVideos ? gifts.cards.FirstOrDefault(c => c.root.ActiveSelf && c.CharacterData != null && c.claimButton.IsInteractableInHierarchy) : null;
+            if (card == null)
+            {
+                gifts.OnClose();
+                return true;
+            }
+            Report.VideosWatched++;
+            Log.Info($"Bot: watches a video for {card.CharacterData!.userName}'s gift");
+            card.claimButton.Click();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Taps the investor when it stands in the hospital; its screen is closed at the next decision.</summary>

@@ -294,7 +294,11 @@ public sealed class Assistant : BaseMover
     public IEnumerator InviteUserCounter()
     {
         var life = GameConfig.CachedInstance?.assistantInviteLifeTime ?? 0;
-        LifeEndTime = TimeManager.CurrentTime.AddSeconds(life);
+        // The stay ends when the stored invitation does: a friend spawned again after a restart
+        // works out the rest of its stay, not a fresh one. Without a running invitation (a friend
+        // spawned by hand) it stays its full length.
+        var stored = GameConfig.InvitedPlayerExpiryTime;
+        LifeEndTime = TimeManager.IsRunning(stored) ? stored : TimeManager.AddClamped(TimeManager.CurrentTime, TimeSpan.FromSeconds(Math.Max(0, life)));
         var wait = HelperUtils.GetWaitForSeconds(1f);
         while (TimeManager.CurrentTime < LifeEndTime)
         {

@@ -9,4 +9,6 @@ public sealed class InvitedPlayerInfo
     public PlayerShopModel? body;
     public PlayerShopModel? head;
     public PlayerShopModel? misc;
+    /// <summary>The face look (skin and hair) the friend wears under its items; null keeps the figure's own.</summary>
+    public string? face;
 }

@@ -26,6 +26,8 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public int assistantInviteLifeTime;
     public int assistantInviteCooldownTimer;
     public int assistantInviteRewardTimer;
+    /// <summary>The friends to invite (content/config/invites.json).</summary>
+    public InviteConfig inviteConfig = new();
     public LeaderBoard? earningsLeaderBoard;
     public LeaderBoardSettings leaderBoardSettings = new();
     public float idleEarningPerSecMultiple = 0.015f;

@@ -456,6 +456,12 @@ public class Level : Component
         assistants.Remove(a);
         invitedAssistant = a;
         Scene.Coroutines.Start(RevealNextFrame(a));
+        // The friend's own face under its items, as on its portrait.
+        if (!string.IsNullOrEmpty(userInfo.face) && a.characterSkin is { } skin)
+        {
+            skin.SetSkin((skin.body, userInfo.face, skin.misc));
+            skin.GetComponent<FigureLook>()?.Apply(skin);
+        }
         a.SetPlayerData(userInfo.body, userInfo.head, userInfo.misc, false);
         LevelPresenter.Current.SetTimerForInvitedFriend();
     }

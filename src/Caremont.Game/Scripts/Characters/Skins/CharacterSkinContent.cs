@@ -97,6 +97,9 @@ public static class CharacterSkinContent
         var shopFile = shop.sourceFile.Length > 0 ? shop.sourceFile : "shopData";
         for (var i = 0; i < shop.playerShopItems.Count; i++)
             Check(shopFile, $"playerShopItems[{i}].itemMesh", shop.playerShopItems[i].itemMesh, shop.playerShopItems[i].itemType);
+        var invites = game.inviteConfig;
+        for (var i = 0; i < invites.inviteModels.Count; i++)
+            Check(invites.sourceFile.Length > 0 ? invites.sourceFile : "inviteConfig", $"inviteModels[{i}].face", invites.inviteModels[i].face, ItemType.Head);
         foreach (var l in game.levels)
             for (var r = 0; r < l.generators.Count; r++)
             {

@@ -18,6 +18,7 @@ public static class GameContent
         var ids = config.shopData.playerShopItems.Select(i => i.id).Concat(itemIds ?? Array.Empty<int>()).ToList();
         var errors = ContentValidator.Validate(config, ids);
         errors.AddRange(ShopDataValidator.Validate(config.shopData));
+        config.inviteConfig = InviteConfigReader.Read(root, config.shopData, errors);
         errors.AddRange(Gameplay.Layout.LevelLayoutContent.LoadFor(config, root));
         if (errors.Count > 0) throw new ContentException(errors);
         Log.Info($"Content: {config.levels.Count} locations, {config.levels.Sum(l => l.generators.Count)} rooms, {config.shopData.playerShopItems.Count} cosmetic items read from {root}.");

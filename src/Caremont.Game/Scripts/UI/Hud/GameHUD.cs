@@ -51,6 +51,7 @@ public sealed class GameHUD : Component
     public UIElement janitorOfferRoot = null!, goldenEntranceOfferRoot = null!, investorOfferRoot = null!;
     public UIButton inviteButton = null!, inviteActiveButton = null!;
     public UIText inviteActiveText = null!;
+    public UIImage inviteActiveIcon = null!;
 
     private float _timeThreadTick;
     private Coroutine? _startUp, _janitorOffer, _goldenOffer, _invitedCheck;
@@ -485,10 +486,14 @@ public sealed class GameHUD : Component
         if (GameConfig.InvitedPlayerExpiryTime < TimeManager.CurrentTime)
         {
             inviteActiveButton.SetActive(false);
+            if (Invite.AssistantInvite.Instance is { } invite) invite.InvitedPlayer = null;
             yield break;
         }
         inviteButton.SetActive(false);
         inviteActiveButton.SetActive(true);
+        var friend = Invite.AssistantInvite.Instance?.InvitedPlayer;
+        inviteActiveIcon.Sprite = friend?.userImage;
+        inviteActiveIcon.Parent!.SetActive(friend != null);
         var life = GameConfig.Instance.assistantInviteLifeTime;
         while (GameConfig.InvitedPlayerExpiryTime > TimeManager.CurrentTime)
         {
@@ -523,8 +528,13 @@ public sealed class GameHUD : Component
         inviteWait.Stretch();
         var inviteReady = UiKit.Label(inviteButton, "Reward", "✚", 34, Color.White, bold: true);
         inviteReady.Stretch();
-        inviteActiveButton = PillButton(root, "InviteActive", "", new Vector2(1, 0), new Vector2(-100, 308), new Vector2(180, 56), UiKit.Coral);
+        inviteActiveButton = PillButton(root, "InviteActive", "", new Vector2(1, 0), new Vector2(-110, 308), new Vector2(196, 60), UiKit.Coral);
         inviteActiveText = (UIText)inviteActiveButton.Children[0];
+        inviteActiveText.Stretch(left: 62, right: 12);
+        var iconFrame = UiKit.Panel(inviteActiveButton, "IconFrame", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(52, 52), Color.White, 26);
+        iconFrame.RaycastTarget = false;
+        inviteActiveIcon = iconFrame.Add(new UIImage("Icon") { PreserveAspect = true, RaycastTarget = false });
+        inviteActiveIcon.Stretch(2, 2, 2, 2);
         statisticsButton = RoundButton(root, "Statistics", "", new Vector2(1, 0), new Vector2(-52, 392), UiKit.Teal);
         ChartGlyph(statisticsButton);
 
@@ -582,20 +592,30 @@ public sealed class GameHUD : Component
             if (Quillfern.Leaderboard.Script.LeaderBoardScreen.instance is { } board) board.ShowLeaderboard();
             else UIViewId.GamePlay.Leaderboard.Show();
         });
-        inviteButton.OnClick.AddListener(() =>
-        {
-            if (inviteButton.Children[0].ActiveSelf) UIViewId.GamePlay.AssistantInvite.Show();
-            else UIViewId.GamePlay.AssistantReward.Show();
-        });
+        inviteButton.OnClick.AddListener(OnInviteButton);
         inviteActiveButton.OnClick.AddListener(() =>
         {
-            if (TimeManager.IsServerSynced) UIViewId.GamePlay.InviteView.Show();
+            if (TimeManager.IsServerSynced) Invite.AssistantInvite.Instance?.ShowActiveInvitePop();
         });
         investorOfferButton.OnClick.AddListener(() => UIViewId.GamePlay.Investor.Show());
         taskClaimButton.OnClick.AddListener(OnTaskClaimButton);
         taskSkipButton.OnClick.AddListener(OnTaskSkipButton);
         ((UIButton)janitorOfferRoot).OnClick.AddListener(() => UIViewId.GamePlay.Store.Show());
         ((UIButton)goldenEntranceOfferRoot).OnClick.AddListener(() => UIViewId.GamePlay.Store.Show());
+    }
+
+    /// <summary>The invite button: inviting a friend in its first state, the friends' gifts in its second.</summary>
+    public void OnInviteButton()
+    {
+        if (inviteButton.Children[0].ActiveSelf) Invite.AssistantInvite.Instance?.ShowInvitePop();
+        else Invite.AssistantReward.instance?.ShowInvitePop();
+    }
+
+    /// <summary>Back to inviting: the friends' gifts are all collected.</summary>
+    public void SetInviteButtonToInvite()
+    {
+        inviteButton.Children[0].SetActive(true);
+        inviteButton.Children[1].SetActive(false);
     }
 
     private void BuildTaskPanel(UIElement root)

@@ -17,9 +17,6 @@ public static class PlaceholderScreens
     public static readonly (UIViewId.GamePlay Id, string Title)[] Screens =
     {
         (UIViewId.GamePlay.NextLocationPopup, "Next hospital"),
-        (UIViewId.GamePlay.AssistantInvite, "Invite a friend"),
-        (UIViewId.GamePlay.AssistantReward, "Friend reward"),
-        (UIViewId.GamePlay.InviteView, "Your friend"),
         (UIViewId.GamePlay.Upgrades, "Upgrades"),
         (UIViewId.GamePlay.Settings, "Settings"),
     };

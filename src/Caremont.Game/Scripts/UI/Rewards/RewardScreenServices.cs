@@ -36,6 +36,12 @@ public sealed class RewardScreenServices
     /// <summary>Sends the investor away and books its next visit (the running location's).</summary>
     public Action? SendInvestorAway { get; init; }
 
+    /// <summary>Has the running location take in an invited friend as an extra assistant.</summary>
+    public Action<_Game.Scripts.Characters.InvitedPlayerInfo>? SpawnInvitedFriend { get; init; }
+
+    /// <summary>Turns the HUD's invite button back to inviting (after the friends' rewards are all collected).</summary>
+    public Action? InviteButtonToInviteState { get; init; }
+
     private static IEnumerator Immediately(UIView view)
     {
         view.Show();

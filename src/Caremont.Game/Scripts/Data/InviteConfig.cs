@@ -1,0 +1,44 @@
+using Caremont.Runtime.Randomness;
+
+namespace _Game.Scripts.Data;
+
+/// <summary>The friends to invite: a pool of names and a pool of models dressed in catalogue items.</summary>
+public sealed class InviteConfig
+{
+    /// <summary>At least this many models: a draw takes from 2 up to one fewer than there are.</summary>
+    public const int MinimumModels = 3;
+
+    public List<string> userNames = new();
+    public List<InviteModel> inviteModels = new();
+    /// <summary>The file it was read from, for messages.</summary>
+    public string sourceFile = "";
+
+    /// <summary>
+    /// <paramref name="count"/> different models in a random order, each given a different random
+    /// name with its blanks trimmed. The names stay on the models (they are the configuration's own)
+    /// for the rest of the run. Never more than either pool holds.
+    /// </summary>
+    public List<InviteModel> GetPlayers(int count, GameRandom random)
+    {
+        count = Math.Clamp(count, 0, Math.Min(userNames.Count, inviteModels.Count));
+        var names = new List<string>(userNames);
+        var models = new List<InviteModel>(inviteModels);
+        random.Shuffle(names);
+        random.Shuffle(models);
+        var result = new List<InviteModel>(count);
+        for (var i = 0; i < count; i++)
+        {
+            models[i].userName = names[i].Trim();
+            result.Add(models[i]);
+        }
+        return result;
+    }
+
+    /// <summary>How many candidates a popup draws: uniform from 2 to one fewer than <paramref name="available"/>.</summary>
+    public static int DrawCount(int available, GameRandom random) => available <= 2 ? Math.Max(0, available) : random.Range(2, available);
+
+    /// <summary>The model at a stored index, or null when the index is outside the list.</summary>
+    public InviteModel? At(int index) => index >= 0 && index < inviteModels.Count ? inviteModels[index] : null;
+
+    public int IndexOf(InviteModel? model) => model == null ? -1 : inviteModels.IndexOf(model);
+}
