@@ -195,6 +195,95 @@ internal static class PortraitPainter
         }
     }
 
+    /// <summary>A cosmetic item on its own: a hat on a plain head, a top, or the misc tool itself.</summary>
+    public static byte[] PaintItem(_Game.Scripts.Data.ItemType slot, string kind, uint rgb)
+    {
+        var c = new IconCanvas(Size, Size);
+        var color = IconCanvas.Hex(rgb);
+        var edge = Shade(color, 0.7f);
+        var ink = IconCanvas.Hex(0x2F3B52);
+        switch (slot)
+        {
+            case _Game.Scripts.Data.ItemType.Head:
+                var head = IconCanvas.Hex(0xE9DCCF);
+                c.Ellipse(64, 66, 30, 32, Shade(head, 0.85f));
+                c.Ellipse(64, 64, 28, 30, head);
+                Hat(c, kind, color);
+                break;
+            case _Game.Scripts.Data.ItemType.Body:
+                Vector2[] Top(float g) =>
+                [
+                    new(40 - g, 24 - g), new(54, 20 - g), new(64, 32), new(74, 20 - g), new(88 + g, 24 - g), new(112 + g, 48),
+                    new(98 + g, 62 + g), new(90, 56), new(90, 108 + g), new(38, 108 + g), new(38, 56), new(30, 62 + g), new(16 - g, 48),
+                ];
+                c.Polygon(edge, Top(3));
+                c.Polygon(color, Top(0));
+                c.Polygon(edge, new Vector2(54, 20), new Vector2(64, 40), new Vector2(74, 20), new Vector2(64, 30));
+                c.RoundedRect(72, 62, 84, 74, 2, edge);
+                c.Rect(63, 40, 65, 106, Shade(color, 0.85f));
+                break;
+            default:
+                Tool(c, kind, color, edge, ink);
+                break;
+        }
+        return c.ToBytes(0, 0, Size, Size);
+    }
+
+    private static void Tool(IconCanvas c, string kind, Vector4 color, Vector4 edge, Vector4 ink)
+    {
+        switch (kind)
+        {
+            case "stethoscope":
+            case "golden_stethoscope":
+                Ring(c, 64, 52, 30, 7, edge);
+                Ring(c, 64, 52, 28, 4, color);
+                c.Rect(60, 80, 68, 100, edge);
+                c.Disc(64, 104, 14, edge);
+                c.Disc(64, 104, 10, color);
+                c.Disc(36, 28, 6, ink);
+                c.Disc(92, 28, 6, ink);
+                return;
+            case "clipboard":
+                c.RoundedRect(30, 20, 98, 114, 8, IconCanvas.Hex(0x8D6E63));
+                c.RoundedRect(36, 30, 92, 108, 4, color);
+                c.RoundedRect(50, 14, 78, 30, 5, ink);
+                for (var i = 0; i < 4; i++) c.Rect(44, 46 + i * 14, 84, 50 + i * 14, Shade(color, 0.6f));
+                return;
+            case "pager":
+            case "medical_tablet":
+                var tall = kind == "medical_tablet";
+                c.RoundedRect(tall ? 28 : 36, tall ? 18 : 36, tall ? 100 : 92, tall ? 112 : 96, 10, ink);
+                c.RoundedRect(tall ? 34 : 42, tall ? 24 : 42, tall ? 94 : 86, tall ? 96 : 70, 5, color);
+                c.Disc(64, tall ? 104 : 84, 5, Shade(color, 0.8f));
+                return;
+            case "penlight":
+            case "thermometer":
+            case "reflex_hammer":
+            case "otoscope":
+                c.Polygon(edge, new Vector2(40, 104), new Vector2(48, 112), new Vector2(96, 64), new Vector2(88, 56));
+                c.Polygon(color, new Vector2(42, 104), new Vector2(48, 110), new Vector2(94, 64), new Vector2(88, 58));
+                if (kind == "reflex_hammer") c.Polygon(IconCanvas.Hex(0xE5484D), new Vector2(76, 40), new Vector2(96, 36), new Vector2(110, 50), new Vector2(106, 70), new Vector2(90, 56));
+                else if (kind == "otoscope") c.Polygon(ink, new Vector2(86, 54), new Vector2(98, 66), new Vector2(114, 34), new Vector2(106, 26));
+                else c.Disc(92, 60, 7, kind == "thermometer" ? IconCanvas.Hex(0xE5484D) : IconCanvas.Hex(0xFFF59D));
+                return;
+            case "defibrillator":
+                c.RoundedRect(24, 40, 104, 108, 10, edge);
+                c.RoundedRect(28, 44, 100, 104, 8, color);
+                c.RoundedRect(38, 54, 90, 76, 4, ink);
+                c.Polygon(IconCanvas.Hex(0x4ADE80), new Vector2(42, 66), new Vector2(54, 66), new Vector2(58, 58), new Vector2(64, 72), new Vector2(70, 62), new Vector2(86, 62), new Vector2(86, 66), new Vector2(72, 66), new Vector2(64, 78), new Vector2(58, 66), new Vector2(42, 70));
+                c.RoundedRect(52, 26, 76, 42, 6, ink);
+                return;
+            default:
+                // Badges and pins.
+                c.RoundedRect(30, 36, 98, 96, 12, edge);
+                c.RoundedRect(34, 40, 94, 92, 10, color);
+                c.Rect(42, 52, 86, 58, Shade(color, 0.6f));
+                c.Rect(42, 66, 74, 71, Shade(color, 0.6f));
+                c.Disc(64, 30, 6, ink);
+                return;
+        }
+    }
+
     private static Vector4 Col(string hex) => IconCanvas.Hex(PortraitLook.Rgb(hex));
 
     private static Vector4 Shade(Vector4 c, float k) => new(c.X * k, c.Y * k, c.Z * k, c.W);

@@ -4,6 +4,7 @@ using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Routing;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Session;
@@ -12,6 +13,7 @@ using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.UI.Shop;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
@@ -46,7 +48,8 @@ public sealed class AssistantInvite : Component
     public UIElement characterActiveTimeRoot = null!;
     public UIText characterActiveTime = null!;
     public UIText characterViewStay = null!;
-    public InviteItemCard characterViewHead = null!, characterViewBody = null!, characterViewMisc = null!;
+    public EquippedCard characterViewHead = null!, characterViewBody = null!, characterViewMisc = null!;
+    public UIText characterViewHeadName = null!, characterViewBodyName = null!, characterViewMiscName = null!;
     public UIButton itemViewCloseButton = null!;
     public UIElement itemViewRarityRoot = null!;
     public UIImage itemViewImage = null!;
@@ -188,9 +191,10 @@ public sealed class AssistantInvite : Component
         characterViewInvitedText.MaxFontSize = 30;
         var items = characterView.Add(new UIElement("Items"));
         items.Place(new Vector2(0, 0), new Vector2(600, 84), new Vector2(540, 180), new Vector2(0.5f, 0));
-        characterViewHead = new InviteItemCard(items, "Head", ItemType.Head, new Vector2(-180, 0), OnClickItem);
-        characterViewBody = new InviteItemCard(items, "Body", ItemType.Body, new Vector2(0, 0), OnClickItem);
-        characterViewMisc = new InviteItemCard(items, "Misc", ItemType.Misc, new Vector2(180, 0), OnClickItem);
+        var shop = GameConfig.CachedInstance?.shopData ?? new ShopData();
+        characterViewHead = ItemCard(items, shop, ItemType.Head, -170, out characterViewHeadName);
+        characterViewBody = ItemCard(items, shop, ItemType.Body, 0, out characterViewBodyName);
+        characterViewMisc = ItemCard(items, shop, ItemType.Misc, 170, out characterViewMiscName);
         var hint = UiKit.Label(characterView, "Hint", "Tap an item to see what it adds", 17, UiKit.InkSoft);
         hint.Place(new Vector2(0, 0), new Vector2(600, 280), new Vector2(520, 24), new Vector2(0.5f));
         characterViewBonuses = UiKit.Label(characterView, "Bonuses", "", 21, UiKit.Ink, bold: true);
@@ -212,6 +216,27 @@ public sealed class AssistantInvite : Component
         characterView.SetActive(false);
     }
 
+    // The wardrobe's worn-item card, a size up, with the item's name under it.
+    private EquippedCard ItemCard(UIElement parent, ShopData shop, ItemType type, float x, out UIText name)
+    {
+        var card = new EquippedCard(parent, type.ToString(), type, shop, isShop: false) { OnClickItem = OnClickItem };
+        card.btn.Place(new Vector2(0.5f, 0), new Vector2(x, 0), new Vector2(96, 112), new Vector2(0.5f, 0));
+        card.btn.Scale = new Vector2(1.3f);
+        name = UiKit.Label(parent, type + "Name", "", 17, UiKit.Ink, bold: true);
+        name.Place(new Vector2(0.5f, 0), new Vector2(x, 170), new Vector2(160, 40), new Vector2(0.5f));
+        name.Wrap = true;
+        return card;
+    }
+
+    private static void ShowItem(EquippedCard card, UIText name, PlayerShopModel? item)
+    {
+        card.btn.SetActive(item != null);
+        name.SetActive(item != null);
+        if (item == null) return;
+        card.SetData(item);
+        name.Text = item.itemName;
+    }
+
     private void BuildItem(UIElement card)
     {
         itemView = card.Add(new UIElement("Item"));
@@ -224,13 +249,14 @@ public sealed class AssistantInvite : Component
         tile.Place(new Vector2(0, 0), new Vector2(250, 250), new Vector2(240, 240), new Vector2(0.5f));
         itemViewRarityRoot = tile.Add(new UIElement("Rarity"));
         itemViewRarityRoot.Stretch();
-        for (var i = 0; i < InviteItemCard.RarityColors.Length; i++)
+        foreach (var r in Enum.GetValues<ItemRarity>())
         {
-            var rarity = itemViewRarityRoot.Add(new UIImage(InviteItemCard.RarityNames[i]) { Color = InviteItemCard.RarityColors[i], CornerRadius = 30, RaycastTarget = false });
+            var color = ShopVisuals.RarityColor(r);
+            var rarity = itemViewRarityRoot.Add(new UIImage(ShopVisuals.RarityName(r)) { Color = color, CornerRadius = 30, RaycastTarget = false });
             rarity.Stretch();
             var pill = UiKit.Panel(rarity, "Label", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(150, 40), Color.White, 20);
             pill.RaycastTarget = false;
-            UiKit.Label(pill, "Text", InviteItemCard.RarityNames[i], 20, InviteItemCard.RarityColors[i], bold: true).Stretch();
+            UiKit.Label(pill, "Text", ShopVisuals.RarityName(r), 20, color, bold: true).Stretch();
             rarity.SetActive(false);
         }
         itemViewImage = tile.Add(new UIImage("Picture") { PreserveAspect = true, RaycastTarget = false });
@@ -333,9 +359,9 @@ public sealed class AssistantInvite : Component
         if (_shown == null) return;
         ShowPanel(characterView);
         characterViewUserImage.Sprite = _shown.userImage;
-        characterViewHead.SetData(_shown.head);
-        characterViewBody.SetData(_shown.body);
-        characterViewMisc.SetData(_shown.misc);
+        ShowItem(characterViewHead, characterViewHeadName, _shown.head);
+        ShowItem(characterViewBody, characterViewBodyName, _shown.body);
+        ShowItem(characterViewMisc, characterViewMiscName, _shown.misc);
         var name = active && InvitedPlayerName.Length > 0 ? InvitedPlayerName : _shown.userName;
         characterViewName.Text = name;
         characterViewBonuses.Text = BonusSummary(_shown);
@@ -456,7 +482,7 @@ public sealed class AssistantInvite : Component
     {
         if (!characterView.ActiveSelf) return;
         ShowPanel(itemView);
-        itemViewImage.Sprite = ItemPicture.SpriteFor(item);
+        itemViewImage.Sprite = item.itemSprite;
         itemViewName.Text = item.itemName;
         var rarity = (int)item.itemRarity;
         for (var i = 0; i < itemViewRarityRoot.Children.Count; i++) itemViewRarityRoot.Children[i].SetActive(i == rarity);

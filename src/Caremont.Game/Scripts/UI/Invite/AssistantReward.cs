@@ -2,6 +2,7 @@ using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Routing;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Session;
