@@ -54,12 +54,14 @@ internal sealed class WorldRenderer : IDisposable
             if (VertexBuffer == null || VertexBuffer.VertexCount < VertexCount)
             {
                 VertexBuffer?.Dispose();
-                VertexBuffer = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, Math.Max(VertexCount, Vertices.Length), BufferUsage.WriteOnly);
+                // Sized by what is drawn, not by the CPU array: a software rasteriser pays for
+                // every byte it orphans on each discard.
+                VertexBuffer = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, Math.Max(1024, VertexCount + VertexCount / 4), BufferUsage.WriteOnly);
             }
             if (IndexBuffer == null || IndexBuffer.IndexCount < IndexCount)
             {
                 IndexBuffer?.Dispose();
-                IndexBuffer = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(IndexCount, Indices.Length), BufferUsage.WriteOnly);
+                IndexBuffer = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(2048, IndexCount + IndexCount / 4), BufferUsage.WriteOnly);
             }
             VertexBuffer.SetData(Vertices, 0, VertexCount, SetDataOptions.Discard);
             IndexBuffer.SetData(Indices, 0, IndexCount, SetDataOptions.Discard);
