@@ -45,7 +45,7 @@ public sealed class CoreLoopTests : IDisposable
         File.WriteAllText(services, """{ "timeServiceUrl": "https://time.test/utc", "dateHeaderUrls": [], "sntpServers": [] }""");
         _s = GameSession.Start(new GameOptions
         {
-            DataDir = _scope.Dir, Headless = true, Reachability = new FakeReachability(), Http = http, AdSettings = ads, ServicesFile = services,
+            DataDir = _scope.Dir, Headless = true, SkipTutorial = true, Reachability = new FakeReachability(), Http = http, AdSettings = ads, ServicesFile = services,
         });
         _s.SetScreenSize(1280, 720);
     }

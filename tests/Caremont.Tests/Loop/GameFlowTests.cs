@@ -46,6 +46,8 @@ public sealed class GameFlowTests : IDisposable
         {
             DataDir = _scope.Dir,
             Headless = true,
+            // These are about the play after the guided start.
+            SkipTutorial = true,
             Bot = bot,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },

@@ -44,6 +44,7 @@ public sealed class DisplayAndKeysTests : IDisposable
         {
             DataDir = _scope.Dir,
             Headless = true,
+            SkipTutorial = true,
             Bot = bot,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },

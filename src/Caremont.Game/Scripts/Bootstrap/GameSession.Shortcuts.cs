@@ -57,6 +57,8 @@ public sealed partial class GameSession
         if (GameHUD.Instance is not { IsDestroyed: false } hud || GameManager.ActiveViews.Count > 0) return false;
         var b = button(hud);
         if (!b.ActiveInHierarchy || !b.IsInteractableInHierarchy) return false;
+        // Under the guide's dim only the lifted button answers, as for the pointer.
+        if (Tutorial?.Blocks(b) == true) return false;
         b.Click();
         return true;
     }

@@ -378,6 +378,7 @@ public sealed partial class GameSession : IDisposable
                 ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running."),
             });
             manager.LocationChanged = () => TakeRestorePoint();
+            BuildTutorial(root);
             // A step after the screens, once they have woken and listen.
             OpenFromNotification();
         },
@@ -524,6 +525,8 @@ public sealed partial class GameSession : IDisposable
         bot.BuyUpgrade = BuyUpgradeThroughScreen;
         bot.CloseInterstitial = () => Ads?.Overlays.Interstitial.RequestClose();
         bot.TapLitter = TapOneLitter;
+        bot.tutorial = Tutorial;
+        bot.views = Views;
     }
 
     /// <summary>The upgrades screen's own purchase, for the bot.</summary>
@@ -659,6 +662,8 @@ public sealed partial class GameSession : IDisposable
         var top = Views.TopView(v => v.Name != "SaveProblem");
         if (top == null || top.Category == "Common" && top.Name == nameof(UIViewId.Common.Splash)) return false;
         if (top.Name is nameof(UIViewId.GamePlay.Loading) or nameof(UIViewId.GamePlay.GamePlay) or nameof(UIViewId.GamePlay.Header)) return false;
+        // The guide waits on this screen: the key is spent, the screen stays.
+        if (Tutorial?.HoldsView(top) == true) return true;
         top.Hide();
         return true;
     }

@@ -58,6 +58,8 @@ public sealed class BotReport
     public int DailyRewardsClaimed;
     /// <summary>Review prompts the bot dismissed.</summary>
     public int ReviewsDismissed;
+    /// <summary>Buttons the bot pressed because the guide lifted them.</summary>
+    public int TutorialTaps;
     /// <summary>Times the bot opened the statistics screen.</summary>
     public int StatsViews;
     /// <summary>Rooms, levels and upgrades bought.</summary>
@@ -94,7 +96,7 @@ public sealed class BotReport
 /// screens use: the room panel's purchase, the upgrades screen's purchase, the task panel's
 /// claim or skip, litter taps and moving on when the next hospital can be bought.
 /// </summary>
-public sealed class BotPlayer : Component
+public sealed partial class BotPlayer : Component
 {
     /// <summary>Seconds of game time between decisions: about how often a player acts.</summary>
     public float thinkInterval = 0.5f;
@@ -155,6 +157,7 @@ public sealed class BotPlayer : Component
     private void Think(GameManager manager, Level level)
     {
         Report.Decisions++;
+        if (FollowTutorial()) return;
         // A screen the bot opened last time is looked at and closed, as a player would.
         if (_openedScreen is { } screen)
         {

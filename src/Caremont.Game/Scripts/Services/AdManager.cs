@@ -32,10 +32,8 @@ public sealed class AdManager : Component
     public const string RevenueCurrency = "USD";
 
     private static readonly AdFormat[] AdUnits = { AdFormat.RewardedVideo, AdFormat.Banner, AdFormat.Interstitial };
-    // Until the guided tutorial keeps its step, a player it counts as done is past it.
-    private static readonly Func<int> DefaultTutorialStep = static () =>
-        PlayerPrefs.HasKey(TutorialStepKey) ? PlayerPrefs.GetInt(TutorialStepKey, 0)
-        : TutorialManager.isDone ? TutorialDoneStep : 0;
+    // The guide's stored step; a guide that was skipped counts as complete.
+    private static readonly Func<int> DefaultTutorialStep = static () => TutorialManager.GateStep;
     private static readonly Action<UIViewId.Common> DefaultShowView = static id => id.Show();
 
     public static AdManager? instance { get => SessionContext.Current.Get<AdManager>(); set => SessionContext.Current.Set(value); }

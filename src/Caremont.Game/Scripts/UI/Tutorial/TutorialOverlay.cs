@@ -43,112 +43,152 @@ public readonly struct HintTarget
 }
 
 /// <summary>
-/// The guide's look: a dimming layer that lifts the element to press above it, a card with the
-/// hint's text and a bouncing arrow at the target. The card keeps clear of the target (above
-/// it when the target is low on the screen, below it otherwise).
+/// The guide's look: a dimming layer that sits just above the screen it dims (the game view, or
+/// the store) and lifts the element to press above itself, and on top of everything a card with
+/// the hint's text and a bouncing arrow at the target. The card keeps clear of the target (above
+/// it when the target is low on the screen, below it otherwise). Neither part is a view, so Esc
+/// never closes them.
 /// </summary>
 public sealed class TutorialOverlay : UIElement
 {
     public const float CardWidth = 600f;
-    private readonly UIRaiseLayer _layer;
+    private readonly UIRaiseLayer _dim;
     private readonly UIImage _card;
     private readonly UIText _text;
     private readonly UIText _arrow;
-    private readonly UIImage _badge;
     private HintTarget _target;
+    private bool _dimRequested;
     private float _time;
 
-    public TutorialOverlay() : base("TutorialOverlay")
+    /// <summary>Builds the dim under <paramref name="parent"/> and the hint layer on top of it.</summary>
+    public static TutorialOverlay Build(UIElement parent, UIView cover)
     {
+        var dim = parent.Add(new UIRaiseLayer("TutorialDim"));
+        var overlay = parent.Add(new TutorialOverlay(dim) { Cover = cover });
+        overlay.KeepOrder();
+        return overlay;
+    }
+
+    private TutorialOverlay(UIRaiseLayer dim) : base("TutorialHints")
+    {
+        _dim = dim;
+        _dim.SetActive(false);
         Stretch();
-        BlocksRaycasts = true;
-        _layer = Add(new UIRaiseLayer("Dim"));
-        _card = UiKit.Panel(_layer, "Hint", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(CardWidth, 96), UiKit.CardColor.WithAlpha(0.98f), 26);
+        // The hint layer never catches the pointer: it must not cover what it points at.
+        BlocksRaycasts = false;
+        _card = UiKit.Panel(this, "Hint", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(CardWidth, 96), UiKit.CardColor.WithAlpha(0.98f), 26);
         _card.RaycastTarget = false;
-        _badge = UiKit.Panel(_card, "Badge", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(60, 60), UiKit.Sun, 30);
-        _badge.RaycastTarget = false;
-        var glyph = UiKit.Label(_badge, "Glyph", "!", 34, UiKit.Ink, bold: true);
-        glyph.Stretch();
+        var badge = UiKit.Panel(_card, "Badge", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(60, 60), UiKit.Sun, 30);
+        badge.RaycastTarget = false;
+        UiKit.Label(badge, "Glyph", "!", 34, UiKit.Ink, bold: true).Stretch();
         _text = UiKit.Label(_card, "Text", "", 26, UiKit.Ink, bold: true, align: TextAlign.Left);
         _text.Wrap = true;
         _text.Stretch(left: 96, top: 10, right: 24, bottom: 10);
         _text.AutoSize = true;
         _text.MinFontSize = 18;
         _text.MaxFontSize = 26;
-        _arrow = UiKit.Label(_layer, "Pointer", "▼", 64, UiKit.Sun, bold: true);
+        _arrow = UiKit.Label(this, "Pointer", "▼", 64, UiKit.Sun, bold: true);
         _arrow.Outline = UiKit.Ink;
         _arrow.Place(Vector2.Zero, Vector2.Zero, new Vector2(80, 80), new Vector2(0.5f));
         _arrow.SetActive(false);
-        SetActive(false);
+        _card.SetActive(false);
     }
 
-    public UIRaiseLayer Layer => _layer;
+    public UIRaiseLayer Dim => _dim;
+    /// <summary>The screen the dim lies just above.</summary>
+    public UIView? Cover { get; set; }
+    /// <summary>False hides the card and arrow for now (another popup is in front); the hint comes back after.</summary>
+    public Func<bool>? MayShowHint { get; set; }
     public string HintText => _text.Text;
     public string? HintKey { get; private set; }
+    public bool IsHintShown => HintKey != null && _card.ActiveInHierarchy;
     /// <summary>True while the arrow is placed at its target.</summary>
-    public bool IsPointing => _arrow.ActiveSelf;
+    public bool IsPointing => _arrow.ActiveInHierarchy;
+    public bool IsDimmed => _dim.ActiveSelf;
     public UIElement Card => _card;
     public UIElement Pointer => _arrow;
 
     /// <summary>Shows the hint of <paramref name="key"/> pointing at <paramref name="target"/>.</summary>
-    public void ShowHint(string key, HintTarget target, bool dim = true, bool worldTaps = false)
+    public void ShowHint(string key, HintTarget target)
     {
         HintKey = key;
         _text.Text = Localization.Get(key);
         _target = target;
-        _layer.Dimmed = dim;
-        _layer.LetsWorldTapsThrough = worldTaps;
-        // Without the dim the layer must not keep taps from anything.
-        _layer.RaycastTarget = dim;
-        SetActive(true);
-        _card.SetActive(true);
         Place();
     }
 
-    /// <summary>Hides the card and the arrow; raised elements stay raised (and the dim with them) until lowered.</summary>
     public void HideHint()
     {
         HintKey = null;
         _target = HintTarget.None;
-        _card.SetActive(false);
-        _arrow.SetActive(false);
-        Refresh();
+        Place();
     }
 
-    public void Raise(UIElement element)
+    /// <summary>Dims with nothing raised; <paramref name="worldTaps"/> lets taps on the dim reach the hospital.</summary>
+    public void DimScreen(bool on, bool worldTaps = false)
     {
-        _layer.Raise(element);
-        Refresh();
+        _dimRequested = on;
+        _dim.LetsWorldTapsThrough = on && worldTaps;
+        RefreshDim();
+    }
+
+    public bool Raise(UIElement element)
+    {
+        var raised = _dim.Raise(element);
+        RefreshDim();
+        return raised;
     }
 
     public void Lower(UIElement element)
     {
-        _layer.Lower(element);
-        Refresh();
+        _dim.Lower(element);
+        RefreshDim();
     }
 
     public void LowerAll()
     {
-        _layer.LowerAll();
-        Refresh();
+        _dim.LowerAll();
+        _dimRequested = false;
+        _dim.LetsWorldTapsThrough = false;
+        RefreshDim();
     }
 
-    // Up while there is a hint to read or something raised above the dim.
-    private void Refresh() => SetActive(HintKey != null || _layer.Raised.Count > 0);
+    private void RefreshDim() => _dim.SetActive(_dimRequested || _dim.Raised.Count > 0);
 
     protected override void OnUpdate(float unscaledDelta)
     {
         _time += unscaledDelta;
+        KeepOrder();
         Place();
+    }
+
+    /// <summary>The dim right above its cover, the hints above everything.</summary>
+    public void KeepOrder()
+    {
+        var parent = Parent;
+        if (parent == null) return;
+        if (Cover is { } cover && cover.Parent == parent && _dim.Parent == parent)
+        {
+            var at = cover.GetSiblingIndex() + 1;
+            var now = _dim.GetSiblingIndex();
+            if (now != at) _dim.SetSiblingIndex(now < at ? at - 1 : at);
+        }
+        if (GetSiblingIndex() != parent.Children.Count - 1) SetAsLastSibling();
     }
 
     private void Place()
     {
         var canvas = Canvas;
-        if (canvas == null) return;
-        var size = canvas.Size;
+        var show = HintKey != null && canvas != null && (MayShowHint?.Invoke() ?? true);
+        _card.SetActive(show);
+        if (!show)
+        {
+            _arrow.SetActive(false);
+            return;
+        }
+        var size = canvas!.Size;
         var width = MathF.Min(CardWidth, size.X - 40f);
-        var target = HintKey == null ? null : _target.Resolve(canvas);
+        var target = _target.Resolve(canvas);
         var low = target is { } t && t.Center.Y > size.Y * 0.5f;
         // Clear of the header at the top and of the bottom bar, on the side away from the target.
         if (low) _card.Place(new Vector2(0.5f, 0f), new Vector2(0, 110f), new Vector2(width, 96));

@@ -1,0 +1,67 @@
+using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.Bot;
+
+public sealed partial class BotPlayer
+{
+    /// <summary>The guide a new player follows; the session hands it over.</summary>
+    public TutorialManager? tutorial;
+    public ViewManager? views;
+
+    private UIView? View(UIViewId.GamePlay id) => views?.GetView(nameof(UIViewId.GamePlay), id.ToString());
+
+    /// <summary>
+    /// As a new player does: press what the guide lifts, buy the upgrade it points at, look at the
+    /// box and close it. True when the decision went to the guide.
+    /// </summary>
+    private bool FollowTutorial()
+    {
+        var guide = tutorial;
+        if (guide == null || guide.IsDone || guide.IsDestroyed) return false;
+        var box = View(UIViewId.GamePlay.Box);
+        if (guide.Stage == 4 && box is { IsVisible: true })
+        {
+            Log.Info("Bot: looks at the box and closes it");
+            box.Hide();
+            _openedScreen = UIViewId.GamePlay.Store;
+            return true;
+        }
+        if (guide.Stage == 1 && View(UIViewId.GamePlay.Upgrades) is { IsVisible: true } upgradesView)
+        {
+            var upgrades = guide.level1?.upgrades.upgrades;
+            var first = upgrades is { Count: > 0 } ? upgrades[0] : null;
+            if (first == null || first.IsUnlocked || BuyUpgrade?.Invoke(first) == true)
+            {
+                if (first is { IsUnlocked: true })
+                {
+                    Report.UpgradesBought++;
+                    Report.Purchases++;
+                    Log.Info($"Bot: bought upgrade {first.key}, as the guide shows");
+                }
+                upgradesView.Hide();
+                return true;
+            }
+            // Saving for it; the rest of the hospital goes on meanwhile.
+            return false;
+        }
+        if (guide.Pressing is { } lifted && (lifted as UIButton ?? lifted.GetInChildren<UIButton>()) is { } button
+            && button.ActiveInHierarchy && button.IsInteractableInHierarchy)
+        {
+            Report.TutorialTaps++;
+            Log.Info($"Bot: presses {button.Name}, as the guide shows");
+            button.Click();
+            // The travel popup is looked at and closed; the others are what the guide waits on.
+            if (button == UI.Hud.GameHUD.Instance?.locationButton) _openedScreen = UIViewId.GamePlay.NextLocationPopup;
+            return true;
+        }
+        if (guide.Stage == 4 && guide.Pressing == null && View(UIViewId.GamePlay.Store) is { IsVisible: true } store)
+        {
+            store.Hide();
+            return true;
+        }
+        return false;
+    }
+}

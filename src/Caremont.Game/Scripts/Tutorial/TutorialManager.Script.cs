@@ -1,0 +1,446 @@
+using System.Collections;
+using System.Numerics;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.UI;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Tutorial;
+using _Game.Scripts.UI.Upgrades;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.Tutorial;
+
+/// <summary>
+/// The guided start: one scripted sequence that waits for the player to do each thing (it
+/// never does it for them), shows a hint and lifts the button to press above a dimming layer.
+/// The stored step only moves on at the end of a stage, so a game closed mid-stage starts that
+/// stage again, and it never goes back.
+/// </summary>
+/// <remarks>
+/// Stages: 0 open the first room and unpack its bed; 1 buy the first upgrade; 2 level the first
+/// room to 15 and find the travel button; 3 finish the hospital and fly on; 4 open the store's
+/// free box; then the daily rewards. Hints: 0 the first room and its bed, 1 the upgrade, 2 the
+/// travel button, 3 the new hospital, 4 travel on, 5 the store and its box, 6 the box screen.
+/// </remarks>
+public sealed partial class TutorialManager : Component
+{
+    public const int HintCount = 7;
+    /// <summary>The level of the first room that ends the levelling stage.</summary>
+    public const int LevelToReach = 15;
+
+    public static readonly string[] HintKeys =
+    {
+        "ui.tutorial.open_room", "ui.tutorial.upgrades", "ui.tutorial.travel_look", "ui.tutorial.new_hospital",
+        "ui.tutorial.travel_go", "ui.tutorial.store", "ui.tutorial.box_screen",
+    };
+
+    // ---- set by the session ----
+    public GameHUD? hud;
+    public ViewManager? views;
+    public TutorialOverlay? overlay;
+    public UpgradeScreen? upgrades;
+    public LevelConfig? level1, level2;
+    /// <summary>The host's --skip-tutorial, on top of the configuration's own switch.</summary>
+    public bool skipTour;
+    /// <summary>The store's free box, found when the store opens (null while there is none).</summary>
+    public Func<UIElement?>? boxCanvas;
+
+    private readonly bool[] _hints = new bool[HintCount];
+    private int _topHint = -1;
+    private bool _locationClicked;
+    private bool _started;
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly List<UIView> _held = new();
+
+    /// <summary>The instance's view of the session's state.</summary>
+    public bool IsDone => State.IsDone;
+    /// <summary>Which hint is up (the one shown last of those visible), or -1.</summary>
+    public int ShownHint => _topHint;
+    public bool IsHintVisible(int index) => index >= 0 && index < HintCount && _hints[index];
+    /// <summary>The stage the script is in, or -1 once it has ended.</summary>
+    public int Stage { get; private set; } = -1;
+    /// <summary>The element the script wants pressed now (raised above the dim), if any.</summary>
+    public UIElement? Pressing { get; private set; }
+
+    protected override void Awake()
+    {
+        var state = State;
+        state.IsDone = false;
+        state.Skipped = false;
+        var config = GameConfig.CachedInstance;
+        MigrateOldSave(config);
+        // Written with its own value, so the step is reported at every start.
+        TutorialStep = TutorialStep;
+        if (TutorialStep >= LastStep || skipTour || config is { skipTour: true })
+        {
+            state.Skipped = TutorialStep < LastStep;
+            OnEnd();
+        }
+    }
+
+    /// <summary>
+    /// A save from before the guide has no step, and may be hospitals in: its first room was
+    /// reset on the way, so the first stage would wait for ever. Progress of any kind means the
+    /// player needs no guide.
+    /// </summary>
+    private static void MigrateOldSave(GameConfig? config)
+    {
+        if (HasStoredStep) return;
+        var progress = GameConfig.TotalLevelsCleared > 0 || GameConfig.TotalCustomerServed > 0;
+        var current = GameConfig.CachedInstance == null ? null : GameConfig.CurrentLevelObject;
+        if (!progress && current != null)
+            for (var i = 1; i < current.generators.Count; i++)
+                if (current.generators[i].IsUnlocked) progress = true;
+        if (!progress) return;
+        Log.Info("Tutorial: a save with progress and no step starts with the guide done.");
+        TutorialStep = LastStep;
+    }
+
+    /// <summary>Ends the guide: the rest of the game takes over (tasks, offers, invites).</summary>
+    public void OnEnd()
+    {
+        State.IsDone = true;
+        Stage = -1;
+        Pressing = null;
+        overlay?.LowerAll();
+        _hintKeyOverride = "ui.tutorial.done";
+        _hintTarget = HintTarget.None;
+        ShowHint(6);
+        if (gameObject != null && !IsDestroyed && isActiveAndEnabled) StartCoroutine(HideHintLater(6, 2));
+        else HideHint(6);
+    }
+
+    private IEnumerator HideHintLater(int index, int frames)
+    {
+        for (var i = 0; i < frames; i++) yield return null;
+        HideHint(index);
+    }
+
+    /// <summary>Skips the rest of the guide at once (the host's option on a running game).</summary>
+    public void Skip()
+    {
+        if (IsDone) return;
+        State.Skipped = TutorialStep < LastStep;
+        StopAllCoroutines();
+        OnEnd();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started) return;
+        _started = true;
+        StartCoroutine(Script());
+    }
+
+    protected override void OnDestroy()
+    {
+        overlay?.LowerAll();
+        overlay?.HideHint();
+    }
+
+    // ---- hints ----
+
+    private void ShowHint(int index)
+    {
+        _hints[index] = true;
+        _topHint = index;
+        RefreshHint();
+    }
+
+    private void HideHint(int index)
+    {
+        _hints[index] = false;
+        if (_topHint == index)
+        {
+            _topHint = -1;
+            for (var i = HintCount - 1; i >= 0; i--)
+                if (_hints[i]) { _topHint = i; break; }
+        }
+        RefreshHint();
+    }
+
+    private void HideHints(int from, int to)
+    {
+        for (var i = from; i <= to; i++) HideHint(i);
+    }
+
+    private string? _hintKeyOverride;
+    private HintTarget _hintTarget;
+
+    /// <summary>What the shown hint says and points at; a stage changes it as the player goes.</summary>
+    private void PointAt(HintTarget target, string? key = null)
+    {
+        _hintTarget = target;
+        _hintKeyOverride = key;
+        RefreshHint();
+    }
+
+    private void RefreshHint()
+    {
+        if (overlay == null) return;
+        if (_topHint < 0)
+        {
+            overlay.HideHint();
+            return;
+        }
+        overlay.ShowHint(_hintKeyOverride ?? HintKeys[_topHint], _hintTarget);
+    }
+
+    // ---- raising ----
+
+    /// <summary>Lifts <paramref name="element"/> above the dim; one that is gone is reported once and the stage goes on.</summary>
+    private void Raise(UIElement? element, string what)
+    {
+        if (element == null || element.Canvas == null || overlay == null || !overlay.Raise(element))
+        {
+            if (_reportedMissing.Add(what)) Log.Warning($"Tutorial: {what} is not there to raise; the stage goes on without it.");
+            return;
+        }
+        Pressing = element;
+    }
+
+    private void Lower(UIElement? element)
+    {
+        if (element != null) overlay?.Lower(element);
+        if (Pressing == element) Pressing = null;
+    }
+
+    /// <summary>Whether Esc must leave <paramref name="view"/> open: the stage waits on it.</summary>
+    public bool HoldsView(UIView view) => !IsDone && _held.Contains(view);
+
+    /// <summary>Whether a key or a click on this HUD button must wait: the dim is up and it is not the one lifted.</summary>
+    public bool Blocks(UIElement button) => !IsDone && overlay is { IsDimmed: true } && !button.IsRaised;
+
+    private void Hold(UIView? view)
+    {
+        if (view != null && !_held.Contains(view)) _held.Add(view);
+    }
+
+    private void Release(UIView? view)
+    {
+        if (view != null) _held.Remove(view);
+    }
+
+    // ---- the script ----
+
+    private UIView? View(UIViewId.GamePlay id) => views?.GetView(nameof(UIViewId.GamePlay), id.ToString());
+
+    private bool Visible(UIViewId.GamePlay id) => View(id) is { IsVisible: true };
+
+    private Level? CurrentLevel => GameManager.instance?.CurrentLevel is { IsDestroyed: false } l ? l : null;
+
+    private bool IsCurrent(LevelConfig? config) => config != null && CurrentLevel?.levelConfig is { } c && c.levelIndex == config.levelIndex;
+
+    private IEnumerator Script()
+    {
+        if (IsDone) yield break;
+        yield return new WaitForSeconds(0.5f);
+        if (IsDone) yield break;
+        ShowHint(0);
+        if (TutorialStep == 0) yield return StageOpenRoom();
+        if (TutorialStep == 1) yield return StageUpgrade();
+        if (TutorialStep == 2) yield return StageLevelUp();
+        if (TutorialStep == 3) yield return StageTravel();
+        if (TutorialStep == 4) yield return StageBox();
+    }
+
+    private IEnumerator StageOpenRoom()
+    {
+        Stage = 0;
+        var room = level1?.generators.Count > 0 ? level1.generators[0] : null;
+        // The hospital stays playable under the dim: the room and its crate are tapped in the world.
+        overlay?.DimScreen(true, worldTaps: true);
+        PointAt(HintTarget.InWorld(() => RoomPoint(room)), "ui.tutorial.open_room");
+        while (room is not { IsUnlocked: true })
+        {
+            if (GeneratorUI.instance is { IsOpen: true } panel && panel.OpenRoom == room)
+                PointAt(HintTarget.At(panel.purchaseButton), "ui.tutorial.unlock_room");
+            else
+                PointAt(HintTarget.InWorld(() => RoomPoint(room)), "ui.tutorial.open_room");
+            yield return null;
+        }
+        yield return null;
+        BaseBed? Bed() => CurrentLevel?.treatmentRooms.Count > 0 && CurrentLevel.treatmentRooms[0].beds.Count > 0
+            ? CurrentLevel.treatmentRooms[0].beds[0] : null;
+        PointAt(HintTarget.InWorld(() => Bed()?.unlockBoxRoot is { ActiveSelf: true } box ? box.Transform.Position + new Vector3(0, 1.4f, 0) : null), "ui.tutorial.unpack_bed");
+        yield return new WaitUntil(() => Bed() is { IsLocked: false });
+        yield return null;
+        yield return new WaitUntil(() => Bed()?.unlockBoxRoot is not { ActiveSelf: true });
+        overlay?.DimScreen(false);
+        PointAt(HintTarget.None);
+        TutorialStep = 1;
+        yield return new WaitForSeconds(1f);
+    }
+
+    private Vector3? RoomPoint(GeneratorModel? room)
+    {
+        var level = CurrentLevel;
+        if (level == null || room == null) return null;
+        foreach (var r in level.treatmentRooms)
+            if (r.generatorModel == room) return r.transform.Position + new Vector3(0, 1.5f, 0);
+        return null;
+    }
+
+    private IEnumerator StageUpgrade()
+    {
+        Stage = 1;
+        HideHint(0);
+        GeneratorUI.instance?.ClosePopup();
+        var button = hud?.upgradeButton;
+        Raise(button, "the upgrades button");
+        PointAt(HintTarget.At(button), HintKeys[1]);
+        ShowHint(1);
+        var upgrade = level1?.upgrades.upgrades.Count > 0 ? level1.upgrades.upgrades[0] : null;
+        while (upgrade is not { IsUnlocked: true })
+        {
+            var view = View(UIViewId.GamePlay.Upgrades);
+            if (view is { IsVisible: true })
+            {
+                // Inside the screen the arrow shows the upgrade itself.
+                Hold(view);
+                PointAt(HintTarget.At(FirstUpgradeButton(upgrade)), "ui.tutorial.buy_upgrade");
+            }
+            else
+            {
+                Release(view);
+                PointAt(HintTarget.At(button), HintKeys[1]);
+            }
+            yield return null;
+        }
+        Release(View(UIViewId.GamePlay.Upgrades));
+        Lower(button);
+        HideHint(1);
+        TutorialStep = 2;
+    }
+
+    private UIElement? FirstUpgradeButton(UpgradeModel? upgrade)
+    {
+        if (upgrades == null) return null;
+        foreach (var item in upgrades.upgradeItems)
+            if (item.Upgrade == upgrade) return item.purchaseButton;
+        return null;
+    }
+
+    private IEnumerator StageLevelUp()
+    {
+        Stage = 2;
+        HideHints(0, 1);
+        hud?.upgradeButton.SetActive(true);
+        var room = level1?.generators.Count > 0 ? level1.generators[0] : null;
+        yield return new WaitUntil(() => room == null || room.CurrentLevel >= LevelToReach || !IsCurrent(level1));
+        yield return new WaitForSeconds(1f);
+        GeneratorUI.instance?.ClosePopup();
+        View(UIViewId.GamePlay.NextLocationPopup)?.Hide(instant: true);
+        yield return WaitForLocationButton(2);
+        TutorialStep = 3;
+        yield return new WaitForSeconds(1f);
+    }
+
+    private IEnumerator WaitForLocationButton(int hint)
+    {
+        var button = hud?.locationButton;
+        _locationClicked = false;
+        button?.OnClick.AddListener(OnLocationClicked);
+        Raise(button, "the travel button");
+        PointAt(HintTarget.At(button), HintKeys[hint]);
+        ShowHint(hint);
+        yield return new WaitUntil(() => _locationClicked || button == null);
+        button?.OnClick.RemoveListener(OnLocationClicked);
+        Lower(button);
+        HideHint(hint);
+    }
+
+    private void OnLocationClicked() => _locationClicked = true;
+
+    private IEnumerator StageTravel()
+    {
+        Stage = 3;
+        HideHints(0, 3);
+        hud?.upgradeButton.SetActive(true);
+        hud?.locationButton.SetActive(true);
+        // A player who already flew on (the game closed before the step was written) skips the
+        // wait: the first hospital's rooms were reset by the move and would never be full again.
+        if (!IsPastFirst())
+        {
+            yield return new WaitUntil(() => IsPastFirst() || level1 == null || level1.MaxUpgrades());
+            yield return new WaitUntil(() => IsPastFirst() || level2 == null || CurrencyManager.CanBuy(level2.unlockCost.id, level2.unlockCost.value));
+        }
+        foreach (var id in new[] { UIViewId.GamePlay.NextLocationPopup, UIViewId.GamePlay.LocationChange, UIViewId.GamePlay.Settings, UIViewId.GamePlay.Upgrades })
+            View(id)?.Hide(instant: true);
+        if (!IsCurrent(level2) && !IsPastFirst())
+        {
+            yield return WaitForLocationButton(4);
+            yield return new WaitUntil(() => IsCurrent(level2) || GameConfig.TotalLevelsCleared >= 1);
+        }
+        TutorialStep = 4;
+        ShowHint(3);
+        PointAt(HintTarget.None);
+        yield return null;
+    }
+
+    private static bool IsPastFirst() => GameConfig.TotalLevelsCleared >= 1;
+
+    private IEnumerator StageBox()
+    {
+        Stage = 4;
+        HideHint(3);
+        yield return new WaitForSeconds(1f);
+        HideHints(0, 4);
+        if (GameConfig.NormalBox == 0) GameConfig.NormalBox = 1;
+        var store = View(UIViewId.GamePlay.Store);
+        var boxScreen = View(UIViewId.GamePlay.Box);
+        while (true)
+        {
+            // The store step: open the store.
+            var storeButton = hud?.storeButton;
+            Raise(storeButton, "the store button");
+            PointAt(HintTarget.At(storeButton), HintKeys[5]);
+            ShowHint(5);
+            yield return new WaitUntil(() => store == null || store.IsVisible);
+            Lower(storeButton);
+            if (store == null || boxScreen == null)
+            {
+                HideHint(5);
+                if (_reportedMissing.Add("box screen")) Log.Warning("Tutorial: there is no store or box screen yet; the box step is passed over.");
+                break;
+            }
+            // In the store: the free box is the one thing lit.
+            Hold(store);
+            overlay!.Cover = store;
+            var box = boxCanvas?.Invoke() ?? store.FindDeep("NormalBoxTile");
+            Raise(box, "the store's box");
+            PointAt(HintTarget.At(box), "ui.tutorial.free_box");
+            yield return new WaitUntil(() => boxScreen.IsVisible || boxScreen.IsShowing || !store.IsVisible && !store.IsShowing);
+            Release(store);
+            Lower(box);
+            overlay.Cover = hud?.canvasGroup as UIView;
+            if (boxScreen.IsVisible || boxScreen.IsShowing) break;
+            // Closed the store before opening the box: back to the store button.
+            HideHint(5);
+        }
+        HideHint(5);
+        if (boxScreen != null)
+        {
+            yield return new WaitUntil(() => boxScreen.IsVisible);
+            Hold(boxScreen);
+            PointAt(HintTarget.None);
+            ShowHint(6);
+            yield return null;
+            yield return new WaitUntil(() => !boxScreen.IsVisible);
+            Release(boxScreen);
+            HideHint(6);
+        }
+        TutorialStep = 5;
+        yield return new WaitForSeconds(1f);
+        var shop = View(UIViewId.GamePlay.Shop);
+        yield return new WaitUntil(() => shop == null || !shop.IsVisible);
+        Stage = -1;
+        views?.Show(nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.DailyReward));
+        Log.Info("Daily reward shown");
+        State.IsDone = true;
+    }
+}
