@@ -45,6 +45,8 @@ public sealed partial class GameSession
         var overlay = TutorialOverlay.Build(Canvas, (UIView)_hud.canvasGroup);
         TutorialOverlay = overlay;
         TutorialManager.OnStepChanged += AnalyticsManager.OnGuideStep;
+        // Running until it wakes and says otherwise: the HUD must not show tasks a frame early.
+        TutorialManager.isDone = false;
         var levels = GameConfig.Instance.levels;
         var go = Scene.CreateObject("Tutorial", root.Transform);
         // Set up before it wakes: waking decides whether it runs at all.

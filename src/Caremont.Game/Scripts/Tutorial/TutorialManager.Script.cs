@@ -89,7 +89,17 @@ public sealed partial class TutorialManager : Component
     /// </summary>
     private static void MigrateOldSave(GameConfig? config)
     {
-        if (HasStoredStep) return;
+        if (HasStoredStep)
+        {
+            // Its stages are on the first two hospitals: a player past them (a measurement
+            // start on a later one) is past the guide too.
+            if (TutorialStep < LastStep && GameConfig.TotalLevelsCleared >= 2)
+            {
+                Log.Info("Tutorial: the player is past the second hospital; the guide is done.");
+                TutorialStep = LastStep;
+            }
+            return;
+        }
         var progress = GameConfig.TotalLevelsCleared > 0 || GameConfig.TotalCustomerServed > 0;
         var current = GameConfig.CachedInstance == null ? null : GameConfig.CurrentLevelObject;
         if (!progress && current != null)
@@ -391,10 +401,11 @@ public sealed partial class TutorialManager : Component
         yield return new WaitForSeconds(1f);
         HideHints(0, 4);
         if (GameConfig.NormalBox == 0) GameConfig.NormalBox = 1;
-        var store = View(UIViewId.GamePlay.Store);
-        var boxScreen = View(UIViewId.GamePlay.Box);
+        UIView? store = null, boxScreen = null;
         while (true)
         {
+            // Looked up each time: a screen built later takes part the moment it exists.
+            store = View(UIViewId.GamePlay.Store);
             // The store step: open the store.
             var storeButton = hud?.storeButton;
             Raise(storeButton, "the store button");
@@ -402,6 +413,7 @@ public sealed partial class TutorialManager : Component
             ShowHint(5);
             yield return new WaitUntil(() => store == null || store.IsVisible);
             Lower(storeButton);
+            boxScreen = View(UIViewId.GamePlay.Box);
             if (store == null || boxScreen == null)
             {
                 HideHint(5);

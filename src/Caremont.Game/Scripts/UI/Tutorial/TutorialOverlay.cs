@@ -96,7 +96,18 @@ public sealed class TutorialOverlay : UIElement
 
     public UIRaiseLayer Dim => _dim;
     /// <summary>The screen the dim lies just above.</summary>
-    public UIView? Cover { get; set; }
+    public UIView? Cover
+    {
+        get => _cover;
+        set
+        {
+            _cover = value;
+            // At once: a tap in the very next frame must already find the dim in its new place.
+            KeepOrder();
+        }
+    }
+
+    private UIView? _cover;
     /// <summary>False hides the card and arrow for now (another popup is in front); the hint comes back after.</summary>
     public Func<bool>? MayShowHint { get; set; }
     public string HintText => _text.Text;

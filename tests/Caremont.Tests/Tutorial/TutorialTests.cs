@@ -1,0 +1,412 @@
+using System.Numerics;
+using _Game.Scripts.Bootstrap;
+using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI;
+using _Game.Scripts.UI.Common;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
+using Caremont.Runtime.Cameras;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.UI;
+
+namespace Caremont.Tests.Tutorial;
+
+/// <summary>
+/// The guided start on the real first hospital, headless, driven by synthetic pointer events:
+/// every stage's advance, resuming, the stored step, skipping and old saves.
+/// </summary>
+[Collection(GlobalState.Name)]
+public sealed class TutorialTests : IDisposable
+{
+    private const double Step = 1 / 60.0;
+    private readonly SessionScope _scope = new("tutorial");
+    private readonly CaptureLogSink _logs = new();
+    private readonly DrawList _list = new();
+    private GameSession? _s;
+
+    public TutorialTests() => Log.AddSink(_logs);
+
+    public void Dispose()
+    {
+        _s?.Dispose();
+        Log.RemoveSink(_logs);
+        _scope.Dispose();
+    }
+
+    private GameSession S => _s!;
+    private TutorialManager Guide => S.Tutorial!;
+    private GameHUD Hud => GameHUD.Instance!;
+    private Level Level => GameManager.instance!.CurrentLevel!;
+
+    /// <summary>Starts a session; <paramref name="seed"/> writes stored values before the game scene is built.</summary>
+    private void Start(Action? seed = null, bool skip = false)
+    {
+        _s?.Dispose();
+        _s = GameSession.Start(new GameOptions
+        {
+            DataDir = _scope.Dir,
+            Headless = true,
+            SkipTutorial = skip,
+            Reachability = new FakeReachability(),
+            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+        });
+        _s.SetScreenSize(1280, 720);
+        seed?.Invoke();
+    }
+
+    private void Frame(Action<InputState>? feed = null)
+    {
+        S.Input.BeginFrame();
+        feed?.Invoke(S.Input);
+        S.Frame(Step);
+        S.Render(_list);
+    }
+
+    private bool RunUntil(Func<bool> done, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += Step)
+        {
+            if (done()) return true;
+            Frame();
+        }
+        return done();
+    }
+
+    private void Run(double seconds) => RunUntil(() => false, seconds);
+
+    private void Play() =>
+        Assert.True(RunUntil(() => GameManager.instance?.CurrentLevel is { IsRunning: true } && S.Tutorial != null && GameHUD.Instance is { IsInteractable: true }, 20), "the game starts");
+
+    private void Click(Vector2 at)
+    {
+        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, true); });
+        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, false); });
+    }
+
+    private void Click(UIElement e) => Click(e.ScreenRect.Center);
+
+    private static Vector2 OnScreen(Vector3 world)
+    {
+        var p = CameraComponent.Main!.Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private UIView View(UIViewId.GamePlay id) => S.Views.GetViews(id).First();
+
+    [Fact]
+    public void A_new_player_is_guided_from_the_first_room_to_the_daily_rewards_by_taps_alone()
+    {
+        var steps = new List<int>();
+        Start();
+        TutorialManager.OnStepChanged += steps.Add;
+        Play();
+        Assert.True(RunUntil(() => Guide.ShownHint == 0, 1), "hint 0 after half a second");
+        Assert.False(TutorialManager.isDone);
+        Assert.False(AdManager.CanShowInter);
+
+        // Stage 0: the room and its crate are tapped in the world through the dim.
+        Assert.True(S.TutorialOverlay!.IsDimmed);
+        var room = Level.treatmentRooms[0];
+        Click(OnScreen(room.interactButton!.transform.Position));
+        var panel = GeneratorUI.instance!;
+        Assert.True(RunUntil(() => panel.IsOpen, 1), "the room's panel opens under the dim");
+        Assert.True(RunUntil(() => S.TutorialOverlay.HintKey == "ui.tutorial.unlock_room", 1));
+        Click(panel.purchaseButton);
+        Assert.True(room.generatorModel!.IsUnlocked);
+        var bed = room.beds[0];
+        Assert.True(RunUntil(() => bed.unlockBoxRoot!.ActiveSelf && S.TutorialOverlay.HintKey == "ui.tutorial.unpack_bed", 2));
+        panel.ClosePopup();
+        Run(0.3);
+        Click(OnScreen(bed.unlockBoxRoot!.Transform.Position + new Vector3(0, 0.6f, 0)));
+        Assert.False(bed.IsLocked);
+        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 1, 1));
+
+        // Stage 1: only the lifted upgrades button answers.
+        Assert.True(RunUntil(() => Hud.upgradeButton.IsRaised, 2));
+        Assert.Equal(1, Guide.ShownHint);
+        Click(Hud.storeButton);
+        Run(0.5);
+        Assert.True(View(UIViewId.GamePlay.Store).IsHidden, "the dim keeps the store button from the tap");
+        Click(Hud.upgradeButton);
+        var upgrades = View(UIViewId.GamePlay.Upgrades);
+        Assert.True(RunUntil(() => upgrades.IsVisible, 1));
+        Frame(i => i.PressKey(Key.Escape));
+        Assert.True(upgrades.IsVisible, "Esc leaves the screen the stage waits on");
+        var first = S.Upgrades!.upgradeItems.First(i => i.Upgrade == Level.levelConfig!.upgrades.upgrades[0]);
+        Assert.True(RunUntil(() => S.TutorialOverlay.HintKey == "ui.tutorial.buy_upgrade", 1));
+        Click(first.purchaseButton);
+        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 2, 1));
+        Assert.False(Hud.upgradeButton.IsRaised);
+        upgrades.Hide(instant: true);
+
+        // Stage 2: the first room at level 15, then the travel button.
+        room.generatorModel.CurrentLevel = TutorialManager.LevelToReach;
+        Assert.True(RunUntil(() => Hud.locationButton.IsRaised, 3));
+        Assert.Equal(2, Guide.ShownHint);
+        Click(Hud.locationButton);
+        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 3, 1));
+        View(UIViewId.GamePlay.NextLocationPopup).Hide(instant: true);
+
+        // Stage 3: every room full and the price in hand; travel is lifted again, then the move.
+        foreach (var g in Level.levelConfig!.generators)
+        {
+            g.IsUnlocked = true;
+            g.CurrentLevel = g.totalLevels;
+        }
+        CurrencyManager.AddToBalance(GameConfig.Instance.levels[1].unlockCost.id, GameConfig.Instance.levels[1].unlockCost.value + 1);
+        Assert.True(RunUntil(() => Hud.locationButton.IsRaised, 3));
+        Assert.Equal(4, Guide.ShownHint);
+        Click(Hud.locationButton);
+        Assert.False(Hud.locationButton.IsRaised);
+        // The move itself belongs to the travel screens; here it is made directly.
+        View(UIViewId.GamePlay.NextLocationPopup).Hide(instant: true);
+        GameManager.instance!.MoveToNextLevel();
+        var hint3 = false;
+        Assert.True(RunUntil(() => { hint3 |= Guide.ShownHint == 3; return TutorialManager.TutorialStep == 4; }, 20));
+        Frame();
+        Assert.True(hint3 || Guide.ShownHint == 3, "the new hospital is greeted");
+
+        // Stage 4: a free box, the store; no box screen on this build, so the step passes on.
+        Assert.True(RunUntil(() => Hud.storeButton.IsRaised && Hud.IsInteractable && GameManager.CanShowPopup, 10),
+            $"{Hud.storeButton.IsRaised} {Hud.IsInteractable} {string.Join(",", GameManager.ActiveViews.Select(v => v.Name))}");
+        Assert.Equal(1, GameConfig.NormalBox);
+        Click(Hud.storeButton);
+        Assert.True(RunUntil(() => TutorialManager.isDone, 5), $"the guide ends with the daily rewards {Guide.Stage} {TutorialManager.TutorialStep} {View(UIViewId.GamePlay.Store).State} {Guide.Pressing}");
+        Assert.Equal(5, TutorialManager.TutorialStep);
+        Assert.True(_logs.Contains(LogLevel.Info, "Daily reward shown"));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, steps.Where(s => s > 0).Distinct());
+        Assert.True(AdManager.TutorialStepSource() >= AdManager.TutorialDoneStep);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_restart_resumes_at_the_stored_stage_after_hint_0_shows_and_goes_in_one_frame(int step)
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, step));
+        Play();
+        var sawHint0 = false;
+        Assert.True(RunUntil(() => { sawHint0 |= Guide.ShownHint == 0; return Guide.Stage == step; }, 2));
+        Assert.False(sawHint0, "hint 0 is gone in the frame it came");
+        Assert.False(Guide.IsHintVisible(0));
+        Run(1.5);
+        var lifted = step switch { 1 => Hud.upgradeButton, 4 => Hud.storeButton, _ => null };
+        if (lifted != null) Assert.True(lifted.IsRaised);
+        else Assert.Null(Guide.Pressing);
+        Assert.Equal(step, TutorialManager.TutorialStep);
+        Assert.False(Hud.taskRoot.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_the_game_mid_stage_starts_that_stage_again()
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 1));
+        Play();
+        Assert.True(RunUntil(() => Hud.upgradeButton.IsRaised, 2));
+        Click(Hud.upgradeButton);
+        Assert.True(RunUntil(() => View(UIViewId.GamePlay.Upgrades).IsVisible, 1));
+        Start();
+        Play();
+        Assert.True(RunUntil(() => Hud.upgradeButton.IsRaised, 2), "back at the upgrades button");
+        Assert.Equal(1, TutorialManager.TutorialStep);
+        Assert.True(View(UIViewId.GamePlay.Upgrades).IsHidden);
+    }
+
+    public enum Skip { Config, Host, Finished }
+
+    [Theory]
+    [InlineData(Skip.Config)]
+    [InlineData(Skip.Host)]
+    [InlineData(Skip.Finished)]
+    public void A_skipped_or_finished_tour_is_over_from_the_first_frame(Skip how)
+    {
+        Start(() =>
+        {
+            if (how == Skip.Config) GameConfig.Instance.skipTour = true;
+            if (how == Skip.Finished) PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 9);
+        }, skip: how == Skip.Host);
+        try
+        {
+            Assert.True(RunUntil(() => S.Tutorial is { HasStarted: true }, 10));
+            Assert.True(TutorialManager.isDone);
+            Play();
+            Assert.Equal(-1, Guide.Stage);
+            Assert.False(S.TutorialOverlay!.IsDimmed);
+            Assert.True(RunUntil(() => Hud.taskRoot.ActiveSelf, 3), "the task panel shows");
+            Assert.Equal(AdManager.TutorialDoneStep, AdManager.TutorialStepSource());
+        }
+        finally
+        {
+            GameConfig.Instance.skipTour = false;
+        }
+    }
+
+    public enum OldSave { Nothing, LocationsCleared, PatientsServed, SecondRoomOpen }
+
+    [Theory]
+    [InlineData(OldSave.Nothing, false)]
+    [InlineData(OldSave.LocationsCleared, true)]
+    [InlineData(OldSave.PatientsServed, true)]
+    [InlineData(OldSave.SecondRoomOpen, true)]
+    public void A_save_without_a_step_starts_with_the_tour_done_once_it_shows_progress(OldSave save, bool done)
+    {
+        Start(() =>
+        {
+            switch (save)
+            {
+                case OldSave.LocationsCleared: GameConfig.TotalLevelsCleared = 3; break;
+                case OldSave.PatientsServed: GameConfig.TotalCustomerServed = 40; break;
+                case OldSave.SecondRoomOpen: GameConfig.Instance.levels[0].generators[1].IsUnlocked = true; break;
+            }
+        });
+        Assert.True(RunUntil(() => S.Tutorial is { HasStarted: true }, 10));
+        Assert.Equal(done, TutorialManager.isDone);
+        Assert.Equal(done ? 5 : 0, TutorialManager.TutorialStep);
+    }
+
+    [Fact]
+    public void With_the_second_hospital_already_current_stage_3_writes_its_step_without_hint_4()
+    {
+        Start(() =>
+        {
+            PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 3);
+            GameConfig.TotalLevelsCleared = 1;
+        });
+        Play();
+        var hint4 = false;
+        Assert.True(RunUntil(() => { hint4 |= Guide.IsHintVisible(4); return TutorialManager.TutorialStep == 4; }, 3));
+        Assert.False(hint4);
+        Assert.False(Hud.locationButton.IsRaised);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 3)]
+    public void Stage_4_gives_a_box_only_to_a_player_without_one(int owned, int after)
+    {
+        Start(() =>
+        {
+            PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4);
+            GameConfig.NormalBox = owned;
+        });
+        Play();
+        Assert.True(RunUntil(() => Hud.storeButton.IsRaised, 3));
+        Assert.Equal(after, GameConfig.NormalBox);
+    }
+
+    /// <summary>A store with a box tile and a box screen, as the store's own build will have.</summary>
+    private (UIView Store, UIButton Tile, UIView Box) FitBoxScreens()
+    {
+        var store = View(UIViewId.GamePlay.Store);
+        var tile = store.Add(UiKit.Button(store, "NormalBoxTile", "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 120), UiKit.Sun));
+        var box = UiKit.Popup(S.Canvas, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Box));
+        S.Views.Register(box);
+        tile.OnClick.AddListener(() => box.Show());
+        return (store, tile, box);
+    }
+
+    [Fact]
+    public void Closing_the_store_before_the_box_goes_back_to_the_store_step_and_the_box_screen_ends_the_tour()
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4));
+        Play();
+        var (store, tile, box) = FitBoxScreens();
+        Assert.True(RunUntil(() => Hud.storeButton.IsRaised, 3));
+        var hit = S.Ui.HitTest(Hud.storeButton.ScreenRect.Center);
+        Assert.True(hit == Hud.storeButton || hit?.Parent == Hud.storeButton, $"{hit} {hit?.Parent} {hit?.Parent?.Parent}");
+        Click(Hud.storeButton);
+        Run(0.5);
+        Assert.True(tile.IsRaised, $"store {store.State} {Guide.Stage} pressing {Guide.Pressing} tile canvas {tile.Canvas} {_logs.Lines.LastOrDefault(l => l.Level >= LogLevel.Warning).Message}");
+        Frame(i => i.PressKey(Key.Escape));
+        Assert.False(store.IsHidden, "Esc leaves the store open while the box waits");
+        store.Hide(instant: true);
+        Hud.Show();
+        Assert.True(RunUntil(() => Hud.storeButton.IsRaised, 1), "back to the store button");
+        Assert.Equal(5, Guide.ShownHint);
+        Assert.Equal(4, TutorialManager.TutorialStep);
+
+        Click(Hud.storeButton);
+        Assert.True(RunUntil(() => tile.IsRaised, 2));
+        var at = S.Ui.HitTest(tile.ScreenRect.Center);
+        Click(tile);
+        Assert.True(RunUntil(() => box.IsVisible && Guide.ShownHint == 6, 2), $"{box.State} {Guide.ShownHint} hit {at} {at?.Parent} {tile.ScreenRect}");
+        box.Hide(instant: true);
+        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 5, 1));
+        Assert.True(RunUntil(() => TutorialManager.isDone, 3));
+    }
+
+    [Fact]
+    public void A_box_that_is_not_there_to_raise_is_reported_once_and_the_stage_goes_on()
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4));
+        Play();
+        var (store, tile, box) = FitBoxScreens();
+        tile.SetParent(null);
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.True(RunUntil(() => Hud.storeButton.IsRaised, 3));
+            Click(Hud.storeButton);
+            Assert.True(RunUntil(() => store.IsVisible, 1));
+            Run(0.2);
+            store.Hide(instant: true);
+            Hud.Show();
+        }
+        Assert.Single(_logs.Lines, l => l.Message.Contains("the store's box is not there to raise", StringComparison.Ordinal));
+        Assert.Equal(4, TutorialManager.TutorialStep);
+    }
+}
+
+/// <summary>The stored step on its own: never back, bad values read sanely, every write heard.</summary>
+[Collection(GlobalState.Name)]
+public sealed class TutorialStepTests : IDisposable
+{
+    private readonly IPreferenceStore _old = PlayerPrefs.Store;
+
+    public TutorialStepTests() => PlayerPrefs.Store = new MemoryPreferenceStore();
+
+    public void Dispose() => PlayerPrefs.Store = _old;
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(-4, 0)]
+    [InlineData(3, 3)]
+    [InlineData(12, 5)]
+    public void A_stored_step_out_of_range_reads_as_new_or_done(int? stored, int reads)
+    {
+        if (stored is int s) PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, s);
+        Assert.Equal(reads, TutorialManager.TutorialStep);
+    }
+
+    [Theory]
+    [InlineData(3, 2, 3, false)]
+    [InlineData(3, 3, 3, true)]
+    [InlineData(3, 4, 4, true)]
+    [InlineData(0, 9, 5, true)]
+    [InlineData(-2, 0, 0, true)]
+    public void The_step_never_goes_back_and_every_accepted_write_is_announced(int stored, int written, int after, bool heard)
+    {
+        PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, stored);
+        var seen = new List<int>();
+        TutorialManager.OnStepChanged += seen.Add;
+        try
+        {
+            TutorialManager.TutorialStep = written;
+        }
+        finally
+        {
+            TutorialManager.OnStepChanged -= seen.Add;
+        }
+        Assert.Equal(after, TutorialManager.TutorialStep);
+        Assert.Equal(heard ? new[] { after } : Array.Empty<int>(), seen);
+    }
+}
