@@ -34,6 +34,7 @@ public sealed class CosmeticsFlowTests : IDisposable
         {
             DataDir = _scope.Dir,
             Headless = true,
+            SkipTutorial = true,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
         });

@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using System.Numerics;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
@@ -174,12 +175,26 @@ public sealed class TutorialTests : IDisposable
         Frame();
         Assert.True(hint3 || Guide.ShownHint == 3, "the new hospital is greeted");
 
-        // Stage 4: a free box, the store; no box screen on this build, so the step passes on.
+        // Stage 4: a free box in the store, its reveal, a look at the wardrobe, the daily rewards.
         Assert.True(RunUntil(() => Hud.storeButton.IsRaised && Hud.IsInteractable && GameManager.CanShowPopup, 10),
             $"{Hud.storeButton.IsRaised} {Hud.IsInteractable} {string.Join(",", GameManager.ActiveViews.Select(v => v.Name))}");
         Assert.Equal(1, GameConfig.NormalBox);
         Click(Hud.storeButton);
-        Assert.True(RunUntil(() => TutorialManager.isDone, 5), $"the guide ends with the daily rewards {Guide.Stage} {TutorialManager.TutorialStep} {View(UIViewId.GamePlay.Store).State} {Guide.Pressing}");
+        var (store, tile, open, box) = BoxScreens();
+        Assert.True(RunUntil(() => store.IsVisible && tile.IsRaised, 2), "in the store the box is lifted");
+        Run(1);
+        var hitOpen = S.Ui.HitTest(open.ScreenRect.Center);
+        Assert.True(hitOpen == open || hitOpen?.Parent == open, $"{hitOpen} {hitOpen?.Parent} {open.ScreenRect}");
+        Click(open);
+        Assert.True(RunUntil(() => box.IsVisible && Guide.ShownHint == 6, 2), "the box screen, with its hint");
+        Click(box.ScreenRect.Center);
+        var shop = View(UIViewId.GamePlay.Shop);
+        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 5, 10), "the box is open");
+        Assert.True(RunUntil(() => shop.IsVisible, 3));
+        Run(1.5);
+        Assert.False(TutorialManager.isDone, "the daily rewards wait for the wardrobe to close");
+        shop.Hide();
+        Assert.True(RunUntil(() => TutorialManager.isDone, 3), "the guide ends with the daily rewards");
         Assert.Equal(5, TutorialManager.TutorialStep);
         Assert.True(_logs.Contains(LogLevel.Info, "Daily reward shown"));
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, steps.Where(s => s > 0).Distinct());
@@ -304,15 +319,13 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(after, GameConfig.NormalBox);
     }
 
-    /// <summary>A store with a box tile and a box screen, as the store's own build will have.</summary>
-    private (UIView Store, UIButton Tile, UIView Box) FitBoxScreens()
+    /// <summary>The store, its free box's tile and button, and the box screen.</summary>
+    private (UIView Store, UIElement Tile, UIButton Open, UIView Box) BoxScreens()
     {
         var store = View(UIViewId.GamePlay.Store);
-        var tile = store.Add(UiKit.Button(store, "NormalBoxTile", "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 120), UiKit.Sun));
-        var box = UiKit.Popup(S.Canvas, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Box));
-        S.Views.Register(box);
-        tile.OnClick.AddListener(() => box.Show());
-        return (store, tile, box);
+        var tile = store.FindDeep("NormalBoxTile")!;
+        var open = (UIButton)tile.FindDeep("NormalBox")!;
+        return (store, tile, open, View(UIViewId.GamePlay.Box));
     }
 
     [Fact]
@@ -320,7 +333,7 @@ public sealed class TutorialTests : IDisposable
     {
         Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4));
         Play();
-        var (store, tile, box) = FitBoxScreens();
+        var (store, tile, open, box) = BoxScreens();
         Assert.True(RunUntil(() => Hud.storeButton.IsRaised, 3));
         var hit = S.Ui.HitTest(Hud.storeButton.ScreenRect.Center);
         Assert.True(hit == Hud.storeButton || hit?.Parent == Hud.storeButton, $"{hit} {hit?.Parent} {hit?.Parent?.Parent}");
@@ -337,12 +350,13 @@ public sealed class TutorialTests : IDisposable
 
         Click(Hud.storeButton);
         Assert.True(RunUntil(() => tile.IsRaised, 2));
-        var at = S.Ui.HitTest(tile.ScreenRect.Center);
-        Click(tile);
-        Assert.True(RunUntil(() => box.IsVisible && Guide.ShownHint == 6, 2), $"{box.State} {Guide.ShownHint} hit {at} {at?.Parent} {tile.ScreenRect}");
-        box.Hide(instant: true);
-        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 5, 1));
-        Assert.True(RunUntil(() => TutorialManager.isDone, 3));
+        Run(1);
+        Click(open);
+        Assert.True(RunUntil(() => box.IsVisible && Guide.ShownHint == 6, 2));
+        Frame(i => i.PressKey(Key.Escape));
+        Assert.True(box.IsVisible, "Esc leaves the box screen the stage waits on");
+        Click(box.ScreenRect.Center);
+        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 5, 10));
     }
 
     [Fact]
@@ -350,7 +364,7 @@ public sealed class TutorialTests : IDisposable
     {
         Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4));
         Play();
-        var (store, tile, box) = FitBoxScreens();
+        var (store, tile, _, _) = BoxScreens();
         tile.SetParent(null);
         for (var round = 0; round < 2; round++)
         {

@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using _Game.Scripts.Tutorial;
 using _Game.Scripts.UI;
 using Caremont.Runtime.Diagnostics;
@@ -22,13 +23,8 @@ public sealed partial class BotPlayer
         var guide = tutorial;
         if (guide == null || guide.IsDone || guide.IsDestroyed) return false;
         var box = View(UIViewId.GamePlay.Box);
-        if (guide.Stage == 4 && box is { IsVisible: true })
-        {
-            Log.Info("Bot: looks at the box and closes it");
-            box.Hide();
-            _openedScreen = UIViewId.GamePlay.Store;
-            return true;
-        }
+        // The box screen is the box's own business: it is tapped and watched like any other.
+        if (guide.Stage == 4 && box is { IsHidden: false }) return false;
         if (guide.Stage == 1 && View(UIViewId.GamePlay.Upgrades) is { IsVisible: true } upgradesView)
         {
             var upgrades = guide.level1?.upgrades.upgrades;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
@@ -423,6 +424,8 @@ public sealed partial class TutorialManager : Component
             // In the store: the free box is the one thing lit.
             Hold(store);
             overlay!.Cover = store;
+            // The boxes lie further down the store: bring them into view first.
+            Session.SessionContext.Current.Get<UI.Store.StoreScreen>()?.ScrollToBox();
             var box = boxCanvas?.Invoke() ?? store.FindDeep("NormalBoxTile");
             Raise(box, "the store's box");
             PointAt(HintTarget.At(box), "ui.tutorial.free_box");
