@@ -37,7 +37,7 @@ public sealed class InvitedFriendRunTests : IDisposable
         var http = new FakeHttpService { Responder = _ => HttpResult.Success(200, _serviceNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)) };
         var s = GameSession.Start(new GameOptions
         {
-            DataDir = _scope.Dir, Headless = true, Bot = true, Seed = 7, Reachability = new FakeReachability(), Http = http, ServicesFile = services,
+            DataDir = _scope.Dir, Headless = true, SkipTutorial = true, Bot = true, Seed = 7, Reachability = new FakeReachability(), Http = http, ServicesFile = services,
         });
         s.SetScreenSize(1280, 720);
         return s;
