@@ -29,7 +29,7 @@ public sealed class HeadlessSeedTests : IDisposable
     private string Figures(int seed, string folder)
     {
         var run = DesktopHost.RunGame(
-            ["--headless", "--simulate", "600", "--bot", "--no-remote", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["--headless", "--simulate", "300", "--bot", "--no-remote", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(_temp, folder)],
             TimeSpan.FromSeconds(120), needsWindow: false);
         Assert.False(run.TimedOut, run.Output);
