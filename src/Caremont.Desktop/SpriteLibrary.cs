@@ -88,14 +88,6 @@ internal sealed class SpriteLibrary : IDisposable
             return null;
         }
         var path = Path.Combine(_folder, name + ".png");
-        // An item without a picture file is painted from the part it puts on a figure.
-        if (!File.Exists(path) && ItemPicture.TryDescribe(name, out var slot, out var kind, out var rgb))
-        {
-            var painted = new Texture2D(_device, PortraitPainter.Size, PortraitPainter.Size, false, SurfaceFormat.Color);
-            painted.SetData(PortraitPainter.PaintItem(slot, kind, rgb));
-            painted.Name = name;
-            return painted;
-        }
         if (!File.Exists(path))
         {
             Log.Warning($"Sprite '{name}' not found at {path}; drawing a placeholder.");

@@ -76,6 +76,7 @@ public sealed class SessionLevelPresenter : ILevelPresenter
     public object? ShowCircleTimer(Transform target, float seconds) => CharacterUI.ShowCircleTimer(target, seconds);
     public object? ShowCharacterChatBubble(Customer customer, string icon) => CharacterUI.ShowCharacterChatBubble(customer, icon);
     public void ShowCoinEarnUIElement(Transform target, string text) => CharacterUI.ShowCoinEarnUIElement(target, text);
+    public object? ShowFriendTag(Transform target, string name) => CharacterUI.ShowFriendTag(target, name);
 
     public void RemoveItem(object item)
     {

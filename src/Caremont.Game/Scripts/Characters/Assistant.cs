@@ -27,6 +27,8 @@ public sealed class Assistant : BaseMover
     public GameObject? figure;
     public Action<Vector3>? onBoxOpenEffect;
     public bool isDead;
+    /// <summary>The invited friend's name tag, while it stays.</summary>
+    public object? friendTag;
     public string debugStatus = "";
 
     private bool _isPlayer;
@@ -313,6 +315,8 @@ public sealed class Assistant : BaseMover
     public void Kill()
     {
         LevelPresenter.Current.ClearInvitedPlayer();
+        if (friendTag != null) LevelPresenter.Current.RemoveItem(friendTag);
+        friendTag = null;
         StopRoutines();
         transform.DoKill();
         transform.DoScale(0f, 1f).SetEase(Ease.OutBack);

@@ -463,6 +463,7 @@ public class Level : Component
             skin.GetComponent<FigureLook>()?.Apply(skin);
         }
         a.SetPlayerData(userInfo.body, userInfo.head, userInfo.misc, false);
+        if (userInfo.userName.Length > 0) a.friendTag = LevelPresenter.Current.ShowFriendTag(a.UIAnchor ?? a.transform, userInfo.userName);
         LevelPresenter.Current.SetTimerForInvitedFriend();
     }
 

@@ -21,6 +21,8 @@ public interface ILevelPresenter
     object? ShowCharacterChatBubble(Customer customer, string icon);
     /// <summary>Floating earnings label at a node (text already formatted).</summary>
     void ShowCoinEarnUIElement(Transform target, string text);
+    /// <summary>The invited friend's name over its head; returns the marker.</summary>
+    object? ShowFriendTag(Transform target, string name);
     /// <summary>Removes one marker made by the calls above.</summary>
     void RemoveItem(object item);
     /// <summary>Removes every marker (a location is loading).</summary>
@@ -72,6 +74,7 @@ public class LevelPresenter : ILevelPresenter
     public virtual object? ShowCircleTimer(Transform target, float seconds) => null;
     public virtual object? ShowCharacterChatBubble(Customer customer, string icon) => null;
     public virtual void ShowCoinEarnUIElement(Transform target, string text) { }
+    public virtual object? ShowFriendTag(Transform target, string name) => null;
     public virtual void RemoveItem(object item) { }
     public virtual void ResetMarkers() { }
     public virtual void OnClickRoom(GeneratorModel model, Transform anchor) { }

@@ -26,6 +26,7 @@ public sealed class CharacterUI : Component
     public Prefab characterChatBubbleUiElement = CharacterChatBubbleUIElement.Template;
     public Prefab earnCurrencyUiElement = EarnCurrencyUIElement.Template;
     public Prefab generatorUpgradeUiElement = GeneratorUpgradeUI.Template;
+    public Prefab friendTagUiElement = FriendTagUIElement.Template;
     /// <summary>The best-buy hints handed to each room marker; set by the session.</summary>
     public UI.Hints.PurchaseHints? hints;
 
@@ -100,6 +101,15 @@ public sealed class CharacterUI : Component
         var ui = Require(nameof(ShowCoinEarnUIElement));
         var item = ui?.Spawn<EarnCurrencyUIElement>(ui.earnCurrencyUiElement);
         item?.Init(target, text);
+        return item;
+    }
+
+    /// <summary>The invited friend's name over its head.</summary>
+    public static FriendTagUIElement? ShowFriendTag(Transform target, string name)
+    {
+        var ui = Require(nameof(ShowFriendTag));
+        var item = ui?.Spawn<FriendTagUIElement>(ui.friendTagUiElement);
+        item?.Init(target, name);
         return item;
     }
 

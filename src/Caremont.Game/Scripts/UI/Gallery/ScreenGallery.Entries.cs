@@ -32,6 +32,15 @@ public static partial class ScreenGallery
         e["upgrades"] = c => Upgrades.UpgradeScreen.Gallery(c);
         e["settings"] = c => Settings.SettingPopup.Gallery(c);
         e["offline-reward"] = RewardsGallery.Offline;
+        e["investor"] = SocialGallery.Investor;
+        e["notification-cash"] = c => SocialGallery.Gift(c, 5);
+        e["notification-boost"] = c => SocialGallery.Gift(c, 4);
+        e["notification-consent"] = SocialGallery.Consent;
+        e["invite-list"] = SocialGallery.List;
+        e["invite-friend"] = c => SocialGallery.Friend(c, active: false);
+        e["invite-friend-active"] = c => SocialGallery.Friend(c, active: true);
+        e["invite-item"] = c => SocialGallery.Friend(c, active: false, item: true);
+        e["friend-gifts"] = SocialGallery.Gifts;
         e["daily-rewards"] = RewardsGallery.Daily;
         e["review"] = RewardsGallery.Review;
         e["settings-display"] = c => Settings.SettingPopup.Gallery(c, page: 1);

@@ -196,14 +196,14 @@ public sealed class AssistantInvite : Component
         characterViewBody = ItemCard(items, shop, ItemType.Body, 0, out characterViewBodyName);
         characterViewMisc = ItemCard(items, shop, ItemType.Misc, 170, out characterViewMiscName);
         var hint = UiKit.Label(characterView, "Hint", "Tap an item to see what it adds", 17, UiKit.InkSoft);
-        hint.Place(new Vector2(0, 0), new Vector2(600, 280), new Vector2(520, 24), new Vector2(0.5f));
+        hint.Place(new Vector2(0, 0), new Vector2(600, 300), new Vector2(520, 24), new Vector2(0.5f));
         characterViewBonuses = UiKit.Label(characterView, "Bonuses", "", 21, UiKit.Ink, bold: true);
-        characterViewBonuses.Place(new Vector2(0, 0), new Vector2(600, 316), new Vector2(560, 30), new Vector2(0.5f));
+        characterViewBonuses.Place(new Vector2(0, 0), new Vector2(600, 336), new Vector2(560, 30), new Vector2(0.5f));
         characterViewBonuses.AutoSize = true;
         characterViewBonuses.MinFontSize = 14;
         characterViewBonuses.MaxFontSize = 21;
         characterViewStay = UiKit.Label(characterView, "Stay", "", 19, UiKit.InkSoft);
-        characterViewStay.Place(new Vector2(0, 0), new Vector2(600, 350), new Vector2(560, 28), new Vector2(0.5f));
+        characterViewStay.Place(new Vector2(0, 0), new Vector2(600, 370), new Vector2(560, 28), new Vector2(0.5f));
 
         characterViewInviteButton = UiKit.Button(characterView, "Invite", "Invite", new Vector2(0, 1), new Vector2(600, -62), new Vector2(280, 70), UiKit.Coral);
         ((UIText)characterViewInviteButton.Find("Label")!).FontSize = 30;
@@ -223,7 +223,7 @@ public sealed class AssistantInvite : Component
         card.btn.Place(new Vector2(0.5f, 0), new Vector2(x, 0), new Vector2(96, 112), new Vector2(0.5f, 0));
         card.btn.Scale = new Vector2(1.3f);
         name = UiKit.Label(parent, type + "Name", "", 17, UiKit.Ink, bold: true);
-        name.Place(new Vector2(0.5f, 0), new Vector2(x, 170), new Vector2(160, 40), new Vector2(0.5f));
+        name.Place(new Vector2(0.5f, 0), new Vector2(x, 176), new Vector2(160, 44), new Vector2(0.5f));
         name.Wrap = true;
         return card;
     }
@@ -317,6 +317,7 @@ public sealed class AssistantInvite : Component
                 Log.Warning($"The invite list has {cards.Count} cards for {_randomUsersToInvite.Count} candidates; the rest are not shown.");
         }
         for (var i = 0; i < _randomUsersToInvite.Count && i < cards.Count; i++) cards[i].SetInviteText(_randomUsersToInvite[i]);
+        CharacterInviteCard.Centre(scrollRect, Math.Min(_randomUsersToInvite.Count, cards.Count));
     }
 
     // The list opens at its start, whatever a drag did while the cards grew in.
@@ -385,14 +386,14 @@ public sealed class AssistantInvite : Component
     }
 
     /// <summary>What the three items add together, the lines that add nothing left out.</summary>
-    public static string BonusSummary(InviteModel model)
+    public static string BonusSummary(InviteModel model, string separator = "   ")
     {
         var (speed, time, reward) = ShopData.GetPlayerStats(new[] { model.head, model.body, model.misc });
         var parts = new List<string>(3);
         if (Percent(reward - 1) is > 0 and var p) parts.Add($"+{p}% Profits");
         if (Percent(speed - 1) is > 0 and var s) parts.Add($"+{s}% Walk Speed");
         if (Percent(time - 1) is > 0 and var t) parts.Add($"-{t}% Treatment Time");
-        return parts.Count == 0 ? "Here to lend a hand" : string.Join("   ", parts);
+        return parts.Count == 0 ? "Here to lend a hand" : string.Join(separator, parts);
     }
 
     /// <summary>

@@ -58,8 +58,8 @@ public sealed class AssistantReward : Component
     {
         view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.AssistantReward));
         view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(920, 560)));
-        var card = UiKit.Card(fit, "Card", new Vector2(900, 540));
+        var fit = view.Add(new FitToScreen("Fit", new Vector2(920, 620)));
+        var card = UiKit.Card(fit, "Card", new Vector2(900, 600));
         card.Color = Color.FromHex("#F3FBF9");
         RewardChrome.HeaderBand(card, 900, "Gifts from your friends");
         closeButton = RewardChrome.CloseButton(card);
@@ -104,6 +104,7 @@ public sealed class AssistantReward : Component
         }
         foreach (var c in cards) c.Hide();
         for (var i = 0; i < _randomUsersToInvite.Count && i < cards.Count; i++) cards[i].SetReward(_randomUsersToInvite[i]);
+        CharacterInviteCard.Centre(scrollRect, Math.Min(_randomUsersToInvite.Count, cards.Count));
     }
 
     /// <summary>The video a card asks for before its gift opens.</summary>

@@ -17,7 +17,7 @@ namespace _Game.Scripts.UI.Invite;
 /// </summary>
 public sealed class CharacterInviteCard
 {
-    public static readonly Vector2 Size = new(216, 292);
+    public static readonly Vector2 Size = new(216, 360);
 
     public AssistantReward? assistantRewardRef;
     public AssistantInvite? assistantInviteRef;
@@ -26,6 +26,8 @@ public sealed class CharacterInviteCard
     public readonly UIButton claimButton;
     public readonly UIText titleText;
     public readonly UIText rewardText;
+    /// <summary>A line under the marks: what the friend's gear adds, or who the gift is from.</summary>
+    public readonly UIText detailText;
     /// <summary>A format with {0} for the name (the rewards' cards).</summary>
     public string baseTitleString = "{0}";
     private Tween? _grow;
@@ -50,8 +52,11 @@ public sealed class CharacterInviteCard
         titleText.AutoSize = true;
         titleText.MinFontSize = 14;
         titleText.MaxFontSize = 22;
-        rewardText = UiKit.Label(card, "Reward", "", 26, UiKit.Ink, bold: true);
-        rewardText.Place(new Vector2(0.5f, 0), new Vector2(0, 198), new Vector2(Size.X - 16, 34), new Vector2(0.5f));
+        rewardText = UiKit.Label(card, "Reward", "", 34, UiKit.Ink, bold: true);
+        rewardText.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(Size.X - 16, 40), new Vector2(0.5f));
+        detailText = UiKit.Label(card, "Detail", "", 16, UiKit.InkSoft, bold: true);
+        detailText.Place(new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(Size.X - 20, 66), new Vector2(0.5f));
+        detailText.Wrap = true;
         claimButton = UiKit.Button(card, "Claim", buttonText, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(176, 50), buttonColor);
         ((UIText)claimButton.Find("Label")!).FontSize = 22;
         ButtonClickSound.Attach(claimButton);
@@ -65,6 +70,7 @@ public sealed class CharacterInviteCard
         if (!Fill(model)) return;
         titleText.Text = model!.userName;
         rewardText.Text = RarityMarks(model);
+        detailText.Text = AssistantInvite.BonusSummary(model, "\n");
     }
 
     /// <summary>The rewards' card: its title with the name and a gem to collect.</summary>
@@ -75,6 +81,7 @@ public sealed class CharacterInviteCard
         _asking = false;
         titleText.Text = string.Format(CultureInfo.InvariantCulture, baseTitleString, model!.userName);
         rewardText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Diamond, 1, false, true);
+        detailText.Text = "A thank-you gift";
     }
 
     /// <summary>"&lt;sprite=N&gt;" per worn item, N its rarity + 5; the misc mark only when there is a misc item.</summary>
@@ -108,6 +115,17 @@ public sealed class CharacterInviteCard
         playerImage.Sprite = model.userImage;
         root.SetActive(true);
         return true;
+    }
+
+    /// <summary>Centres a row of <paramref name="shown"/> cards that fits the area; a longer row scrolls from its start.</summary>
+    public static void Centre(UIScrollArea area, int shown)
+    {
+        var layout = area.Content.Layout;
+        if (layout == null) return;
+        var row = shown * Size.X + Math.Max(0, shown - 1) * layout.Spacing;
+        var width = area.SizeDelta.X > 0 ? area.SizeDelta.X : 852f;
+        var side = Math.Max(14f, (width - row) / 2f);
+        layout.Padding = new Padding(side, layout.Padding.Top, 14, layout.Padding.Bottom);
     }
 
     public void Hide()

@@ -62,7 +62,7 @@ public sealed class NotificationPopUp : Component
         var card = UiKit.Card(fit, "Card", new Vector2(580, 480));
         RewardChrome.HeaderBand(card, 580, "A gift for you!");
 
-        caption = UiKit.Label(card, "Caption", "Thanks for dropping by. Here is something for your hospital:", 22, UiKit.InkSoft);
+        caption = UiKit.Label(card, "Caption", "Welcome back! Here is a gift for your hospital.", 22, UiKit.InkSoft);
         caption.Wrap = true;
         caption.Place(new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(500, 60), new Vector2(0.5f, 0));
 
