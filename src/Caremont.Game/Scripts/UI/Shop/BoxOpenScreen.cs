@@ -30,6 +30,7 @@ public sealed class BoxOpenScreen
     public readonly BoxArt normalBoxAnimator;
     public readonly BoxArt rareBoxAnimator;
     public readonly UIText hint;
+    public readonly UIText title;
     public readonly UIText gemsNote;
     public float nextItemOpenDelay = 0.35f;
     public float itemMoveTime = 0.45f;
@@ -80,6 +81,9 @@ public sealed class BoxOpenScreen
         _burst = boxRoot.Add(new UIParticleBurst("Burst") { Count = 26, Speed = 260, Lifetime = 0.9f, ParticleSize = 11 });
         _burst.Place(new Vector2(0.5f), new Vector2(0, -40), Vector2.Zero);
 
+        title = UiKit.Label(fit, "Title", "", 40, Color.White, bold: true);
+        title.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(700, 56), new Vector2(0.5f, 0));
+        title.Outline = UiKit.TealDark;
         hint = UiKit.Label(fit, "Hint", "Tap to open!", 30, Color.White, bold: true);
         hint.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 44), new Vector2(0.5f, 1));
         gemsNote = UiKit.Label(fit, "Gems", "", 22, UiKit.Sun, bold: true);
@@ -156,6 +160,7 @@ public sealed class BoxOpenScreen
         }
         hint.Text = "Tap to open!";
         hint.SetActive(true);
+        title.Text = _isGold ? "A gold box!" : "A box for you!";
         gemsNote.SetActive(false);
         _tapped = false;
         yield return new WaitForSeconds(0.15f);
@@ -170,6 +175,7 @@ public sealed class BoxOpenScreen
         }
         IsWaitingForTap = false;
         hint.SetActive(false);
+        title.Text = result.Items.Count == 1 ? "You found a new item!" : result.Items.Count > 1 ? "You found new items!" : "Nothing new in this one";
         UIViewId.GamePlay.Store.Hide();
         HideHud?.Invoke();
         box.Open(_scene);

@@ -37,8 +37,8 @@ public sealed class ShopItemPopup
         view.Layer = 2;
         closeCoverButton = view.Add(new UIButton("Cover") { Color = Color.Clear, PressedScale = 1f, HoverTint = Color.White, PressedTint = Color.White });
         closeCoverButton.Stretch();
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(520, 560)));
-        var card = UiKit.Card(fit, "Card", new Vector2(500, 540), 28);
+        var fit = view.Add(new FitToScreen("Fit", new Vector2(520, 600)));
+        var card = UiKit.Card(fit, "Card", new Vector2(500, 580), 28);
         card.RaycastTarget = true;
         var band = UiKit.Panel(card, "Band", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(500, 230), UiKit.Mint, 28);
         band.Pivot = new Vector2(0.5f, 0);
@@ -61,10 +61,10 @@ public sealed class ShopItemPopup
         itemName.MinFontSize = 18;
         itemName.MaxFontSize = 30;
         rarityRoot = card.Add(new UIElement("Rarity"));
-        rarityRoot.Place(new Vector2(0.5f, 0), new Vector2(-60, 302), new Vector2(120, 26));
+        rarityRoot.Place(new Vector2(0.5f, 0), new Vector2(-58, 300), new Vector2(120, 24));
         ShopVisuals.BuildRarityMarks(rarityRoot, 18);
         rarityName = UiKit.Label(card, "RarityName", "", 22, UiKit.InkSoft, bold: true);
-        rarityName.Place(new Vector2(0.5f, 0), new Vector2(54, 290), new Vector2(140, 26), new Vector2(0.5f, 0));
+        rarityName.Place(new Vector2(0.5f, 0), new Vector2(58, 298), new Vector2(140, 28), new Vector2(0.5f, 0));
         rarityName.Align = Caremont.Runtime.Rendering.TextAlign.Left;
         itemProfitsDescription = BonusLine(card, "Profits", 0, "<sprite=0>");
         itemWalkSped = BonusLine(card, "Walk", 1, "»");
@@ -85,7 +85,7 @@ public sealed class ShopItemPopup
 
     private static UIText BonusLine(UIElement card, string name, int row, string icon)
     {
-        var line = UiKit.Panel(card, name, new Vector2(0.5f, 0), new Vector2(0, 354 + row * 40), new Vector2(340, 34), UiKit.Mint, 17);
+        var line = UiKit.Panel(card, name, new Vector2(0.5f, 0), new Vector2(0, 346 + row * 42), new Vector2(340, 34), UiKit.Mint, 17);
         line.Pivot = new Vector2(0.5f, 0);
         var glyph = UiKit.Label(line, "Icon", icon, 20, UiKit.Teal, bold: true);
         glyph.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(36, 30));
