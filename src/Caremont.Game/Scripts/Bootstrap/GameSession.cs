@@ -566,6 +566,7 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
     public void Frame(double realSeconds)
     {
+        Context.Enter();
         Clock.Advance(realSeconds);
         Scene.Tick();
         WatchSaving();
@@ -671,6 +672,7 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Fills the overlay's drawing commands for this frame.</summary>
     public void Render(DrawList list)
     {
+        Context.Enter();
         list.Clear();
         // With a world on screen the overlay is drawn over it; without one it needs a backdrop.
         if (CameraComponent.Main == null)
@@ -682,6 +684,7 @@ public sealed partial class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Context.Enter();
         // A refused copy installed nothing process-wide; leave the running one's state alone.
         if (FolderHeld)
         {

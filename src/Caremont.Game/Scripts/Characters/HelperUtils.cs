@@ -9,7 +9,8 @@ namespace _Game.Scripts.Characters;
 /// <summary>Small shared operations used all over the simulation.</summary>
 public static class HelperUtils
 {
-    private static readonly Dictionary<float, WaitForSeconds> Waits = new();
+    // Waits hold nothing but their length, so one set serves every session (and thread).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Waits = new();
     /// <summary>The running session's random source.</summary>
     public static GameRandom Engine => SessionContext.Current.Random;
 
@@ -86,11 +87,6 @@ public static class HelperUtils
     /// <summary>Cached wait per duration so looping sequences allocate nothing.</summary>
     public static WaitForSeconds GetWaitForSeconds(float seconds)
     {
-        if (!Waits.TryGetValue(seconds, out var wait))
-        {
-            wait = new WaitForSeconds(seconds);
-            Waits[seconds] = wait;
-        }
-        return wait;
+        return Waits.TryGetValue(seconds, out var wait) ? wait : Waits.GetOrAdd(seconds, static s => new WaitForSeconds(s));
     }
 }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 
@@ -6,8 +7,14 @@ namespace _Game.Scripts.Gameplay;
 /// <summary>Location templates by the id a location's configuration names.</summary>
 public static class LevelPrefabs
 {
-    private static readonly Dictionary<string, Prefab> Templates = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+    // The templates the running session's content registered, and the ids already told missing.
+    private sealed class State
+    {
+        public readonly Dictionary<string, Prefab> Templates = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+    }
+
+    private static State S => SessionContext.Current.Service<State>();
 
     /// <summary>An empty location: a level object with nothing in it yet.</summary>
     public static readonly Prefab EmptyLocation = new("EmptyLocation", (scene, parent) =>
@@ -17,12 +24,13 @@ public static class LevelPrefabs
         return go;
     });
 
-    public static void Register(string id, Prefab prefab) => Templates[id] = prefab;
+    public static void Register(string id, Prefab prefab) => S.Templates[id] = prefab;
 
     public static Prefab Get(string? id)
     {
-        if (!string.IsNullOrEmpty(id) && Templates.TryGetValue(id, out var prefab)) return prefab;
-        if (Reported.Add(id ?? ""))
+        var state = S;
+        if (!string.IsNullOrEmpty(id) && state.Templates.TryGetValue(id, out var prefab)) return prefab;
+        if (state.Reported.Add(id ?? ""))
             Log.Warning($"No location template '{id}'; using an empty location.");
         return EmptyLocation;
     }

@@ -22,6 +22,8 @@ public sealed class SessionContext : IDisposable
     private static readonly AsyncLocal<Holder?> Slot = new();
 
     private readonly Holder _holder = new();
+    // What was current before this one began; current again once this one is disposed.
+    private Holder? _previous;
     private readonly Dictionary<Type, object> _services = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private bool _disposed;
@@ -45,8 +47,18 @@ public sealed class SessionContext : IDisposable
     private static SessionContext Install(SessionContext context)
     {
         context._holder.Context = context;
+        context._previous = Slot.Value;
         Slot.Value = context._holder;
         return context;
+    }
+
+    /// <summary>
+    /// Makes this context current for the calling code again (a session's frame, when another
+    /// session began in between). Nothing changes, and nothing is allocated, when it already is.
+    /// </summary>
+    public void Enter()
+    {
+        if (!_disposed && Slot.Value != _holder) Slot.Value = _holder;
     }
 
     /// <summary>
@@ -106,6 +118,7 @@ public sealed class SessionContext : IDisposable
         _disposed = true;
         _services.Clear();
         _holder.Context = null;
-        if (Slot.Value == _holder) Slot.Value = null;
+        if (Slot.Value == _holder) Slot.Value = _previous is { Context: { IsDisposed: false } } ? _previous : null;
+        _previous = null;
     }
 }

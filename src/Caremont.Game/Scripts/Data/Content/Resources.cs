@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 namespace _Game.Scripts.Data.Content;
 
 /// <summary>
@@ -7,7 +8,10 @@ namespace _Game.Scripts.Data.Content;
 /// </summary>
 public static class Resources
 {
-    private static readonly List<object> Assets = new();
+    // The running session's assets.
+    private sealed class AssetList : List<object>;
+
+    private static AssetList Assets => SessionContext.Current.Service<AssetList>();
 
     public static void Register(object asset)
     {

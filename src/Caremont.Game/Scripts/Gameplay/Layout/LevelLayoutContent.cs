@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using Caremont.Runtime.Diagnostics;
@@ -7,7 +8,13 @@ namespace _Game.Scripts.Gameplay.Layout;
 /// <summary>Reads and checks the floor plan of every location and registers a level template per plan.</summary>
 public static class LevelLayoutContent
 {
-    private static readonly Dictionary<string, LevelLayout> Loaded = new(StringComparer.Ordinal);
+    // The plans the running session's content read.
+    private sealed class Plans : Dictionary<string, LevelLayout>
+    {
+        public Plans() : base(StringComparer.Ordinal) { }
+    }
+
+    private static Plans Loaded => SessionContext.Current.Service<Plans>();
 
     public static IReadOnlyDictionary<string, LevelLayout> Layouts => Loaded;
 

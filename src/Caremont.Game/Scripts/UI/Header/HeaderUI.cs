@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Globalization;
@@ -326,12 +327,16 @@ public sealed class HeaderUI : Component
         return pos + (new Vector2(0.5f) - target.Pivot) * target.SizeDelta;
     }
 
-    private static readonly HashSet<string> ReportedEases = new(StringComparer.Ordinal);
+    // The eases already told unknown in the running session.
+    private sealed class ReportedEases : HashSet<string>
+    {
+        public ReportedEases() : base(StringComparer.Ordinal) { }
+    }
 
     internal static Ease ParseEase(string? name)
     {
         if (!string.IsNullOrEmpty(name) && Enum.TryParse<Ease>(name, ignoreCase: true, out var ease)) return ease;
-        if (ReportedEases.Add(name ?? ""))
+        if (SessionContext.Current.Service<ReportedEases>().Add(name ?? ""))
             Log.Warning($"Fly-in ease '{name}' is not known; using OutQuad.");
         return Ease.OutQuad;
     }
