@@ -110,10 +110,15 @@ public sealed class AnalyticsTimerTests : TimeManagerFixture
     {
         // The handler runs on the server's thread; the clock only moves between pumps.
         using var server = new LocalHttpServer(_ => Reply(kind));
-        var timer = CreateTimer(new HttpService(), server.Url("/"), timeout: 0.3);
+        // Only the silent server is meant to time out; the others answer, however busy the machine.
+        var timer = CreateTimer(new HttpService(), server.Url("/"), timeout: kind == "no answer" ? 0.3 : 10);
         Frame(0);
 
-        Play(590); // one periodic check on the way
+        Play(301); // one periodic check on the way
+        // Answered before the clock moves on: a reply stamped while frames still ran and read
+        // after them would look like a device clock that drifted by those frames.
+        PumpUntil(() => timer.ChecksCompleted == 1);
+        Play(289);
         Scene.App.SetPaused(true);
         Assert.Equal(590f, AnalyticsTimer.TotalTimeSpent, 0.01f);
         PumpUntil(() => timer.ChecksCompleted == 2);

@@ -257,6 +257,8 @@ public sealed class ServedEarningsMatchesPlayTests : IDisposable
         {
             DataDir = _scope.Dir,
             Headless = true,
+            // Arrivals and treatments are drawn: a fixed seed makes a miss reproducible.
+            Seed = 1,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
         });
@@ -294,7 +296,9 @@ public sealed class ServedEarningsMatchesPlayTests : IDisposable
         var model = level0.ValuePurchases().CurrentPerSecond;
         double paid = 0;
         level0.PatientPaid += (_, amount) => paid += amount;
-        const double seconds = 300;
+        // Payments come in lumps of a whole treatment: over five minutes the rate swung from
+        // 0.52 to 1.12 of the rule with the seed, over twenty it stays within 0.76 to 0.94.
+        const double seconds = 1200;
         for (var i = 0; i < seconds * 60; i++) Frame();
         var measured = paid / seconds;
 

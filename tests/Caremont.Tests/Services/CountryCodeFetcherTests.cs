@@ -63,7 +63,8 @@ public sealed class CountryCodeFetcherTests : IDisposable
     {
         using var server = new LocalHttpServer(reply);
 
-        var outcome = Fetch(server.Url("/country"), timeoutSeconds: 0.3);
+        // Only the silent server is meant to time out; a busy machine may take a while to answer.
+        var outcome = Fetch(server.Url("/country"), timeoutSeconds: reply.Hang ? 0.3 : 5);
 
         Assert.Equal(kind, outcome.Kind);
         if (text != null) Assert.Equal(text, outcome.Text);
