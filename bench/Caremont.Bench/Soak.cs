@@ -95,6 +95,7 @@ public static class Soak
         int dailyClaims = 0, reviewsDismissed = 0, absences = 0, unpaidAbsences = 0;
         var lastAbsence = 0.0;
         var leaderboardViews = 0;
+        int invitesSent = 0, friendsArrived = 0, investorVisits = 0;
         string? crash = null;
         var wall = Stopwatch.StartNew();
 
@@ -116,6 +117,7 @@ public static class Soak
                 ArmExtras(run);
                 if (!run.RunUntilPlaying()) notPlaying++;
                 watched.Clear();
+                Assistant? friendSeen = null;
 
                 var end = Math.Min(nextRestart, total) - run.ElapsedBefore;
                 var nextCheck = 0.0;
@@ -127,6 +129,11 @@ public static class Soak
                     if (now < nextCheck) continue;
                     nextCheck = now + 1.0;
                     RearmRecords(run);
+                    if (GameManager.instance?.CurrentLevel?.invitedAssistant is { IsDestroyed: false } friend && friend != friendSeen)
+                    {
+                        friendSeen = friend;
+                        friendsArrived++;
+                    }
                     if (GameConfig.TotalLevelsCleared != seeded)
                     {
                         // The bot bought the next hospital. Once it is running, send the game back
@@ -181,6 +188,8 @@ public static class Soak
                 liveHeaps.Add(BusiestLocation.HeapAfterFullGc());
                 var sceneRef = new WeakReference(session.Scene);
                 leaderboardViews += session.Bot?.Report.LeaderboardViews ?? 0;
+                invitesSent += session.Invite?.InvitesSent ?? 0;
+                investorVisits += session.Bot?.Report.InvestorVisits ?? 0;
                 session = null!;
                 watched.Clear();
                 gone.Clear();
@@ -211,6 +220,7 @@ public static class Soak
         if (retainedScenes > 0) failures.Add("a disposed game stayed reachable");
         // The bot looks at the board every ten minutes of play; an hour without a look means it cannot open.
         if (crash == null && run.ElapsedBefore >= 3600 && leaderboardViews == 0) failures.Add("the bot never opened the leaderboard");
+        if (crash == null && run.ElapsedBefore >= 3600 && friendsArrived == 0) failures.Add("no invited friend ever came to work");
         // Flat: the last hour may hold at most 10% (and a little slack) more than the first.
         if (objects.Count > 1 && objects[^1] > objects[0] * 1.10 + 50) failures.Add("scene objects grew");
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
@@ -243,6 +253,9 @@ public static class Soak
             json.WriteNumber("dailyRewardsClaimed", dailyClaims);
             json.WriteNumber("reviewsDismissed", reviewsDismissed);
             json.WriteNumber("leaderboardViews", leaderboardViews);
+            json.WriteNumber("investorVisits", investorVisits);
+            json.WriteNumber("invitesSent", invitesSent);
+            json.WriteNumber("friendsArrived", friendsArrived);
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
             json.WriteNumber("objectsLastHour", objects.Count > 0 ? objects[^1] : 0);
             // Live: the running game at the end of the hour; after dispose: what outlives it.
@@ -311,8 +324,11 @@ public static class Soak
         // A box of each kind waiting every hour, for the bot to open, watch and dress from.
         GameConfig.NormalBox += 1;
         GameConfig.GoldBox += 1;
-        // The HUD cuts an invite that claims more than its life time, so give it exactly that.
+        // A friend invited just before the start, stored as the invite popup stores one, so every
+        // start brings it back for the rest of its stay (the bot invites more once the pause is over).
         GameConfig.InvitedPlayerExpiryTime = now.AddSeconds(config.assistantInviteLifeTime - 1);
-        if (run.Session?.LevelPresenter is { } presenter) presenter.InvitedPlayer = () => new InvitedPlayerInfo { userName = "Soak friend" };
+        GameConfig.InvitedAssistantCooldownTimer = now.AddSeconds(config.assistantInviteLifeTime - 1 + config.assistantInviteCooldownTimer);
+        Caremont.Runtime.Prefs.PlayerPrefs.SetInt("InvitedPlayer", 0);
+        _Game.Scripts.UI.Invite.AssistantInvite.InvitedPlayerName = "Soak friend";
     }
 }
