@@ -96,6 +96,8 @@ public static class Soak
         var lastAbsence = 0.0;
         var leaderboardViews = 0;
         int invitesSent = 0, friendsArrived = 0, investorVisits = 0;
+        var lootBoxes = 0;
+        var itemsOwned = 0;
         string? crash = null;
         var wall = Stopwatch.StartNew();
 
@@ -190,6 +192,8 @@ public static class Soak
                 leaderboardViews += session.Bot?.Report.LeaderboardViews ?? 0;
                 invitesSent += session.Invite?.InvitesSent ?? 0;
                 investorVisits += session.Bot?.Report.InvestorVisits ?? 0;
+                lootBoxes += session.Bot?.Report.LootBoxesOpened ?? 0;
+                itemsOwned = session.Bot?.Report.ItemsOwned ?? itemsOwned;
                 session = null!;
                 watched.Clear();
                 gone.Clear();
@@ -221,6 +225,8 @@ public static class Soak
         // The bot looks at the board every ten minutes of play; an hour without a look means it cannot open.
         if (crash == null && run.ElapsedBefore >= 3600 && leaderboardViews == 0) failures.Add("the bot never opened the leaderboard");
         if (crash == null && run.ElapsedBefore >= 3600 && friendsArrived == 0) failures.Add("no invited friend ever came to work");
+        // A normal and a gold box wait at every start; a session that opened none could not open them.
+        if (crash == null && lootBoxes == 0) failures.Add("the bot never opened a box from the store");
         // Flat: the last hour may hold at most 10% (and a little slack) more than the first.
         if (objects.Count > 1 && objects[^1] > objects[0] * 1.10 + 50) failures.Add("scene objects grew");
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
@@ -256,6 +262,8 @@ public static class Soak
             json.WriteNumber("investorVisits", investorVisits);
             json.WriteNumber("invitesSent", invitesSent);
             json.WriteNumber("friendsArrived", friendsArrived);
+            json.WriteNumber("boxesOpened", lootBoxes);
+            json.WriteNumber("itemsOwned", itemsOwned);
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
             json.WriteNumber("objectsLastHour", objects.Count > 0 ? objects[^1] : 0);
             // Live: the running game at the end of the hour; after dispose: what outlives it.
