@@ -123,6 +123,8 @@ internal sealed partial class CaremontGame : Game
         _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
         DrawItemIcons();
+        if (_session.StartupError == null && _options.Gallery == null && _Game.Scripts.Data.GameConfig.Instance is { } loaded)
+            _sprites.QueueWarm(loaded.inviteConfig.inviteModels.Select(m => m.userImage).Append(_Game.Scripts.UI.Investor.InvestorScreen.PortraitSprite));
         if (_host.StartLocation is { } location) LocationStart.Apply(_session, location, _host.MaxRooms);
         AudioManager.Install(_session.Scene, DesktopAudio.CreateBackend());
         _session.TextMeasurer = _text;

@@ -46,6 +46,13 @@ internal sealed class SpriteLibrary : IDisposable
     }
 
     /// <summary>A picture the game drew itself (item icons), under a sprite name; it wins over a file of that name.</summary>
+    /// <summary>Queues pictures painted in code (the friends' portraits) to be made a frame at a time, like the files.</summary>
+    public void QueueWarm(IEnumerable<string> names)
+    {
+        foreach (var n in names)
+            if (!string.IsNullOrEmpty(n)) _toWarm.Enqueue(n);
+    }
+
     public void Register(string name, Texture2D texture)
     {
         if (_loaded.TryGetValue(name, out var old) && old != null && !ReferenceEquals(old, texture)) old.Dispose();
