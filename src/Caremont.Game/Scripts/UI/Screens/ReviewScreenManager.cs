@@ -1,3 +1,4 @@
+using _Game.Scripts.Services;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
@@ -12,7 +13,7 @@ using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Platform;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.Services;
+namespace _Game.Scripts.UI.Screens;
 
 /// <summary>
 /// Asks for a review once a location's opening camera move is done and the player has cleared more
