@@ -474,7 +474,7 @@ public sealed partial class GameSession : IDisposable
         store.FlyToHeader = (kind, from, count) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
             ? header.AddGemFromPosition(from, count, null)
             : header.AddCashFromPosition(from, count, null));
-        var wardrobe = new ShopScreen(Scene, Canvas, GameConfig.Instance.shopData) { ShowHud = ShowHud };
+        var wardrobe = new ShopScreen(Scene, Canvas, GameConfig.Instance.shopData) { HideHud = HideHud, ShowHud = ShowHud };
         header.storeUIView = store.view;
         header.addMoneyButton.OnClick.AddListener(store.ScrollToGift);
         header.addDiamondButton.OnClick.AddListener(store.ScrollToGems);

@@ -55,7 +55,8 @@ public sealed class BoxOpenScreen
     /// <summary>Boxes opened by this screen.</summary>
     public int Opened { get; private set; }
 
-    public bool IsFirstBox
+    /// <summary>True until the player's first box; a stored value, read and written through.</summary>
+    public static bool IsFirstBox
     {
         get => GameConfig.IsFirstBox;
         set => GameConfig.IsFirstBox = value;

@@ -41,8 +41,8 @@ public sealed class ShopScreen : IDisposable
     private readonly ShopData _shop;
     private Tween? _scrollTween;
 
-    /// <summary>Shows the game HUD again when the wardrobe closes; wired by the session.</summary>
-    public Action? ShowHud;
+    /// <summary>Hides the game HUD while the wardrobe is open and shows it again after; wired by the session.</summary>
+    public Action? HideHud, ShowHud;
 
     public ShopScreen(Scene scene, UIElement parent, ShopData shop)
     {
@@ -153,6 +153,8 @@ public sealed class ShopScreen : IDisposable
     public void OnShow()
     {
         AdManager.HideBanner();
+        // However it was opened (the HUD's button, a key, the end of a box), it covers the game.
+        HideHud?.Invoke();
         // The highlight and the list start on the first tab together.
         shopTabs.SetTabActive(0, force: true);
         userNameSaveButton.SetActive(false);
