@@ -383,6 +383,8 @@ public sealed partial class BotPlayer : Component
         var box = context?.Get<UI.Shop.BoxOpenScreen>();
         var wardrobe = context?.Get<UI.Shop.ShopScreen>();
         if (store == null || box == null || wardrobe == null) return false;
+        // What the store sold or paid out, videos' rewards included once they are earned.
+        Report.StorePurchases = Math.Max(Report.StorePurchases, store.Purchases);
         if (box.IsWaitingForTap)
         {
             box.OnTap();
@@ -407,7 +409,7 @@ public sealed partial class BotPlayer : Component
             {
                 Report.BoxesOpened++;
                 Report.LootBoxesOpened++;
-                Report.StorePurchases++;
+                Report.StorePurchases = Math.Max(Report.StorePurchases, store.Purchases);
                 Log.Info($"Bot: opened a {(gold ? "gold" : "normal")} box from the store");
                 return true;
             }
@@ -416,12 +418,10 @@ public sealed partial class BotPlayer : Component
         if (watchVideos && Time.Time >= _nextBoxVideo && AdManager.HasPendingRewardedRequest == false)
         {
             _nextBoxVideo = Time.Time + boxVideoInterval;
-            var before = store.Purchases;
             store.OpenNormalBox();
             Report.VideosWatched++;
             Log.Info("Bot: watches a video towards a box");
             _openedScreen = UIViewId.GamePlay.Store;
-            if (store.Purchases > before) Report.StorePurchases++;
             return true;
         }
         return false;
@@ -442,7 +442,7 @@ public sealed partial class BotPlayer : Component
             if (big) store.FiveTimesBoost();
             else store.DoubleBoost();
             if (store.Purchases <= before) continue;
-            Report.StorePurchases++;
+            Report.StorePurchases = Math.Max(Report.StorePurchases, store.Purchases);
             Log.Info($"Bot: bought the x{offer.Multiplier} boost for {offer.Price} gems");
             return true;
         }
