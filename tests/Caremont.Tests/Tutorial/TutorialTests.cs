@@ -116,7 +116,19 @@ public sealed class TutorialTests : IDisposable
         // Stage 0: the room and its crate are tapped in the world through the dim.
         Assert.True(S.TutorialOverlay!.IsDimmed);
         var room = Level.treatmentRooms[0];
-        Click(OnScreen(room.interactButton!.transform.Position));
+        var roomPoint = OnScreen(room.interactButton!.transform.Position);
+        // Dimmed everywhere but round the room, which stays in the light.
+        Frame();
+        var dim = S.TutorialOverlay.Dim.DimColor;
+        bool Dimmed(Vector2 p)
+        {
+            for (var i = 0; i < _list.Count; i++)
+                if (_list[i].Type == DrawCommandType.FillRect && _list[i].Color == dim && _list[i].Rect.Contains(p)) return true;
+            return false;
+        }
+        Assert.True(Dimmed(new Vector2(1270, 10)) && Dimmed(new Vector2(10, 710)), "the dim covers the window");
+        Assert.False(Dimmed(roomPoint), "the room is left in the light");
+        Click(roomPoint);
         var panel = GeneratorUI.instance!;
         Assert.True(RunUntil(() => panel.IsOpen, 1), "the room's panel opens under the dim");
         Assert.True(RunUntil(() => S.TutorialOverlay.HintKey == "ui.tutorial.unlock_room", 1));

@@ -442,7 +442,8 @@ public sealed partial class TutorialManager : Component
         {
             yield return new WaitUntil(() => boxScreen.IsVisible);
             Hold(boxScreen);
-            PointAt(HintTarget.None);
+            // The box itself is what to tap; the card keeps clear of it.
+            PointAt(HintTarget.At(Session.SessionContext.Current.Get<UI.Shop.BoxOpenScreen>()?.boxRoot));
             ShowHint(6);
             yield return null;
             yield return new WaitUntil(() => !boxScreen.IsVisible);

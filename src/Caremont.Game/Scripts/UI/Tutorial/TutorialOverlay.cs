@@ -52,6 +52,9 @@ public readonly struct HintTarget
 public sealed class TutorialOverlay : UIElement
 {
     public const float CardWidth = 600f;
+    public const float SpotlightMargin = 90f;
+    /// <summary>Canvas units from the bottom edge to the card: over the bottom bar and the banner under it.</summary>
+    public const float BottomClearance = 196f;
     private readonly UIRaiseLayer _dim;
     private readonly UIImage _card;
     private readonly UIText _text;
@@ -187,11 +190,46 @@ public sealed class TutorialOverlay : UIElement
         if (GetSiblingIndex() != parent.Children.Count - 1) SetAsLastSibling();
     }
 
+    private const float CardHeight = 96f, TopClearance = 110f, Gap = 24f;
+
+    /// <summary>
+    /// Bottom or top, whichever side keeps clear of the target (the one away from it first); a
+    /// target that fills the middle gets the card beside it.
+    /// </summary>
+    private void PlaceCard(Vector2 size, float width, Rect? target)
+    {
+        var x = (size.X - width) * 0.5f;
+        var bottom = new Rect(x, size.Y - BottomClearance - CardHeight, width, CardHeight);
+        var top = new Rect(x, TopClearance, width, CardHeight);
+        Rect chosen;
+        if (target is not { } t) chosen = bottom;
+        else
+        {
+            var keep = t.Inflate(Gap);
+            var (first, second) = t.Center.Y > size.Y * 0.5f ? (top, bottom) : (bottom, top);
+            if (!first.Overlaps(keep)) chosen = first;
+            else if (!second.Overlaps(keep)) chosen = second;
+            else
+            {
+                // Beside it, on the wider side, as wide as there is room for.
+                var rightRoom = size.X - keep.Right - 20f;
+                var leftRoom = keep.X - 20f;
+                var w = MathF.Min(width, MathF.Max(rightRoom, leftRoom));
+                var y = Math.Clamp(t.Center.Y - CardHeight * 0.5f, TopClearance, size.Y - BottomClearance - CardHeight);
+                chosen = w >= 300f
+                    ? new Rect(rightRoom >= leftRoom ? keep.Right : keep.X - w, y, w, CardHeight)
+                    : first;
+            }
+        }
+        _card.Place(Vector2.Zero, chosen.Position, chosen.Size, Vector2.Zero);
+    }
+
     private void Place()
     {
         var canvas = Canvas;
         var show = HintKey != null && canvas != null && (MayShowHint?.Invoke() ?? true);
         _card.SetActive(show);
+        _dim.Spotlight = null;
         if (!show)
         {
             _arrow.SetActive(false);
@@ -200,16 +238,15 @@ public sealed class TutorialOverlay : UIElement
         var size = canvas!.Size;
         var width = MathF.Min(CardWidth, size.X - 40f);
         var target = _target.Resolve(canvas);
-        var low = target is { } t && t.Center.Y > size.Y * 0.5f;
-        // Clear of the header at the top and of the bottom bar, on the side away from the target.
-        if (low) _card.Place(new Vector2(0.5f, 0f), new Vector2(0, 110f), new Vector2(width, 96));
-        else _card.Place(new Vector2(0.5f, 1f), new Vector2(0, -150f), new Vector2(width, 96));
+        PlaceCard(size, width, target);
         if (target is not { } r)
         {
             _arrow.SetActive(false);
             return;
         }
         _arrow.SetActive(true);
+        // A target in the hospital itself is left in the light, so it can be found under the dim.
+        if (_dim.LetsWorldTapsThrough) _dim.Spotlight = r.Inflate(SpotlightMargin);
         var bob = 10f * MathF.Sin(_time * 5f);
         var above = r.Y > 100f;
         _arrow.Text = above ? "▼" : "▲";
