@@ -56,6 +56,29 @@ public sealed class GameHudTests : IDisposable
         { true, true, true, true, false, 1 },   // unsynchronised time runs no boost
     };
 
+    [Fact]
+    public void Boost_timers_keep_their_text_inside_their_own_pill()
+    {
+        GameConfig.RewardMultiplayerSeconds = Now.AddMinutes(7);
+        GameConfig.ShopSmallMultiplayerSeconds = Now.AddMinutes(20);
+        GameConfig.ShopBigMultiplayerSeconds = Now.AddMinutes(3);
+        GameConfig.Instance.goldenEntranceReward.ExpiryTime = Now.AddMinutes(3);
+        _hud.TimerThread();
+        _hud.rvTimerRoot.Canvas!.BuildDrawList(new Caremont.Runtime.Rendering.DrawList());
+
+        var pills = new[] { _hud.rvTimerRoot, _hud.storePurchaseTimerRoot, _hud.storePurchaseBigTimerRoot, _hud.goldenEntranceTimerRoot };
+        foreach (var pill in pills)
+        {
+            Assert.True(pill.ActiveSelf, pill.Name);
+            var box = pill.WorldRect;
+            var time = pill.FindDeep("Time")!.WorldRect;
+            Assert.True(time.X >= box.X && time.X + time.Width <= box.X + box.Width, $"{pill.Name}: {time} leaves {box}");
+        }
+        for (var i = 0; i < pills.Length; i++)
+            for (var j = i + 1; j < pills.Length; j++)
+                Assert.False(pills[i].WorldRect.Overlaps(pills[j].WorldRect), $"{pills[i].Name} overlaps {pills[j].Name}");
+    }
+
     [Theory]
     [MemberData(nameof(Boosts))]
     public void The_multiplier_is_the_sum_of_the_running_boosts(bool rv, bool small, bool big, bool golden, bool synced, float expected)

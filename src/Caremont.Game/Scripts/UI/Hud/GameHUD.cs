@@ -671,7 +671,8 @@ public sealed class GameHUD : Component
         var b = UiKit.Label(pill, "Badge", badge, 20, Color.White, bold: true);
         b.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(48, 36));
         var t = UiKit.Label(pill, "Time", "", 20, Color.White, bold: true, align: TextAlign.Left);
-        t.Place(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(124, 36));
+        // Inside the pill: two pills sit side by side, so a wider box ran under the next one.
+        t.Place(new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(106, 36));
         // Hours of boost read as three-digit minutes: shrink rather than leave the pill.
         t.AutoSize = true;
         t.MinFontSize = 13;
