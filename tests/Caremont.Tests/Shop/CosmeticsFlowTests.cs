@@ -145,6 +145,8 @@ public sealed class CosmeticsFlowTests : IDisposable
         Assert.True(Store.money2XBoostButton.Interactable, "affordable");
         Click(Store.money2XBoostButton);
         Assert.Equal(Localization.Get("ui.hud.boost_needs_time"), Store.message.Text);
+        // The other refusal has words of its own too, not a bare key.
+        Assert.NotEqual("ui.store.boost_full", Localization.Get("ui.store.boost_full"));
         Assert.Equal(500, GameConfig.Instance.Diamond);
 
         // The gift grants what its label shows.
