@@ -315,9 +315,11 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(report.OffersTapped >= 2, $"offers tapped: {report.OffersTapped}");
         Assert.True(report.BoxesOpened >= 1);
         Assert.True(report.LevelsBought > 20, "it still plays");
-        Run(1.1);
-        Assert.True(_s.Views.GetViews(UIViewId.GamePlay.Investor).Single().IsHidden);
-        Assert.True(_s.Views.GetViews(UIViewId.GamePlay.Store).All(v => v.IsHidden));
+        // The bot closes what it opened at its next decision, but it may open the next screen (or
+        // an interstitial may hold the game) just as the run ends: every screen shut within a few
+        // seconds is the point, not at one given frame.
+        Assert.True(RunUntil(() => _s.Views.GetViews(UIViewId.GamePlay.Investor).Single().IsHidden
+            && _s.Views.GetViews(UIViewId.GamePlay.Store).All(v => v.IsHidden), 10), "a screen stays open");
         Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
     }
 

@@ -35,7 +35,13 @@ internal static class RoomPanelGallery
             room.IsUnlocked = true;
             room.CurrentLevel = 7;
         });
-        c.Scene.Post(() => c.Scene.Post(() => c.Scene.Post(panel.OnUpgradeWithRvClicked)));
+        // Asked for once the offer shows, as a player can: before it the amount is not rolled yet.
+        void AskOnceOffered()
+        {
+            if (panel.upgradeWithAdButton.ActiveSelf) panel.OnUpgradeWithRvClicked();
+            else c.Scene.Post(AskOnceOffered);
+        }
+        c.Scene.Post(AskOnceOffered);
     }
 
     private static GeneratorUI Open(GalleryContext c, Action<GeneratorModel> setUp)
