@@ -431,7 +431,7 @@ internal sealed partial class CaremontGame : Game
             _graphics.ApplyChanges();
             Log.Info(_graphics.IsFullScreen ? "Full screen." : "Windowed.");
             // F11 and the settings switch are one setting, kept for the next start.
-            if (_session != null && _session.StartupError == null) _Game.Scripts.Data.GameConfig.FullScreen = _graphics.IsFullScreen;
+            if (_session != null && _session.StartupError == null) _Game.Scripts.Data.GameConfig.Display.FullScreen = _graphics.IsFullScreen;
         }
         catch (Exception e)
         {

@@ -31,10 +31,10 @@ public abstract class AdFixture : IDisposable
     {
         AdManager.ResetStatics();
         AnalyticsServices.ResetStatics();
-        AnalyticsServices.Analytics = Analytics;
-        AnalyticsServices.Attribution = Attribution;
-        AdManager.ShowNoAdsView = ShownViews.Add;
-        AdManager.TutorialStepSource = () => TutorialStep;
+        AnalyticsServices.Current.Analytics = Analytics;
+        AnalyticsServices.Current.Attribution = Attribution;
+        AdManager.Services.ShowNoAdsView = ShownViews.Add;
+        AdManager.Services.TutorialStepSource = () => TutorialStep;
         Scene = new Scene(Clock);
     }
 

@@ -18,8 +18,8 @@ public sealed class AnalyticsManagerTests : IDisposable
     public AnalyticsManagerTests()
     {
         AnalyticsServices.ResetStatics();
-        AnalyticsServices.Analytics = _analytics;
-        AnalyticsServices.Attribution = _attribution;
+        AnalyticsServices.Current.Analytics = _analytics;
+        AnalyticsServices.Current.Attribution = _attribution;
     }
 
     public void Dispose()
@@ -90,7 +90,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void A_failing_service_is_logged_and_never_reaches_the_game()
     {
-        AnalyticsServices.Analytics = new ThrowingAnalytics();
+        AnalyticsServices.Current.Analytics = new ThrowingAnalytics();
         AnalyticsManager.OnLevelStart(0);
         AnalyticsManager.OnGuideStep(1);
         Assert.True(_state.Logs.Contains(LogLevel.Error, "Progression event could not be sent"));

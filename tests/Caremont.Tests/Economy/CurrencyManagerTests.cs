@@ -12,7 +12,7 @@ public sealed class CurrencyManagerTests : IDisposable
     public CurrencyManagerTests()
     {
         // A fixed Monday noon so leaderboard day keys are predictable.
-        Quillfern.Leaderboard.Script.LeaderBoard.TimeNowOverride = () => new DateTime(2025, 3, 10, 12, 0, 0);
+        Quillfern.Leaderboard.Script.LeaderBoard.Clock.Now = () => new DateTime(2025, 3, 10, 12, 0, 0);
         CurrencyManager.OnUpdateBalance += Record;
     }
 

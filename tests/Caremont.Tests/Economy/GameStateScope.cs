@@ -43,8 +43,8 @@ public sealed class GameStateScope : IDisposable
         GameConfig.Instance = _config;
         TimeManager.CurrentTime = _time;
         TimeManager.IsServerSynced = _synced;
-        TimeManager.HasTime = _hasTime;
+        TimeManager.Clock.HasTime = _hasTime;
         CultureInfo.CurrentCulture = _culture;
-        LeaderBoard.TimeNowOverride = _boardClock;
+        LeaderBoard.Clock.Now = _boardClock;
     }
 }

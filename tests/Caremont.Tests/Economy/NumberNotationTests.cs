@@ -94,7 +94,7 @@ public sealed class NumberNotationTests : IDisposable
     [InlineData(125, 125)]
     public void A_scale_out_of_range_is_stored_at_the_nearest_end(int written, int read)
     {
-        GameConfig.UiScale = written;
+        GameConfig.Display.UiScale = written;
         Assert.Equal(read, GameConfig.UiScale);
     }
 }

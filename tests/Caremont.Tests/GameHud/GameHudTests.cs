@@ -40,7 +40,7 @@ public sealed class GameHudTests : IDisposable
     {
         TimeManager.CurrentTime = _oldTime;
         TimeManager.IsServerSynced = _oldSynced;
-        TimeManager.HasTime = _oldHasTime;
+        TimeManager.Clock.HasTime = _oldHasTime;
         _s.Dispose();
     }
 

@@ -46,7 +46,7 @@ internal sealed class LevelFixture : IDisposable
         Context.Set<ILevelPresenter>(Presenter);
         PlayerPrefs.Store = new MemoryPreferenceStore();
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-        TimeManager.HasTime = true;
+        TimeManager.Clock.HasTime = true;
         Log.AddSink(Logs);
         Resources.Clear();
         Config = GameContent.LoadAndInstall();
@@ -97,7 +97,7 @@ internal sealed class LevelFixture : IDisposable
         Log.RemoveSink(Logs);
         PlayerPrefs.Store = _oldStore;
         TimeManager.CurrentTime = _oldTime;
-        TimeManager.HasTime = _oldHasTime;
+        TimeManager.Clock.HasTime = _oldHasTime;
         CultureInfo.CurrentCulture = _oldCulture;
         Resources.Clear();
         GameConfig.Instance = _oldConfig!;

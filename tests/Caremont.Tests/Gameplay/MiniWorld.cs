@@ -39,7 +39,7 @@ internal sealed class MiniWorld : IDisposable
         PlayerPrefs.Store = new MemoryPreferenceStore();
         GameConfig.Instance = Config;
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-        TimeManager.HasTime = true;
+        TimeManager.Clock.HasTime = true;
         Log.AddSink(Logs);
         var source = new NavSurfaceSource();
         source.Floors.Add(NavFloor.Rectangle(-20, -20, 20, 20));
@@ -73,7 +73,7 @@ internal sealed class MiniWorld : IDisposable
         PlayerPrefs.Store = _oldStore;
         GameConfig.Instance = _oldConfig!;
         TimeManager.CurrentTime = _oldTime;
-        TimeManager.HasTime = _oldHasTime;
+        TimeManager.Clock.HasTime = _oldHasTime;
         PoolManager.instance = null;
         Context.Dispose();
     }

@@ -116,7 +116,7 @@ public sealed class BestBuyHintTests : IDisposable
     {
         var level = Running();
         var config = Seed(level);
-        GameConfig.BestBuyHints = false;
+        GameConfig.Display.BestBuyHints = false;
         for (var i = 0; i < 30; i++) Frame();
 
         var panel = GeneratorUI.instance!;

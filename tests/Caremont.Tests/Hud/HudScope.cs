@@ -41,7 +41,7 @@ internal sealed class HudScope : IDisposable
         Scene.AddSystem(Input);
         ViewRouting.Use(Views);
         GameManager.ActiveViews.Clear();
-        AnalyticsServices.Analytics = Analytics;
+        AnalyticsServices.Current.Analytics = Analytics;
         Config.gemSpawnMax = 10;
         Config.gemSpawnDelay = 0.05f;
         Config.gemRandomMoveRadius = 60;
@@ -90,7 +90,7 @@ internal sealed class HudScope : IDisposable
         AudioManager.Reset();
         GameManager.ActiveViews.Clear();
         ViewRouting.Use(_oldManager);
-        AnalyticsServices.Analytics = _oldAnalytics;
+        AnalyticsServices.Current.Analytics = _oldAnalytics;
         Scene.Clear();
         _state.Dispose();
     }

@@ -14,7 +14,7 @@ public sealed class LeaderBoardPlayerScoreTests : IDisposable
     private readonly GameStateScope _scope = new();
     private DateTime _now = Sunday;
 
-    public LeaderBoardPlayerScoreTests() => LeaderBoard.TimeNowOverride = () => _now;
+    public LeaderBoardPlayerScoreTests() => LeaderBoard.Clock.Now = () => _now;
 
     public void Dispose() => _scope.Dispose();
 
@@ -152,7 +152,7 @@ public sealed class LeaderBoardPlayerScoreTests : IDisposable
     [Fact]
     public void Board_clock_is_the_trusted_time_in_local_time_once_synced_and_the_device_clock_before()
     {
-        LeaderBoard.TimeNowOverride = null;
+        LeaderBoard.Clock.Now = null;
 
         TimeManager.CurrentTime = DateTime.MinValue;
         TimeManager.IsServerSynced = false;

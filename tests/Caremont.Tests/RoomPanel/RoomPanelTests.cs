@@ -319,7 +319,7 @@ public sealed class RoomPanelTests : IDisposable
     {
         var provider = new SimulatedAdProvider(new GameRandom(3)) { RewardedAvailability = AdAvailability.Always };
         provider.Initialise("test", true, new[] { AdFormat.RewardedVideo });
-        AdManager.Provider = provider;
+        AdManager.Services.Provider = provider;
         _room.IsUnlocked = true;
         _room.CurrentLevel = 4;
         _panel.OnClickRoom(_room, null);

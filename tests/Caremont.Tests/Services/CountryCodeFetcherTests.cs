@@ -102,7 +102,7 @@ public sealed class CountryCodeFetcherTests : IDisposable
     public void Without_a_scene_the_error_callback_runs_at_once_and_nothing_is_sent()
     {
         var http = new FakeHttpService();
-        CountryCodeFetcher.Http = http;
+        CountryCodeFetcher.Current.Http = http;
         string? error = null;
         var succeeded = false;
 

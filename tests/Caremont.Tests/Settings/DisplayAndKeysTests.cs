@@ -169,10 +169,10 @@ public sealed class DisplayAndKeysTests : IDisposable
             _s = Start(bot: true);
             if (changed)
             {
-                GameConfig.UiScale = 200;
-                GameConfig.NumberNotation = NumberNotation.Engineering;
-                GameConfig.ReducedMotion = true;
-                GameConfig.FullScreen = true;
+                GameConfig.Display.UiScale = 200;
+                GameConfig.Display.NumberNotation = NumberNotation.Engineering;
+                GameConfig.Display.ReducedMotion = true;
+                GameConfig.Display.FullScreen = true;
                 _s.ApplyDisplaySettings();
             }
             _s.Scene.Random.InitState(7);
@@ -217,7 +217,7 @@ public sealed class DisplayAndKeysTests : IDisposable
         _size = new Vector2(width, height);
         Restart();
         Play();
-        GameConfig.UiScale = scale;
+        GameConfig.Display.UiScale = scale;
         _s.ApplyDisplaySettings();
         foreach (var offer in new UIElement[] { GameHUD.Instance!.janitorOfferRoot, GameHUD.Instance.goldenEntranceOfferRoot, GameHUD.Instance.investorOfferRoot })
             offer.SetActive(true);

@@ -16,7 +16,7 @@ public sealed class StoreOffersTests : IDisposable
     public StoreOffersTests()
     {
         TimeManager.CurrentTime = Now;
-        TimeManager.HasTime = true;
+        TimeManager.Clock.HasTime = true;
         TimeManager.IsServerSynced = true;
         Config.giftBoxCost = new CurrencyManager.Currency { id = CurrencyType.Diamond, value = 50 };
         Config.doubleProfitCost = new CurrencyManager.Currency { id = CurrencyType.Diamond, value = 30 };

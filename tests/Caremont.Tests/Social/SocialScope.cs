@@ -64,7 +64,7 @@ internal sealed class SocialScope : IDisposable
     public static void SetTime(DateTime utc, bool synced = true)
     {
         TimeManager.CurrentTime = utc;
-        TimeManager.HasTime = true;
+        TimeManager.Clock.HasTime = true;
         TimeManager.IsServerSynced = synced;
     }
 

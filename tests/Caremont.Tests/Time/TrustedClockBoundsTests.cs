@@ -80,7 +80,7 @@ public sealed class TrustedClockBoundsTests : TimeManagerFixture
     public void Only_a_last_seen_time_between_the_first_run_and_now_is_an_absence(string _, double? lastSeenHoursAgo, double? firstRunHoursAgo, bool raised)
     {
         if (lastSeenHoursAgo is { } l) TimeManager.LastActiveTime = ServerTime.AddHours(-l);
-        if (firstRunHoursAgo is { } f) TimeManager.FirstRunTime = ServerTime.AddHours(-f);
+        if (firstRunHoursAgo is { } f) TimeManager.RecordFirstRunTime(ServerTime.AddHours(-f));
         var absences = new List<TimeSpan>();
         TimeManager.OnUserReturnedAfterPeriod += absences.Add;
         CreateTimeManager(new FakeHttpService().EnqueueBody(Iso(ServerTime)));

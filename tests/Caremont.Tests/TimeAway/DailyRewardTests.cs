@@ -192,7 +192,7 @@ public sealed class DailyRewardTests : IDisposable
     [Fact]
     public void Nothing_starts_or_is_claimed_before_the_clock_has_a_time_and_no_free_claim_without_trusted_time()
     {
-        TimeManager.HasTime = false;
+        TimeManager.Clock.HasTime = false;
         TimeManager.IsServerSynced = false;
         TimeManager.CurrentTime = DateTime.MinValue.AddSeconds(30);
         var m = _s.BuildDaily();

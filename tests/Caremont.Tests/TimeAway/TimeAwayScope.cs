@@ -82,7 +82,7 @@ internal sealed class TimeAwayScope : IDisposable
     public static void SetTime(DateTime utc, bool synced = true)
     {
         TimeManager.CurrentTime = utc;
-        TimeManager.HasTime = true;
+        TimeManager.Clock.HasTime = true;
         TimeManager.IsServerSynced = synced;
     }
 

@@ -257,7 +257,8 @@ public sealed partial class GameSession : IDisposable
         // settings come along, so a screen is reviewed at the size and notation in use.
         var (scale, notation, motion) = (GameConfig.UiScale, GameConfig.NumberNotation, GameConfig.ReducedMotion);
         PlayerPrefs.Store = new MemoryPreferenceStore();
-        (GameConfig.UiScale, GameConfig.NumberNotation, GameConfig.ReducedMotion) = (scale, notation, motion);
+        var display = GameConfig.Display;
+        (display.UiScale, display.NumberNotation, display.ReducedMotion) = (scale, notation, motion);
         try
         {
             build(new GalleryContext(Scene, Canvas, Views));

@@ -8,17 +8,13 @@ namespace _Game.Scripts.Characters;
 /// <summary>Outfits from the character pools, with a plain fallback when no skin configuration is installed.</summary>
 public static class Looks
 {
-    public static CharacterSkinConfig? Config
+    public static CharacterSkinConfig? Config => CharacterSkinConfig.CachedInstance ?? WarnNoConfig();
+
+    private static CharacterSkinConfig? WarnNoConfig()
     {
-        get
-        {
-            var c = CharacterSkinConfig.CachedInstance;
-            if (c == null && SessionContext.Current.FirstTime("looks.no-config"))
-            {
-                Log.Warning("Looks: no character skin configuration installed; figures wear the plain fallback.");
-            }
-            return c;
-        }
+        if (SessionContext.Current.FirstTime("looks.no-config"))
+            Log.Warning("Looks: no character skin configuration installed; figures wear the plain fallback.");
+        return null;
     }
 
     /// <summary>A random (body, head, no accessory) from the pool of <paramref name="poolType"/>.</summary>

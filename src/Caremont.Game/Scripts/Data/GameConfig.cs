@@ -230,11 +230,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     }
 
     /// <summary>Payback times and the best-buy badge on the room panel, the upgrades screen and over the rooms.</summary>
-    public static bool BestBuyHints
-    {
-        get => PlayerPrefsUtility.GetBool("BestBuyHints", true);
-        set => PlayerPrefsUtility.SetBool("BestBuyHints", value);
-    }
+    public static bool BestBuyHints => Display.BestBuyHints;
 
     public static bool Vibration
     {
@@ -256,44 +252,20 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public const int UiScaleMin = 75;
     public const int UiScaleMax = 200;
 
+    /// <summary>The player's display choices, kept in the store; the settings screen writes them here.</summary>
+    public static DisplaySettings Display => SessionContext.Current.Service<DisplaySettings>();
+
     /// <summary>Size of the overlay in percent of its normal size (75 to 200); anything else stored reads as 100.</summary>
-    public static int UiScale
-    {
-        get
-        {
-            var v = PlayerPrefsUtility.GetInt("UiScale", UiScaleDefault);
-            return v is >= UiScaleMin and <= UiScaleMax ? v : UiScaleDefault;
-        }
-        set => PlayerPrefsUtility.SetInt("UiScale", Math.Clamp(value, UiScaleMin, UiScaleMax));
-    }
+    public static int UiScale => Display.UiScale;
 
     /// <summary>How large amounts are written; a stored name that is not a notation reads as the short notation.</summary>
-    public static NumberNotation NumberNotation
-    {
-        get
-        {
-            var text = PlayerPrefsUtility.GetString("NumberNotation", nameof(Economy.NumberNotation.Short));
-            // Exact names only: Enum.TryParse would also take "1" or " Scientific ".
-            foreach (var n in Enum.GetValues<NumberNotation>())
-                if (string.Equals(text, n.ToString(), StringComparison.Ordinal)) return n;
-            return Economy.NumberNotation.Short;
-        }
-        set => PlayerPrefsUtility.SetString("NumberNotation", Enum.IsDefined(value) ? value.ToString() : nameof(Economy.NumberNotation.Short));
-    }
+    public static NumberNotation NumberNotation => Display.NumberNotation;
 
     /// <summary>No camera glides, fewer particles.</summary>
-    public static bool ReducedMotion
-    {
-        get => PlayerPrefsUtility.GetBool("ReducedMotion", false);
-        set => PlayerPrefsUtility.SetBool("ReducedMotion", value);
-    }
+    public static bool ReducedMotion => Display.ReducedMotion;
 
     /// <summary>The window covers the screen (the desktop host reads it at start and on every change).</summary>
-    public static bool FullScreen
-    {
-        get => PlayerPrefsUtility.GetBool("FullScreen", false);
-        set => PlayerPrefsUtility.SetBool("FullScreen", value);
-    }
+    public static bool FullScreen => Display.FullScreen;
 
     private static string VideosTodayKey =>
         string.Format(CultureInfo.InvariantCulture, "{0}_{1}", Now.DayOfYear, "RewardVideosWatchedToday");
@@ -424,14 +396,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
     public static LevelConfig? CurrentLevelObject => LevelAt(0);
 
     /// <summary>Times the player has been through every location (the list starts again after the last).</summary>
-    public static int CurrentRound
-    {
-        get
-        {
-            var count = Instance?.levels.Count ?? 0;
-            return count == 0 ? 0 : TotalLevelsCleared / count;
-        }
-    }
+    public static int CurrentRound => Instance?.levels.Count is > 0 and var count ? TotalLevelsCleared / count : 0;
 
     public static LevelConfig? NextLevelObject => LevelAt(1);
 

@@ -29,14 +29,16 @@ public partial class LeaderBoard
     private string? _dayKeysFor;
     private string[] _dayKeys = Array.Empty<string>();
 
-    /// <summary>Replaces the clock in tests; the value is read as a local time.</summary>
-    internal static Func<DateTime>? TimeNowOverride
-    {
-        get => SessionContext.Current.Get<ClockOverride>()?.Now;
-        set => SessionContext.Current.Set(value == null ? null : new ClockOverride(value));
-    }
+    /// <summary>The session's replacement for the clock, if a test installed one; read as a local time.</summary>
+    internal static Func<DateTime>? TimeNowOverride => SessionContext.Current.Get<ClockOverride>()?.Now;
 
-    private sealed record ClockOverride(Func<DateTime> Now);
+    /// <summary>Where a test replaces the board's clock for the running session.</summary>
+    internal static ClockOverride Clock => SessionContext.Current.Service<ClockOverride>();
+
+    internal sealed class ClockOverride
+    {
+        public Func<DateTime>? Now;
+    }
 
     /// <summary>
     /// Local "now" of the board. Day and week boundaries are the player's local

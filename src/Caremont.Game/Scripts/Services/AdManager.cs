@@ -33,8 +33,8 @@ public sealed class AdManager : Component
 
     private static readonly AdFormat[] AdUnits = { AdFormat.RewardedVideo, AdFormat.Banner, AdFormat.Interstitial };
     // The guide's stored step; a guide that was skipped counts as complete.
-    private static readonly Func<int> DefaultTutorialStep = static () => TutorialManager.GateStep;
-    private static readonly Action<UIViewId.Common> DefaultShowView = static id => id.Show();
+    internal static readonly Func<int> DefaultTutorialStep = static () => TutorialManager.GateStep;
+    internal static readonly Action<UIViewId.Common> DefaultShowView = static id => id.Show();
 
     public static AdManager? instance { get => SessionContext.Current.Get<AdManager>(); set => SessionContext.Current.Set(value); }
 
@@ -43,14 +43,12 @@ public sealed class AdManager : Component
     {
         public float ShowInterAfter;
         public Action<bool>? RvResult;
-        public IAdProvider? Provider;
-        public IConsentService? Consent;
-        public AdSettings? Settings;
-        public Action<UIViewId.Common>? ShowNoAdsView = DefaultShowView;
-        public Func<int> TutorialStepSource = DefaultTutorialStep;
     }
 
     private static AdState S => SessionContext.Current.Service<AdState>();
+
+    /// <summary>The running session's ad network, consent, settings and outlets (a test installs its own).</summary>
+    public static AdServices Services => SessionContext.Current.Service<AdServices>();
 
     private readonly AppBackgroundTracker _background;
     private IAdProvider? _registeredProvider;
@@ -60,36 +58,16 @@ public sealed class AdManager : Component
     public AdManager() => _background = new AppBackgroundTracker(paused => Provider.SetPaused(paused));
 
     /// <summary>Shows a view of the Common set; routes through the installed view manager unless replaced.</summary>
-    public static Action<UIViewId.Common>? ShowNoAdsView
-    {
-        get => S.ShowNoAdsView;
-        set => S.ShowNoAdsView = value;
-    }
+    public static Action<UIViewId.Common>? ShowNoAdsView => Services.ShowNoAdsView;
 
     /// <summary>The tutorial's current step; the stored step, else done when the tutorial says so.</summary>
-    public static Func<int> TutorialStepSource
-    {
-        get => S.TutorialStepSource;
-        set => S.TutorialStepSource = value;
-    }
+    public static Func<int> TutorialStepSource => Services.TutorialStepSource;
 
-    public static IAdProvider Provider
-    {
-        get => S.Provider ??= Settings.CreateSimulatedProvider(LifetimeAdsValue);
-        set => S.Provider = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static IAdProvider Provider => Services.Provider;
 
-    public static IConsentService Consent
-    {
-        get => S.Consent ??= new SimulatedConsentService();
-        set => S.Consent = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static IConsentService Consent => Services.Consent;
 
-    public static AdSettings Settings
-    {
-        get => S.Settings ??= AdSettings.LoadDefault();
-        set => S.Settings = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static AdSettings Settings => Services.Settings;
 
     /// <summary>Remaining interstitial cooldown in seconds.</summary>
     public static float ShowInterAfter => S.ShowInterAfter;
@@ -128,9 +106,10 @@ public sealed class AdManager : Component
     /// <summary>Injects the services; call before the component starts. Null keeps the current one.</summary>
     public AdManager Init(IAdProvider? provider = null, IConsentService? consent = null, AdSettings? settings = null)
     {
-        if (provider != null) Provider = provider;
-        if (consent != null) Consent = consent;
-        if (settings != null) Settings = settings;
+        var services = Services;
+        if (provider != null) services.Provider = provider;
+        if (consent != null) services.Consent = consent;
+        if (settings != null) services.Settings = settings;
         return this;
     }
 
@@ -485,9 +464,10 @@ public sealed class AdManager : Component
     {
         instance = null;
         SessionContext.Current.Set<AdState>(null);
+        SessionContext.Current.Set<AdServices>(null);
     }
 
-    internal static void ResetTutorialSource() => TutorialStepSource = DefaultTutorialStep;
+    internal static void ResetTutorialSource() => Services.TutorialStepSource = DefaultTutorialStep;
 
     /// <summary>Test hook: sets the cooldown as if an ad had just closed or time had run.</summary>
     internal static void SetCooldown(float seconds) => S.ShowInterAfter = seconds;

@@ -19,40 +19,43 @@ public static class CountryCodeFetcher
     public const string DefaultCountryKey = "us";
 
     // Where answers go and what asks belong to the running session.
-    private sealed class State
+    internal sealed class Lookup
     {
+        private ServiceSettings? _settings;
+
         public Scene? Scene;
         public IHttpService? Http;
-        public ServiceSettings? Settings;
         public HttpCallOptions? Options;
+
+        public ServiceSettings? Settings
+        {
+            get => _settings;
+            set
+            {
+                _settings = value;
+                Options = null; // the timeout comes from the settings
+            }
+        }
     }
 
-    private static State S => SessionContext.Current.Service<State>();
+    /// <summary>The running session's lookup: where answers go and what asks.</summary>
+    internal static Lookup Current => SessionContext.Current.Service<Lookup>();
+
+    private static Lookup S => Current;
 
     public static Scene? Scene => S.Scene;
 
-    public static IHttpService Http
-    {
-        get => S.Http ??= HttpService.Shared;
-        set => S.Http = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static IHttpService Http => S.Http ??= HttpService.Shared;
 
-    public static ServiceSettings Settings
-    {
-        get => S.Settings ??= ServiceSettings.Current;
-        set
-        {
-            S.Settings = value ?? throw new ArgumentNullException(nameof(value));
-            S.Options = null;
-        }
-    }
+    public static ServiceSettings Settings => S.Settings ??= ServiceSettings.Current;
 
     /// <summary>Installs the scene that receives answers; null arguments keep the current service and settings.</summary>
     public static void Configure(Scene scene, IHttpService? http = null, ServiceSettings? settings = null)
     {
-        S.Scene = scene ?? throw new ArgumentNullException(nameof(scene));
-        if (http != null) Http = http;
-        if (settings != null) Settings = settings;
+        var state = S;
+        state.Scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        if (http != null) state.Http = http;
+        if (settings != null) state.Settings = settings;
     }
 
     /// <summary>
@@ -142,5 +145,5 @@ public static class CountryCodeFetcher
         }
     }
 
-    internal static void ResetStatics() => SessionContext.Current.Set<State>(null);
+    internal static void ResetStatics() => SessionContext.Current.Set<Lookup>(null);
 }

@@ -63,15 +63,13 @@ public sealed class ServiceSettings
     }
 
     /// <summary>The running session's settings (it registers the ones it read); loaded from the content folder on first use otherwise.</summary>
-    public static ServiceSettings Current
+    public static ServiceSettings Current => SessionContext.Current.Get<ServiceSettings>() ?? Install(SessionContext.Current);
+
+    private static ServiceSettings Install(SessionContext context)
     {
-        get
-        {
-            var context = SessionContext.Current;
-            var settings = context.Get<ServiceSettings>();
-            if (settings == null) context.Set(settings = LoadDefault());
-            return settings;
-        }
+        var settings = LoadDefault();
+        context.Set(settings);
+        return settings;
     }
 
     public static ServiceSettings LoadDefault() =>

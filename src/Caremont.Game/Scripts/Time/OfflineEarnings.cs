@@ -77,55 +77,39 @@ public static class OfflineEarnings
 
     // ---- the waiting payment ----
 
-    public static int PendingSeconds
-    {
-        get => Math.Max(0, PlayerPrefsUtility.GetInt(PendingSecondsKey, 0));
-        set => PlayerPrefsUtility.SetInt(PendingSecondsKey, Math.Max(0, value));
-    }
+    public static int PendingSeconds => Math.Max(0, PlayerPrefsUtility.GetInt(PendingSecondsKey, 0));
+
+    private static void StorePendingSeconds(int value) => PlayerPrefsUtility.SetInt(PendingSecondsKey, Math.Max(0, value));
 
     /// <summary>The stored offer, or null when the popup has not worked one out yet.</summary>
-    public static double? PendingAmount
+    public static double? PendingAmount => ReadPendingAmount();
+
+    private static double? ReadPendingAmount()
     {
-        get
-        {
-            if (!PlayerPrefsUtility.HasKey(PendingAmountKey)) return null;
-            var value = PlayerPrefsUtility.GetDouble(PendingAmountKey, double.NaN);
-            return double.IsFinite(value) && value >= 0 ? value : null;
-        }
-        set
-        {
-            if (value is { } v && double.IsFinite(v) && v >= 0) PlayerPrefsUtility.SetDouble(PendingAmountKey, v);
-            else PlayerPrefs.DeleteKey(PendingAmountKey);
-        }
+        if (!PlayerPrefsUtility.HasKey(PendingAmountKey)) return null;
+        var value = PlayerPrefsUtility.GetDouble(PendingAmountKey, double.NaN);
+        return double.IsFinite(value) && value >= 0 ? value : null;
+    }
+
+    /// <summary>Stores the offer worked out for the waiting payment; null (or no sane amount) forgets it.</summary>
+    public static void StorePendingAmount(double? value)
+    {
+        if (value is { } v && double.IsFinite(v) && v >= 0) PlayerPrefsUtility.SetDouble(PendingAmountKey, v);
+        else PlayerPrefs.DeleteKey(PendingAmountKey);
     }
 
     public static bool HasPending => PendingSeconds > 0 || PendingAmount != null;
 
-    public static double TotalEarned
-    {
-        get
-        {
-            var v = PlayerPrefsUtility.GetDouble(TotalEarnedKey, 0);
-            return double.IsFinite(v) && v > 0 ? v : 0;
-        }
-        private set => PlayerPrefsUtility.SetDouble(TotalEarnedKey, value);
-    }
+    public static double TotalEarned => PlayerPrefsUtility.GetDouble(TotalEarnedKey, 0) is var v && double.IsFinite(v) && v > 0 ? v : 0;
 
-    public static long TotalSeconds
-    {
-        get
-        {
-            var text = PlayerPrefsUtility.GetString(TotalSecondsKey, "0");
-            return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : 0;
-        }
-        private set => PlayerPrefsUtility.SetString(TotalSecondsKey, value.ToString(CultureInfo.InvariantCulture));
-    }
+    public static long TotalSeconds =>
+        long.TryParse(PlayerPrefsUtility.GetString(TotalSecondsKey, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : 0;
 
     /// <summary>Keeps an accepted absence until it is collected; the offer is worked out when shown.</summary>
     public static void Keep(int seconds)
     {
         using var change = PlayerPrefs.BeginTransaction();
-        PendingSeconds = seconds;
+        StorePendingSeconds(seconds);
         PlayerPrefs.DeleteKey(PendingAmountKey);
         change.Commit();
     }
@@ -140,9 +124,9 @@ public static class OfflineEarnings
         if (amount >= 1 && double.IsFinite(amount))
         {
             if (!CurrencyManager.AddToBalance(CurrencyType.Money, amount)) return false;
-            TotalEarned += amount;
+            PlayerPrefsUtility.SetDouble(TotalEarnedKey, TotalEarned + amount);
         }
-        if (seconds > 0) TotalSeconds += seconds;
+        if (seconds > 0) PlayerPrefsUtility.SetString(TotalSecondsKey, (TotalSeconds + seconds).ToString(CultureInfo.InvariantCulture));
         if (clearPending)
         {
             PlayerPrefs.DeleteKey(PendingSecondsKey);

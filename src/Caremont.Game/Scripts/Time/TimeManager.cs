@@ -81,11 +81,10 @@ public partial class TimeManager : Component
     }
 
     /// <summary>True once the clock was set at least once (from the service or the device fallback).</summary>
-    public static bool HasTime
-    {
-        get => State.HasTime;
-        internal set => State.HasTime = value;
-    }
+    public static bool HasTime => State.HasTime;
+
+    /// <summary>The running session's clock readings (a test or the gallery sets them directly).</summary>
+    internal static TrustedClockState Clock => State;
 
     /// <summary>Trusted time when the player was last seen; reads as the device's UTC time when never stored.</summary>
     public static DateTime LastActiveTime
@@ -98,14 +97,14 @@ public partial class TimeManager : Component
     /// Trusted time of the first synchronisation on this data folder (or the oldest last-seen
     /// time already stored then); a last-seen time before it is not a real absence.
     /// </summary>
-    public static DateTime? FirstRunTime
+    public static DateTime? FirstRunTime =>
+        PlayerPrefsUtility.HasKey(FirstRunTimePrefKey) ? PlayerPrefsUtility.GetDateTime(FirstRunTimePrefKey, DateTime.MinValue) : null;
+
+    /// <summary>Stores <see cref="FirstRunTime"/>; null forgets it.</summary>
+    internal static void RecordFirstRunTime(DateTime? value)
     {
-        get => PlayerPrefsUtility.HasKey(FirstRunTimePrefKey) ? PlayerPrefsUtility.GetDateTime(FirstRunTimePrefKey, DateTime.MinValue) : null;
-        set
-        {
-            if (value is { } v) PlayerPrefsUtility.SetDateTime(FirstRunTimePrefKey, v);
-            else PlayerPrefsUtility.DeleteKey(FirstRunTimePrefKey);
-        }
+        if (value is { } v) PlayerPrefsUtility.SetDateTime(FirstRunTimePrefKey, v);
+        else PlayerPrefsUtility.DeleteKey(FirstRunTimePrefKey);
     }
 
     /// <summary>For inspection only.</summary>
@@ -367,7 +366,7 @@ public partial class TimeManager : Component
         {
             // A last-seen time stored before the first run was recorded is a real absence: keep it.
             firstRun = stored && lastActive <= State.Now ? lastActive : State.Now;
-            FirstRunTime = firstRun;
+            RecordFirstRunTime(firstRun);
         }
         var absence = State.Now - lastActive;
         // A last-seen time ahead of now, or before this data folder's first run, was written by a

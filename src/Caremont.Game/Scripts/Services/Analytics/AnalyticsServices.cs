@@ -13,29 +13,45 @@ public static class AnalyticsServices
     public const string LogFolder = "analytics";
     public const string LogFileName = "events.jsonl";
 
-    // The services and their log belong to the running session.
-    private sealed class State
+    /// <summary>The services of one session and their log; a test installs its own services here.</summary>
+    public sealed class Sinks
     {
-        public LocalEventLog EventLog = new();
-        public IAnalyticsService? Analytics;
-        public IAttributionService? Attribution;
+        private IAnalyticsService? _analytics;
+        private IAttributionService? _attribution;
+
+        public LocalEventLog EventLog { get; private set; } = new();
+
+        // The local services write to the log they were made with: remake them on the new one.
+        internal void UseLog(LocalEventLog log)
+        {
+            EventLog = log;
+            if (_analytics is LocalAnalyticsService) _analytics = null;
+            if (_attribution is LocalAttributionService) _attribution = null;
+        }
+
+        public IAnalyticsService Analytics
+        {
+            get => _analytics ??= new LocalAnalyticsService(EventLog);
+            set => _analytics = value ?? throw new ArgumentNullException(nameof(value));
+        }
+
+        public IAttributionService Attribution
+        {
+            get => _attribution ??= new LocalAttributionService(EventLog);
+            set => _attribution = value ?? throw new ArgumentNullException(nameof(value));
+        }
     }
 
-    private static State S => SessionContext.Current.Service<State>();
+    /// <summary>The running session's services.</summary>
+    public static Sinks Current => SessionContext.Current.Service<Sinks>();
+
+    private static Sinks S => Current;
 
     public static LocalEventLog EventLog => S.EventLog;
 
-    public static IAnalyticsService Analytics
-    {
-        get => S.Analytics ??= new LocalAnalyticsService(S.EventLog);
-        set => S.Analytics = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static IAnalyticsService Analytics => S.Analytics;
 
-    public static IAttributionService Attribution
-    {
-        get => S.Attribution ??= new LocalAttributionService(S.EventLog);
-        set => S.Attribution = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static IAttributionService Attribution => S.Attribution;
 
     /// <summary>Sends the local services' events to a rotating file under the data folder as well. Never throws.</summary>
     public static void Configure(string? dataFolder)
@@ -49,11 +65,8 @@ public static class AnalyticsServices
         {
             Log.Exception(e, "Analytics log folder is not usable; keeping events in memory only");
         }
-        var state = S;
-        state.EventLog = new LocalEventLog(path) { EchoToLog = true };
-        if (state.Analytics is LocalAnalyticsService) state.Analytics = null;
-        if (state.Attribution is LocalAttributionService) state.Attribution = null;
+        S.UseLog(new LocalEventLog(path) { EchoToLog = true });
     }
 
-    internal static void ResetStatics() => SessionContext.Current.Set<State>(null);
+    internal static void ResetStatics() => SessionContext.Current.Set<Sinks>(null);
 }

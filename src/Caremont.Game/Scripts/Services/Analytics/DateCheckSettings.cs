@@ -21,15 +21,13 @@ public sealed class DateCheckSettings
     public double RequestTimeoutSeconds { get; init; } = DefaultRequestTimeoutSeconds;
 
     /// <summary>The running session's settings; read from the content folder on first use.</summary>
-    public static DateCheckSettings Current
+    public static DateCheckSettings Current => SessionContext.Current.Get<DateCheckSettings>() ?? Install(SessionContext.Current);
+
+    private static DateCheckSettings Install(SessionContext context)
     {
-        get
-        {
-            var context = SessionContext.Current;
-            var settings = context.Get<DateCheckSettings>();
-            if (settings == null) context.Set(settings = Load(Path.Combine(AppContext.BaseDirectory, "content", ServiceSettings.FileName)));
-            return settings;
-        }
+        var settings = Load(Path.Combine(AppContext.BaseDirectory, "content", ServiceSettings.FileName));
+        context.Set(settings);
+        return settings;
     }
 
     public static DateCheckSettings Load(string path)

@@ -23,7 +23,7 @@ internal static class SocialGallery
     private static void Trusted()
     {
         TimeManager.CurrentTime = Afternoon;
-        TimeManager.HasTime = true;
+        TimeManager.Clock.HasTime = true;
         TimeManager.IsServerSynced = true;
     }
 

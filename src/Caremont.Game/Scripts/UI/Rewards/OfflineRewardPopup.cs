@@ -216,7 +216,7 @@ public sealed class OfflineRewardPopup : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline time: {0} sec", _offlineSeconds));
         var earnings = _services.EarningsPerSecond() ?? 0;
         _reward = OfflineEarnings.PendingAmount ?? OfflineEarnings.Amount(earnings, OfflineEarnings.IdleMultiple(config.idleEarningPerSecMultiple), _offlineSeconds);
-        OfflineEarnings.PendingAmount = _reward;
+        OfflineEarnings.StorePendingAmount(_reward);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline earnings offered: {0:0.##} for {1} s at {2:0.####}/s × {3}",
             _reward, _offlineSeconds, earnings, OfflineEarnings.IdleMultiple(config.idleEarningPerSecMultiple)));
         rewardAmount.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _reward, false, true);
@@ -284,7 +284,7 @@ public sealed class OfflineRewardPopup : Component
         }
         var amount = _reward;
         // Kept as the offer: a game closed while the coins fly still pays this (doubled) amount.
-        OfflineEarnings.PendingAmount = amount;
+        OfflineEarnings.StorePendingAmount(amount);
         var from = cashVfxPosition.Canvas is { } canvas ? canvas.CanvasToScreen(cashVfxPosition.WorldRect.Center) : Vector2.Zero;
         var count = (int)Math.Min(Math.Max(1, amount), int.MaxValue);
         void Land()

@@ -221,7 +221,7 @@ public sealed class SettingPopup
         vibrationButton.onStateChange.AddListener(on => { if (on) VibrationOn(); else VibrationOff(); });
         notificationButton.onStateChange.AddListener(on => { if (on) NotificationOn(); else NotificationOff(); });
         energySaverButton.onStateChange.AddListener(on => { if (on != GameConfig.EnergySaver) OnEnergySaverButtonClicked(); });
-        hintsButton.onStateChange.AddListener(on => GameConfig.BestBuyHints = on);
+        hintsButton.onStateChange.AddListener(on => GameConfig.Display.BestBuyHints = on);
         contactButton.OnClick.AddListener(OnContactButtonClicked);
         restorePurchaseButton.OnClick.AddListener(OnRestorePurchaseClicked);
         exportButton.OnClick.AddListener(() => statusText.Text = ExportSave?.Invoke() ?? "Saving to a file is not available here.");
@@ -233,8 +233,8 @@ public sealed class SettingPopup
         uiScaleDown.OnClick.AddListener(() => StepUiScale(-1));
         uiScaleUp.OnClick.AddListener(() => StepUiScale(1));
         notationButton.OnClick.AddListener(NextNotation);
-        reducedMotionButton.onStateChange.AddListener(on => { GameConfig.ReducedMotion = on; DisplayChanged?.Invoke(); });
-        fullScreenButton.onStateChange.AddListener(on => { GameConfig.FullScreen = on; DisplayChanged?.Invoke(); });
+        reducedMotionButton.onStateChange.AddListener(on => { GameConfig.Display.ReducedMotion = on; DisplayChanged?.Invoke(); });
+        fullScreenButton.onStateChange.AddListener(on => { GameConfig.Display.FullScreen = on; DisplayChanged?.Invoke(); });
         _startingUp = true;
         UpdateDisplayPage();
         _startingUp = false;
@@ -378,7 +378,7 @@ public sealed class SettingPopup
                 if (UiScaleSteps[i] < current) { next = UiScaleSteps[i]; break; }
         }
         if (next == current) return;
-        GameConfig.UiScale = next;
+        GameConfig.Display.UiScale = next;
         DisplayChanged?.Invoke();
         UpdateDisplayPage();
     }
@@ -387,7 +387,7 @@ public sealed class SettingPopup
     public void NextNotation()
     {
         var values = Enum.GetValues<Economy.NumberNotation>();
-        GameConfig.NumberNotation = values[(Array.IndexOf(values, GameConfig.NumberNotation) + 1) % values.Length];
+        GameConfig.Display.NumberNotation = values[(Array.IndexOf(values, GameConfig.NumberNotation) + 1) % values.Length];
         // The sample on the button is written in the notation it names, not the one in use.
         UpdateDisplayPage();
         DisplayChanged?.Invoke();
