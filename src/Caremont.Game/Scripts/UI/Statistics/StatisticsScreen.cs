@@ -193,6 +193,7 @@ public sealed class StatisticsScreen : Component
         private const float Left = 70, Bottom = 28, Top = 34;
         private readonly UIPolyline _line;
         private readonly UIText[] _yTicks = new UIText[3];
+        private readonly UIImage[] _grid = new UIImage[2];
         private readonly UIText[] _xTicks = new UIText[3];
         private readonly UIText _empty;
         private readonly Vector2[] _buffer = new Vector2[MaxDrawnPoints + 1];
@@ -209,7 +210,7 @@ public sealed class StatisticsScreen : Component
             // Gridlines at a half and the top, axes on the left and at the bottom.
             for (var g = 1; g <= 2; g++)
             {
-                var grid = area.Add(new UIImage("Grid" + g) { Color = UiKit.Mint, RaycastTarget = false });
+                var grid = _grid[g - 1] = area.Add(new UIImage("Grid" + g) { Color = UiKit.Mint, RaycastTarget = false });
                 grid.Place(new Vector2(0, 1 - g * 0.5f), Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f));
                 grid.AnchorMax = new Vector2(1, 1 - g * 0.5f);
             }
@@ -237,6 +238,8 @@ public sealed class StatisticsScreen : Component
         {
             var values = count + (double.IsNaN(partialPerSecond) ? 0 : 1);
             _empty.SetActive(values < 2);
+            // No gridlines through the placeholder text while there is nothing to scale.
+            foreach (var g in _grid) g.SetActive(values >= 2);
             _line.ClearPoints();
             if (values < 2)
             {
