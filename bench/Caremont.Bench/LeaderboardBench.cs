@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.Leaderboard;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;

@@ -74,7 +74,7 @@ public static class HeadlessRunner
                 json.WriteBoolean("timeSynced", TimeManager.IsServerSynced);
                 json.WriteNumber("maxMultiplier", boost.MaxMultiplier);
                 json.WriteNumber("earnedUnderBoost", Math.Round(boost.EarnedUnderBoost, 2));
-                json.WriteNumber("tutorialStep", _Game.Scripts.Tutorial.TutorialManager.TutorialStep);
+                json.WriteNumber("tutorialStep", _Game.Scripts.UI.Tutorial.TutorialManager.TutorialStep);
                 if (session.Bot is { } bot)
                 {
                     var report = bot.Report;

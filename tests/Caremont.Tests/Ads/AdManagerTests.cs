@@ -193,10 +193,10 @@ public sealed class AdManagerTests : AdFixture
     {
         StartManager();
         AdManager.ResetTutorialSource();
-        var wasDone = _Game.Scripts.Tutorial.TutorialManager.isDone;
+        var wasDone = _Game.Scripts.UI.Tutorial.TutorialManager.isDone;
         try
         {
-            _Game.Scripts.Tutorial.TutorialManager.isDone = done;
+            _Game.Scripts.UI.Tutorial.TutorialManager.isDone = done;
             if (stored is int step) PlayerPrefs.SetInt(AdManager.TutorialStepKey, step);
             AnalyticsTimer.TotalTimeSpent = 200;
             AdManager.SetCooldown(0);
@@ -207,7 +207,7 @@ public sealed class AdManagerTests : AdFixture
         }
         finally
         {
-            _Game.Scripts.Tutorial.TutorialManager.isDone = wasDone;
+            _Game.Scripts.UI.Tutorial.TutorialManager.isDone = wasDone;
         }
     }
 

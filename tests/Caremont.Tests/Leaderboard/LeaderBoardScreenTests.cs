@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.Leaderboard;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using Caremont.Tests.Hud;

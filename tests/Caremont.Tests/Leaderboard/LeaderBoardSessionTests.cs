@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.Leaderboard;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;

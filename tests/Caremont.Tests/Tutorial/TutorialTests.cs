@@ -5,7 +5,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
-using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Generator;

@@ -76,7 +76,7 @@ public sealed partial class GameSession
             return true;
         }
         if (GameHUD.Instance is not { IsDestroyed: false } hud || !hud.IsInteractable || GameManager.ActiveViews.Count > 0) return false;
-        if (Context.Get<Quillfern.Leaderboard.Script.LeaderBoardScreen>() is not { } board) return false;
+        if (Context.Get<_Game.Scripts.UI.Leaderboard.LeaderBoardScreen>() is not { } board) return false;
         board.ShowLeaderboard();
         return true;
     }

@@ -7,7 +7,7 @@ using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Investor;
 using _Game.Scripts.UI.Notifications;
 using _Game.Scripts.UI.Rewards;
-using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI.Tutorial;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 

@@ -3,7 +3,6 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Utilities;
-using _Game.Scripts.Tutorial;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Tutorial;
 using Caremont.Runtime.Core;

@@ -28,7 +28,7 @@ using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Screens;
 using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.CameraControl;
-using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI.Shop;
 using _Game.Scripts.UI.Store;
 using Caremont.Runtime.Cameras;
@@ -364,7 +364,7 @@ public sealed partial class GameSession : IDisposable
                 if (GeneratorUI.instance != null) GeneratorUI.instance.BottomInset = inset;
             };
             if (GameConfig.Instance.earningsLeaderBoard is { } board)
-                Context.Set(Quillfern.Leaderboard.Script.LeaderBoardScreen.Build(Canvas, board, GameConfig.Instance.leaderBoardSettings, Scene.Tweens));
+                Context.Set(_Game.Scripts.UI.Leaderboard.LeaderBoardScreen.Build(Canvas, board, GameConfig.Instance.leaderBoardSettings, Scene.Tweens));
             WireScreens(header);
             WireLevel(header);
             RegisterShortcuts();

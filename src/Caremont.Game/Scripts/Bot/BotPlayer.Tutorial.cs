@@ -1,5 +1,5 @@
 using _Game.Scripts.Routing;
-using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;

@@ -348,7 +348,7 @@ public sealed partial class BotPlayer : Component
     /// </summary>
     private bool LookAtLeaderboard()
     {
-        var screen = Quillfern.Leaderboard.Script.LeaderBoardScreen.instance;
+        var screen = _Game.Scripts.UI.Leaderboard.LeaderBoardScreen.instance;
         if (screen == null || !GameManager.CanShowPopup) return false;
         if (_nextLeaderboardLook < 0) _nextLeaderboardLook = Time.Time + leaderboardInterval * 0.5;
         if (Time.Time < _nextLeaderboardLook) return false;

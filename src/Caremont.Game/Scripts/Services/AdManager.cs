@@ -33,7 +33,7 @@ public sealed class AdManager : Component
 
     private static readonly AdFormat[] AdUnits = { AdFormat.RewardedVideo, AdFormat.Banner, AdFormat.Interstitial };
     // The guide's stored step; a guide that was skipped counts as complete.
-    internal static readonly Func<int> DefaultTutorialStep = static () => TutorialManager.GateStep;
+    internal static readonly Func<int> DefaultTutorialStep = static () => TutorialState.Current.GateStep;
     internal static readonly Action<UIViewId.Common> DefaultShowView = static id => id.Show();
 
     public static AdManager? instance { get => SessionContext.Current.Get<AdManager>(); set => SessionContext.Current.Set(value); }

@@ -8,7 +8,7 @@ using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
-using _Game.Scripts.Tutorial;
+using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -589,7 +589,7 @@ public sealed class GameHUD : Component
         statisticsButton.OnClick.AddListener(() => UIViewId.GamePlay.Statistics.Show());
         leaderboardButton.OnClick.AddListener(() =>
         {
-            if (Quillfern.Leaderboard.Script.LeaderBoardScreen.instance is { } board) board.ShowLeaderboard();
+            if (_Game.Scripts.UI.Leaderboard.LeaderBoardScreen.instance is { } board) board.ShowLeaderboard();
             else UIViewId.GamePlay.Leaderboard.Show();
         });
         inviteButton.OnClick.AddListener(OnInviteButton);

@@ -6,7 +6,9 @@ using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
 
-namespace Quillfern.Leaderboard.Script;
+using Quillfern.Leaderboard.Script;
+
+namespace _Game.Scripts.UI.Leaderboard;
 
 /// <summary>
 /// One row of the leaderboard: rank, flag, name and score. The player's own row is drawn full

@@ -13,7 +13,9 @@ using Caremont.Runtime.Core;
 using Caremont.Runtime.Tweening;
 using Caremont.Runtime.UI;
 
-namespace Quillfern.Leaderboard.Script;
+using Quillfern.Leaderboard.Script;
+
+namespace _Game.Scripts.UI.Leaderboard;
 
 /// <summary>
 /// The board in a recycling list with a today and a this-week tab. Every refresh animates the

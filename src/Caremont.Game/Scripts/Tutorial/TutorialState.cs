@@ -1,5 +1,4 @@
 using _Game.Scripts.Session;
-using Caremont.Runtime.Core;
 using Caremont.Runtime.Prefs;
 
 namespace _Game.Scripts.Tutorial;
@@ -11,51 +10,32 @@ namespace _Game.Scripts.Tutorial;
 /// </summary>
 public sealed class TutorialState
 {
+    public const string TutorialStepKey = "TutorialStep";
+    /// <summary>The step written when the free box is opened: the guide is complete.</summary>
+    public const int LastStep = 5;
+
+    /// <summary>The running session's guide state.</summary>
+    public static TutorialState Current => SessionContext.Current.Service<TutorialState>();
+
     public bool IsDone = true;
     /// <summary>Skipped by the configuration or the host: every reader treats the guide as complete.</summary>
     public bool Skipped;
     public event Action<int>? StepChanged;
 
-    internal void Raise(int step) => StepChanged?.Invoke(step);
-}
-
-// The names the game knows the guide by; they forward to the running session's guide state.
-public sealed partial class TutorialManager
-{
-    public const string TutorialStepKey = "TutorialStep";
-    /// <summary>The step written when the free box is opened: the guide is complete.</summary>
-    public const int LastStep = 5;
-
-    public static TutorialState State => SessionContext.Current.Service<TutorialState>();
-
-    /// <summary>True once the guide has ended or was skipped.</summary>
-    public static bool isDone
-    {
-        get => State.IsDone;
-        set => State.IsDone = value;
-    }
-
-    /// <summary>Raised with the new step each time the step is written (also with an unchanged value).</summary>
-    public static event Action<int>? OnStepChanged
-    {
-        add => State.StepChanged += value;
-        remove => State.StepChanged -= value;
-    }
-
     /// <summary>
     /// The stored step. A stored value below 0 reads as a new player, one above the last as done.
     /// Writing a value below the stored step changes nothing: the guide never goes back.
     /// </summary>
-    public static int TutorialStep
+    public int Step
     {
         get => Math.Clamp(PlayerPrefs.GetInt(TutorialStepKey, 0), 0, LastStep);
         set
         {
-            var stored = TutorialStep;
+            var stored = Step;
             if (value < stored) return;
             value = Math.Min(value, LastStep);
             PlayerPrefs.SetInt(TutorialStepKey, value);
-            State.Raise(value);
+            StepChanged?.Invoke(value);
         }
     }
 
@@ -66,7 +46,7 @@ public sealed partial class TutorialManager
     /// The step the interstitial gate reads: the stored one, or complete when the guide was skipped;
     /// without one stored, complete when the guide says it is over.
     /// </summary>
-    public static int GateStep => State.Skipped ? LastStep
-        : HasStoredStep ? TutorialStep
-        : isDone ? LastStep : 0;
+    public int GateStep => Skipped ? LastStep
+        : HasStoredStep ? Step
+        : IsDone ? LastStep : 0;
 }

@@ -7,13 +7,13 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
-using _Game.Scripts.UI.Tutorial;
+using _Game.Scripts.Tutorial;
 using _Game.Scripts.UI.Upgrades;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.Tutorial;
+namespace _Game.Scripts.UI.Tutorial;
 
 /// <summary>
 /// The guided start: one scripted sequence that waits for the player to do each thing (it
