@@ -11,7 +11,10 @@ internal enum CoroutinePhase { Update, EndOfFrame }
 /// </summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running routine, and the ones it waits on under it: most sequences never nest,
+    // so the stack is only made for one that does (sequences start with every walk).
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _below;
     internal readonly CoroutineRunner Runner;
     internal object? Waiting;
     internal double ResumeAt;
@@ -22,8 +25,16 @@ public sealed class Coroutine
     {
         Runner = runner;
         Owner = owner;
-        Stack.Push(routine);
+        Top = routine;
     }
+
+    internal void Push(IEnumerator routine)
+    {
+        if (Top != null) (_below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = routine;
+    }
+
+    internal void Pop() => Top = _below is { Count: > 0 } below ? below.Pop() : null;
 
     public Component? Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -43,7 +54,8 @@ public sealed class Coroutine
         if (!IsRunning) return;
         IsRunning = false;
         Completed = completed;
-        Stack.Clear();
+        Top = null;
+        _below?.Clear();
         Waiting = null;
         if (Counted && Owner != null) Owner.CoroutineCount--;
         Counted = false;
@@ -172,22 +184,22 @@ public sealed class CoroutineRunner
     private void Step(Coroutine co)
     {
         co.Waiting = null;
-        while (co.IsRunning && co.Stack.Count > 0)
+        while (co.IsRunning && co.Top != null)
         {
-            var top = co.Stack.Peek();
+            var top = co.Top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e) { Fail(co, e); return; }
             if (!co.IsRunning) return; // stopped from inside
             if (!moved)
             {
-                co.Stack.Pop();
+                co.Pop();
                 continue;
             }
             var y = top.Current;
             if (y is IEnumerator nested)
             {
-                co.Stack.Push(nested);
+                co.Push(nested);
                 continue;
             }
             co.Waiting = y;

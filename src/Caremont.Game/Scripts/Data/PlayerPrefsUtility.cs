@@ -26,7 +26,9 @@ public static class PlayerPrefsUtility
 
     public static double GetDouble(string key, double defaultValue)
     {
-        var text = PlayerPrefs.GetString(key, DoubleToString(defaultValue));
+        // The balance is read many times a frame with a default of 0: its text is made once.
+        var fallback = defaultValue == 0 && !double.IsNegative(defaultValue) ? ZeroText : DoubleToString(defaultValue);
+        var text = PlayerPrefs.GetString(key, fallback);
         if (TryParseDouble(text, out var value)) return value;
         // The stored text is not a number: keep it (it may be recoverable) and use the default.
         Log.Warning("Invalid double format: " + text + ". Returning default value.");
@@ -38,6 +40,8 @@ public static class PlayerPrefsUtility
     /// one language reads back identically under another ("0,1" would read as 1
     /// under English rules).
     /// </summary>
+    private static readonly string ZeroText = DoubleToString(0);
+
     public static string DoubleToString(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     public static double StringToDouble(string text)

@@ -100,6 +100,19 @@ public sealed class ShopData
     {
         float speed = 1f, time = 1f, reward = 1f;
         if (items == null) return (speed, time, reward);
+        // Each walk asks for an assistant's worn set: a list is read by index, no enumerator boxed.
+        if (items is IReadOnlyList<PlayerShopModel?> list)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var item = list[i];
+                if (item == null) continue;
+                speed += item.speedMultiple;
+                time += item.taskTimeMultiple;
+                reward += item.taskRewardMultiple;
+            }
+            return (speed, time, reward);
+        }
         foreach (var item in items)
         {
             if (item == null) continue;

@@ -276,18 +276,42 @@ public sealed class GameHUD : Component
                 taskIconImage.SetActive(taskIconImage.Sprite != null);
                 taskIcon.Text = taskIconImage.Sprite != null ? "" : "⬆";
                 var name = task.generator == null ? "" : Localization.Get(task.generator.localizedGeneratorName);
-                taskText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Localization.Get(taskUpgradeTextLocalize), name);
+                var upgrade = Localization.Get(taskUpgradeTextLocalize);
+                if (!ReferenceEquals(upgrade, _taskTextUpgrade) || !ReferenceEquals(name, _taskTextName))
+                {
+                    _taskTextUpgrade = upgrade;
+                    _taskTextName = name;
+                    _taskTextJoined = string.Format(CultureInfo.InvariantCulture, "{0} {1}", upgrade, name);
+                }
+                taskText.Text = _taskTextJoined;
                 progress = task.generator?.CurrentLevel ?? 0;
                 break;
             default:
                 return;
         }
-        taskFillText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress, task.target);
-        _fillTween?.Kill();
+        // Refreshed every second: the count is written and the bar sent on only when they change.
+        if (progress != _shownProgress || task.target != _shownTarget || _taskFillCount == null)
+        {
+            _shownProgress = progress;
+            _shownTarget = task.target;
+            _taskFillCount = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress, task.target);
+        }
+        taskFillText.Text = _taskFillCount;
         var fill = taskFill;
         var to = task.target > 0 ? Math.Clamp((float)progress / task.target, 0f, 1f) : 1f;
-        _fillTween = Scene.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.75f).SetTarget(fill);
+        if (_fillTween is { IsActive: true } && _fillTo == to) return;
+        _fillTween?.Kill();
+        if (fill.FillAmount == to) return;
+        _fillTo = to;
+        _fillTween = Scene.Tweens.To(_getFill ??= () => taskFill.FillAmount, _setFill ??= v => taskFill.FillAmount = v, to, 0.75f).SetTarget(fill);
     }
+
+    private int _shownProgress = int.MinValue, _shownTarget;
+    private string? _taskFillCount, _taskTextUpgrade, _taskTextName;
+    private string _taskTextJoined = "";
+    private float _fillTo = float.NaN;
+    private Func<float>? _getFill;
+    private Action<float>? _setFill;
 
     public void OnTaskClaimButton()
     {

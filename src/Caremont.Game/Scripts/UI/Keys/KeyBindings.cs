@@ -69,8 +69,11 @@ public sealed class KeyBindings
     public string? Handle(InputState input, bool blocked)
     {
         if (blocked) return null;
-        foreach (var b in Table)
+        // Every frame: an index loop, as foreach over the interface boxes an enumerator.
+        var table = Table;
+        for (var i = 0; i < table.Count; i++)
         {
+            var b = table[i];
             var pressed = input.KeyWentDown(b.Key) || b.Key == Key.F1 && input.WasTyped('?');
             if (!pressed || !_actions.TryGetValue(b.Id, out var action)) continue;
             try

@@ -46,11 +46,26 @@ public sealed class CircleTimerUIElement : WorldUIElement
         if (circleImage == null) return;
         var image = circleImage;
         image.FillAmount = 0;
-        _fillTween = Scene.Tweens.To(() => image.FillAmount, v => image.FillAmount = v, 1f, MathF.Max(0f, duration))
+        // Shown with every task: the accessors are made once per image, not per show.
+        if (!ReferenceEquals(_accessorsOf, image)) MakeAccessors(image);
+        _fillTween = Scene.Tweens.To(_getFill!, _setFill!, 1f, MathF.Max(0f, duration))
             .SetEase(Ease.Linear)
             .SetTarget(image)
-            .OnComplete(() => CharacterUI.RemoveItem(gameObject));
+            .OnComplete(_remove ??= () => CharacterUI.RemoveItem(gameObject));
     }
+
+    // Its own method: a lambda over a local in Init would build its closure on every call.
+    private void MakeAccessors(UIImage image)
+    {
+        _accessorsOf = image;
+        _getFill = () => image.FillAmount;
+        _setFill = v => image.FillAmount = v;
+    }
+
+    private UIImage? _accessorsOf;
+    private Func<float>? _getFill;
+    private Action<float>? _setFill;
+    private Action? _remove;
 
     protected override void KillTweens()
     {

@@ -56,15 +56,34 @@ public sealed class EarnCurrencyUIElement : WorldUIElement
             Scene.Tweens.Kill(label);
             label.AnchoredPosition = Vector2.Zero;
             label.Alpha = 1f;
-            Scene.Tweens.To(() => label.AnchoredPosition, v => label.AnchoredPosition = v, new Vector2(0, -46), Lifetime)
+            // Shown with every payment: the accessors are made once per label, not per show.
+            if (!ReferenceEquals(_accessorsOf, label)) MakeAccessors(label);
+            Scene.Tweens.To(_getPosition!, _setPosition!, new Vector2(0, -46), Lifetime)
                 .SetEase(Ease.OutCubic).SetTarget(label);
-            Scene.Tweens.To(() => label.Alpha, v => label.Alpha = v, 0f, Lifetime * 0.35f)
+            Scene.Tweens.To(_getAlpha!, _setAlpha!, 0f, Lifetime * 0.35f)
                 .SetDelay(Lifetime * 0.65f).SetEase(Ease.InQuad).SetTarget(label);
         }
         particleImage?.Play();
         _removal?.Kill();
-        _removal = Scene.Tweens.DelayedCall(Lifetime, () => CharacterUI.RemoveItem(gameObject));
+        _removal = Scene.Tweens.DelayedCall(Lifetime, _remove ??= () => CharacterUI.RemoveItem(gameObject));
     }
+
+    // Its own method: a lambda over a local in Init would build its closure on every call.
+    private void MakeAccessors(UIText label)
+    {
+        _accessorsOf = label;
+        _getPosition = () => label.AnchoredPosition;
+        _setPosition = v => label.AnchoredPosition = v;
+        _getAlpha = () => label.Alpha;
+        _setAlpha = v => label.Alpha = v;
+    }
+
+    private UIText? _accessorsOf;
+    private Func<Vector2>? _getPosition;
+    private Action<Vector2>? _setPosition;
+    private Func<float>? _getAlpha;
+    private Action<float>? _setAlpha;
+    private Action? _remove;
 
     protected override void KillTweens()
     {
