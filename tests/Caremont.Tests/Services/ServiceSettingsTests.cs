@@ -1,3 +1,4 @@
+using _Game.Scripts.Data;
 using _Game.Scripts.Services;
 using Caremont.Runtime.Diagnostics;
 

@@ -1,3 +1,4 @@
+using _Game.Scripts.Data;
 using System.Globalization;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;

@@ -93,10 +93,10 @@ public sealed class TrustedClockBoundsTests : TimeManagerFixture
         Assert.NotNull(TimeManager.FirstRunTime);
     }
 
-    private static _Game.Scripts.Services.ServiceSettings CreateSettings() => new()
+    private static _Game.Scripts.Data.ServiceSettings CreateSettings() => new()
     {
         TimeServiceUrl = "https://time.test/utc",
         DateHeaderUrls = Array.Empty<string>(),
-        SntpServers = Array.Empty<_Game.Scripts.Services.TimeServerAddress>(),
+        SntpServers = Array.Empty<_Game.Scripts.Data.TimeServerAddress>(),
     };
 }

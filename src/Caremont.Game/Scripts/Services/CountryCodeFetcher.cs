@@ -1,3 +1,4 @@
+using _Game.Scripts.Data;
 using _Game.Scripts.Session;
 using System.Globalization;
 using Caremont.Runtime.Core;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using _Game.Scripts.Data;
-using _Game.Scripts.Services;
 using _Game.Scripts.Session;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -1,5 +1,5 @@
+using _Game.Scripts.Data;
 using System.Globalization;
-using _Game.Scripts.Services;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.Timing;
 

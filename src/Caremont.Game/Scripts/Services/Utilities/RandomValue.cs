@@ -27,7 +27,7 @@ public sealed class RandomValue
         if (!useRandomValue) return value;
         var lo = Math.Min(valueRange.X, valueRange.Y);
         var hi = Math.Max(valueRange.X, valueRange.Y);
-        var r = random ?? _Game.Scripts.Characters.HelperUtils.Engine;
+        var r = random ?? _Game.Scripts.Session.SessionContext.Current.Random;
         return r.Range(lo, hi);
     }
 }

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Caremont.Runtime.Diagnostics;
 
-namespace _Game.Scripts.Services;
+namespace _Game.Scripts.Data;
 
 /// <summary>
 /// Addresses of the network services, read from content/services.json (or the file
