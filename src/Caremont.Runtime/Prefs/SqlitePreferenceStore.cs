@@ -652,6 +652,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
     {
         if (_mirror.TryGetValue(key, out var entry))
         {
+            BeforeWrite?.Invoke();
+            if (UpsertDirect(key, entry)) return;
             _upsertKey.Value = key;
             _upsertKind.Value = BoxedKinds[(int)entry.Kind];
             if (entry.Kind == PreferenceKind.String)
@@ -664,7 +666,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
                 _upsertValue.SqliteType = SqliteType.Integer;
                 _upsertValue.Value = entry.Number;
             }
-            Run(_upsert);
+            _upsert.ExecuteNonQuery();
         }
         else
         {
@@ -672,6 +674,50 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             Run(_delete);
         }
     }
+
+    // The game stores a value with every payment and every second; through the command each
+    // write costs a few hundred bytes of garbage, so the upsert runs on its own prepared
+    // statement. False leaves the write to the command: an empty text (an empty span binds
+    // NULL), a busy or locked file (the command waits and retries), no statement.
+    private bool UpsertDirect(string key, Entry entry)
+    {
+        if (key.Length == 0 || entry.Kind == PreferenceKind.String && string.IsNullOrEmpty(entry.Text)) return false;
+        var db = _connection.Handle;
+        if (db == null) return false;
+        var stmt = _upsertStatement;
+        if (stmt == null)
+        {
+            if (SQLitePCL.raw.sqlite3_prepare_v2(db, _upsert.CommandText, out stmt) != SQLitePCL.raw.SQLITE_OK || stmt == null || stmt.IsInvalid)
+            {
+                stmt?.Dispose();
+                return false;
+            }
+            _upsertStatement = stmt;
+            _upsertKeyIndex = SQLitePCL.raw.sqlite3_bind_parameter_index(stmt, "$key");
+            _upsertKindIndex = SQLitePCL.raw.sqlite3_bind_parameter_index(stmt, "$kind");
+            _upsertValueIndex = SQLitePCL.raw.sqlite3_bind_parameter_index(stmt, "$value");
+        }
+        SQLitePCL.raw.sqlite3_bind_text16(stmt, _upsertKeyIndex, key);
+        SQLitePCL.raw.sqlite3_bind_int(stmt, _upsertKindIndex, (int)entry.Kind);
+        if (entry.Kind == PreferenceKind.String) SQLitePCL.raw.sqlite3_bind_text16(stmt, _upsertValueIndex, entry.Text);
+        else SQLitePCL.raw.sqlite3_bind_int(stmt, _upsertValueIndex, entry.Number);
+        var rc = SQLitePCL.raw.sqlite3_step(stmt);
+        try
+        {
+            if (rc == SQLitePCL.raw.SQLITE_DONE) return true;
+            if ((rc & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED) return false;
+            SqliteException.ThrowExceptionForRC(rc, db);
+            return false;
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+        }
+    }
+
+    private SQLitePCL.sqlite3_stmt? _upsertStatement;
+    private int _upsertKeyIndex, _upsertKindIndex, _upsertValueIndex;
 
     private void Run(SqliteCommand command)
     {
@@ -760,6 +806,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         {
             if (store != null)
             {
+                store._upsertStatement?.Dispose();
+                store._upsertStatement = null;
                 store._upsert.Dispose();
                 store._delete.Dispose();
                 store._deleteAll.Dispose();

@@ -48,9 +48,9 @@ public sealed class SessionAllocationTests : IDisposable
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
 
         Assert.True(GameManager.instance?.CurrentLevel?.customers.Count > 0, "no patients on the floor");
-        // About 50 B measured (pop-up texts and stored values); a patient rebuilt per visit or
-        // text built every frame shows up as hundreds.
-        Assert.True(perFrame < 200, $"{perFrame:0} B per frame");
+        // About 47 B measured (walks, their tweens and pop-up texts); a patient rebuilt per visit,
+        // text built every frame or an enumerator boxed every frame shows up as 30 B and more.
+        Assert.True(perFrame < 80, $"{perFrame:0.0} B per frame");
     }
 }
 

@@ -47,6 +47,33 @@ public class SqlitePreferenceStoreTests
     }
 
     [Fact]
+    public void Writing_a_changing_value_through_to_the_file_allocates_nothing()
+    {
+        // The game stores its balance with every payment and a countdown every second.
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferenceStore.Open(path);
+        var texts = new[] { "12.5", "13.25" };
+        for (var i = 0; i < 20; i++)
+        {
+            store.SetInt("InvitedRewardTimer", i);
+            store.SetString("Money", texts[i & 1]);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            store.SetInt("InvitedRewardTimer", 1000 + i);
+            store.SetString("Money", texts[i & 1]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(store.SaveProblem);
+        store.Dispose();
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(1199, reopened.GetInt("InvitedRewardTimer", -1));
+        Assert.Equal("13.25", reopened.GetString("Money", ""));
+    }
+
+    [Fact]
     public void Rows_it_cannot_read_are_skipped_with_a_warning_and_left_in_the_file()
     {
         using var dir = new TempDir();
