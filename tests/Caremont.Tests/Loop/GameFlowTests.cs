@@ -11,6 +11,7 @@ using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Screens;
+using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.World;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
@@ -138,6 +139,22 @@ public sealed class GameFlowTests : IDisposable
         {
             GameManager.GameReset -= Loaded;
         }
+    }
+
+    [Fact]
+    public void A_popup_opened_over_the_banner_keeps_its_card_above_it()
+    {
+        Play();
+        var banner = _s.Ads!.Overlays.Banner;
+        Assert.True(RunUntil(() => banner.IsVisible, 30), "the banner shows");
+        var settings = SettingPopup.Instance!;
+        settings.Show();
+        Run(0.5);
+
+        var card = settings.popup.GetInChildren<FitToScreen>()!.WorldRect;
+        var strip = banner.Root.WorldRect;
+        Assert.True(card.Y + card.Height <= strip.Y + 0.5f, $"card {card} runs under the banner {strip}");
+        Assert.True(card.Y >= 0, $"card {card} leaves the window");
     }
 
     [Fact]

@@ -362,6 +362,7 @@ public sealed partial class GameSession : IDisposable
                 var inset = shown ? AdBannerStrip.Height : 0f;
                 GameHUD.Instance?.SetBottomInset(inset);
                 if (GeneratorUI.instance != null) GeneratorUI.instance.BottomInset = inset;
+                KeepPopupsAboveBanner(inset);
             };
             if (GameConfig.Instance.earningsLeaderBoard is { } board)
                 Context.Set(_Game.Scripts.UI.Leaderboard.LeaderBoardScreen.Build(Canvas, board, GameConfig.Instance.leaderBoardSettings, Scene.Tweens));
@@ -494,6 +495,25 @@ public sealed partial class GameSession : IDisposable
 
     /// <summary>Ads, analytics and their overlays, once the game scene is built.</summary>
     public AdsInstallation? Ads { get; private set; }
+
+    /// <summary>
+    /// Popups whose card fits itself to its view end where the banner begins, so the card
+    /// shrinks above it instead of hiding its bottom row under the banner.
+    /// </summary>
+    private void KeepPopupsAboveBanner(float inset)
+    {
+        var views = Views.Views;
+        for (var v = 0; v < views.Count; v++)
+        {
+            var view = views[v];
+            for (var i = 0; i < view.Children.Count; i++)
+            {
+                if (view.Children[i] is not FitToScreen) continue;
+                view.Stretch(bottom: inset);
+                break;
+            }
+        }
+    }
 
     /// <summary>Joins the screens that talk to each other through their hooks.</summary>
     private void WireScreens(HeaderUI header)
