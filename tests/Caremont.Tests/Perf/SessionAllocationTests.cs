@@ -48,9 +48,10 @@ public sealed class SessionAllocationTests : IDisposable
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
 
         Assert.True(GameManager.instance?.CurrentLevel?.customers.Count > 0, "no patients on the floor");
-        // About 47 B measured (walks, their tweens and pop-up texts); a patient rebuilt per visit,
-        // text built every frame or an enumerator boxed every frame shows up as 30 B and more.
-        Assert.True(perFrame < 80, $"{perFrame:0.0} B per frame");
+        // About 37 B measured (a sequence per walk, the glides and pop-ups' tweens, pop-up texts);
+        // a patient rebuilt per visit, text built every frame or an enumerator boxed every frame
+        // shows up as 30 B and more.
+        Assert.True(perFrame < 64, $"{perFrame:0.0} B per frame");
     }
 }
 

@@ -161,8 +161,7 @@ public class BaseMover : Component
             if (HelperUtils.CalculateXZDistance(t.Position, target.Position) <= ArriveDistance)
             {
                 t.DoKill();
-                t.DoMove(target.Position, 0.1f).SetEase(Ease.OutSine);
-                t.DoRotate(target.Rotation, 0.1f).SetEase(Ease.OutSine);
+                Settle(t, target.Position, target.Rotation);
                 _isMoving = false;
                 _moveCoroutine = null;
                 SetFigureMoving(false);
@@ -182,6 +181,35 @@ public class BaseMover : Component
             }
             yield return null;
         }
+    }
+
+    // Every walk ends with this short glide onto the target. One tween drives the place and the
+    // turn together, eased alike, with its accessors made once per figure: two tweens and their
+    // closures per arrival were most of what the walking crowd allocated.
+    private const float SettleSeconds = 0.1f;
+    private Vector3 _settleFromPosition, _settleToPosition;
+    private Quaternion _settleFromRotation, _settleToRotation;
+    private Func<float>? _settleStart;
+    private Action<float>? _settleApply;
+
+    private void Settle(Transform t, Vector3 position, Quaternion rotation)
+    {
+        _settleToPosition = position;
+        _settleToRotation = rotation;
+        // The start is read when the tween first runs, as a tween of the place would.
+        _settleStart ??= () =>
+        {
+            _settleFromPosition = transform.Position;
+            _settleFromRotation = transform.Rotation;
+            return 0f;
+        };
+        _settleApply ??= k =>
+        {
+            var at = transform;
+            at.Position = k == 1f ? _settleToPosition : _settleFromPosition * (1f - k) + _settleToPosition * k;
+            at.Rotation = k == 0f ? _settleFromRotation : k == 1f ? _settleToRotation : Quaternion.Slerp(_settleFromRotation, _settleToRotation, k);
+        };
+        Scene.Tweens.To(_settleStart, _settleApply, 1f, SettleSeconds).SetEase(Ease.OutSine).SetTarget(t);
     }
 
     private void Step(Vector3 corner)
