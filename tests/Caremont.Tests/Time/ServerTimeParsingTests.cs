@@ -3,7 +3,6 @@ using _Game.Scripts.Time;
 
 namespace Caremont.Tests.Time;
 
-[Collection(GlobalState.Name)]
 public sealed class ServerTimeParsingTests
 {
     [Theory]
