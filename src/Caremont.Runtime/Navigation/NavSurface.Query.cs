@@ -195,6 +195,7 @@ public sealed partial class NavSurface
     // 512 paths hold the spots of the largest location (about two in three searches hit
     // there) in a few hundred kilobytes.
     private const int PathCacheSlots = 512;
+    private const int PathCacheSlotCells = 128;
     private readonly Dictionary<(int Start, int Goal, uint Mask), int> _pathCacheIndex = new();
     private readonly int[][] _pathCacheCells = new int[PathCacheSlots][];
     private readonly int[] _pathCacheLength = new int[PathCacheSlots];
@@ -216,6 +217,9 @@ public sealed partial class NavSurface
             _pathCacheNext = 0;
             _pathCacheVersion = Version;
             PathCacheHits = PathCacheMisses = 0;
+            // Every slot's array up front: filling the cache would otherwise allocate for
+            // minutes of play, a walk at a time.
+            for (var i = 0; i < PathCacheSlots; i++) _pathCacheCells[i] ??= new int[PathCacheSlotCells];
         }
         var key = (start, goal, mask);
         if (_pathCacheIndex.TryGetValue(key, out var slot))
@@ -233,7 +237,7 @@ public sealed partial class NavSurface
         _pathCacheNext = (slot + 1) % PathCacheSlots;
         if (_pathCacheUsed[slot]) _pathCacheIndex.Remove(_pathCacheKey[slot]);
         var store = _pathCacheCells[slot];
-        if (store == null || store.Length < length) _pathCacheCells[slot] = store = new int[Math.Max(length, 128)];
+        if (store == null || store.Length < length) _pathCacheCells[slot] = store = new int[Math.Max(length, PathCacheSlotCells)];
         Array.Copy(_cells, store, length);
         _pathCacheLength[slot] = length;
         _pathCacheKey[slot] = key;
