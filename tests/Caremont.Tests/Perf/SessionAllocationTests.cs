@@ -48,10 +48,10 @@ public sealed class SessionAllocationTests : IDisposable
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
 
         Assert.True(GameManager.instance?.CurrentLevel?.customers.Count > 0, "no patients on the floor");
-        // About 37 B measured (a sequence per walk, the glides and pop-ups' tweens, pop-up texts);
-        // a patient rebuilt per visit, text built every frame or an enumerator boxed every frame
-        // shows up as 30 B and more.
-        Assert.True(perFrame < 64, $"{perFrame:0.0} B per frame");
+        // About 34 B measured (a sequence per walk, the glides' and pop-ups' tweens, pop-up texts);
+        // a patient rebuilt per visit, text built every frame, an enumerator boxed every frame or
+        // a store write through its command each second shows up as 8 B to hundreds more.
+        Assert.True(perFrame < 48, $"{perFrame:0.0} B per frame");
     }
 }
 

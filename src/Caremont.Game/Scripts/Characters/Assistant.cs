@@ -221,6 +221,10 @@ public sealed class Assistant : BaseMover
         }
     }
 
+    /// <summary>Sleep(true) unless destroyed meanwhile; made once, as it is handed out with every free moment.</summary>
+    public Action SleepIfStill => _sleepIfStill ??= () => { if (!IsDestroyed) Sleep(true); };
+    private Action? _sleepIfStill;
+
     /// <summary>False hides the sleep marker now; true shows it if the assistant stays idle and still for 2 more seconds.</summary>
     public void Sleep(bool state)
     {

@@ -324,7 +324,7 @@ public class Level : Component
         }
         availableAssistants.Add(assistant);
         CheckMatchLogic();
-        Scene.Tweens.DelayedCall(2f, () => { if (!assistant.IsDestroyed) assistant.Sleep(true); }, realTime: true).SetTarget(assistant);
+        Scene.Tweens.DelayedCall(2f, assistant.SleepIfStill, realTime: true).SetTarget(assistant);
     }
 
     /// <summary>The HUD's check once the invite has run out: dismisses the first free assistant whose time is up.</summary>
