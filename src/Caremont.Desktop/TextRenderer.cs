@@ -20,11 +20,14 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
     public const int MinSize = 4;
     public const int MaxSize = 200;
     public const int CacheCapacity = 1024;
+    /// <summary>Frames a layout may go unused before its object is handed to a new text.</summary>
+    public const int StaleFrames = 300;
+    private const int SparePerFace = 32;
 
     private readonly Face _regular;
     private readonly Face _bold;
-    private readonly Dictionary<LayoutKey, CacheEntry> _cache = new();
-    private readonly List<LayoutKey> _evict = new();
+    private readonly Dictionary<LayoutKey, CacheEntry> _cache = new(CacheCapacity);
+    private readonly List<LayoutKey> _evict = new(CacheCapacity);
     private readonly StringBuilder _builder = new();
     private readonly HashSet<int> _unknownTags = new();
     private long _frame;
@@ -44,7 +47,11 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
     public Texture2D RegularAtlas => _regular.Atlas;
     public int CachedLayouts => _cache.Count;
 
-    public void BeginFrame() => _frame++;
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 60 == 0) RecycleStale();
+    }
 
     public System.Numerics.Vector2 Measure(string text, float fontSize, bool bold = false)
     {
@@ -107,14 +114,37 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
 
         if (_cache.Count >= CacheCapacity) Evict();
         var face = bold ? _bold : _regular;
-        var layout = new RichTextLayout(face.Settings)
+        // A counter that changes every second would otherwise leave a trail of layouts behind it;
+        // a spare one is reset by these three setters as fully as a new one.
+        if (face.Spare.Count > 0)
         {
-            Font = face.System.GetFont(px),
-            Text = Translate(text, px),
-            Width = width,
-        };
-        _cache[key] = new CacheEntry(layout) { LastUsed = _frame };
+            entry = face.Spare[^1];
+            face.Spare.RemoveAt(face.Spare.Count - 1);
+        }
+        else entry = new CacheEntry(new RichTextLayout(face.Settings));
+        var layout = entry.Layout;
+        layout.Font = face.System.GetFont(px);
+        layout.Text = Translate(text, px);
+        layout.Width = width;
+        entry.LastUsed = _frame;
+        _cache[key] = entry;
         return layout;
+    }
+
+    /// <summary>Moves layouts no frame has used for a while to their face's spares.</summary>
+    private void RecycleStale()
+    {
+        _evict.Clear();
+        var before = _frame - StaleFrames;
+        foreach (var (k, v) in _cache)
+            if (v.LastUsed < before) _evict.Add(k);
+        for (var i = 0; i < _evict.Count; i++)
+        {
+            var k = _evict[i];
+            if (!_cache.Remove(k, out var entry)) continue;
+            var spare = (k.Bold ? _bold : _regular).Spare;
+            if (spare.Count < SparePerFace) spare.Add(entry);
+        }
     }
 
     /// <summary>Drops what this frame did not use; if a single frame needs more, starts over.</summary>
@@ -204,6 +234,8 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
         public Texture2D Atlas { get; }
         public FontSystem System { get; }
         public RichTextSettings Settings { get; }
+        /// <summary>Layouts of texts no longer shown, ready for the next new text of this face.</summary>
+        public List<CacheEntry> Spare { get; } = new(SparePerFace);
         /// <summary>One per tag and size; sizes are clamped, so this stays small.</summary>
         public Dictionary<string, IRenderable> Icons { get; } = new();
 
