@@ -41,7 +41,7 @@ public sealed class BusiestLocation
         // The time service answers from simulated time; the other sources are left out.
         Directory.CreateDirectory(dataDir);
         var services = Path.Combine(dataDir, "services.json");
-        File.WriteAllText(services, """{ "timeServiceUrl": "https://time.bench/utc", "dateHeaderUrls": [], "sntpServers": [], "reviewPageUrl": "https://review.bench/caremont" }""");
+        File.WriteAllText(services, """{ "timeServiceUrl": "https://time.invalid/utc", "dateHeaderUrls": [], "sntpServers": [], "reviewPageUrl": "https://review.invalid/caremont" }""");
         var session = GameSession.Start(new GameOptions
         {
             DataDir = dataDir,
