@@ -30,7 +30,6 @@ public static class LeakProbe
         if (!weak.IsAlive) return false;
         void Say(string name, object? o) { if (o != null) Console.WriteLine($"  static still set: {name}"); }
         Say("GameManager.instance", GameManager.instance);
-        Say("CameraComponent.Main", Caremont.Runtime.Cameras.CameraComponent.Main);
         Say("Level.Surface", Level.Surface);
         Say("CharacterUI.instance", _Game.Scripts.UI.CharacterUI.instance);
         Say("GameHUD.Instance", _Game.Scripts.UI.Hud.GameHUD.Instance);

@@ -18,6 +18,18 @@ public static class HeadlessRunner
     /// <summary>Exit code when another running game holds the data folder.</summary>
     public const int FolderHeldExitCode = 4;
 
+    /// <summary>How long a run waits for the trusted time's answer before it plays on without it.</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(30);
+
+    private static void WaitFor(Task answer)
+    {
+        try
+        {
+            if (!answer.Wait(AnswerWait)) Log.Warning($"Headless run: no answer from the time sources in {AnswerWait.TotalSeconds:0} s; playing on.");
+        }
+        catch (AggregateException) { /* a failed request is the time manager's to report */ }
+    }
+
     public static int Run(GameOptions options, double simulateSeconds, Action<GameSession>? prepare = null)
     {
         // Stdout carries exactly one JSON line; every log line goes to stderr,
@@ -48,6 +60,9 @@ public static class HeadlessRunner
                 Log.Warning("Headless run stopped: the game clock is stopped (time scale 0).");
                 break;
             }
+            // At play speed the trusted time answers within a frame or two; running flat out, minutes
+            // of game time would pass unanswered and the figures would depend on the machine's load.
+            if (session.Time?.PendingAnswer is { } answer) WaitFor(answer);
             session.Input.BeginFrame();
             session.Frame(Step);
             session.Render(list);

@@ -10,17 +10,14 @@ public sealed class CameraComponent : Component
 {
     public OrthographicCamera Camera { get; } = new();
 
-    /// <summary>The camera the world is drawn through; the last enabled one wins.</summary>
-    public static CameraComponent? Main { get; private set; }
-
     // After gameplay has moved things, before drawing.
     public override int UpdateOrder => 10_000;
 
-    protected internal override void OnEnable() => Main = this;
+    protected internal override void OnEnable() => Scene.MainCamera = this;
 
     protected internal override void OnDisable()
     {
-        if (Main == this) Main = null;
+        if (Scene.MainCamera == this) Scene.MainCamera = null;
     }
 
     protected internal override void LateUpdate() => Sync();

@@ -58,6 +58,8 @@ public sealed partial class Scene
     public Caremont.Runtime.Input.InputState Input { get; } = new();
     /// <summary>The scene's random source; call <see cref="GameRandom.InitState"/> for a repeatable run.</summary>
     public GameRandom Random { get; } = new();
+    /// <summary>The camera this scene's world is drawn through; the last one enabled wins.</summary>
+    public Caremont.Runtime.Cameras.CameraComponent? MainCamera { get; internal set; }
     /// <summary>The scene's tween system, created and registered on first use.</summary>
     public TweenManager Tweens
     {

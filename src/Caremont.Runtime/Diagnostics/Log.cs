@@ -11,15 +11,34 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log. Game code logs through here; sinks decide where lines go
-/// (console, rolling file, a capture list in tests).
+/// (console, rolling file, a capture list in tests). Process sinks hear every line; a flow
+/// sink hears the lines of the flow of execution that added it and what that flow starts
+/// (one game session's own log file, one test's capture), so sessions side by side in one
+/// process keep their lines apart.
 /// </summary>
 public static class Log
 {
     private static ILogSink[] _sinks = { new ConsoleLogSink() };
     private static readonly object Gate = new();
+    private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
+    /// <summary>
+    /// Adds a sink for the calling flow and what it starts from now on. Added from a
+    /// synchronous call it holds for the rest of that flow; the flow's other sinks stay.
+    /// </summary>
+    public static void AddFlowSink(ILogSink sink)
+    {
+        var current = FlowSinks.Value;
+        FlowSinks.Value = current == null ? new[] { sink } : current.Append(sink).ToArray();
+    }
+
+    public static void RemoveFlowSink(ILogSink sink)
+    {
+        var current = FlowSinks.Value;
+        if (current == null) return;
+        var rest = current.Where(s => s != sink).ToArray();
+        FlowSinks.Value = rest.Length == 0 ? null : rest;
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -43,13 +62,17 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var sinks = _sinks;
+        WriteTo(_sinks, level, message);
+        if (FlowSinks.Value is { } flow) WriteTo(flow, level, message);
+    }
+
+    private static void WriteTo(ILogSink[] sinks, LogLevel level, string message)
+    {
         foreach (var sink in sinks)
         {
             try { sink.Write(level, message); }
             catch (Exception) { /* a broken sink must never take the game down */ }
         }
-        MessageLogged?.Invoke(level, message);
     }
 }
 

@@ -8,7 +8,6 @@ using Caremont.Runtime.Services.Analytics;
 
 namespace Caremont.Tests.Ads;
 
-[Collection(GlobalState.Name)]
 public sealed class AdManagerTests : AdFixture
 {
     [Fact]

@@ -9,7 +9,6 @@ using Caremont.Tests.UI;
 namespace Caremont.Tests.Ads;
 
 /// <summary>The overlays over a live simulated network, driven by taps as a player would.</summary>
-[Collection(GlobalState.Name)]
 public sealed class AdOverlayTests : IDisposable
 {
     private readonly UIFixture _ui;

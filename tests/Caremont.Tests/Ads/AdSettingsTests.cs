@@ -6,7 +6,6 @@ using Caremont.Tests.Runtime;
 
 namespace Caremont.Tests.Ads;
 
-[Collection(GlobalState.Name)]
 public sealed class AdSettingsTests
 {
     [Theory]

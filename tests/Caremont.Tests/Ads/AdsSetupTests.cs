@@ -16,7 +16,6 @@ using Caremont.Tests.UI;
 namespace Caremont.Tests.Ads;
 
 /// <summary>The installed pieces together: a request from game code ends on screen and in the event log.</summary>
-[Collection(GlobalState.Name)]
 public sealed class AdsSetupTests : IDisposable
 {
     private readonly PrefsScope _prefs = new();

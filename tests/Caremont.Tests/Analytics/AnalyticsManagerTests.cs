@@ -8,7 +8,6 @@ using Caremont.Tests.Economy;
 
 namespace Caremont.Tests.Analytics;
 
-[Collection(GlobalState.Name)]
 public sealed class AnalyticsManagerTests : IDisposable
 {
     private readonly GameStateScope _state = new();

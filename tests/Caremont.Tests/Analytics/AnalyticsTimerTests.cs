@@ -9,7 +9,6 @@ using Caremont.Tests.Time;
 
 namespace Caremont.Tests.Analytics;
 
-[Collection(GlobalState.Name)]
 public sealed class AnalyticsTimerTests : TimeManagerFixture
 {
     private AnalyticsTimer CreateTimer(IHttpService http, string url = "https://date.test/", double timeout = 2) =>

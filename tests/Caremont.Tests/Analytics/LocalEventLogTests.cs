@@ -7,7 +7,6 @@ using Caremont.Tests.Store;
 
 namespace Caremont.Tests.Analytics;
 
-[Collection(GlobalState.Name)]
 public sealed class LocalEventLogTests : IDisposable
 {
     private readonly TempDir _dir = new();

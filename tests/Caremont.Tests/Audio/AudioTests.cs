@@ -68,7 +68,7 @@ public sealed class AudioMixerTests
     public void A_failing_device_goes_quiet_with_one_log_line_and_never_throws()
     {
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        Log.AddFlowSink(log);
         try
         {
             var backend = new ThrowingBackend();
@@ -91,12 +91,11 @@ public sealed class AudioMixerTests
         }
         finally
         {
-            Log.RemoveSink(log);
+            Log.RemoveFlowSink(log);
         }
     }
 }
 
-[Collection(GlobalState.Name)]
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly HudScope _s = new();

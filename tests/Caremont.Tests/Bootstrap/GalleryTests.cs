@@ -8,7 +8,6 @@ using Caremont.Runtime.Services;
 
 namespace Caremont.Tests.Bootstrap;
 
-[Collection(GlobalState.Name)]
 public sealed class GalleryTests : IDisposable
 {
     private readonly SessionScope _scope = new("gallery");
@@ -27,7 +26,7 @@ public sealed class GalleryTests : IDisposable
     public void Every_gallery_screen_builds_draws_and_leaves_the_saved_game_alone(string name)
     {
         var logs = new CaptureLogSink();
-        Log.AddSink(logs);
+        Log.AddFlowSink(logs);
         try
         {
             using (var session = GameSession.Start(new GameOptions
@@ -51,6 +50,6 @@ public sealed class GalleryTests : IDisposable
             using var store = SqlitePreferenceStore.Open(Path.Combine(_scope.Dir, "prefs.db"));
             Assert.False(store.HasKey("Money"));
         }
-        finally { Log.RemoveSink(logs); }
+        finally { Log.RemoveFlowSink(logs); }
     }
 }

@@ -8,7 +8,6 @@ using Caremont.Runtime.UI;
 
 namespace Caremont.Tests.Bootstrap;
 
-[Collection(GlobalState.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly StartupScope _s = new();

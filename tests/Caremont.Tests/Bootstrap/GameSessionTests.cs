@@ -13,7 +13,6 @@ using Caremont.Runtime.UI;
 
 namespace Caremont.Tests.Bootstrap;
 
-[Collection(GlobalState.Name)]
 public sealed class GameSessionTests : IDisposable
 {
     private readonly SessionScope _scope = new("session");

@@ -7,7 +7,6 @@ using Caremont.Runtime.UI;
 
 namespace Caremont.Tests.Bootstrap;
 
-[Collection(GlobalState.Name)]
 public sealed class InitGameTests : IDisposable
 {
     private readonly StartupScope _s = new();

@@ -11,7 +11,6 @@ using Caremont.Runtime.Services;
 namespace Caremont.Tests.Bootstrap;
 
 /// <summary>What a running game does when its data folder is shared, full, read-only or damaged.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveSafetyTests : IDisposable
 {
     private readonly SessionScope _scope = new("saves");

@@ -13,7 +13,6 @@ using Caremont.Runtime.Services;
 namespace Caremont.Tests.Bootstrap;
 
 /// <summary>A game closed at an awkward moment leaves nothing behind, and the next one starts clean.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SessionDisposalTests : IDisposable
 {
     private readonly SessionScope _scope = new("dispose");
@@ -96,11 +95,7 @@ public sealed class SessionDisposalTests : IDisposable
     public void A_session_closed_at_an_awkward_moment_leaves_nothing_and_the_next_starts_clean(string moment)
     {
         var (scene, context) = PlayAndDispose(moment);
-        for (var i = 0; i < 3 && (scene.IsAlive || context.IsAlive); i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+        Unreachable.Eventually(scene, context);
         Assert.False(scene.IsAlive, "the disposed scene is still reachable");
         Assert.False(context.IsAlive, "the disposed context is still reachable");
 

@@ -25,7 +25,7 @@ internal sealed class StartupScope : IDisposable
     public StartupScope()
     {
         PlayerPrefs.Store = Store;
-        Log.AddSink(Logs);
+        Log.AddFlowSink(Logs);
         Config = GameContent.LoadAndInstall();
         Scene = new Scene(Clock);
         Http = new FakeHttpService();
@@ -64,7 +64,7 @@ internal sealed class StartupScope : IDisposable
     public void Dispose()
     {
         Scene.Clear();
-        Log.RemoveSink(Logs);
+        Log.RemoveFlowSink(Logs);
         GameManager.instance = null;
         GameManager.ActiveViews.Clear();
         GameManager.UseDeviceRegion(null);

@@ -7,7 +7,6 @@ namespace Caremont.Tests.Bot;
 /// The first hospital played by the bot from a fresh profile (a few seconds of wall time):
 /// a regression in prices or production shows up here before anyone plays it.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class BalanceTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Bot;
 
-[Collection(GlobalState.Name)]
 public sealed class BotTimelineTests : IDisposable
 {
     private readonly PrefsScope _prefs = new();

@@ -7,7 +7,6 @@ using Caremont.Runtime.UI;
 
 namespace Caremont.Tests.CameraControl;
 
-[Collection(GlobalState.Name)]
 public class CameraPanTests
 {
     private static readonly Vector2 Centre = new(640, 360);

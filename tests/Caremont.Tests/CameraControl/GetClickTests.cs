@@ -3,7 +3,6 @@ using Caremont.Runtime.UI;
 
 namespace Caremont.Tests.CameraControl;
 
-[Collection(GlobalState.Name)]
 public class GetClickTests
 {
     private static readonly Vector3 Left = new(-4, 0.5f, 17), Right = new(4, 0.5f, 17);

@@ -5,7 +5,6 @@ using _Game.Scripts.Economy;
 
 namespace Caremont.Tests.Data;
 
-[Collection(GlobalState.Name)]
 public class ContentTests
 {
     private static string ShippedRoot => ContentReader.DefaultRoot;

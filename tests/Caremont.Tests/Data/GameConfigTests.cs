@@ -7,7 +7,6 @@ using Caremont.Runtime.Prefs;
 
 namespace Caremont.Tests.Data;
 
-[Collection(GlobalState.Name)]
 public class GameConfigTests
 {
     [Fact]

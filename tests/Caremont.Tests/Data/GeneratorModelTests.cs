@@ -5,7 +5,6 @@ using Caremont.Runtime.Timing;
 
 namespace Caremont.Tests.Data;
 
-[Collection(GlobalState.Name)]
 public class GeneratorModelTests
 {
     [Theory]

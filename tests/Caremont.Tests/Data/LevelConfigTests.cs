@@ -2,7 +2,6 @@ using _Game.Scripts.Data;
 
 namespace Caremont.Tests.Data;
 
-[Collection(GlobalState.Name)]
 public class LevelConfigTests
 {
     private static LevelConfig WithUpgrades(GeneratorModel room, params UpgradeModel[] ups)

@@ -4,7 +4,6 @@ using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Data;
 
-[Collection(GlobalState.Name)]
 public sealed class PlayHistoryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "caremont-history-" + Guid.NewGuid().ToString("N"));
@@ -13,12 +12,12 @@ public sealed class PlayHistoryTests : IDisposable
     public PlayHistoryTests()
     {
         Directory.CreateDirectory(_dir);
-        Log.AddSink(_logs);
+        Log.AddFlowSink(_logs);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -115,7 +114,6 @@ public class DurationFormatTests
 }
 
 /// <summary>The statistics history through a real game: recorded while playing, back after a restart.</summary>
-[Collection(GlobalState.Name)]
 public sealed class StatisticsAcrossRestartTests : IDisposable
 {
     private readonly SessionScope _scope = new("stats");

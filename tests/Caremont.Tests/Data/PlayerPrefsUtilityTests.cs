@@ -5,7 +5,6 @@ using Caremont.Runtime.Prefs;
 
 namespace Caremont.Tests.Data;
 
-[Collection(GlobalState.Name)]
 public class PlayerPrefsUtilityTests
 {
     [Fact]

@@ -22,7 +22,7 @@ internal sealed class PrefsScope : IDisposable
     {
         Store = new MemoryPreferenceStore();
         PlayerPrefs.Store = Store;
-        Log.AddSink(LogSink);
+        Log.AddFlowSink(LogSink);
         TimeManager.CurrentTime = now ?? new DateTime(2025, 2, 6, 12, 0, 0, DateTimeKind.Utc);
         _oldConfig = GameConfig.CachedInstance;
         Resources.Clear();
@@ -37,7 +37,7 @@ internal sealed class PrefsScope : IDisposable
     public void Dispose()
     {
         PlayerPrefs.Store = _oldStore;
-        Log.RemoveSink(LogSink);
+        Log.RemoveFlowSink(LogSink);
         CultureInfo.CurrentCulture = _oldCulture;
         TimeManager.CurrentTime = _oldTime;
         Resources.Clear();

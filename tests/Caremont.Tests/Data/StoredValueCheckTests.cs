@@ -6,7 +6,6 @@ using Caremont.Runtime.Prefs;
 
 namespace Caremont.Tests.Data;
 
-[Collection(GlobalState.Name)]
 public class StoredValueCheckTests
 {
     // (key, how it is stored, what the game reads afterwards, the original text kept aside)

@@ -4,7 +4,6 @@ using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Economy;
 
-[Collection(GlobalState.Name)]
 public sealed class CurrencyFormatTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

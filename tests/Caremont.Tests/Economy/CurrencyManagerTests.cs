@@ -3,7 +3,6 @@ using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Economy;
 
-[Collection(GlobalState.Name)]
 public sealed class CurrencyManagerTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

@@ -27,7 +27,7 @@ public sealed class GameStateScope : IDisposable
         Board = new LeaderBoard { key = "Earnings" };
         Config = new GameConfig { earningsLeaderBoard = Board };
         GameConfig.Instance = Config;
-        Log.AddSink(Logs);
+        Log.AddFlowSink(Logs);
     }
 
     public GameConfig Config { get; }
@@ -38,7 +38,7 @@ public sealed class GameStateScope : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Logs);
+        Log.RemoveFlowSink(Logs);
         PlayerPrefs.Store = _store;
         GameConfig.Instance = _config;
         TimeManager.CurrentTime = _time;

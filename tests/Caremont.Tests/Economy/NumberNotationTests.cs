@@ -4,7 +4,6 @@ using Caremont.Runtime.Prefs;
 
 namespace Caremont.Tests.Economy;
 
-[Collection(GlobalState.Name)]
 public sealed class NumberNotationTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

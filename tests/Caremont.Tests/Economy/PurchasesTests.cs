@@ -6,7 +6,6 @@ using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Economy;
 
-[Collection(GlobalState.Name)]
 public class PurchasesTests
 {
     private static Dictionary<string, string> Snapshot(MemoryPreferenceStore store) =>

@@ -2,7 +2,6 @@ using _Game.Scripts.Time;
 
 namespace Caremont.Tests.Economy;
 
-[Collection(GlobalState.Name)]
 public sealed class RewardModelTests : IDisposable
 {
     private static readonly DateTime Noon = new(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc);

@@ -9,7 +9,6 @@ using Caremont.Tests.Bootstrap;
 
 namespace Caremont.Tests.GameHud;
 
-[Collection(GlobalState.Name)]
 public sealed class GameHudTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);

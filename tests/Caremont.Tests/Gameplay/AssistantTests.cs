@@ -5,7 +5,6 @@ using _Game.Scripts.Gameplay;
 
 namespace Caremont.Tests.Gameplay;
 
-[Collection(GlobalState.Name)]
 public class AssistantTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using _Game.Scripts.Gameplay;
 namespace Caremont.Tests.Gameplay;
 
 /// <summary>Opening a box by a tap plays a burst and pops what was inside; the starting staff open quietly.</summary>
-[Collection(GlobalState.Name)]
 public sealed class BoxOpenEffectTests
 {
     private static int Bursts(LevelFixture f) => f.Scene.FindObjectsOfType<BoxOpenEffect>().Count;

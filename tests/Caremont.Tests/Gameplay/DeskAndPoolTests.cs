@@ -6,7 +6,6 @@ using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Gameplay;
 
-[Collection(GlobalState.Name)]
 public class DeskAndPoolTests
 {
     private static FrontDesk Desk(MiniWorld w, int places)

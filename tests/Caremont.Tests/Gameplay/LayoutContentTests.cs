@@ -8,7 +8,6 @@ using Caremont.Runtime.Timing;
 
 namespace Caremont.Tests.Gameplay;
 
-[Collection(GlobalState.Name)]
 public class LayoutContentTests
 {
     private static string ShippedRoot => ContentReader.DefaultRoot;

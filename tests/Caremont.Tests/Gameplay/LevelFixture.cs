@@ -47,7 +47,7 @@ internal sealed class LevelFixture : IDisposable
         PlayerPrefs.Store = new MemoryPreferenceStore();
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         TimeManager.Clock.HasTime = true;
-        Log.AddSink(Logs);
+        Log.AddFlowSink(Logs);
         Resources.Clear();
         Config = GameContent.LoadAndInstall();
         CharacterSkinContent.LoadAndInstall(game: Config);
@@ -94,7 +94,7 @@ internal sealed class LevelFixture : IDisposable
     {
         Scene.Clear();
         GameManager.ActiveViews.Clear();
-        Log.RemoveSink(Logs);
+        Log.RemoveFlowSink(Logs);
         PlayerPrefs.Store = _oldStore;
         TimeManager.CurrentTime = _oldTime;
         TimeManager.Clock.HasTime = _oldHasTime;

@@ -8,7 +8,6 @@ using Caremont.Runtime.UI;
 namespace Caremont.Tests.Gameplay;
 
 /// <summary>Whole locations from the shipped content, run headless on a manual clock.</summary>
-[Collection(GlobalState.Name)]
 public class LevelRunTests
 {
     private static Action<GameConfig> Busy(int location) => c =>
@@ -424,7 +423,6 @@ public class LevelRunTests
     }
 }
 
-[Collection(GlobalState.Name)]
 public class LevelOffersTests
 {
     [Fact]

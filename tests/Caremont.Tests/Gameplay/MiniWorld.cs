@@ -40,7 +40,7 @@ internal sealed class MiniWorld : IDisposable
         GameConfig.Instance = Config;
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         TimeManager.Clock.HasTime = true;
-        Log.AddSink(Logs);
+        Log.AddFlowSink(Logs);
         var source = new NavSurfaceSource();
         source.Floors.Add(NavFloor.Rectangle(-20, -20, 20, 20));
         Level = Scene.CreateObject("Level").AddComponent(new Level { navSource = source });
@@ -69,7 +69,7 @@ internal sealed class MiniWorld : IDisposable
     public void Dispose()
     {
         Scene.Clear();
-        Log.RemoveSink(Logs);
+        Log.RemoveFlowSink(Logs);
         PlayerPrefs.Store = _oldStore;
         GameConfig.Instance = _oldConfig!;
         TimeManager.CurrentTime = _oldTime;

@@ -6,7 +6,6 @@ using Caremont.Runtime.Physics;
 
 namespace Caremont.Tests.Gameplay;
 
-[Collection(GlobalState.Name)]
 public class MoverTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Gameplay;
 
-[Collection(GlobalState.Name)]
 public sealed class PurchaseValuationTests
 {
     /// <summary>
@@ -175,7 +174,6 @@ public sealed class PurchaseValuationTests
 }
 
 /// <summary>The bot buys what the hints mark best, on a real location.</summary>
-[Collection(GlobalState.Name)]
 public sealed class BotFollowsTheHintTests : IDisposable
 {
     private readonly SessionScope _scope = new("hint");
@@ -239,7 +237,6 @@ public sealed class BotFollowsTheHintTests : IDisposable
 }
 
 /// <summary>The valuation's money per second against what patients actually pay on a real location.</summary>
-[Collection(GlobalState.Name)]
 public sealed class ServedEarningsMatchesPlayTests : IDisposable
 {
     private readonly SessionScope _scope = new("served");

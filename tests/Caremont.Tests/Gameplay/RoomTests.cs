@@ -7,7 +7,6 @@ using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Gameplay;
 
-[Collection(GlobalState.Name)]
 public class RoomTests
 {
     private static TreatmentRoom Room(MiniWorld w, int beds, float time = 10f)

@@ -4,7 +4,6 @@ using Caremont.Runtime.Physics;
 
 namespace Caremont.Tests.Gameplay;
 
-[Collection(GlobalState.Name)]
 public class SteadyStateAllocationTests
 {
     [Fact]

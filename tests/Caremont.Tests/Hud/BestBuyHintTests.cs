@@ -9,7 +9,6 @@ using Caremont.Runtime.Services;
 namespace Caremont.Tests.Hud;
 
 /// <summary>The payback times and the one best-buy badge on the room panel, the upgrades screen and over the rooms.</summary>
-[Collection(GlobalState.Name)]
 public sealed class BestBuyHintTests : IDisposable
 {
     private readonly SessionScope _scope = new("hints");

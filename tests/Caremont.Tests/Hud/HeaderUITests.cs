@@ -9,7 +9,6 @@ using Caremont.Runtime.UI;
 
 namespace Caremont.Tests.Hud;
 
-[Collection(GlobalState.Name)]
 public sealed class HeaderUITests : IDisposable
 {
     private readonly HudScope _s = new();

@@ -10,7 +10,6 @@ using Caremont.Tests.Economy;
 
 namespace Caremont.Tests.Hud;
 
-[Collection(GlobalState.Name)]
 public sealed class NextLocationPopupTests : IDisposable
 {
     private readonly GameStateScope _state = new();

@@ -5,7 +5,6 @@ using _Game.Scripts.UI.Upgrades;
 
 namespace Caremont.Tests.Hud;
 
-[Collection(GlobalState.Name)]
 public sealed class UpgradeScreenTests : IDisposable
 {
     private readonly HudScope _s = new();

@@ -8,7 +8,6 @@ using Quillfern.Leaderboard.Script;
 
 namespace Caremont.Tests.Leaderboard;
 
-[Collection(GlobalState.Name)]
 public sealed class LeaderBoardCompetitorTests : IDisposable
 {
     // Sunday 9 March 2025 starts a week.

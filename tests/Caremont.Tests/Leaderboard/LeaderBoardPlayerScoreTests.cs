@@ -6,7 +6,6 @@ using Quillfern.Leaderboard.Script;
 
 namespace Caremont.Tests.Leaderboard;
 
-[Collection(GlobalState.Name)]
 public sealed class LeaderBoardPlayerScoreTests : IDisposable
 {
     // Sunday 9 March 2025 starts a week; the next one starts on the 16th.

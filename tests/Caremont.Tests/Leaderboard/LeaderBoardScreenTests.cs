@@ -6,7 +6,6 @@ using Quillfern.Leaderboard.Script;
 
 namespace Caremont.Tests.Leaderboard;
 
-[Collection(GlobalState.Name)]
 public sealed class LeaderBoardScreenTests : IDisposable
 {
     // A Sunday noon: a Sunday-only competitor with target 2s scores s in both views.

@@ -10,7 +10,6 @@ using Quillfern.Leaderboard.Script;
 
 namespace Caremont.Tests.Leaderboard;
 
-[Collection(GlobalState.Name)]
 public sealed class LeaderBoardSessionTests : IDisposable
 {
     private readonly SessionScope _scope = new("board");

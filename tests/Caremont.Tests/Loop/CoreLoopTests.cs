@@ -25,7 +25,6 @@ namespace Caremont.Tests.Loop;
 /// The core loop played on the first real location through synthetic pointer events only:
 /// what a player's mouse does, from a fresh profile.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class CoreLoopTests : IDisposable
 {
     private readonly SessionScope _scope = new("loop");
@@ -35,7 +34,7 @@ public sealed class CoreLoopTests : IDisposable
 
     public CoreLoopTests()
     {
-        Log.AddSink(_logs);
+        Log.AddFlowSink(_logs);
         // A time service that answers, so the boosts run on trusted time.
         var http = new FakeHttpService { Responder = _ => HttpResult.Success(200, DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ")) };
         // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
@@ -53,7 +52,7 @@ public sealed class CoreLoopTests : IDisposable
     public void Dispose()
     {
         _s.Dispose();
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         _scope.Dispose();
     }
 
@@ -98,7 +97,7 @@ public sealed class CoreLoopTests : IDisposable
 
     private static Vector2 ScreenPointOf(TapTarget target)
     {
-        var camera = CameraComponent.Main!.Camera;
+        var camera = target.Scene.MainCamera!.Camera;
         var world = Vector3.Transform(target.Collider!.Center, target.transform.LocalToWorld);
         var p = camera.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);

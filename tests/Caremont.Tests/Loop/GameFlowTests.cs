@@ -26,7 +26,6 @@ namespace Caremont.Tests.Loop;
 /// The flow around the play itself, on the real game headless: offers, the investor's visits,
 /// queued popups, the arrival reward, tasks on a second round, Esc and the box markers.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class GameFlowTests : IDisposable
 {
     private const double Step = 1 / 60.0;
@@ -37,7 +36,7 @@ public sealed class GameFlowTests : IDisposable
 
     public GameFlowTests()
     {
-        Log.AddSink(_logs);
+        Log.AddFlowSink(_logs);
         _s = Start();
     }
 
@@ -62,7 +61,7 @@ public sealed class GameFlowTests : IDisposable
     public void Dispose()
     {
         _s.Dispose();
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         _scope.Dispose();
     }
 

@@ -108,7 +108,6 @@ public class CachedWorldStateTests
     }
 }
 
-[Collection(GlobalState.Name)] // CharacterUI.instance and CameraComponent.Main are process-wide
 public class MarkerPlacementTests
 {
     public static TheoryData<string> Moves() => new() { "camera pans", "camera zooms", "target walks", "window resized" };

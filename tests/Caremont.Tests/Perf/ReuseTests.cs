@@ -13,7 +13,6 @@ using Caremont.Tests.World;
 namespace Caremont.Tests.Perf;
 
 /// <summary>Patients and markers handed out again must start exactly like new ones.</summary>
-[Collection(GlobalState.Name)]
 public class ReuseTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Caremont.Runtime.Services;
 
 namespace Caremont.Tests.Perf;
 
-[Collection(GlobalState.Name)]
 public sealed class SessionAllocationTests : IDisposable
 {
     private readonly SessionScope _scope = new("alloc");
@@ -55,7 +54,6 @@ public sealed class SessionAllocationTests : IDisposable
     }
 }
 
-[Collection(GlobalState.Name)]
 public sealed class SessionReleaseTests : IDisposable
 {
     private readonly SessionScope _scope = new("release");
@@ -88,11 +86,7 @@ public sealed class SessionReleaseTests : IDisposable
     {
         // A restart in one process (the soak run, tests) must not keep the last game alive.
         var scene = PlayAndDispose();
-        for (var i = 0; i < 3 && scene.IsAlive; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+        Unreachable.Eventually(scene);
         Assert.False(scene.IsAlive, "the disposed game's scene is still reachable from a static");
     }
 }

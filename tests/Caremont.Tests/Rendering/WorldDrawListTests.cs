@@ -7,7 +7,6 @@ using Caremont.Tests.Runtime;
 
 namespace Caremont.Tests.Rendering;
 
-[Collection(GlobalState.Name)] // CameraComponent.Main is process-wide
 public class WorldDrawListTests
 {
     private sealed class Fixture
@@ -152,7 +151,10 @@ public class WorldDrawListTests
         var parent = f.H.Scene.CreateObject("people");
         for (var i = 0; i < 500; i++) f.Add("r" + i, Color.White, i % 3 == 0 ? parent.Transform : null);
         f.H.Step(frames: 3);
-        f.List.Collect(f.Camera, new Vector2(1280, 720)); // warm up: the list grows once
+        // Warm up on the measured path itself (a moved parent): anything made once per process
+        // on its first use must not be charged to whichever test happens to get there first.
+        parent.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        f.List.Collect(f.Camera, new Vector2(1280, 720));
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)

@@ -16,7 +16,6 @@ using Caremont.Tests.Economy;
 
 namespace Caremont.Tests.RoomPanel;
 
-[Collection(GlobalState.Name)]
 public sealed class RoomPanelTests : IDisposable
 {
     private readonly GameStateScope _state = new();

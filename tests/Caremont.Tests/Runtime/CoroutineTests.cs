@@ -206,7 +206,6 @@ public class CoroutineTests
     }
 }
 
-[Collection(GlobalState.Name)]
 public class CoroutineFailureTests
 {
     [Fact]

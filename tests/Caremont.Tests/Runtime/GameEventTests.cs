@@ -3,7 +3,6 @@ using Caremont.Runtime.Events;
 
 namespace Caremont.Tests.Runtime;
 
-[Collection(GlobalState.Name)]
 public class GameEventTests
 {
     [Fact]

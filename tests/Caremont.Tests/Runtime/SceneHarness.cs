@@ -22,14 +22,14 @@ internal sealed class SceneHarness
     }
 }
 
-/// <summary>Installs a capture sink for the test's lifetime and puts the previous sinks back.</summary>
+/// <summary>Captures the lines the test's own flow logs, for the test's lifetime.</summary>
 internal sealed class LogCapture : IDisposable
 {
     public readonly CaptureLogSink Sink = new();
 
-    public LogCapture() => Log.SetSinks(Sink);
+    public LogCapture() => Log.AddFlowSink(Sink);
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose() => Log.RemoveFlowSink(Sink);
 }
 
 /// <summary>Writes every lifecycle call, tagged with its name, to a shared journal.</summary>

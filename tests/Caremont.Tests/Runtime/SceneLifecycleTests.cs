@@ -205,7 +205,6 @@ public class SceneLifecycleTests
     }
 }
 
-[Collection(GlobalState.Name)]
 public class SceneFailureTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Caremont.Runtime.Core;
 
 namespace Caremont.Tests.Runtime;
 
-[Collection(GlobalState.Name)]
 public sealed class SceneLoadOperationTests
 {
     [Fact]

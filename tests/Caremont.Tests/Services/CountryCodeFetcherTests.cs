@@ -7,7 +7,6 @@ using Caremont.Runtime.Timing;
 
 namespace Caremont.Tests.Services;
 
-[Collection(GlobalState.Name)]
 public sealed class CountryCodeFetcherTests : IDisposable
 {
     private static readonly string[] Keys = { "us", "jp", "fr" };

@@ -4,13 +4,12 @@ using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Services;
 
-[Collection(GlobalState.Name)]
 public sealed class ServiceSettingsTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
 
-    public ServiceSettingsTests() => Log.AddSink(_log);
-    public void Dispose() => Log.RemoveSink(_log);
+    public ServiceSettingsTests() => Log.AddFlowSink(_log);
+    public void Dispose() => Log.RemoveFlowSink(_log);
 
     [Fact]
     public void Shipped_file_loads_without_complaint()

@@ -22,7 +22,6 @@ using Caremont.Runtime.UI;
 namespace Caremont.Tests.Settings;
 
 /// <summary>The display settings and the keyboard shortcuts, on the real game headless.</summary>
-[Collection(GlobalState.Name)]
 public sealed class DisplayAndKeysTests : IDisposable
 {
     private const double Step = 1 / 60.0;
@@ -34,7 +33,7 @@ public sealed class DisplayAndKeysTests : IDisposable
 
     public DisplayAndKeysTests()
     {
-        Log.AddSink(_logs);
+        Log.AddFlowSink(_logs);
         _s = Start();
     }
 
@@ -63,7 +62,7 @@ public sealed class DisplayAndKeysTests : IDisposable
     public void Dispose()
     {
         _s.Dispose();
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         _scope.Dispose();
     }
 

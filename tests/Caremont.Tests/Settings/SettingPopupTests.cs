@@ -9,7 +9,6 @@ using Caremont.Tests.Hud;
 
 namespace Caremont.Tests.Settings;
 
-[Collection(GlobalState.Name)]
 public sealed class SettingPopupTests : IDisposable
 {
     private static readonly FixedDeviceInfo Device = new("1.4.2", "PC (X64)", "Debian GNU/Linux 13", "English", "Desktop");

@@ -73,7 +73,6 @@ public sealed class ToggleUIButtonTests
     }
 }
 
-[Collection(GlobalState.Name)]
 public sealed class EnergySavingModeControllerTests : IDisposable
 {
     private readonly HudScope _s = new();

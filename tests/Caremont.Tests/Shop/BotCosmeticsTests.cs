@@ -8,17 +8,16 @@ using Caremont.Runtime.Services;
 
 namespace Caremont.Tests.Shop;
 
-[Collection(GlobalState.Name)]
 public sealed class BotCosmeticsTests : IDisposable
 {
     private readonly SessionScope _scope = new("bot-cosmetics");
     private readonly CaptureLogSink _logs = new();
 
-    public BotCosmeticsTests() => Log.AddSink(_logs);
+    public BotCosmeticsTests() => Log.AddFlowSink(_logs);
 
     public void Dispose()
     {
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         _scope.Dispose();
     }
 

@@ -41,7 +41,6 @@ internal static class Catalogue
     }
 }
 
-[Collection(GlobalState.Name)]
 public sealed class BoxDrawTests : IDisposable
 {
     private readonly GameStateScope _state = new();

@@ -4,7 +4,6 @@ using Caremont.Tests.Hud;
 
 namespace Caremont.Tests.Shop;
 
-[Collection(GlobalState.Name)]
 public sealed class BoxRevealTests : IDisposable
 {
     private readonly HudScope _s = new();

@@ -18,7 +18,6 @@ using Caremont.Runtime.UI;
 namespace Caremont.Tests.Shop;
 
 /// <summary>The store, the box reveal and the wardrobe on the real game headless, pressed as a player would.</summary>
-[Collection(GlobalState.Name)]
 public sealed class CosmeticsFlowTests : IDisposable
 {
     private const double Step = 1 / 60.0;
@@ -29,7 +28,7 @@ public sealed class CosmeticsFlowTests : IDisposable
 
     public CosmeticsFlowTests()
     {
-        Log.AddSink(_logs);
+        Log.AddFlowSink(_logs);
         _s = GameSession.Start(new GameOptions
         {
             DataDir = _scope.Dir,
@@ -45,7 +44,7 @@ public sealed class CosmeticsFlowTests : IDisposable
     public void Dispose()
     {
         _s.Dispose();
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         _scope.Dispose();
     }
 

@@ -10,7 +10,6 @@ using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Shop;
 
-[Collection(GlobalState.Name)]
 public sealed class ItemArtTests : IDisposable
 {
     private readonly PrefsScope _prefs = new();

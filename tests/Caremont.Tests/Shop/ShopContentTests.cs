@@ -5,7 +5,6 @@ using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Shop;
 
-[Collection(GlobalState.Name)]
 public class ShopContentTests
 {
     private static string ShippedRoot => ContentReader.DefaultRoot;

@@ -5,7 +5,6 @@ using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Shop;
 
-[Collection(GlobalState.Name)]
 public class ShopDataTests
 {
     private static PlayerShopModel Item(int id, ItemType type, bool isDefault = false, float speed = 0, float time = 0, float reward = 0) => new()

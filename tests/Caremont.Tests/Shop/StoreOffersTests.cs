@@ -6,7 +6,6 @@ using Caremont.Tests.Economy;
 
 namespace Caremont.Tests.Shop;
 
-[Collection(GlobalState.Name)]
 public sealed class StoreOffersTests : IDisposable
 {
     private static readonly DateTime Now = new(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);

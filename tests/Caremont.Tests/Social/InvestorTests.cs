@@ -6,7 +6,6 @@ using Caremont.Runtime.Randomness;
 
 namespace Caremont.Tests.Social;
 
-[Collection(GlobalState.Name)]
 public sealed class InvestorTests : IDisposable
 {
     private readonly SocialScope _s = new();

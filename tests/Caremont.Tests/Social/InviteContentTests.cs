@@ -7,7 +7,6 @@ using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Social;
 
-[Collection(GlobalState.Name)]
 public sealed class InviteContentTests
 {
     private static string ShippedRoot => ContentReader.DefaultRoot;

@@ -8,7 +8,6 @@ using Caremont.Runtime.Randomness;
 
 namespace Caremont.Tests.Social;
 
-[Collection(GlobalState.Name)]
 public sealed class InviteTests : IDisposable
 {
     private readonly SocialScope _s = new();

@@ -11,7 +11,6 @@ using Caremont.Runtime.Services;
 namespace Caremont.Tests.Social;
 
 /// <summary>The whole game headless with the bot: a friend invited, the game closed and started again mid-stay.</summary>
-[Collection(GlobalState.Name)]
 public sealed class InvitedFriendRunTests : IDisposable
 {
     // The trusted clock believes only answers near the build date: start from today.
@@ -21,11 +20,11 @@ public sealed class InvitedFriendRunTests : IDisposable
     private readonly DrawList _list = new();
     private DateTime _serviceNow = Start;
 
-    public InvitedFriendRunTests() => Log.AddSink(_logs);
+    public InvitedFriendRunTests() => Log.AddFlowSink(_logs);
 
     public void Dispose()
     {
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         _scope.Dispose();
     }
 

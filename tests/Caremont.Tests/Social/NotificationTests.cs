@@ -5,7 +5,6 @@ using _Game.Scripts.Time;
 
 namespace Caremont.Tests.Social;
 
-[Collection(GlobalState.Name)]
 public sealed class NotificationTests : IDisposable
 {
     private readonly SocialScope _s = new();

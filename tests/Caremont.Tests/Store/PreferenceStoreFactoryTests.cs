@@ -4,18 +4,17 @@ using Microsoft.Data.Sqlite;
 
 namespace Caremont.Tests.Store;
 
-[Collection(GlobalState.Name)]
 public sealed class PreferenceStoreFactoryTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 23, 5, 45, 0, DateTimeKind.Utc);
     private readonly CaptureLogSink _log = new();
     private readonly TempDir _dir = new();
 
-    public PreferenceStoreFactoryTests() => Log.AddSink(_log);
+    public PreferenceStoreFactoryTests() => Log.AddFlowSink(_log);
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        Log.RemoveFlowSink(_log);
         _dir.Dispose();
     }
 

@@ -4,7 +4,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Caremont.Tests.Store;
 
-[Collection(GlobalState.Name)]
 public class SqlitePreferenceStoreTests
 {
     private static void Raw(string path, params string[] sql)
@@ -82,7 +81,7 @@ public class SqlitePreferenceStoreTests
             "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID",
             "INSERT INTO prefs VALUES ('good', 1, 5), ('textInt', 1, 'five'), ('huge', 1, 1099511627776), ('unknownKind', 9, 1), ('nullString', 3, NULL)");
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        Log.AddFlowSink(log);
         try
         {
             using (var store = SqlitePreferenceStore.Open(path))
@@ -99,7 +98,7 @@ public class SqlitePreferenceStoreTests
         }
         finally
         {
-            Log.RemoveSink(log);
+            Log.RemoveFlowSink(log);
         }
     }
 
@@ -109,7 +108,7 @@ public class SqlitePreferenceStoreTests
         using var dir = new TempDir();
         var path = dir.File("prefs.db");
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        Log.AddFlowSink(log);
         try
         {
             using (var store = SqlitePreferenceStore.Open(path))
@@ -135,7 +134,7 @@ public class SqlitePreferenceStoreTests
         }
         finally
         {
-            Log.RemoveSink(log);
+            Log.RemoveFlowSink(log);
         }
     }
 

@@ -4,18 +4,17 @@ using Caremont.Runtime.Prefs;
 namespace Caremont.Tests.Store;
 
 /// <summary>What opening keeps when the files in the data folder are not as they should be.</summary>
-[Collection(GlobalState.Name)]
 public sealed class StoreRecoveryTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 23, 5, 45, 0, DateTimeKind.Utc);
     private readonly CaptureLogSink _log = new();
     private readonly TempDir _dir = new();
 
-    public StoreRecoveryTests() => Log.AddSink(_log);
+    public StoreRecoveryTests() => Log.AddFlowSink(_log);
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        Log.RemoveFlowSink(_log);
         _dir.Dispose();
     }
 

@@ -54,14 +54,14 @@ public abstract class TimeManagerFixture : IDisposable
         _previousStore = PlayerPrefs.Store;
         PlayerPrefs.Store = new MemoryPreferenceStore();
         TimeManager.ResetStatics();
-        Log.AddSink(LogLines);
+        Log.AddFlowSink(LogLines);
         Scene = new Scene(Clock);
     }
 
     public virtual void Dispose()
     {
         Scene.Clear();
-        Log.RemoveSink(LogLines);
+        Log.RemoveFlowSink(LogLines);
         TimeManager.ResetStatics();
         PlayerPrefs.Store = _previousStore;
     }

@@ -5,7 +5,6 @@ using Caremont.Tests.Economy;
 namespace Caremont.Tests.Time;
 
 /// <summary>Stored ends of the timed effects read back no later than now plus their own longest length.</summary>
-[Collection(GlobalState.Name)]
 public sealed class TimedEffectsTests : IDisposable
 {
     private static readonly DateTime Now = new(2027, 2, 1, 12, 0, 0, DateTimeKind.Utc);

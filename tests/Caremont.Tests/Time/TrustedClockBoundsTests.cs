@@ -7,7 +7,6 @@ using Caremont.Runtime.Timing;
 namespace Caremont.Tests.Time;
 
 /// <summary>How far the trusted clock believes its sources, its own counter and the stored last-seen time.</summary>
-[Collection(GlobalState.Name)]
 public sealed class TrustedClockBoundsTests : TimeManagerFixture
 {
     private static readonly DateTime ServerTime = new(2025, 6, 1, 8, 30, 0, DateTimeKind.Utc);

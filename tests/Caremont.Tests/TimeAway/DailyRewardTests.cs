@@ -7,7 +7,6 @@ using static _Game.Scripts.Time.DayStatus;
 
 namespace Caremont.Tests.TimeAway;
 
-[Collection(GlobalState.Name)]
 public sealed class DailyRewardTests : IDisposable
 {
     private readonly TimeAwayScope _s = new();

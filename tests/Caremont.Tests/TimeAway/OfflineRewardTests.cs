@@ -8,7 +8,6 @@ using Caremont.Runtime.Prefs;
 
 namespace Caremont.Tests.TimeAway;
 
-[Collection(GlobalState.Name)]
 public sealed class OfflineRewardTests : IDisposable
 {
     private readonly TimeAwayScope _s = new();
@@ -271,7 +270,6 @@ public sealed class OfflineRewardTests : IDisposable
     }
 }
 
-[Collection(GlobalState.Name)]
 public sealed class OfflineRewardClockTests : IDisposable
 {
     private static readonly DateTime ServerStart = new(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc);

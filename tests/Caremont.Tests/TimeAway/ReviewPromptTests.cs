@@ -9,7 +9,6 @@ using Caremont.Tests.Hud;
 
 namespace Caremont.Tests.TimeAway;
 
-[Collection(GlobalState.Name)]
 public sealed class ReviewPromptTests : IDisposable
 {
     private const string Page = "https://caremont.example/review?from=game";

@@ -24,7 +24,6 @@ namespace Caremont.Tests.Tutorial;
 /// The guided start on the real first hospital, headless, driven by synthetic pointer events:
 /// every stage's advance, resuming, the stored step, skipping and old saves.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class TutorialTests : IDisposable
 {
     private const double Step = 1 / 60.0;
@@ -33,12 +32,12 @@ public sealed class TutorialTests : IDisposable
     private readonly DrawList _list = new();
     private GameSession? _s;
 
-    public TutorialTests() => Log.AddSink(_logs);
+    public TutorialTests() => Log.AddFlowSink(_logs);
 
     public void Dispose()
     {
         _s?.Dispose();
-        Log.RemoveSink(_logs);
+        Log.RemoveFlowSink(_logs);
         _scope.Dispose();
     }
 
@@ -94,9 +93,9 @@ public sealed class TutorialTests : IDisposable
 
     private void Click(UIElement e) => Click(e.ScreenRect.Center);
 
-    private static Vector2 OnScreen(Vector3 world)
+    private Vector2 OnScreen(Vector3 world)
     {
-        var p = CameraComponent.Main!.Camera.WorldToScreenPoint(world);
+        var p = S.Scene.MainCamera!.Camera.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 
@@ -393,7 +392,6 @@ public sealed class TutorialTests : IDisposable
 }
 
 /// <summary>The stored step on its own: never back, bad values read sanely, every write heard.</summary>
-[Collection(GlobalState.Name)]
 public sealed class TutorialStepTests : IDisposable
 {
     private readonly IPreferenceStore _old = PlayerPrefs.Store;

@@ -201,21 +201,20 @@ public class UIViewTests
     }
 }
 
-[Collection(GlobalState.Name)]
 public class UIViewLogTests
 {
     [Fact]
     public void Showing_an_unknown_view_logs_and_changes_nothing()
     {
         var sink = new CaptureLogSink();
-        Log.AddSink(sink);
+        Log.AddFlowSink(sink);
         try
         {
             var views = new ViewManager();
             Assert.Equal(0, views.Show("GamePlay", "Nope"));
             Assert.True(sink.Contains(LogLevel.Warning, "No view GamePlay/Nope"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { Log.RemoveFlowSink(sink); }
     }
 }
 

@@ -11,7 +11,6 @@ using Caremont.Tests.Runtime;
 
 namespace Caremont.Tests.World;
 
-[Collection(GlobalState.Name)] // CharacterUI.instance, CameraComponent.Main and the balance are process-wide
 public class CharacterUITests
 {
     /// <summary>Off the overlay: destroyed, or parked out of sight until the next marker of its kind.</summary>
@@ -223,7 +222,6 @@ public class CharacterUITests
     }
 }
 
-[Collection(GlobalState.Name)]
 public class GeneratorUpgradeUITests
 {
     [Theory]

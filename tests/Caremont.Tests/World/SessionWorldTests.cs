@@ -11,7 +11,6 @@ using Caremont.Runtime.Timing;
 
 namespace Caremont.Tests.World;
 
-[Collection(GlobalState.Name)]
 public sealed class SessionWorldTests : IDisposable
 {
     private readonly SessionScope _scope = new("world");
@@ -68,7 +67,7 @@ public sealed class SessionWorldTests : IDisposable
         var other = new Scene(new ManualClock(), "Other");
         var foreign = other.CreateObject("Camera").AddComponent<CameraComponent>();
         other.CreateObject("Box").AddComponent<MeshRenderer>();
-        Assert.Same(foreign, CameraComponent.Main);
+        Assert.Same(foreign, other.MainCamera);
 
         session.CollectWorld(list);
         Assert.False(list.HasCamera);
@@ -81,6 +80,7 @@ public sealed class SessionWorldTests : IDisposable
         Assert.Equal(1, list.Count);
         other.Clear();
         session.Scene.Destroy(own.gameObject);
-        Assert.Null(CameraComponent.Main);
+        Assert.Null(session.Scene.MainCamera);
+        Assert.Null(other.MainCamera);
     }
 }

@@ -9,7 +9,6 @@ using Caremont.Tests.Runtime;
 
 namespace Caremont.Tests.World;
 
-[Collection(GlobalState.Name)]
 public class WorldShowcaseTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Caremont.Runtime.UI;
 
 namespace Caremont.Tests.World;
 
-[Collection(GlobalState.Name)] // follows CameraComponent.Main
 public class WorldToScreenUIPositionTests
 {
     private static (WorldToScreenUIPosition Follower, UIElement Element) Follower(WorldUIFixture f, Transform target)

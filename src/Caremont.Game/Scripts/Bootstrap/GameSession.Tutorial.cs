@@ -42,7 +42,7 @@ public sealed partial class GameSession
     private void BuildTutorial(GameObject root)
     {
         if (_hud == null) return;
-        var overlay = TutorialOverlay.Build(Canvas, (UIView)_hud.canvasGroup);
+        var overlay = TutorialOverlay.Build(Canvas, (UIView)_hud.canvasGroup, Scene);
         TutorialOverlay = overlay;
         TutorialManager.OnStepChanged += AnalyticsManager.OnGuideStep;
         // Running until it wakes and says otherwise: the HUD must not show tasks a frame early.

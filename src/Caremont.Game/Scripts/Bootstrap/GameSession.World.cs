@@ -52,9 +52,7 @@ public sealed partial class GameSession : IWorldSource
     /// </summary>
     public void CollectWorld(WorldDrawList list)
     {
-        var camera = CameraComponent.Main;
-        if (camera != null && camera.Scene != Scene) camera = null;
-        list.Collect(camera, ScreenSize);
+        list.Collect(Scene.MainCamera, ScreenSize);
     }
 
     private static Country RunningCountry()

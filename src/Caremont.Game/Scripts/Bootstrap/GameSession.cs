@@ -185,7 +185,7 @@ public sealed partial class GameSession : IDisposable
         try
         {
             _fileLog = new RollingFileLogSink(Paths.LogsDirectory);
-            Log.AddSink(_fileLog);
+            Log.AddFlowSink(_fileLog);
         }
         catch (Exception e)
         {
@@ -572,7 +572,7 @@ public sealed partial class GameSession : IDisposable
     {
         ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
         Ui.SetScreenSize(ScreenSize.X, ScreenSize.Y);
-        CameraComponent.Main?.Camera.SetViewport(ScreenSize.X, ScreenSize.Y);
+        Scene.MainCamera?.Camera.SetViewport(ScreenSize.X, ScreenSize.Y);
     }
 
     private SaveProblemBanner? _saveBanner;
@@ -696,7 +696,7 @@ public sealed partial class GameSession : IDisposable
         Context.Enter();
         list.Clear();
         // With a world on screen the overlay is drawn over it; without one it needs a backdrop.
-        if (CameraComponent.Main == null)
+        if (Scene.MainCamera == null)
             list.FillRect(new Rect(0, 0, ScreenSize.X, ScreenSize.Y), Backdrop);
         Ui.BuildDrawList(list);
     }
@@ -731,7 +731,7 @@ public sealed partial class GameSession : IDisposable
         (StoreResult?.Store as IDisposable)?.Dispose();
         if (_fileLog != null)
         {
-            Log.RemoveSink(_fileLog);
+            Log.RemoveFlowSink(_fileLog);
             _fileLog.Dispose();
         }
         _folderLock?.Dispose();

@@ -165,7 +165,7 @@ public sealed class CameraPan : Component
         var panSpeed = config?.cameraPanSpeed ?? 0f;
         var input = Scene.Input;
         var pointer = new Vector3(input.PointerPosition, 0f);
-        var overUI = ColliderButton.IsMouseOverUI();
+        var overUI = ColliderButton.IsMouseOverUI(Scene);
 
         if (input.WentDown())
         {

@@ -71,22 +71,22 @@ public sealed class ColliderButton : Component
     /// <summary>Raises <see cref="onClick"/> when tappable and the pointer is not over the overlay.</summary>
     public void OnMouseClick()
     {
-        if (!interactable || IsMouseOverUI()) return;
+        if (!interactable || IsMouseOverUI(Scene)) return;
         onClick.Invoke();
     }
 
-    public static bool IsMouseOverUI()
+    public static bool IsMouseOverUI(Scene scene)
     {
-        // The UI input system of the main camera's scene answers; without one the pointer is never over the overlay.
-        var main = CameraComponent.Main;
+        // The scene's UI input system answers; with no camera or no overlay the pointer is never over the overlay.
+        var main = scene.MainCamera;
         if (main == null || main.IsDestroyed) return false;
-        return main.Scene.GetSystem<UIInputSystem>()?.IsPointerOverUI() ?? false;
+        return scene.GetSystem<UIInputSystem>()?.IsPointerOverUI() ?? false;
     }
 
     /// <summary>Whether a press now belongs to the overlay: over it, or a gesture that started on it.</summary>
     internal static bool PressBelongsToUI(Scene scene)
     {
-        if (IsMouseOverUI()) return true;
+        if (IsMouseOverUI(scene)) return true;
         return scene.GetSystem<UIInputSystem>()?.PressStartedOverUI ?? false;
     }
 }

@@ -60,7 +60,7 @@ public sealed class GetClick : Component
     {
         Array.Clear(_hits, 0, _hitCount);
         _hitCount = 0;
-        var cam = cameraComponent != null && !cameraComponent.IsDestroyed ? cameraComponent : CameraComponent.Main;
+        var cam = cameraComponent != null && !cameraComponent.IsDestroyed ? cameraComponent : Scene.MainCamera;
         if (cam == null || !Scene.Input.HasPointer) return;
         var ray = cam.Camera.ScreenPointToRay(pointer);
         _hitCount = PhysicsWorld.Of(Scene).RaycastAll(ray, _hits, MaxHits);

@@ -45,6 +45,7 @@ public partial class TimeManager : Component
 
     private readonly WaitForSeconds _retryWait = new(RetryDelay);
     private readonly List<Coroutine> _fetches = new();
+    private Task? _asking;
     private double _lastRealtime;
     private IMonotonicClock _monotonic = StopwatchClock.Instance;
     private int _retryCount;
@@ -186,6 +187,9 @@ public partial class TimeManager : Component
     /// <summary>Failed attempts of the current synchronisation.</summary>
     public int RetryCount => _retryCount;
 
+    /// <summary>The request for the time now waiting for its answer, or null.</summary>
+    public Task? PendingAnswer => _asking is { IsCompleted: false } asking ? asking : null;
+
     public bool IsFetching
     {
         get
@@ -279,6 +283,7 @@ public partial class TimeManager : Component
         while (true)
         {
             var request = SendRequest();
+            _asking = request;
             yield return request;
             if (TryReadResult(request, out var serverTime, out var source))
             {

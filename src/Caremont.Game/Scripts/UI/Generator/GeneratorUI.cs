@@ -496,7 +496,7 @@ public sealed class GeneratorUI : Component
         if (canvas == null) return;
         var size = canvas.Size;
         var point = new Vector2(size.X * 0.5f, size.Y * 0.5f + CardSize.Y * 0.5f);
-        var camera = CameraComponent.Main?.Camera;
+        var camera = Scene.MainCamera?.Camera;
         if (_anchor != null && camera != null)
         {
             var screen = camera.WorldToScreenPoint(_anchor.Position);

@@ -28,12 +28,11 @@ public readonly struct HintTarget
     public bool IsNone => _element == null && _world == null;
 
     /// <summary>The target's rectangle in canvas units, or null while it cannot be pointed at.</summary>
-    public Rect? Resolve(UICanvas canvas)
+    public Rect? Resolve(UICanvas canvas, CameraComponent? camera)
     {
         if (_element != null)
             return _element.ActiveInHierarchy && _element.WorldRect.Width > 0 ? _element.WorldRect : null;
         if (_world?.Invoke() is not { } world) return null;
-        var camera = CameraComponent.Main;
         if (camera == null || camera.IsDestroyed) return null;
         var screen = camera.Camera.WorldToScreenPoint(world);
         if (screen.Z < 0) return null;
@@ -64,10 +63,10 @@ public sealed class TutorialOverlay : UIElement
     private float _time;
 
     /// <summary>Builds the dim under <paramref name="parent"/> and the hint layer on top of it.</summary>
-    public static TutorialOverlay Build(UIElement parent, UIView cover)
+    public static TutorialOverlay Build(UIElement parent, UIView cover, Scene? world)
     {
         var dim = parent.Add(new UIRaiseLayer("TutorialDim"));
-        var overlay = parent.Add(new TutorialOverlay(dim) { Cover = cover });
+        var overlay = parent.Add(new TutorialOverlay(dim) { Cover = cover, World = world });
         overlay.KeepOrder();
         return overlay;
     }
@@ -98,6 +97,9 @@ public sealed class TutorialOverlay : UIElement
     }
 
     public UIRaiseLayer Dim => _dim;
+    /// <summary>The scene whose camera points at world targets.</summary>
+    public Scene? World { get; init; }
+
     /// <summary>The screen the dim lies just above.</summary>
     public UIView? Cover
     {
@@ -237,7 +239,7 @@ public sealed class TutorialOverlay : UIElement
         }
         var size = canvas!.Size;
         var width = MathF.Min(CardWidth, size.X - 40f);
-        var target = _target.Resolve(canvas);
+        var target = _target.Resolve(canvas, World?.MainCamera);
         PlaceCard(size, width, target);
         if (target is not { } r)
         {

@@ -98,7 +98,7 @@ public sealed class BoxMarkers : Component
         _placedCount = 0;
         var shown = 0;
         var level = GameManager.instance?.CurrentLevel;
-        var camera = CameraComponent.Main;
+        var camera = Scene.MainCamera;
         var layer = _layer;
         if (level is { IsDestroyed: false, IsRunning: true } && camera != null && layer?.Canvas is { } canvas && GameManager.CanShowPopup)
         {

@@ -41,7 +41,7 @@ public sealed class WorldToScreenUIPosition : Component
     public void Follow()
     {
         if (target == null || target.gameObject.IsDestroyed) return;
-        if (_camera == null || !_camera.isActiveAndEnabled) _camera = CameraComponent.Main;
+        if (_camera == null || !_camera.isActiveAndEnabled) _camera = Scene.MainCamera;
         if (_camera == null) return;
         var e = element;
         var canvas = e?.Canvas;
