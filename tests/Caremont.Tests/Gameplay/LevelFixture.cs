@@ -43,7 +43,7 @@ internal sealed class LevelFixture : IDisposable
         Scene = new Scene(Clock, "Game");
         Scene.Random.InitState(seed);
         Context = SessionContext.Begin(Scene.Random);
-        Context.Set<ILevelPresenter>(Presenter);
+        LevelPresenter.Register(Context, Presenter);
         PlayerPrefs.Store = new MemoryPreferenceStore();
         TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         TimeManager.Clock.HasTime = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Physics;
 

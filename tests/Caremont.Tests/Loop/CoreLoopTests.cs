@@ -11,6 +11,7 @@ using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.Upgrades;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;

@@ -10,6 +10,7 @@ using _Game.Scripts.UI.Hud;
 using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Bootstrap;
@@ -23,7 +24,7 @@ public sealed partial class GameSession
     private void WireLevel(HeaderUI header)
     {
         LevelPresenter = new SessionLevelPresenter(() => ScreenSize);
-        Context.Set<ILevelPresenter>(LevelPresenter);
+        Gameplay.LevelPresenter.Register(Context, LevelPresenter);
         LevelPresenter.CameraJoined = pan =>
         {
             pan.OnFramingStarted = header.HideShopButtons;
@@ -38,7 +39,7 @@ public sealed partial class GameSession
 
     private void UnwireLevel()
     {
-        Context.Set<ILevelPresenter>(null);
+        Gameplay.LevelPresenter.Register(Context, null);
         LevelPresenter = null;
     }
 

@@ -11,6 +11,7 @@ using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.Services;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
-using _Game.Scripts.Gameplay;
+using _Game.Scripts.Stage;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -16,7 +16,7 @@ namespace _Game.Scripts.Characters;
 /// </summary>
 public sealed class Assistant : BaseMover
 {
-    public Level? level;
+    public ICharacterLevel? level;
     public PlayerShopModel? head;
     public PlayerShopModel? body;
     public PlayerShopModel? misc;
@@ -172,7 +172,7 @@ public sealed class Assistant : BaseMover
                     debugStatus = "Communicating With Customer";
                     customer.state = CustomerState.CommunicatingWithAssistant;
                     var talk = GameConfig.CachedInstance?.communicationTime ?? 2f;
-                    LevelPresenter.Current.ShowCircleTimer(UIAnchor ?? transform, talk);
+                    ICharacterPresenter.Current?.ShowCircleTimer(UIAnchor ?? transform, talk);
                     yield return HelperUtils.GetWaitForSeconds(talk);
                     customer.state = CustomerState.WaitingForAvailableBed;
                     slot.Vacate();
@@ -202,7 +202,7 @@ public sealed class Assistant : BaseMover
                     debugStatus = "Arrived at bed";
                     customer.state = CustomerState.ReceivingTreatment;
                     var t = room.StartTreatment(bedId);
-                    LevelPresenter.Current.ShowCircleTimer(UIAnchor ?? transform, t);
+                    ICharacterPresenter.Current?.ShowCircleTimer(UIAnchor ?? transform, t);
                     while (bed.assistant == this) yield return null;
 
                     MoveToRandomPosition();
@@ -318,8 +318,8 @@ public sealed class Assistant : BaseMover
 
     public void Kill()
     {
-        LevelPresenter.Current.ClearInvitedPlayer();
-        if (friendTag != null) LevelPresenter.Current.RemoveItem(friendTag);
+        ICharacterPresenter.Current?.ClearInvitedPlayer();
+        if (friendTag != null) ICharacterPresenter.Current?.RemoveItem(friendTag);
         friendTag = null;
         StopRoutines();
         transform.DoKill();

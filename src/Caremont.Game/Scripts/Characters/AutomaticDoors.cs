@@ -1,7 +1,7 @@
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Physics;
 using Caremont.Runtime.Tweening;
-using _Game.Scripts.Gameplay;
+using _Game.Scripts.Stage;
 
 namespace _Game.Scripts.Characters;
 

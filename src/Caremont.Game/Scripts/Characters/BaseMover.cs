@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Characters.Skins;
-using _Game.Scripts.Gameplay;
+using _Game.Scripts.Session;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Navigation;
 using Caremont.Runtime.Tweening;
@@ -42,6 +43,9 @@ public class BaseMover : Component
     public Transform? Target => _target;
     public NavPath CurrentPath => _currentPath;
 
+    /// <summary>The walkable surface of the running location, registered in the session by the level that built it.</summary>
+    private static NavSurface? Surface => SessionContext.Current.Get<NavSurface>();
+
     protected override void Start() => MoverStart();
 
     protected void MoverStart()
@@ -53,7 +57,7 @@ public class BaseMover : Component
     /// <summary>Puts the figure on the nearest walkable point, as a fresh one is on its first frame.</summary>
     public void SnapToSurface()
     {
-        var surface = Level.Surface;
+        var surface = Surface;
         if (surface != null && surface.SamplePosition(transform.Position, 100f, _walkableAreaMask, out var hit))
             transform.Position = hit;
         EnsureDummy();
@@ -75,7 +79,7 @@ public class BaseMover : Component
     private void EnsureDummy()
     {
         if (_dummyTransform != null && !_dummyTransform.gameObject.IsDestroyed) return;
-        var level = GameManager.instance?.CurrentLevel;
+        var level = ICharacterGame.Current?.CurrentLevel;
         var parent = level != null && !level.IsDestroyed ? level.transform : transform.Parent;
         var dummy = Scene.CreateObject("DummyTransform", parent);
         dummy.SetActive(false);
@@ -169,7 +173,9 @@ public class BaseMover : Component
                 yield break;
             }
 
-            Level.GetPath(t.Position, target.Position, _walkableAreaMask, _currentPath);
+            var surface = Surface;
+            if (surface == null) _currentPath.Clear();
+            else surface.CalculatePath(t.Position, target.Position, _walkableAreaMask, _currentPath);
             for (var i = 0; i < _currentPath.Count; i++)
             {
                 var corner = _currentPath[i];

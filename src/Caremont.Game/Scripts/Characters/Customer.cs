@@ -3,7 +3,6 @@ using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
-using _Game.Scripts.Gameplay;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Tweening;
 
@@ -16,9 +15,9 @@ namespace _Game.Scripts.Characters;
 /// </summary>
 public sealed class Customer : BaseMover, IPooledCharacter
 {
-    public Level? level;
+    public ICharacterLevel? level;
     public CustomerState state = CustomerState.None;
-    public TreatmentRoom? treatmentRoom;
+    public ITreatmentRoom? treatmentRoom;
     public int deskSlot = -1;
     public int bedId = -1;
     public Assistant? assignedAssistant;
@@ -114,7 +113,7 @@ public sealed class Customer : BaseMover, IPooledCharacter
         while (state != CustomerState.WaitingForAvailableBed) yield return null;
 
         debugState = "Communicating with assistant done";
-        _chatBubbleUIElement = LevelPresenter.Current.ShowCharacterChatBubble(this, generator?.generatorIcon ?? "");
+        _chatBubbleUIElement = ICharacterPresenter.Current?.ShowCharacterChatBubble(this, generator?.generatorIcon ?? "");
 
         while (bedId == -1)
         {
@@ -177,9 +176,7 @@ public sealed class Customer : BaseMover, IPooledCharacter
         debugState = "Arrived at exit";
         characterSkin?.SetWheelChair(false);
         level.customers.Remove(this);
-        var pool = PoolManager.instance;
-        if (pool != null) pool.RemoveCharacter(gameObject);
-        else Destroy(gameObject);
+        level.RemoveCharacter(gameObject);
     }
 
     private void Pay(GeneratorModel? generator)
@@ -193,20 +190,20 @@ public sealed class Customer : BaseMover, IPooledCharacter
         }
         var escort = assignedAssistant;
         double reward = escort != null ? escort.rewardMultiple : 1f;
-        var boost = GameManager.instance?.masterMultiplier ?? 1f;
+        var boost = ICharacterGame.Current?.masterMultiplier ?? 1f;
         var amount = p * reward * Math.Max(boost, 1f);
         LastPayment = amount;
         CurrencyManager.AddToBalance(generator.productionCurrency, amount);
         if (generator.productionCurrency == CurrencyType.Money) level?.OnPatientPaid(generator, amount);
         var anchor = UIAnchor ?? transform;
-        LevelPresenter.Current.ShowCoinEarnUIElement(anchor,
-            CurrencyFormat.GetShortNotationWithEmoji(generator.productionCurrency, amount, false, true));
+        var label = CurrencyFormat.GetShortNotationWithEmoji(generator.productionCurrency, amount, false, true);
+        ICharacterPresenter.Current?.ShowCoinEarnUIElement(anchor, label);
     }
 
     private void RemoveChatBubble()
     {
         if (_chatBubbleUIElement == null) return;
-        LevelPresenter.Current.RemoveItem(_chatBubbleUIElement);
+        ICharacterPresenter.Current?.RemoveItem(_chatBubbleUIElement);
         _chatBubbleUIElement = null;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using _Game.Scripts.Characters.Skins;
-using _Game.Scripts.Gameplay;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Physics;
 using Caremont.Runtime.Rendering;

@@ -1,6 +1,6 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
-using _Game.Scripts.Gameplay;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Characters;
@@ -43,14 +43,14 @@ public sealed class Trash : Component
         foreach (var o in trashObjects) o.SetActive(false);
         var range = GameConfig.CachedInstance?.trashRewardAmountRange ?? default;
         var r = range.X + Scene.Random.Value * (range.Y - range.X);
-        var level = GameManager.instance?.CurrentLevel;
+        var level = ICharacterGame.Current?.CurrentLevel;
         var reward = (level?.EarningsPerSeconds ?? 0) * r;
         LastReward = 0;
         if (reward < 1) return;
         LastReward = reward;
         CurrencyManager.AddToBalance(CurrencyType.Money, reward);
-        LevelPresenter.Current.ShowCoinEarnUIElement(transform,
-            CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, reward, false, true));
+        var label = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, reward, false, true);
+        ICharacterPresenter.Current?.ShowCoinEarnUIElement(transform, label);
         gameObject.SetActive(false);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Navigation;
 using Caremont.Runtime.Tweening;
@@ -14,7 +15,7 @@ namespace _Game.Scripts.Gameplay;
 /// count for spreading work, the lying figure shown during treatment and the
 /// unlock box shown once a level-up covers the bed.
 /// </summary>
-public sealed class BaseBed : Component
+public sealed class BaseBed : Component, IBed
 {
     public int UsageCount { get; private set; }
     public bool IsLocked = true;
@@ -32,6 +33,12 @@ public sealed class BaseBed : Component
     public Transform? customerExitPosition;
     /// <summary>Blocks walking while the bed is shown.</summary>
     public NavObstacle? obstacle;
+
+    Customer? IBed.customer { get => customer; set => customer = value; }
+    Assistant? IBed.assistant { get => assistant; set => assistant = value; }
+    Transform? IBed.assistantPosition => assistantPosition;
+    Transform? IBed.customerEntryPosition => customerEntryPosition;
+    Transform? IBed.customerExitPosition => customerExitPosition;
 
     public event Action? onTreatmentStart;
     public event Action? onTreatmentEnd;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Game.Scripts.Characters;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 

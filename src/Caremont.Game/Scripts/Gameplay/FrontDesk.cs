@@ -7,13 +7,17 @@ namespace _Game.Scripts.Gameplay;
 /// The reception counter: customer positions under the first child and, facing
 /// each, an assistant position under the second child (same index).
 /// </summary>
-public sealed class FrontDesk : Component
+public sealed class FrontDesk : Component, IFrontDesk
 {
     public readonly List<Slot<Customer>> customerSlots = new();
     public readonly List<Slot<Assistant>> assistantSlots = new();
     /// <summary>Optional barriers, one per customer slot; empty when the counter has none.</summary>
     public readonly List<BarrierGate> barricades = new();
     private readonly List<int> _availableSlots = new();
+
+    IReadOnlyList<Slot<Customer>> IFrontDesk.customerSlots => customerSlots;
+    IReadOnlyList<Slot<Assistant>> IFrontDesk.assistantSlots => assistantSlots;
+    IReadOnlyList<BarrierGate> IFrontDesk.barricades => barricades;
 
     protected override void Awake() => BuildSlots();
 

@@ -16,9 +16,18 @@ namespace _Game.Scripts.Gameplay;
 /// The one manager of the game scene: start-up of the game proper, loading and
 /// replacing locations, and the registry of open blocking screens.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, ICharacterGame
 {
-    public static GameManager? instance { get => SessionContext.Current.Get<GameManager>(); set => SessionContext.Current.Set(value); }
+    public static GameManager? instance
+    {
+        get => SessionContext.Current.Get<GameManager>();
+        set
+        {
+            var context = SessionContext.Current;
+            context.Set(value);
+            context.Set<ICharacterGame>(value);
+        }
+    }
 
     /// <summary>Profit boost in force; the HUD writes it, payouts use max(it, 1).</summary>
     public float masterMultiplier;
@@ -64,6 +73,9 @@ public sealed class GameManager : Component
     public Action? ReturnToSplash { get; set; }
 
     public Level? CurrentLevel { get; internal set; }
+
+    ICharacterLevel? ICharacterGame.CurrentLevel => CurrentLevel;
+    float ICharacterGame.masterMultiplier => masterMultiplier;
 
     public static bool CanShowPopup => ActiveViews.Count == 0;
 

@@ -6,6 +6,7 @@ using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Time;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Navigation;
@@ -19,12 +20,13 @@ namespace _Game.Scripts.Gameplay;
 /// each customer's room (weighted by beds), schedules litter and the investor and
 /// reports the location's earnings per second.
 /// </summary>
-public class Level : Component
+public class Level : Component, ICharacterLevel
 {
     /// <summary>The walkable surface of the running location; path queries go here.</summary>
-    public static NavSurface? Surface => SessionContext.Current.Get<SurfaceOwner>()?.Level.surface;
+    public static NavSurface? Surface => SessionContext.Current.Get<NavSurface>();
 
-    // The level whose surface path queries use, registered in the running session.
+    // The level whose surface path queries use, registered in the running session beside its
+    // surface (the figures below the level read the surface alone).
     private sealed record SurfaceOwner(Level Level);
 
     public LevelConfig? levelConfig;
@@ -103,7 +105,11 @@ public class Level : Component
         if (_resetHooked) GameManager.GameReset -= OnReset;
         _resetHooked = false;
         var context = SessionContext.Current;
-        if (context.Get<SurfaceOwner>()?.Level == this) context.Set<SurfaceOwner>(null);
+        if (context.Get<SurfaceOwner>()?.Level == this)
+        {
+            context.Set<SurfaceOwner>(null);
+            context.Set<NavSurface>(null);
+        }
     }
 
     /// <summary>Rebuilds the walkable surface from the level's floors and obstacles.</summary>
@@ -116,7 +122,11 @@ public class Level : Component
         }
         surface.Build(navSource);
         var context = SessionContext.Current;
-        if (context.Get<SurfaceOwner>()?.Level != this) context.Set(new SurfaceOwner(this));
+        if (context.Get<SurfaceOwner>()?.Level != this)
+        {
+            context.Set(new SurfaceOwner(this));
+            context.Set(surface);
+        }
         _surfaceDirty = false;
     }
 
@@ -362,6 +372,21 @@ public class Level : Component
 
     public TreatmentRoom? GetAvailableTreatmentRoom() =>
         _selectionPool.Count == 0 ? null : HelperUtils.GetRandomItem(_selectionPool);
+
+    // The location as its patients and assistants see it.
+    LevelConfig? ICharacterLevel.levelConfig => levelConfig;
+    IFrontDesk? ICharacterLevel.frontDesk => frontDesk;
+    List<Customer> ICharacterLevel.customers => customers;
+    List<Assistant> ICharacterLevel.assistants => assistants;
+    Assistant? ICharacterLevel.invitedAssistant => invitedAssistant;
+    ITreatmentRoom? ICharacterLevel.GetAvailableTreatmentRoom() => GetAvailableTreatmentRoom();
+
+    void ICharacterLevel.RemoveCharacter(GameObject character)
+    {
+        var pool = PoolManager.instance;
+        if (pool != null) pool.RemoveCharacter(character);
+        else Destroy(character);
+    }
 
     /// <summary>Rebuilds the bed-weighted room list: one entry per bed of every open room (the main loop does it every second).</summary>
     public void RefreshSelectionPool()

@@ -2,6 +2,7 @@ using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
 using _Game.Scripts.Session;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Gameplay;
@@ -9,22 +10,15 @@ namespace _Game.Scripts.Gameplay;
 /// <summary>
 /// What the running location asks of the overlay, the HUD, the camera and the invite feature.
 /// The session registers the one that drives the real screens; without one the simulation runs
-/// on its own (<see cref="LevelPresenter.None"/>).
+/// on its own (<see cref="LevelPresenter.None"/>). The figures' markers and the taps' handlers
+/// are its parts the layers below the level use (<see cref="LevelPresenter.Register"/>).
 /// </summary>
-public interface ILevelPresenter
+public interface ILevelPresenter : ICharacterPresenter, ITapTargetSink
 {
     /// <summary>Room marker over a room (generator, anchor).</summary>
     void InitGeneratorUi(GeneratorModel model, Transform anchor);
-    /// <summary>Circle timer over a figure's head for that many seconds; returns the marker.</summary>
-    object? ShowCircleTimer(Transform target, float seconds);
-    /// <summary>Chat bubble with a room icon over a waiting customer; returns the marker.</summary>
-    object? ShowCharacterChatBubble(Customer customer, string icon);
-    /// <summary>Floating earnings label at a node (text already formatted).</summary>
-    void ShowCoinEarnUIElement(Transform target, string text);
-    /// <summary>The invited friend's name over its head; returns the marker.</summary>
+    /// <summary>The invited friend's name over its head; returns the marker (<see cref="ICharacterPresenter.RemoveItem"/> removes it).</summary>
     object? ShowFriendTag(Transform target, string name);
-    /// <summary>Removes one marker made by the calls above.</summary>
-    void RemoveItem(object item);
     /// <summary>Removes every marker (a location is loading).</summary>
     void ResetMarkers();
 
@@ -50,13 +44,9 @@ public interface ILevelPresenter
 
     /// <summary>The invited friend currently stored, or null.</summary>
     InvitedPlayerInfo? GetInvitedPlayer();
-    /// <summary>Forgets the invited friend.</summary>
-    void ClearInvitedPlayer();
     /// <summary>Starts the HUD's invited-friend timer.</summary>
     void SetTimerForInvitedFriend();
 
-    /// <summary>Every tappable volume as it is made, so a tap handler can be attached to it (call <see cref="TapTarget.Tap"/>).</summary>
-    void TapTargetCreated(TapTarget target);
     /// <summary>The location's camera rig as it is made, so a camera controller can join it.</summary>
     void CameraCreated(LevelCamera rig);
 }
@@ -69,6 +59,14 @@ public class LevelPresenter : ILevelPresenter
 
     /// <summary>The running session's presenter, or <see cref="None"/>.</summary>
     public static ILevelPresenter Current => SessionContext.Current.Get<ILevelPresenter>() ?? None;
+
+    /// <summary>Makes <paramref name="presenter"/> the session's (null: none), also as what the figures and the taps see of it.</summary>
+    public static void Register(SessionContext context, ILevelPresenter? presenter)
+    {
+        context.Set(presenter);
+        context.Set<ICharacterPresenter>(presenter);
+        context.Set<ITapTargetSink>(presenter);
+    }
 
     public virtual void InitGeneratorUi(GeneratorModel model, Transform anchor) { }
     public virtual object? ShowCircleTimer(Transform target, float seconds) => null;

@@ -6,16 +6,6 @@ using Caremont.Runtime.Diagnostics;
 namespace _Game.Scripts.Gameplay;
 
 /// <summary>
-/// A character the pool may park and hand out again instead of destroying and
-/// rebuilding it (a patient is some forty objects).
-/// </summary>
-public interface IPooledCharacter
-{
-    /// <summary>Put back into the state of a fresh copy; false when it cannot be reused.</summary>
-    bool ResetForReuse();
-}
-
-/// <summary>
 /// Creates the location's characters from templates by kind and tracks them, so
 /// a location load can clear them. Copies live under this object in the game
 /// scene, not under the level. A removed character that can be reset waits,

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Navigation;
@@ -12,7 +13,7 @@ namespace _Game.Scripts.Gameplay;
 /// The scene side of one generator: locked or open look, beds unlocked as the
 /// level grows, bookings (least-used bed first) and the timed treatment.
 /// </summary>
-public class TreatmentRoom : Component
+public class TreatmentRoom : Component, ITreatmentRoom
 {
     public GeneratorModel? generatorModel;
     public GameObject? lockedRoot;
@@ -22,6 +23,9 @@ public class TreatmentRoom : Component
     public Transform? uiAnchorUpgradePopup;
 
     private GeneratorModel? _subscribedModel;
+
+    GeneratorModel? ITreatmentRoom.generatorModel => generatorModel;
+    IReadOnlyList<IBed> ITreatmentRoom.beds => beds;
 
     public float TreatmentDuration => generatorModel?.currentTime ?? 0f;
 

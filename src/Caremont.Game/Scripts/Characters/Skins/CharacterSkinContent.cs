@@ -104,14 +104,14 @@ public static class CharacterSkinContent
             for (var r = 0; r < l.generators.Count; r++)
             {
                 var g = l.generators[r];
-                void Looks(string name, List<WeightedMeshEntry> list, ItemType slot)
+                void CheckLooks(string name, List<WeightedMeshEntry> list, ItemType slot)
                 {
                     for (var k = 0; k < list.Count; k++) Check(l.sourceFile, $"rooms[{r}].looks.{name}[{k}].mesh", list[k].mesh, slot);
                 }
-                Looks("headIn", g.headInConfig, ItemType.Head);
-                Looks("headOut", g.headOutConfig, ItemType.Head);
-                Looks("miscIn", g.miscInConfig, ItemType.Misc);
-                Looks("miscOut", g.miscOutConfig, ItemType.Misc);
+                CheckLooks("headIn", g.headInConfig, ItemType.Head);
+                CheckLooks("headOut", g.headOutConfig, ItemType.Head);
+                CheckLooks("miscIn", g.miscInConfig, ItemType.Misc);
+                CheckLooks("miscOut", g.miscOutConfig, ItemType.Misc);
             }
         return errors;
     }

@@ -7,6 +7,7 @@ using Caremont.Runtime.Physics;
 using Caremont.Runtime.Rendering;
 
 using _Game.Scripts.Services.Utilities;
+using _Game.Scripts.Stage;
 
 namespace _Game.Scripts.Gameplay.Layout;
 

@@ -1,6 +1,6 @@
 using Caremont.Runtime.Core;
 
-namespace _Game.Scripts.Gameplay;
+namespace _Game.Scripts.Stage;
 
 /// <summary>
 /// Named animation parameters (bools, floats, triggers) of one object. Visual

@@ -1,8 +1,9 @@
 using System.Numerics;
+using _Game.Scripts.Stage;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Tweening;
 
-namespace _Game.Scripts.Gameplay;
+namespace _Game.Scripts.Characters;
 
 /// <summary>The barrier in front of a counter place: "Open" lifts the bar for a moment.</summary>
 public sealed class BarrierGate : Component

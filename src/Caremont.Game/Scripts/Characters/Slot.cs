@@ -1,6 +1,6 @@
 using Caremont.Runtime.Core;
 
-namespace _Game.Scripts.Gameplay;
+namespace _Game.Scripts.Characters;
 
 /// <summary>Who stands at one counter position. The test is on the stored reference, so an occupant destroyed without vacating keeps it taken.</summary>
 public sealed class Slot<T> where T : class

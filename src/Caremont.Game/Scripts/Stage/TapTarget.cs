@@ -1,9 +1,10 @@
 using System.Numerics;
+using _Game.Scripts.Session;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Physics;
 
-namespace _Game.Scripts.Gameplay;
+namespace _Game.Scripts.Stage;
 
 /// <summary>
 /// A tappable volume of the world (room, bed box, assistant box, investor, litter).
@@ -39,7 +40,7 @@ public sealed class TapTarget : Component
         t.Collider = new BoxCollider(go, size) { Center = center, UserData = t };
         if (tag != null) go.Tag = tag;
         WorldPhysics.Of(go.Scene).Add(t.Collider);
-        LevelPresenter.Current.TapTargetCreated(t);
+        SessionContext.Current.Get<ITapTargetSink>()?.TapTargetCreated(t);
         return t;
     }
 
@@ -47,6 +48,15 @@ public sealed class TapTarget : Component
     {
         if (Collider != null) Scene.GetSystem<PhysicsWorld>()?.Remove(Collider);
     }
+}
+
+/// <summary>
+/// Told of every tappable volume as it is made, so a tap handler can be attached to it. The level's
+/// presenter is one, registered in the session beside it.
+/// </summary>
+public interface ITapTargetSink
+{
+    void TapTargetCreated(TapTarget target);
 }
 
 /// <summary>The scene's physics world, added on first use.</summary>
