@@ -124,8 +124,9 @@ public sealed class AnalyticsTimerTests : TimeManagerFixture
         PumpUntil(() => timer.ChecksCompleted == 2);
 
         Assert.Equal(590f, AnalyticsTimer.TotalTimeSpent, 0.01f);
-        Assert.Equal(2, server.Requests.Count);
-        Assert.All(server.Requests, r => Assert.Equal("HEAD", r.Method));
+        var requests = server.RequestsOnceArrived(2);
+        Assert.Equal(2, requests.Count);
+        Assert.All(requests, r => Assert.Equal("HEAD", r.Method));
         Assert.Equal(read, timer.LastServerTime.HasValue);
         if (read) Assert.Equal(DateTimeKind.Utc, timer.LastServerTime!.Value.Kind);
         var warnings = LogLines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToArray();

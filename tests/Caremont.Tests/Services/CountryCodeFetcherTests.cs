@@ -72,7 +72,7 @@ public sealed class CountryCodeFetcherTests : IDisposable
         Assert.True(outcome.OnMainThread);
         var fetched = kind == "success" ? outcome.Text : null;
         Assert.Equal(index, CountryCodeFetcher.ResolveCountryIndex(fetched, Keys, "jp"));
-        Assert.Equal(CountryCodeFetcher.UserAgent, Assert.Single(server.Requests).Headers["User-Agent"]);
+        Assert.Equal(CountryCodeFetcher.UserAgent, Assert.Single(server.RequestsOnceArrived(1)).Headers["User-Agent"]);
     }
 
     [Fact]

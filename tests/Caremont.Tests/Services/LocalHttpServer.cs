@@ -50,6 +50,16 @@ public sealed class LocalHttpServer : IDisposable
     public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
     public IReadOnlyList<ServerRequest> Requests => _requests.ToArray();
 
+    /// <summary>
+    /// The requests once <paramref name="count"/> have arrived (or after a few seconds). A client that
+    /// gave up on a silent server may be done before this server's thread has read what it sent.
+    /// </summary>
+    public IReadOnlyList<ServerRequest> RequestsOnceArrived(int count)
+    {
+        SpinWait.SpinUntil(() => _requests.Count >= count, TimeSpan.FromSeconds(5));
+        return Requests;
+    }
+
     /// <summary>An address on this machine where nothing listens.</summary>
     public static string ClosedPortUrl()
     {
