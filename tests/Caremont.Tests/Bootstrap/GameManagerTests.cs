@@ -1,8 +1,8 @@
 using _Game.Scripts.Routing;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.UI;
 

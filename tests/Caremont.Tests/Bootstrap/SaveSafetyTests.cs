@@ -1,9 +1,9 @@
 using _Game.Scripts.Routing;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Prefs;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Bootstrap;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Generator;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;
 

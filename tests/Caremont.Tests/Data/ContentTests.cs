@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Economy;
+using _Game.Scripts.Core;
 
 namespace Caremont.Tests.Data;
 

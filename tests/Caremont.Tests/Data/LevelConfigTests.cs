@@ -1,4 +1,5 @@
 using _Game.Scripts.Data;
+using _Game.Scripts.Core;
 
 namespace Caremont.Tests.Data;
 

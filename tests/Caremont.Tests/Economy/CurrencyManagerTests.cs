@@ -1,4 +1,5 @@
-using _Game.Scripts.Economy;
+using _Game.Scripts.Core;
+using _Game.Scripts.Data;
 using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Economy;

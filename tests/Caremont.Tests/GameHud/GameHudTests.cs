@@ -4,6 +4,7 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Hud;
+using _Game.Scripts.Core;
 using Caremont.Runtime.UI;
 using Caremont.Tests.Bootstrap;
 

@@ -1,8 +1,8 @@
-using _Game.Scripts.Data;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Tests.Economy;
 using Quillfern.Leaderboard.Script;
+using _Game.Scripts.Core;
 
 namespace Caremont.Tests.Leaderboard;
 

@@ -3,6 +3,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using Caremont.Tests.Hud;
 using Quillfern.Leaderboard.Script;
+using _Game.Scripts.Core;
 
 namespace Caremont.Tests.Leaderboard;
 

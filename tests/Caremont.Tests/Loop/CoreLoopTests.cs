@@ -1,7 +1,6 @@
 using System.Numerics;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services.Ads;
 using Caremont.Runtime.Services.Ads;
@@ -12,6 +11,7 @@ using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.Upgrades;
 using _Game.Scripts.Stage;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;

@@ -1,6 +1,7 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Time;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Prefs;
 using Caremont.Tests.Economy;
 

@@ -2,6 +2,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
+using _Game.Scripts.Economy;
 
 namespace Caremont.Tests.Social;
 

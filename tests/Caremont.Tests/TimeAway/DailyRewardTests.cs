@@ -2,8 +2,10 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Prefs;
-using static _Game.Scripts.Time.DayStatus;
+using static _Game.Scripts.Economy.DayStatus;
 
 namespace Caremont.Tests.TimeAway;
 

@@ -5,6 +5,7 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.Economy;
 using Caremont.Runtime.Core;
 using Caremont.Tests.Hud;
 

@@ -31,6 +31,7 @@ using _Game.Scripts.CameraControl;
 using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI.Shop;
 using _Game.Scripts.UI.Store;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -1,4 +1,3 @@
-using _Game.Scripts.Economy;
 
 namespace _Game.Scripts.Data;
 

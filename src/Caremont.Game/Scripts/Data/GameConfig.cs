@@ -2,7 +2,7 @@ using _Game.Scripts.Session;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using _Game.Scripts.Economy;
+using _Game.Scripts.Core;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
@@ -14,7 +14,7 @@ namespace _Game.Scripts.Data;
 /// The global configuration asset and the home of the player's global stored
 /// values. Stored properties go straight to the preference store on every access.
 /// </summary>
-public partial class GameConfig : SingletonScriptableObject<GameConfig>
+public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedEffectOwner, ILeaderBoardSettingsSource
 {
     public bool skipTour;
     public bool playModdedVersion;
@@ -201,14 +201,14 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
 
     public static string UserName
     {
-        get => PlayerPrefsUtility.GetString("UserName", "");
-        set => PlayerPrefsUtility.SetString("UserName", value);
+        get => PlayerIdentity.ReadName();
+        set => PlayerIdentity.WriteName(value);
     }
 
     public static int UserCountry
     {
-        get => PlayerPrefsUtility.GetInt("UserCountry", -1);
-        set => PlayerPrefsUtility.SetInt("UserCountry", value);
+        get => PlayerIdentity.ReadCountry();
+        set => PlayerIdentity.WriteCountry(value);
     }
 
     public static bool Notifications
@@ -389,6 +389,19 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>
         get => PlayerPrefsUtility.GetInt("InvitedRewardTimer", assistantInviteRewardTimer);
         set => PlayerPrefsUtility.SetInt("InvitedRewardTimer", value);
     }
+
+    // ---- what the clock and the board read through their own interfaces ----
+
+    int ITimedEffectOwner.VideoBoostMinutes => rewardVideoMultipleTime;
+    int ITimedEffectOwner.StoreBoostMinutes(bool big) => big ? shopBigMultipleTime : shopSmallMultipleTime;
+    int ITimedEffectOwner.InviteLifeSeconds => assistantInviteLifeTime;
+    int ITimedEffectOwner.InviteCooldownSeconds => assistantInviteCooldownTimer;
+    DateTime ITimedEffectOwner.VideoBoostEnd { get => RewardMultiplayerSeconds; set => RewardMultiplayerSeconds = value; }
+    DateTime ITimedEffectOwner.SmallStoreBoostEnd { get => ShopSmallMultiplayerSeconds; set => ShopSmallMultiplayerSeconds = value; }
+    DateTime ITimedEffectOwner.BigStoreBoostEnd { get => ShopBigMultiplayerSeconds; set => ShopBigMultiplayerSeconds = value; }
+    DateTime ITimedEffectOwner.InviteExpiry { get => InvitedPlayerExpiryTime; set => InvitedPlayerExpiryTime = value; }
+    DateTime ITimedEffectOwner.InviteCooldownEnd { get => InvitedAssistantCooldownTimer; set => InvitedAssistantCooldownTimer = value; }
+    LeaderBoardSettings ILeaderBoardSettingsSource.LeaderBoardSettings => leaderBoardSettings;
 
     // ---- location selection ----
 

@@ -1,3 +1,5 @@
+using _Game.Scripts.Core;
+
 namespace _Game.Scripts.Data;
 
 /// <summary>

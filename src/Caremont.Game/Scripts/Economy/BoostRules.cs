@@ -14,7 +14,7 @@ public static class BoostRules
     public const float GoldenEntranceBoost = 5f;
 
     /// <summary>A bought boost never runs longer than this many seconds per minute it grants.</summary>
-    public const double StoreBoostCapSecondsPerMinute = 240.0;
+    public const double StoreBoostCapSecondsPerMinute = TimedEffects.StoreBoostCapSecondsPerMinute;
 
     /// <summary>Which boosts are running now.</summary>
     public readonly record struct Running(bool Video, bool SmallStore, bool BigStore, bool GoldenEntrance);
@@ -37,7 +37,7 @@ public static class BoostRules
     }
 
     /// <summary>The longest a bought boost of <paramref name="minutes"/> may still run, in seconds.</summary>
-    public static double StoreBoostCapSeconds(float minutes) => minutes * StoreBoostCapSecondsPerMinute;
+    public static double StoreBoostCapSeconds(float minutes) => TimedEffects.StoreBoostCapSeconds(minutes);
 
     /// <summary>
     /// The end of a bought boost with its remaining time held to the cap; true when it had to be

@@ -1,3 +1,4 @@
+using _Game.Scripts.Core;
 using System.Globalization;
 using Caremont.Runtime.Diagnostics;
 

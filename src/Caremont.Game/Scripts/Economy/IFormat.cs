@@ -1,3 +1,5 @@
+using _Game.Scripts.Core;
+
 namespace _Game.Scripts.Economy;
 
 /// <summary>Turns amounts into the short text the player sees.</summary>

@@ -1,5 +1,5 @@
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
+using _Game.Scripts.Core;
 
 namespace _Game.Scripts.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using _Game.Scripts.Data;
+using _Game.Scripts.Core;
+using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 
 namespace Quillfern.Leaderboard.Script;
@@ -56,7 +57,7 @@ public partial class LeaderBoard
     /// <summary>The competitors in memory, in file order.</summary>
     public IReadOnlyList<LeaderboardEntry> Entries => _entries;
 
-    private LeaderBoardSettings Settings => _settings ?? GameConfig.CachedInstance?.leaderBoardSettings ?? new LeaderBoardSettings();
+    private LeaderBoardSettings Settings => _settings ?? SessionContext.Current.Find<ILeaderBoardSettingsSource>()?.LeaderBoardSettings ?? new LeaderBoardSettings();
 
     /// <summary>The board file, or "" when the board has no folder or its key is not a plain file name.</summary>
     public string FilePath
@@ -348,8 +349,8 @@ public partial class LeaderBoard
         var list = daily ? _dailyView : _weeklyView;
         var player = daily ? _dailyPlayer : _weeklyPlayer;
         player.order = int.MaxValue;
-        player.user.userName = GameConfig.UserName;
-        player.user.countryIndex = GameConfig.UserCountry;
+        player.user.userName = PlayerIdentity.ReadName();
+        player.user.countryIndex = PlayerIdentity.ReadCountry();
         player.user.currentScore = daily ? GetUserScoreToday() : GetUserScoreThisWeek();
 
         var size = _entries.Count + 1;

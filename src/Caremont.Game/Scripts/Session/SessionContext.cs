@@ -98,6 +98,19 @@ public sealed class SessionContext : IDisposable
     /// <summary>The registered instance of <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var value) ? (T)value : null;
 
+    /// <summary>
+    /// The registered <typeparamref name="T"/>, else the first registered service that is one, else
+    /// null: a lower layer reaches what a higher one registers (the configuration) through an
+    /// interface of its own instead of naming the higher type.
+    /// </summary>
+    public T? Find<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var exact)) return (T)exact;
+        foreach (var value in _services.Values)
+            if (value is T found) return found;
+        return null;
+    }
+
     /// <summary>Registers <paramref name="value"/> as this session's <typeparamref name="T"/>; null removes it.</summary>
     public void Set<T>(T? value) where T : class
     {

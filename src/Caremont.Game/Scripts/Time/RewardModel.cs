@@ -1,5 +1,5 @@
 using System.Globalization;
-using _Game.Scripts.Data;
+using _Game.Scripts.Core;
 
 namespace _Game.Scripts.Time;
 

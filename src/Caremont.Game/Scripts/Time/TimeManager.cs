@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using _Game.Scripts.Data;
 using _Game.Scripts.Session;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Services;
@@ -316,7 +316,7 @@ public partial class TimeManager : Component
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "The trusted clock went back {0:0.#} seconds; running boosts and offers keep what was left of them.", back.TotalSeconds));
             // Read the ends against the clock they were running on, before it moves.
-            if (GameConfig.CachedInstance is { } config)
+            if (SessionContext.Current.Find<ITimedEffectOwner>() is { } config)
             {
                 try { TimedEffects.MoveRunningEndsBack(config, before, back); }
                 catch (Exception e) { Log.Exception(e, "Timed effects could not follow the clock back"); }

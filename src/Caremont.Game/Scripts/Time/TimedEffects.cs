@@ -1,6 +1,3 @@
-using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
-
 namespace _Game.Scripts.Time;
 
 /// <summary>
@@ -15,6 +12,12 @@ public static class TimedEffects
     /// <summary>Videos' worth the x2 video boost can hold ahead (each video adds its minutes to what is left).</summary>
     public const int VideoBoostMostStacked = 12;
 
+    /// <summary>A bought boost never runs longer than this many seconds per minute it grants.</summary>
+    public const double StoreBoostCapSecondsPerMinute = 240.0;
+
+    /// <summary>The longest a bought boost of <paramref name="minutes"/> may still run, in seconds.</summary>
+    public static double StoreBoostCapSeconds(float minutes) => minutes * StoreBoostCapSecondsPerMinute;
+
     /// <summary>The stored end, no later than now plus <paramref name="longest"/>; as stored while the clock has no time.</summary>
     public static DateTime Cap(DateTime end, TimeSpan longest)
     {
@@ -23,33 +26,33 @@ public static class TimedEffects
         return end > latest ? DateTime.SpecifyKind(latest, end.Kind) : end;
     }
 
-    public static TimeSpan VideoBoostLongest(GameConfig? config) =>
-        config == null ? TimeSpan.MaxValue : Minutes((double)config.rewardVideoMultipleTime * VideoBoostMostStacked);
+    public static TimeSpan VideoBoostLongest(ITimedEffectOwner? config) =>
+        config == null ? TimeSpan.MaxValue : Minutes((double)config.VideoBoostMinutes * VideoBoostMostStacked);
 
     /// <summary>The same hold as the HUD's trim of a bought boost.</summary>
-    public static TimeSpan StoreBoostLongest(GameConfig? config, bool big) =>
-        config == null ? TimeSpan.MaxValue : Seconds(BoostRules.StoreBoostCapSeconds(big ? config.shopBigMultipleTime : config.shopSmallMultipleTime));
+    public static TimeSpan StoreBoostLongest(ITimedEffectOwner? config, bool big) =>
+        config == null ? TimeSpan.MaxValue : Seconds(StoreBoostCapSeconds(config.StoreBoostMinutes(big)));
 
-    public static TimeSpan InviteLongest(GameConfig? config) =>
-        config == null ? TimeSpan.MaxValue : Seconds(config.assistantInviteLifeTime);
+    public static TimeSpan InviteLongest(ITimedEffectOwner? config) =>
+        config == null ? TimeSpan.MaxValue : Seconds(config.InviteLifeSeconds);
 
     /// <summary>The next invitation may wait for the running one and then its cooldown.</summary>
-    public static TimeSpan InviteCooldownLongest(GameConfig? config) =>
-        config == null ? TimeSpan.MaxValue : Seconds((double)config.assistantInviteLifeTime + config.assistantInviteCooldownTimer);
+    public static TimeSpan InviteCooldownLongest(ITimedEffectOwner? config) =>
+        config == null ? TimeSpan.MaxValue : Seconds((double)config.InviteLifeSeconds + config.InviteCooldownSeconds);
 
     /// <summary>
     /// The clock went back from <paramref name="before"/> by <paramref name="back"/>: every end
     /// still ahead of <paramref name="before"/> moves back as much, keeping what was left of it.
     /// </summary>
-    public static void MoveRunningEndsBack(GameConfig config, DateTime before, TimeSpan back)
+    public static void MoveRunningEndsBack(ITimedEffectOwner config, DateTime before, TimeSpan back)
     {
         if (back <= TimeSpan.Zero) return;
         DateTime Moved(DateTime end) => end > before ? TimeManager.AddClamped(end, -back) : end;
-        GameConfig.RewardMultiplayerSeconds = Moved(GameConfig.RewardMultiplayerSeconds);
-        GameConfig.ShopSmallMultiplayerSeconds = Moved(GameConfig.ShopSmallMultiplayerSeconds);
-        GameConfig.ShopBigMultiplayerSeconds = Moved(GameConfig.ShopBigMultiplayerSeconds);
-        GameConfig.InvitedPlayerExpiryTime = Moved(GameConfig.InvitedPlayerExpiryTime);
-        GameConfig.InvitedAssistantCooldownTimer = Moved(GameConfig.InvitedAssistantCooldownTimer);
+        config.VideoBoostEnd = Moved(config.VideoBoostEnd);
+        config.SmallStoreBoostEnd = Moved(config.SmallStoreBoostEnd);
+        config.BigStoreBoostEnd = Moved(config.BigStoreBoostEnd);
+        config.InviteExpiry = Moved(config.InviteExpiry);
+        config.InviteCooldownEnd = Moved(config.InviteCooldownEnd);
         foreach (var record in config.RewardRecords)
             if (record.isRewardTime) record.ExpiryTime = Moved(record.ExpiryTime);
     }

@@ -1,6 +1,6 @@
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Locations;
+using _Game.Scripts.Core;
 
 namespace _Game.Scripts.UI.Gallery;
 

@@ -3,6 +3,8 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.Core;
+using _Game.Scripts.Economy;
 using Caremont.Runtime.Platform;
 
 namespace _Game.Scripts.UI.Gallery;

@@ -14,6 +14,7 @@ using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.UI.Shop;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

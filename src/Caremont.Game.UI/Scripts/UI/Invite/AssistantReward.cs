@@ -1,6 +1,5 @@
 using System.Numerics;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Services;
@@ -9,6 +8,7 @@ using _Game.Scripts.Session;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Rendering;

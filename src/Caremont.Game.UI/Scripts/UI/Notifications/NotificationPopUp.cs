@@ -9,6 +9,8 @@ using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.Core;
+using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Rendering;

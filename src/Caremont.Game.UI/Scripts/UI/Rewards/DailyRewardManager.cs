@@ -8,6 +8,7 @@ using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Header;
+using _Game.Scripts.Economy;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Rendering;

@@ -355,10 +355,10 @@ public sealed class SettingPopup
         fullScreenButton.SetState(GameConfig.FullScreen, notify: false, instant: _startingUp);
     }
 
-    private static string NotationLabel(Economy.NumberNotation n) => n switch
+    private static string NotationLabel(Core.NumberNotation n) => n switch
     {
-        Economy.NumberNotation.Scientific => "Scientific " + Economy.NumberNotations.Sample(n),
-        Economy.NumberNotation.Engineering => "Engineering " + Economy.NumberNotations.Sample(n),
+        Core.NumberNotation.Scientific => "Scientific " + Economy.NumberNotations.Sample(n),
+        Core.NumberNotation.Engineering => "Engineering " + Economy.NumberNotations.Sample(n),
         _ => "Short " + Economy.NumberNotations.Sample(n),
     };
 
@@ -386,7 +386,7 @@ public sealed class SettingPopup
     /// <summary>Short, then scientific, then engineering, then short again.</summary>
     public void NextNotation()
     {
-        var values = Enum.GetValues<Economy.NumberNotation>();
+        var values = Enum.GetValues<Core.NumberNotation>();
         GameConfig.Display.NumberNotation = values[(Array.IndexOf(values, GameConfig.NumberNotation) + 1) % values.Length];
         // The sample on the button is written in the notation it names, not the one in use.
         UpdateDisplayPage();

@@ -12,6 +12,7 @@ using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.Shop;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Tweening;

@@ -2,7 +2,6 @@ using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Generator;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Hints;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;

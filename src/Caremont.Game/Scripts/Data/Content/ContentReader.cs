@@ -1,7 +1,7 @@
 using _Game.Scripts.Time;
 using System.Text.Json;
-using _Game.Scripts.Economy;
 using Quillfern.Leaderboard.Script;
+using _Game.Scripts.Core;
 
 namespace _Game.Scripts.Data.Content;
 

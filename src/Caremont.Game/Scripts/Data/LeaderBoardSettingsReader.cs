@@ -1,7 +1,8 @@
 using System.Text.Json;
 using _Game.Scripts.Data.Content;
+using Quillfern.Leaderboard.Script;
 
-namespace Quillfern.Leaderboard.Script;
+namespace _Game.Scripts.Data;
 
 /// <summary>Binds the "leaderBoardSettings" section of the game configuration file.</summary>
 internal static class LeaderBoardSettingsReader

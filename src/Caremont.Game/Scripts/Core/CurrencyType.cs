@@ -1,4 +1,4 @@
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Core;
 
 public enum CurrencyType
 {

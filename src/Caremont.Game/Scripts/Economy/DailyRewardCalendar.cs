@@ -1,29 +1,11 @@
 using System.Globalization;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
+using _Game.Scripts.Core;
+using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Time;
-
-/// <summary>What a calendar day gives.</summary>
-public enum RewardType
-{
-    Money = 0,
-    Diamond = 1,
-    DoubleBoost = 2,
-    FiveTimesBoost = 3,
-    NormalBox = 4,
-    GoldBox = 5,
-}
-
-/// <summary>One day of the daily-reward calendar, as the designer wrote it.</summary>
-public sealed class DailyRewardDay
-{
-    public RewardType rewardType;
-    /// <summary>Money or gems, minutes of boost, or boxes.</summary>
-    public int amount;
-}
+namespace _Game.Scripts.Economy;
 
 /// <summary>Where a calendar day stands today.</summary>
 public enum DayStatus

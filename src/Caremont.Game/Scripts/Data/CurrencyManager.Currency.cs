@@ -1,5 +1,6 @@
+using _Game.Scripts.Core;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Data;
 
 public static partial class CurrencyManager
 {

@@ -1,10 +1,10 @@
 using _Game.Scripts.Session;
 using System.Globalization;
-using _Game.Scripts.Data;
+using _Game.Scripts.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Data;
 
 /// <summary>
 /// The only way balances change. Holds no balance itself: money and gems are

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
+using _Game.Scripts.Core;
+using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Time;
+namespace _Game.Scripts.Economy;
 
 /// <summary>
 /// What the hospital earns while the player is away, and the payment waiting to be collected.
