@@ -39,7 +39,7 @@ for f, (ns, t) in src.items():
     # namespaces enclosing ns are in scope too
     p = ns.split('.')
     usings |= {'.'.join(p[:i]) for i in range(1, len(p))}
-    body = re.sub(r'^\s*using[^;]*;', '', t, flags=re.M)
+    body = re.sub(r'^\s*(?:using|namespace)[^;{]*[;{]', '', t, flags=re.M)
     words = set(re.findall(r'\b[A-Z_]\w*\b', body))
     for w in words:
         for tns in types.get(w, ()):

@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.World;
 using _Game.Scripts.Routing;
 using System.Runtime.CompilerServices;
 using _Game.Scripts.Gameplay;
@@ -31,7 +32,7 @@ public static class LeakProbe
         void Say(string name, object? o) { if (o != null) Console.WriteLine($"  static still set: {name}"); }
         Say("GameManager.instance", GameManager.instance);
         Say("Level.Surface", Level.Surface);
-        Say("CharacterUI.instance", _Game.Scripts.UI.CharacterUI.instance);
+        Say("CharacterUI.instance", _Game.Scripts.UI.World.CharacterUI.instance);
         Say("GameHUD.Instance", _Game.Scripts.UI.Hud.GameHUD.Instance);
         Say("PoolManager.instance", PoolManager.instance);
         Say("GeneratorUI.instance", _Game.Scripts.UI.Generator.GeneratorUI.instance);

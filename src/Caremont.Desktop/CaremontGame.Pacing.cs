@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Settings;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Timing;
 using Microsoft.Xna.Framework;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Services;
-using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.World;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;

@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.World;
 using System.Numerics;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Navigation;
@@ -119,7 +120,7 @@ public class MarkerPlacementTests
         using var f = new Caremont.Tests.World.WorldUIFixture();
         f.BuildCharacterUI();
         var head = f.Point(new Vector3(1, 0, 0));
-        var bubble = _Game.Scripts.UI.CharacterUI.ShowCharacterChatBubble(head, "room_x")!;
+        var bubble = _Game.Scripts.UI.World.CharacterUI.ShowCharacterChatBubble(head, "room_x")!;
         f.Step(frames: 3);
         var before = bubble.Element!.AnchoredPosition;
         f.Step(frames: 2);

@@ -1,6 +1,5 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Settings;
 using Caremont.Runtime.UI;
 using Caremont.Tests.Hud;
 
@@ -144,7 +143,7 @@ public sealed class FitToScreenTests
         var canvas = new UICanvas();
         canvas.ReferenceResolution = new System.Numerics.Vector2(w, h);
         canvas.SetScreenSize(w, h);
-        var fit = canvas.Add(new _Game.Scripts.UI.Header.FitToScreen("Fit", new System.Numerics.Vector2(860, 668.57f)));
+        var fit = canvas.Add(new _Game.Scripts.UI.Common.FitToScreen("Fit", new System.Numerics.Vector2(860, 668.57f)));
         canvas.EnsureLayout();
         canvas.EnsureLayout();
 

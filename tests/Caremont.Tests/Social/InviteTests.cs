@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.Common;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
@@ -45,7 +46,7 @@ public sealed class InviteTests : IDisposable
         return config;
     }
 
-    private _Game.Scripts.UI.Rewards.RewardScreenServices Services => new()
+    private _Game.Scripts.UI.Common.RewardScreenServices Services => new()
     {
         EarningsPerSecond = _s.Services.EarningsPerSecond,
         ShowQueued = _s.Services.ShowQueued,

@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.Common;
 using System.Collections;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
@@ -5,7 +6,6 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Investor;
 using _Game.Scripts.UI.Notifications;
-using _Game.Scripts.UI.Rewards;
 using Caremont.Runtime.Core;
 using Caremont.Tests.Hud;
 

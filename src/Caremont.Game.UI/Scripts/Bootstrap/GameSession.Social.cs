@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Invite;
@@ -6,7 +7,6 @@ using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Investor;
 using _Game.Scripts.UI.Notifications;
-using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.UI.Tutorial;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -1,6 +1,5 @@
 using _Game.Scripts.Session;
 using _Game.Scripts.Data;
-using _Game.Scripts.Services.Audio;
 using Caremont.Runtime.Audio;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -2,7 +2,6 @@ using _Game.Scripts.Routing;
 using System.Numerics;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Gallery;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Gallery;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services.Ads;

@@ -1,3 +1,4 @@
+using _Game.Scripts.UI.Common;
 namespace _Game.Scripts.UI.Gallery;
 
 public static partial class ScreenGallery

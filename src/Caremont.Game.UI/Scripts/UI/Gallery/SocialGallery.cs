@@ -1,10 +1,10 @@
+using _Game.Scripts.UI.Common;
 using System.Collections;
 using _Game.Scripts.Data;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Investor;
 using _Game.Scripts.UI.Invite;
 using _Game.Scripts.UI.Notifications;
-using _Game.Scripts.UI.Rewards;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.UI.Gallery;

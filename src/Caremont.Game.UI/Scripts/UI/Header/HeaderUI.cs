@@ -7,7 +7,6 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Gallery;
 using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Tutorial;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
 using System.Collections;
@@ -8,7 +9,6 @@ using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
-using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
@@ -235,7 +235,7 @@ public sealed class GameHUD : Component
     public void UpdateTaskUi()
     {
         var config = GameManager.instance?.CurrentLevel?.levelConfig;
-        if (!TutorialManager.isDone || config == null)
+        if (!TutorialState.Current.IsDone || config == null)
         {
             taskRoot.SetActive(false);
             return;
@@ -345,7 +345,7 @@ public sealed class GameHUD : Component
         if (config.InvitedRewardTimer > 0) config.InvitedRewardTimer -= 1;
 
         var synced = TimeManager.IsServerSynced;
-        if (TutorialManager.isDone && synced)
+        if (TutorialState.Current.IsDone && synced)
         {
             if (InviteButtonDue())
             {
@@ -489,7 +489,7 @@ public sealed class GameHUD : Component
     private IEnumerator OfferRoutine(UIElement root, Func<RewardModel> reward)
     {
         root.SetActive(false);
-        yield return new WaitUntil(() => TutorialManager.isDone);
+        yield return new WaitUntil(() => TutorialState.Current.IsDone);
         while (true)
         {
             if (reward().IsActive)

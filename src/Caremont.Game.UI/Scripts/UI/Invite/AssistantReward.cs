@@ -6,8 +6,6 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Session;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Header;
-using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

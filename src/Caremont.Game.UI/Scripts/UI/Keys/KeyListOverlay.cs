@@ -1,8 +1,6 @@
 using System.Numerics;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Gallery;
-using _Game.Scripts.UI.Header;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;

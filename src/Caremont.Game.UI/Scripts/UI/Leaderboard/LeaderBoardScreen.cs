@@ -7,8 +7,6 @@ using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Session;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Header;
-using _Game.Scripts.UI.Settings;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Tweening;
 using Caremont.Runtime.UI;

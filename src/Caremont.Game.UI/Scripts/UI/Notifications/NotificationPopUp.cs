@@ -7,8 +7,6 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Header;
-using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.Core;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Core;

@@ -7,7 +7,6 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Header;
 using _Game.Scripts.Economy;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

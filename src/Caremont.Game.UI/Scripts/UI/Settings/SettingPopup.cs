@@ -7,8 +7,6 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Gallery;
-using _Game.Scripts.UI.Header;
 using Caremont.Runtime.Audio;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -6,7 +6,6 @@ using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.World;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -6,7 +6,6 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Header;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Tweening;
 using Caremont.Runtime.UI;

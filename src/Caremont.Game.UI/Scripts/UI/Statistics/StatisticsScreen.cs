@@ -5,7 +5,6 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Header;
 using _Game.Scripts.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;

@@ -1,6 +1,6 @@
 using Caremont.Runtime.Core;
 
-namespace _Game.Scripts.Services.Audio;
+namespace _Game.Scripts.Services;
 
 /// <summary>Removes its object after a number of game seconds (finished one-shot sounds).</summary>
 public sealed class DestroyAfterSeconds : Component

@@ -7,7 +7,7 @@ using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.UI;
+namespace _Game.Scripts.UI.World;
 
 /// <summary>
 /// Spawns the floating markers that belong to characters and rooms: work timers, chat

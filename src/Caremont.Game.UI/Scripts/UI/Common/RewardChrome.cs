@@ -3,7 +3,7 @@ using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.UI.Rewards;
+namespace _Game.Scripts.UI.Common;
 
 /// <summary>The parts the reward screens share with the settings card: a teal title band and a round close button.</summary>
 internal static class RewardChrome

@@ -3,7 +3,7 @@ using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Timing;
 
-namespace _Game.Scripts.UI.Settings;
+namespace _Game.Scripts.UI.Common;
 
 /// <summary>
 /// Frame rate and rendering quality from the energy-saver switch. With the saver on the host

@@ -4,7 +4,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Services;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.UI.Rewards;
+namespace _Game.Scripts.UI.Common;
 
 /// <summary>What the reward screens need from the running game, handed to them by the session.</summary>
 public sealed class RewardScreenServices

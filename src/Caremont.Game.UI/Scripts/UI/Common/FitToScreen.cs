@@ -1,7 +1,7 @@
 using System.Numerics;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.UI.Header;
+namespace _Game.Scripts.UI.Common;
 
 /// <summary>
 /// A centred box of a fixed design size that shrinks, never grows, to stay inside its parent
