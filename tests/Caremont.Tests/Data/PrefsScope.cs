@@ -1,6 +1,5 @@
 using System.Globalization;
 using _Game.Scripts.Data;
-using _Game.Scripts.Data.Content;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

@@ -1,5 +1,4 @@
 using _Game.Scripts.Session;
-using _Game.Scripts.Data.Content;
 using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Data;

@@ -1,8 +1,7 @@
 using System.Text.Json;
-using _Game.Scripts.Data.Content;
 using Quillfern.Leaderboard.Script;
 
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Data.Content;
 
 /// <summary>Binds the "leaderBoardSettings" section of the game configuration file.</summary>
 internal static class LeaderBoardSettingsReader

@@ -1,7 +1,6 @@
-using _Game.Scripts.Data.Content;
 using _Game.Scripts.Time;
 
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Data.Content;
 
 /// <summary>
 /// Reads the daily-reward calendar, content/config/daily-rewards.json: a list of days, each a

@@ -1,6 +1,5 @@
-using _Game.Scripts.Data.Content;
 
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Data.Content;
 
 /// <summary>
 /// Checks the catalogue rules the reader cannot: unique ids, one default item

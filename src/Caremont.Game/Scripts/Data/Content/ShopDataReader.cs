@@ -1,8 +1,7 @@
 using System.Text.Json;
-using _Game.Scripts.Data.Content;
 using Caremont.Runtime.Core;
 
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Data.Content;
 
 /// <summary>
 /// Reads the cosmetics catalogue: either a file of its own (game.json's

@@ -1,6 +1,5 @@
-using _Game.Scripts.Data.Content;
 
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Data.Content;
 
 /// <summary>
 /// Reads content/config/invites.json. A missing or unknown item id, an item in the wrong slot, an
