@@ -162,9 +162,10 @@ public sealed class HeaderUITests : IDisposable
         Assert.Equal("42", _header.diamondAmountText.Text);
 
         _header.SetMultiplier(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) _header.SetMultiplier(5);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyState.Allocated(() =>
+        {
+            for (var i = 0; i < 100; i++) _header.SetMultiplier(5);
+        }));
     }
 
     [Fact]

@@ -152,8 +152,9 @@ public class PhysicsWorldTests
         var hits = new RaycastHit[20];
         world.RaycastAll(DownZ, hits);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) world.RaycastAll(DownZ, hits);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyState.Allocated(() =>
+        {
+            for (var i = 0; i < 100; i++) world.RaycastAll(DownZ, hits);
+        }));
     }
 }

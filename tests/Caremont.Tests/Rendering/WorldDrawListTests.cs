@@ -156,13 +156,14 @@ public class WorldDrawListTests
         parent.Transform.LocalPosition = new Vector3(-1, 0, 0);
         f.List.Collect(f.Camera, new Vector2(1280, 720));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, SteadyState.Allocated(() =>
         {
-            parent.Transform.LocalPosition = new Vector3(i * 0.1f, 0, 0);
-            f.List.Collect(f.Camera, new Vector2(1280, 720));
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                parent.Transform.LocalPosition = new Vector3(i * 0.1f, 0, 0);
+                f.List.Collect(f.Camera, new Vector2(1280, 720));
+            }
+        }));
         Assert.Equal(500, f.List.Count);
     }
 
