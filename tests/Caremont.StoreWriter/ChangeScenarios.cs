@@ -3,7 +3,7 @@ using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Economy;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Prefs;
 
 namespace Caremont.StoreWriter;

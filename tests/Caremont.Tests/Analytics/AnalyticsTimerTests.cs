@@ -1,7 +1,7 @@
 using System.Globalization;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Analytics;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Services;
 using Caremont.Tests.Services;

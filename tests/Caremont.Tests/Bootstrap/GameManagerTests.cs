@@ -2,7 +2,7 @@ using _Game.Scripts.Routing;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.UI;
 

@@ -3,7 +3,7 @@ using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Prefs;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;

@@ -6,7 +6,7 @@ using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Generator;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;
 

@@ -1,8 +1,7 @@
 using System.Text.Json.Nodes;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
-using _Game.Scripts.Economy;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace Caremont.Tests.Data;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 

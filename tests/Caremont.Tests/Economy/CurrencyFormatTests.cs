@@ -1,6 +1,6 @@
 using System.Globalization;
 using _Game.Scripts.Economy;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Economy;

@@ -1,6 +1,6 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Prefs;
 
 namespace Caremont.Tests.Economy;

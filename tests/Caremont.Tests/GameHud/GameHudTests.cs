@@ -4,7 +4,7 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Hud;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.UI;
 using Caremont.Tests.Bootstrap;
 

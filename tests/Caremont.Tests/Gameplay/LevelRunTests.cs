@@ -484,7 +484,7 @@ public class LevelOffersTests
         var upgrades = f.Location.upgrades.upgrades;
         var cheapest = upgrades.MinBy(u => u.unlockCost.value)!;
         var money = GameConfig.Instance.Money;
-        if (money > 0) _Game.Scripts.Data.CurrencyManager.RemoveFromBalance(_Game.Scripts.Core.CurrencyType.Money, money);
+        if (money > 0) _Game.Scripts.Data.CurrencyManager.RemoveFromBalance(_Game.Scripts.Data.Core.CurrencyType.Money, money);
         Assert.False(f.Level.AreUpgradesAvailable());
         _Game.Scripts.Data.CurrencyManager.AddToBalance(cheapest.unlockCost.id, cheapest.unlockCost.value);
         Assert.True(f.Level.AreUpgradesAvailable());

@@ -2,7 +2,7 @@ using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;
 using Caremont.Tests.Data;

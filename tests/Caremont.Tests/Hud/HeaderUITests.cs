@@ -4,7 +4,7 @@ using System.Numerics;
 using _Game.Scripts.Economy;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Header;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.UI;

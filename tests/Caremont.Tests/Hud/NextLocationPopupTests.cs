@@ -1,7 +1,7 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Services;
 using _Game.Scripts.UI.Locations;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Timing;
 using Caremont.Runtime.UI;

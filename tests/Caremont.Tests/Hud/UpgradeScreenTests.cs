@@ -1,7 +1,7 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Upgrades;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace Caremont.Tests.Hud;
 

@@ -2,7 +2,7 @@ using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Tests.Economy;
 using Quillfern.Leaderboard.Script;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace Caremont.Tests.Leaderboard;
 

@@ -3,7 +3,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using Caremont.Tests.Hud;
 using Quillfern.Leaderboard.Script;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace Caremont.Tests.Leaderboard;
 

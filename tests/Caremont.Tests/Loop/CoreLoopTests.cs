@@ -11,7 +11,7 @@ using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.Upgrades;
 using _Game.Scripts.Stage;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;

@@ -13,7 +13,7 @@ using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Screens;
 using _Game.Scripts.UI.Settings;
 using _Game.Scripts.UI.World;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Rendering;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using _Game.Scripts.Services;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.Timing;

@@ -1,5 +1,5 @@
 using _Game.Scripts.Services;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Services;

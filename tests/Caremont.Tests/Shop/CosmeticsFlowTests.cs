@@ -8,7 +8,7 @@ using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Shop;
 using _Game.Scripts.UI.Store;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Prefs;

@@ -1,7 +1,7 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Time;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Prefs;
 using Caremont.Tests.Economy;
 

@@ -1,9 +1,8 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
-using _Game.Scripts.Economy;
-
 namespace Caremont.Tests.Social;
 
 public sealed class NotificationTests : IDisposable

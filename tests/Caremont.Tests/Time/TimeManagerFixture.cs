@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using _Game.Scripts.Time;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Services;
 using Caremont.Tests.Services;

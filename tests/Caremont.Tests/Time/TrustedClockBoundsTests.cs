@@ -92,10 +92,10 @@ public sealed class TrustedClockBoundsTests : TimeManagerFixture
         Assert.NotNull(TimeManager.FirstRunTime);
     }
 
-    private static _Game.Scripts.Core.ServiceSettings CreateSettings() => new()
+    private static _Game.Scripts.Data.Core.ServiceSettings CreateSettings() => new()
     {
         TimeServiceUrl = "https://time.test/utc",
         DateHeaderUrls = Array.Empty<string>(),
-        SntpServers = Array.Empty<_Game.Scripts.Core.TimeServerAddress>(),
+        SntpServers = Array.Empty<_Game.Scripts.Data.Core.TimeServerAddress>(),
     };
 }

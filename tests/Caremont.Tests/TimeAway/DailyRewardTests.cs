@@ -1,11 +1,11 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Rewards;
-using _Game.Scripts.Economy;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Prefs;
-using static _Game.Scripts.Economy.DayStatus;
+using static _Game.Scripts.Time.Rewards.DayStatus;
 
 namespace Caremont.Tests.TimeAway;
 

@@ -1,10 +1,10 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Rewards;
-using _Game.Scripts.Core;
-using _Game.Scripts.Economy;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Prefs;
 
 namespace Caremont.Tests.TimeAway;

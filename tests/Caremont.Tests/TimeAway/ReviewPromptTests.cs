@@ -3,7 +3,7 @@ using _Game.Scripts.UI.Screens;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Platform;
 using Caremont.Tests.Hud;

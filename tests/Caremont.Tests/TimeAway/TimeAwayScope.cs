@@ -1,3 +1,4 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.UI.Common;
 using System.Collections;
 using System.Numerics;
@@ -6,7 +7,6 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Rewards;
-using _Game.Scripts.Economy;
 using Caremont.Runtime.Core;
 using Caremont.Tests.Hud;
 

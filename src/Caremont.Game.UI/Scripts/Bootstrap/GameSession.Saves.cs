@@ -1,7 +1,7 @@
 using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 

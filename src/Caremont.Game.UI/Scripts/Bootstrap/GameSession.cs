@@ -1,3 +1,4 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Routing;
 using System.Globalization;
@@ -32,7 +33,7 @@ using _Game.Scripts.CameraControl;
 using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI.Shop;
 using _Game.Scripts.UI.Store;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -12,7 +12,7 @@ using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Rewards;
 using _Game.Scripts.Services;
 using _Game.Scripts.Stage;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.UI;

@@ -3,7 +3,7 @@ using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Tweening;
 

@@ -1,7 +1,7 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Stage;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Characters;

@@ -2,7 +2,7 @@ using _Game.Scripts.Session;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

@@ -1,7 +1,7 @@
 using _Game.Scripts.Session;
 using System.Text;
 using System.Text.Json;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Data;

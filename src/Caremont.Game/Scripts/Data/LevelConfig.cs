@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Data;

@@ -1,5 +1,5 @@
 using _Game.Scripts.Session;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Economy;

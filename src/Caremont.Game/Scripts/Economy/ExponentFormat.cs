@@ -1,4 +1,4 @@
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using System.Globalization;
 using Caremont.Runtime.Diagnostics;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using _Game.Scripts.Data;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Randomness;
 
 namespace _Game.Scripts.Economy;

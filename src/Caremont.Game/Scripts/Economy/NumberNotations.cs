@@ -1,4 +1,4 @@
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace _Game.Scripts.Economy;
 

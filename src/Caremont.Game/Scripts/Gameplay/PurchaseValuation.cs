@@ -1,5 +1,5 @@
 using _Game.Scripts.Data;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace _Game.Scripts.Gameplay;
 

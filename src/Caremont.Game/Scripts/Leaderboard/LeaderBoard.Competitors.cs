@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 

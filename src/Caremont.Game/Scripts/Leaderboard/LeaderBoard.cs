@@ -1,6 +1,6 @@
 using _Game.Scripts.Session;
 using System.Globalization;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 

@@ -6,7 +6,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Services.Ads;
 using _Game.Scripts.Services.Analytics;
 using _Game.Scripts.Tutorial;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

@@ -1,5 +1,5 @@
 using _Game.Scripts.Session;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using System.Globalization;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace _Game.Scripts.Time;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using _Game.Scripts.Session;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Services;

@@ -1,11 +1,11 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Screens;
 using _Game.Scripts.Data;
 using _Game.Scripts.Services;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Rewards;
-using _Game.Scripts.Core;
-using _Game.Scripts.Economy;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Platform;
 
 namespace _Game.Scripts.UI.Gallery;

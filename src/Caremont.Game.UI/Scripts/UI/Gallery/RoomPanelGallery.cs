@@ -1,7 +1,7 @@
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data;
 using _Game.Scripts.UI.Generator;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace _Game.Scripts.UI.Gallery;
 

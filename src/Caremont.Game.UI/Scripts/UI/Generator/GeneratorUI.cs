@@ -8,7 +8,7 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Hints;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Input;

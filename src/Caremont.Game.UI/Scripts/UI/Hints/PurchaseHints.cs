@@ -2,7 +2,7 @@ using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.UI.Hints;

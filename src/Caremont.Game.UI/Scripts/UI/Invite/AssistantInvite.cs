@@ -12,7 +12,7 @@ using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Shop;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

@@ -4,7 +4,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Tweening;

@@ -7,7 +7,7 @@ using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
 
 using Quillfern.Leaderboard.Script;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace _Game.Scripts.UI.Leaderboard;
 

@@ -1,7 +1,7 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
@@ -7,7 +8,7 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Globalization;
@@ -7,7 +8,6 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.Economy;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Rendering;

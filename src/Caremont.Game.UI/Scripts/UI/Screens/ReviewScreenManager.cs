@@ -6,7 +6,7 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Platform;

@@ -353,10 +353,10 @@ public sealed class SettingPopup
         fullScreenButton.SetState(GameConfig.FullScreen, notify: false, instant: _startingUp);
     }
 
-    private static string NotationLabel(Core.NumberNotation n) => n switch
+    private static string NotationLabel(Data.Core.NumberNotation n) => n switch
     {
-        Core.NumberNotation.Scientific => "Scientific " + Economy.NumberNotations.Sample(n),
-        Core.NumberNotation.Engineering => "Engineering " + Economy.NumberNotations.Sample(n),
+        Data.Core.NumberNotation.Scientific => "Scientific " + Economy.NumberNotations.Sample(n),
+        Data.Core.NumberNotation.Engineering => "Engineering " + Economy.NumberNotations.Sample(n),
         _ => "Short " + Economy.NumberNotations.Sample(n),
     };
 
@@ -384,7 +384,7 @@ public sealed class SettingPopup
     /// <summary>Short, then scientific, then engineering, then short again.</summary>
     public void NextNotation()
     {
-        var values = Enum.GetValues<Core.NumberNotation>();
+        var values = Enum.GetValues<Data.Core.NumberNotation>();
         GameConfig.Display.NumberNotation = values[(Array.IndexOf(values, GameConfig.NumberNotation) + 1) % values.Length];
         // The sample on the button is written in the notation it names, not the one in use.
         UpdateDisplayPage();

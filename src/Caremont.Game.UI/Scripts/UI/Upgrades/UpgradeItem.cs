@@ -7,7 +7,7 @@ using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Hints;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;

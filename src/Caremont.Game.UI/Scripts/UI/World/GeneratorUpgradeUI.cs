@@ -3,7 +3,7 @@ using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Hints;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;

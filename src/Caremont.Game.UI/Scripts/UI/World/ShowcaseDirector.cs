@@ -1,6 +1,6 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.UI.World;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace _Game.Scripts.Data.Content;
 

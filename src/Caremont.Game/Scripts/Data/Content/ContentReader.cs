@@ -1,7 +1,7 @@
 using _Game.Scripts.Time;
 using System.Text.Json;
 using Quillfern.Leaderboard.Script;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 
 namespace _Game.Scripts.Data.Content;
 

@@ -1,5 +1,5 @@
 using _Game.Scripts.Time;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using System.Globalization;
 
 namespace _Game.Scripts.Data.Content;

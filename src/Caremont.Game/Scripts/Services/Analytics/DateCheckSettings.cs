@@ -1,6 +1,6 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Session;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using System.Text.Json;
 using Caremont.Runtime.Diagnostics;
 

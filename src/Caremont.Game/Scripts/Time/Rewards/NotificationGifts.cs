@@ -1,10 +1,11 @@
+using _Game.Scripts.Economy;
 using _Game.Scripts.Data;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Time.Rewards;
 
 /// <summary>What the notifications pay: the gifts of notifications 4 and 5, and the consent reward.</summary>
 public static class NotificationGifts

@@ -2,7 +2,7 @@ using System.Globalization;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Core;
+namespace _Game.Scripts.Data.Core;
 
 /// <summary>
 /// Typed layer over the preference store: booleans as 1/0, doubles as

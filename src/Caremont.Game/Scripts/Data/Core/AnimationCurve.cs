@@ -1,4 +1,4 @@
-namespace _Game.Scripts.Core;
+namespace _Game.Scripts.Data.Core;
 
 /// <summary>
 /// A designer-shaped curve: cubic Hermite between keys sorted by time,

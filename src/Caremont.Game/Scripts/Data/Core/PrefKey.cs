@@ -1,4 +1,4 @@
-namespace _Game.Scripts.Core;
+namespace _Game.Scripts.Data.Core;
 
 /// <summary>
 /// One stored value's key, an object's key plus a fixed suffix, built once per key

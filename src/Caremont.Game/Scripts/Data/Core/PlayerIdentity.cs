@@ -1,4 +1,4 @@
-namespace _Game.Scripts.Core;
+namespace _Game.Scripts.Data.Core;
 
 /// <summary>
 /// The player's name and country as stored: the configuration's <c>UserName</c> and

@@ -1,11 +1,12 @@
+using _Game.Scripts.Economy;
 using System.Globalization;
 using _Game.Scripts.Data;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Time.Rewards;
 
 /// <summary>Where a calendar day stands today.</summary>
 public enum DayStatus

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Caremont.Runtime.Diagnostics;
 
-namespace _Game.Scripts.Core;
+namespace _Game.Scripts.Data.Core;
 
 /// <summary>
 /// Addresses of the network services, read from content/services.json (or the file

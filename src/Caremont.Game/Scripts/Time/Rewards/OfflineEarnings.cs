@@ -1,12 +1,13 @@
+using _Game.Scripts.Economy;
 using System.Globalization;
 using System.Text;
 using _Game.Scripts.Data;
-using _Game.Scripts.Core;
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Time.Rewards;
 
 /// <summary>
 /// What the hospital earns while the player is away, and the payment waiting to be collected.

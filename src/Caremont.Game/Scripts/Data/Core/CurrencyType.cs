@@ -1,4 +1,4 @@
-namespace _Game.Scripts.Core;
+namespace _Game.Scripts.Data.Core;
 
 public enum CurrencyType
 {

@@ -1,4 +1,4 @@
-namespace _Game.Scripts.Core;
+namespace _Game.Scripts.Data.Core;
 
 /// <summary>How large amounts are written: the game's short notation, or powers of ten.</summary>
 public enum NumberNotation
