@@ -6,9 +6,11 @@ in B (through a using directive or a qualified name). Prints the arrows and any 
 
 FOLDER defaults to the game's two projects; --depth N merges namespaces below the Nth part
 (3: `_Game.Scripts.Data.Prefs` counts as `Data`); without it every namespace stands alone.
--v lists the types behind each arrow of a cycle. A heuristic (names, not the compiler's symbols)."""
+-v lists the types behind each arrow of a cycle; --from NS lists those behind every arrow from NS. A heuristic (names, not the compiler's symbols)."""
 import re, os, sys, collections
 args = [a for a in sys.argv[1:] if a != '-v']
+if '--from' in args:
+    i = args.index('--from'); del args[i:i + 2]
 depth = 99
 if '--depth' in args:
     i = args.index('--depth'); depth = int(args[i + 1]); del args[i:i + 2]
@@ -73,3 +75,6 @@ if '-v' in sys.argv:
         for a in comp:
             for b, w, f in sorted(edges[a]):
                 if b in comp: print(f'  {a} -> {b}: {w} ({f})')
+if '--from' in sys.argv:
+    a = sys.argv[sys.argv.index('--from') + 1]
+    for b, w, f in sorted(edges.get(a, ())): print(f'  {a} -> {b}: {w} ({f})')

@@ -1,3 +1,4 @@
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.UI.World;
 using _Game.Scripts.Routing;
 using System.Runtime.CompilerServices;
@@ -42,7 +43,7 @@ public static class LeakProbe
         Say("CountryCodeFetcher.Scene", _Game.Scripts.Services.CountryCodeFetcher.Scene);
         Say("ViewRouting.Manager", _Game.Scripts.Routing.ViewRouting.Manager);
         // Held through the configuration (its models' events)? Drop it and look again.
-        _Game.Scripts.Data.Resources.Clear();
+        _Game.Scripts.Data.Core.Resources.Clear();
         _Game.Scripts.Data.GameConfig.Instance = null!;
         BusiestLocation.HeapAfterFullGc();
         Console.WriteLine($"  without the configuration registered: still reachable {weak.IsAlive}");

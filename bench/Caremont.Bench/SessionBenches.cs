@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -99,7 +100,7 @@ public static class SessionBenches
         if (!run.RunUntilPlaying()) throw new InvalidOperationException("The location did not start.");
         for (var i = 0; i < 10 * 60; i++) run.Frame();
         var level = GameManager.instance!.CurrentLevel!;
-        var money = _Game.Scripts.Data.CurrencyManager.GetBalance(_Game.Scripts.Data.Core.CurrencyType.Money);
+        var money = _Game.Scripts.Economy.CurrencyManager.GetBalance(_Game.Scripts.Data.Core.CurrencyType.Money);
         for (var i = 0; i < 2000; i++) level.ValuePurchases(money);
         var samples = new double[calls];
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using System.Diagnostics;
 using System.Globalization;
 using _Game.Scripts.Data;

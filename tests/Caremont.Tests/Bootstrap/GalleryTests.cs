@@ -1,5 +1,4 @@
 using _Game.Scripts.Bootstrap;
-using _Game.Scripts.Data;
 using _Game.Scripts.UI.Gallery;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;

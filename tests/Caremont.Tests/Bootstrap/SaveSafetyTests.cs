@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;

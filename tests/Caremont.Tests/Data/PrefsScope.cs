@@ -1,3 +1,4 @@
+using _Game.Scripts.Data.Core;
 using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Time;

@@ -1,5 +1,6 @@
-using _Game.Scripts.Data.Core;
 using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
 namespace Caremont.Tests.Economy;
@@ -223,5 +224,27 @@ public sealed class CurrencyManagerTests : IDisposable
     {
         if (currency == CurrencyType.Diamond) _scope.Config.Diamond = (int)value;
         else _scope.Config.Money = value;
+    }
+
+    [Fact]
+    public void The_ledger_follows_the_configuration_the_session_holds_now()
+    {
+        // The ledger reaches the configuration through what it registers: swapping the
+        // configuration must not leave the ledger reading the old one's rules.
+        SetBalance(CurrencyType.Money, 100);
+        GameConfig.Instance = new GameConfig { playModdedVersion = true };
+        CurrencyManager.RemoveFromBalance(CurrencyType.Money, 40);
+        Assert.Equal(100, CurrencyManager.GetBalance(CurrencyType.Money));
+
+        GameConfig.Instance = new GameConfig();
+        CurrencyManager.RemoveFromBalance(CurrencyType.Money, 40);
+        Assert.Equal(60, CurrencyManager.GetBalance(CurrencyType.Money));
+
+        // Before anything reads the configuration, the registered asset is the book.
+        GameConfig.Instance = null!;
+        Resources.Clear();
+        Resources.Register(new GameConfig { playModdedVersion = true });
+        CurrencyManager.RemoveFromBalance(CurrencyType.Money, 40);
+        Assert.Equal(60, CurrencyManager.GetBalance(CurrencyType.Money));
     }
 }

@@ -1,4 +1,4 @@
-using _Game.Scripts.Data;
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Data.Core;

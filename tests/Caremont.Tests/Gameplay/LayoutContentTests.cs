@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Gameplay.Layout;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Session;
 using System.Globalization;
 using _Game.Scripts.Characters;

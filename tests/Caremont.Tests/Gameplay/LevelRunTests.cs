@@ -1,3 +1,5 @@
+using _Game.Scripts.Economy.Trade;
+using _Game.Scripts.Economy;
 using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Data;
@@ -484,9 +486,9 @@ public class LevelOffersTests
         var upgrades = f.Location.upgrades.upgrades;
         var cheapest = upgrades.MinBy(u => u.unlockCost.value)!;
         var money = GameConfig.Instance.Money;
-        if (money > 0) _Game.Scripts.Data.CurrencyManager.RemoveFromBalance(_Game.Scripts.Data.Core.CurrencyType.Money, money);
+        if (money > 0) _Game.Scripts.Economy.CurrencyManager.RemoveFromBalance(_Game.Scripts.Data.Core.CurrencyType.Money, money);
         Assert.False(f.Level.AreUpgradesAvailable());
-        _Game.Scripts.Data.CurrencyManager.AddToBalance(cheapest.unlockCost.id, cheapest.unlockCost.value);
+        _Game.Scripts.Economy.CurrencyManager.AddToBalance(cheapest.unlockCost.id, cheapest.unlockCost.value);
         Assert.True(f.Level.AreUpgradesAvailable());
         foreach (var u in upgrades) if (u.unlockCost.value <= cheapest.unlockCost.value) u.IsUnlocked = true;
         Assert.False(f.Level.AreUpgradesAvailable());

@@ -5,7 +5,6 @@ using _Game.Scripts.Economy;
 using _Game.Scripts.UI;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.Data.Core;
-using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.UI;
 

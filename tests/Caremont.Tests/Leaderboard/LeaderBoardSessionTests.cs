@@ -1,7 +1,6 @@
 using _Game.Scripts.UI.Leaderboard;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Bootstrap;
-using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI;
 using Caremont.Runtime.Rendering;

@@ -1,5 +1,5 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using Caremont.Runtime.Prefs;
 using Caremont.Tests.Economy;
 

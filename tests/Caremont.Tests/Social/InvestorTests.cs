@@ -1,6 +1,6 @@
+using _Game.Scripts.Economy.Trade;
 using System.Numerics;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Randomness;

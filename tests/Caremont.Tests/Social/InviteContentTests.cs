@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;
-using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using Caremont.Tests.Data;
 

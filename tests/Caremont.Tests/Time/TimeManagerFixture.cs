@@ -1,4 +1,3 @@
-using _Game.Scripts.Data;
 using System.Diagnostics;
 using System.Globalization;
 using _Game.Scripts.Services;

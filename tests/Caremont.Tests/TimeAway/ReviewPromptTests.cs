@@ -1,4 +1,3 @@
-using _Game.Scripts.Data;
 using _Game.Scripts.UI.Screens;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;

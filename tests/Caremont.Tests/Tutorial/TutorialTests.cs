@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using _Game.Scripts.Routing;
 using System.Numerics;
 using _Game.Scripts.Bootstrap;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using System.Globalization;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Routing;
 using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.UI;

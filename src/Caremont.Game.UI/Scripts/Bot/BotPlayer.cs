@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.UI.Screens;
 using _Game.Scripts.Routing;
 using System.Globalization;

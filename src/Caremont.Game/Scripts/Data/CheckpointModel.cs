@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 
 namespace _Game.Scripts.Data;
 

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using _Game.Scripts.Session;
 using System.Globalization;
 using System.Numerics;
@@ -14,7 +15,7 @@ namespace _Game.Scripts.Data;
 /// The global configuration asset and the home of the player's global stored
 /// values. Stored properties go straight to the preference store on every access.
 /// </summary>
-public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedEffectOwner, ILeaderBoardSettingsSource
+public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedEffectOwner, ILeaderBoardSettingsSource, IBalanceBook
 {
     public bool skipTour;
     public bool playModdedVersion;
@@ -402,6 +403,11 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
     DateTime ITimedEffectOwner.InviteExpiry { get => InvitedPlayerExpiryTime; set => InvitedPlayerExpiryTime = value; }
     DateTime ITimedEffectOwner.InviteCooldownEnd { get => InvitedAssistantCooldownTimer; set => InvitedAssistantCooldownTimer = value; }
     LeaderBoardSettings ILeaderBoardSettingsSource.LeaderBoardSettings => leaderBoardSettings;
+    bool IBalanceBook.SpendsNothing => playModdedVersion;
+    LeaderBoard? IBalanceBook.EarningsBoard => earningsLeaderBoard;
+
+    protected override void Installed(SessionContext context) => context.Set<IBalanceBook>(this);
+    protected override void Uninstalled(SessionContext context) => context.Clear<IBalanceBook>(this);
 
     // ---- location selection ----
 

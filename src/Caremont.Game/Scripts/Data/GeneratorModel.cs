@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using _Game.Scripts.Session;
 using System.Text;
 using System.Text.Json;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 
@@ -32,9 +33,24 @@ public abstract class SingletonScriptableObject<T> where T : SingletonScriptable
                 Log.Error("SingletonScriptableObject: No instance found in Resources folder.");
                 return null!;
             }
-            context.Set(found[0]);
+            Install(context, found[0]);
             return found[0];
         }
-        set => SessionContext.Current.Set(value);
+        set => Install(SessionContext.Current, value);
     }
+
+    private static void Install(SessionContext context, T? value)
+    {
+        var old = context.Get<T>();
+        context.Set(value);
+        if (ReferenceEquals(old, value)) return;
+        old?.Uninstalled(context);
+        value?.Installed(context);
+    }
+
+    /// <summary>Registers what else this asset stands for in the session (interfaces lower layers look up).</summary>
+    protected virtual void Installed(SessionContext context) { }
+
+    /// <summary>Takes back what <see cref="Installed"/> registered.</summary>
+    protected virtual void Uninstalled(SessionContext context) { }
 }

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Session;
 using System.Globalization;
 using System.Numerics;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Tutorial;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Session;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Routing;
 using System.Globalization;
 using System.Numerics;
@@ -6,7 +7,6 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.Data;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;

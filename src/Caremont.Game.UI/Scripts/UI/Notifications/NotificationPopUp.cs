@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.Routing;
 using System.Collections;
@@ -9,7 +10,6 @@ using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data.Core;
-using _Game.Scripts.Data;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Rendering;

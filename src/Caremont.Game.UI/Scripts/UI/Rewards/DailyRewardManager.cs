@@ -3,7 +3,6 @@ using _Game.Scripts.Routing;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Time;

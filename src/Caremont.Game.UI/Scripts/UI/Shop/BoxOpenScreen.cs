@@ -1,8 +1,8 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;
-using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.UI.Common;

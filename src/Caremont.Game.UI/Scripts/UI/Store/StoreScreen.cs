@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Globalization;

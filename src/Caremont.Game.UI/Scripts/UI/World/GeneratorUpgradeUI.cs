@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Data;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Data.Content;

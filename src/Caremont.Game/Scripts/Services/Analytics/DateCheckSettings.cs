@@ -1,4 +1,3 @@
-using _Game.Scripts.Data;
 using _Game.Scripts.Session;
 using _Game.Scripts.Data.Core;
 using System.Text.Json;

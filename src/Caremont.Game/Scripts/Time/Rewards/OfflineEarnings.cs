@@ -1,7 +1,6 @@
 using _Game.Scripts.Economy;
 using System.Globalization;
 using System.Text;
-using _Game.Scripts.Data;
 using _Game.Scripts.Data.Core;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;

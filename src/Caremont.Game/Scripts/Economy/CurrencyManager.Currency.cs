@@ -1,6 +1,6 @@
 using _Game.Scripts.Data.Core;
 
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Economy;
 
 public static partial class CurrencyManager
 {

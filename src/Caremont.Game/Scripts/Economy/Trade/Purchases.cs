@@ -4,7 +4,7 @@ using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Economy.Trade;
 
 /// <summary>
 /// Every change of progress the player pays for or is paid by, each written as one

@@ -3,7 +3,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Randomness;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Economy.Trade;
 
 /// <summary>What the investor offers on one visit: gems by the location's chance, else seconds of earnings.</summary>
 public static class InvestorOffer

@@ -4,7 +4,7 @@ using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Economy.Trade;
 
 /// <summary>Why a store offer was not sold.</summary>
 public enum StoreRefusal

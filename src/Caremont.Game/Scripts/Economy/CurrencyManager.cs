@@ -4,7 +4,7 @@ using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
 
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Economy;
 
 /// <summary>
 /// The only way balances change. Holds no balance itself: money and gems are
@@ -32,6 +32,21 @@ public static partial class CurrencyManager
 
     private static Listeners S => SessionContext.Current.Service<Listeners>();
 
+    // The configuration registers itself as the book once it is read; until then the asset list holds it.
+    private static IBalanceBook Book => SessionContext.Current.Get<IBalanceBook>() ?? FirstRegisteredBook();
+
+    private static IBalanceBook FirstRegisteredBook()
+    {
+        var found = Resources.LoadAll<IBalanceBook>("");
+        if (found.Length == 0)
+        {
+            Log.Error("No configuration holds the balances; nothing can be read or paid.");
+            return null!;
+        }
+        SessionContext.Current.Set(found[0]);
+        return found[0];
+    }
+
 
     private static void RelayToUpdate(CurrencyType currency, double balance) => S.Update?.Invoke(currency, balance);
 
@@ -40,7 +55,7 @@ public static partial class CurrencyManager
 
     public static double GetBalance(CurrencyType id)
     {
-        var config = GameConfig.Instance;
+        var config = Book;
         return id switch
         {
             CurrencyType.Money => config.Money,
@@ -65,7 +80,7 @@ public static partial class CurrencyManager
             return false;
         }
 
-        var config = GameConfig.Instance;
+        var config = Book;
         if (currencyId == CurrencyType.Diamond)
         {
             var gems = config.Diamond + Math.Truncate(amount);
@@ -125,10 +140,10 @@ public static partial class CurrencyManager
             return false;
         }
 
-        var config = GameConfig.Instance;
+        var config = Book;
         if (currencyId == CurrencyType.Diamond)
         {
-            if (!config.playModdedVersion)
+            if (!config.SpendsNothing)
             {
                 var gems = config.Diamond - Math.Truncate(amount);
                 if (gems < int.MinValue)
@@ -142,7 +157,7 @@ public static partial class CurrencyManager
             return true;
         }
 
-        if (!config.playModdedVersion)
+        if (!config.SpendsNothing)
         {
             var money = config.Money - amount;
             if (!double.IsFinite(money))
@@ -159,13 +174,13 @@ public static partial class CurrencyManager
     /// <summary>True when the balance covers <paramref name="amount"/>; always true in the modded version.</summary>
     public static bool CanBuy(CurrencyType currencyId, double amount)
     {
-        if (GameConfig.Instance.playModdedVersion) return true;
+        if (Book.SpendsNothing) return true;
         if (!IsBalanceCurrency(currencyId, log: true)) return false;
         return amount <= GetBalance(currencyId);
     }
 
     /// <summary>Money to 0, gems untouched, no event: the starting-money credit that follows tells listeners.</summary>
-    public static void ResetBalance() => GameConfig.Instance.Money = 0;
+    public static void ResetBalance() => Book.Money = 0;
 
     private static bool IsBalanceCurrency(CurrencyType id, bool log)
     {
@@ -174,9 +189,9 @@ public static partial class CurrencyManager
         return false;
     }
 
-    private static void FeedLeaderBoard(GameConfig config, double amount)
+    private static void FeedLeaderBoard(IBalanceBook config, double amount)
     {
-        var board = config.earningsLeaderBoard;
+        var board = config.EarningsBoard;
         if (board is null)
         {
             if (SessionContext.Current.FirstTime("currency.no-leaderboard"))

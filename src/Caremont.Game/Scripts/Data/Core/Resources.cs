@@ -1,5 +1,5 @@
 using _Game.Scripts.Session;
-namespace _Game.Scripts.Data;
+namespace _Game.Scripts.Data.Core;
 
 /// <summary>
 /// The resource folder: configuration assets made available at start-up by the
