@@ -20,9 +20,8 @@ namespace _Game.Scripts.UI.Investor;
 /// taken by watching a video. Every showing draws a new offer; closing sends the investor away
 /// until its next visit.
 /// </summary>
-public sealed class InvestorScreen : Component
+public sealed class InvestorScreen : RewardPopup
 {
-    public UIView view = null!;
     public readonly List<UIButton> closeButtons = new();
     public UIButton collectDoubleButton = null!;
     public UIText collectAmountText = null!;
@@ -45,20 +44,12 @@ public sealed class InvestorScreen : Component
     /// <summary>The investor's own portrait: a grey-templed banker in a dark suit with a gold pin.</summary>
     public const string PortraitSprite = "portrait-E0AC69-8A8A8A-short-none-000000-2F3B52-FFC107";
 
-    public static InvestorScreen Build(GameObject owner, UIElement parent, RewardScreenServices services)
-    {
-        var screen = new InvestorScreen(services);
-        screen.BuildTree(parent);
-        return owner.AddComponent(screen);
-    }
+    public static InvestorScreen Build(GameObject owner, UIElement parent, RewardScreenServices services) =>
+        Mount(owner, parent, new InvestorScreen(services));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Investor));
-        view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(640, 540)));
-        var card = UiKit.Card(fit, "Card", new Vector2(620, 520));
-        RewardChrome.HeaderBand(card, 620, "An investor drops by!");
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Investor), new Vector2(620, 520), "An investor drops by!");
         closeButtons.Add(RewardChrome.CloseButton(card));
 
         var frame = UiKit.Panel(card, "PortraitFrame", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(150, 150), UiKit.Mint, 75);

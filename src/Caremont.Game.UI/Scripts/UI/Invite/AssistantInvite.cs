@@ -26,13 +26,12 @@ namespace _Game.Scripts.UI.Invite;
 /// items it wears and what they add, and an item's own panel. Inviting brings the friend into the
 /// hospital as an extra assistant for its stay; while it stays the panel counts the time down.
 /// </summary>
-public sealed class AssistantInvite : Component
+public sealed class AssistantInvite : RewardPopup
 {
     /// <summary>The running session's invite popup.</summary>
     public static AssistantInvite? Instance => SessionContext.Current?.Get<AssistantInvite>();
 
     public InviteConfig inviteConfig;
-    public UIView view = null!;
     public UIElement baseContainerView = null!, characterView = null!, itemView = null!;
     public UIButton closeButton = null!;
     public UIScrollArea scrollRect = null!;
@@ -127,21 +126,13 @@ public sealed class AssistantInvite : Component
 
     // ---- building ----
 
-    public static AssistantInvite Build(GameObject owner, UIElement parent, InviteConfig config, RewardScreenServices services)
-    {
-        var popup = new AssistantInvite(config, services);
-        popup.BuildTree(parent);
-        return owner.AddComponent(popup);
-    }
+    public static AssistantInvite Build(GameObject owner, UIElement parent, InviteConfig config, RewardScreenServices services) =>
+        Mount(owner, parent, new AssistantInvite(config, services));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.AssistantInvite));
-        view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(920, 620)));
-        var card = UiKit.Card(fit, "Card", new Vector2(900, 600));
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.AssistantInvite), new Vector2(900, 600), "Invite a friend");
         card.Color = Color.FromHex("#F3FBF9");
-        RewardChrome.HeaderBand(card, 900, "Invite a friend");
         closeButton = RewardChrome.CloseButton(card);
         ButtonClickSound.Attach(closeButton);
 

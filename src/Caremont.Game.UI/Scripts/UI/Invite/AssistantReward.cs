@@ -19,7 +19,7 @@ namespace _Game.Scripts.UI.Invite;
 /// The friends' rewards: a few friends each send a gem, collected with a video apiece. The
 /// friends are drawn once a run; when the last gem is collected the wait for the next round starts.
 /// </summary>
-public sealed class AssistantReward : Component
+public sealed class AssistantReward : RewardPopup
 {
     /// <summary>The running session's rewards popup.</summary>
     public static AssistantReward? instance => SessionContext.Current?.Get<AssistantReward>();
@@ -27,7 +27,6 @@ public sealed class AssistantReward : Component
     public const int CardCount = 6;
 
     public InviteConfig inviteConfig;
-    public UIView view = null!;
     public UIButton closeButton = null!;
     public UIScrollArea scrollRect = null!;
     public readonly List<CharacterInviteCard> cards = new();
@@ -46,21 +45,13 @@ public sealed class AssistantReward : Component
     /// <summary>Gems credited in this session.</summary>
     public int GemsCollected { get; private set; }
 
-    public static AssistantReward Build(GameObject owner, UIElement parent, InviteConfig config, RewardScreenServices services)
-    {
-        var popup = new AssistantReward(config, services);
-        popup.BuildTree(parent);
-        return owner.AddComponent(popup);
-    }
+    public static AssistantReward Build(GameObject owner, UIElement parent, InviteConfig config, RewardScreenServices services) =>
+        Mount(owner, parent, new AssistantReward(config, services));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.AssistantReward));
-        view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(920, 620)));
-        var card = UiKit.Card(fit, "Card", new Vector2(900, 600));
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.AssistantReward), new Vector2(900, 600), "Gifts from your friends");
         card.Color = Color.FromHex("#F3FBF9");
-        RewardChrome.HeaderBand(card, 900, "Gifts from your friends");
         closeButton = RewardChrome.CloseButton(card);
         ButtonClickSound.Attach(closeButton);
         var sub = UiKit.Label(card, "Subtitle", "Your friends sent you a gem each. Watch a short video to open a gift.", 22, UiKit.InkSoft);

@@ -16,9 +16,8 @@ namespace _Game.Scripts.UI.Notifications;
 /// Asks the player to allow notifications and pays gems once they are allowed. Notifications are
 /// always allowed on this machine, so the game never needs to offer it; the reward is paid once.
 /// </summary>
-public sealed class NotificationConsent : Component
+public sealed class NotificationConsent : RewardPopup
 {
-    public UIView view = null!;
     public UIButton yesButton = null!;
     public UIButton noButton = null!;
     public int rewardAmount = 25;
@@ -30,20 +29,12 @@ public sealed class NotificationConsent : Component
 
     public NotificationConsent(RewardScreenServices services) => _services = services;
 
-    public static NotificationConsent Build(GameObject owner, UIElement parent, RewardScreenServices services)
-    {
-        var consent = new NotificationConsent(services);
-        consent.BuildTree(parent);
-        return owner.AddComponent(consent);
-    }
+    public static NotificationConsent Build(GameObject owner, UIElement parent, RewardScreenServices services) =>
+        Mount(owner, parent, new NotificationConsent(services));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.NotificationConsent));
-        view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(600, 440)));
-        var card = UiKit.Card(fit, "Card", new Vector2(580, 420));
-        RewardChrome.HeaderBand(card, 580, "Stay in the loop");
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.NotificationConsent), new Vector2(580, 420), "Stay in the loop");
         var text = UiKit.Label(card, "Text", "Allow notifications and we will tell you when your hospital needs you.", 22, UiKit.InkSoft);
         text.Wrap = true;
         text.Place(new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(500, 64), new Vector2(0.5f, 0));

@@ -23,12 +23,11 @@ namespace _Game.Scripts.UI.Notifications;
 /// the five-times boost (notification 4). Shown a few seconds after the start, once nothing else
 /// is in the way; one collection per showing.
 /// </summary>
-public sealed class NotificationPopUp : Component
+public sealed class NotificationPopUp : RewardPopup
 {
     /// <summary>Seconds between the start and the gift.</summary>
     public const float ShowDelay = 5f;
 
-    public UIView view = null!;
     public UIText rewardText = null!;
     public UIElement fiveTimesReward = null!;
     public UIElement cashReward = null!;
@@ -48,20 +47,12 @@ public sealed class NotificationPopUp : Component
     public int Collected { get; private set; }
     public bool IsWaitingToShow => _waiter is { IsRunning: true };
 
-    public static NotificationPopUp Build(GameObject owner, UIElement parent, RewardScreenServices services)
-    {
-        var popup = new NotificationPopUp(services);
-        popup.BuildTree(parent);
-        return owner.AddComponent(popup);
-    }
+    public static NotificationPopUp Build(GameObject owner, UIElement parent, RewardScreenServices services) =>
+        Mount(owner, parent, new NotificationPopUp(services));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Notification));
-        view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(600, 500)));
-        var card = UiKit.Card(fit, "Card", new Vector2(580, 480));
-        RewardChrome.HeaderBand(card, 580, "A gift for you!");
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Notification), new Vector2(580, 480), "A gift for you!");
 
         caption = UiKit.Label(card, "Caption", "Welcome back! Here is a gift for your hospital.", 22, UiKit.InkSoft);
         caption.Wrap = true;

@@ -18,9 +18,8 @@ namespace _Game.Scripts.UI.Rewards;
 /// The daily-reward popup: the calendar's days, today's claim, the countdown to the next day and
 /// the automatic showing after a return (after the offline earnings).
 /// </summary>
-public sealed class DailyRewardManager : Component
+public sealed class DailyRewardManager : RewardPopup
 {
-    public UIView view = null!;
     public readonly List<RewardItemView> rewardItems = new();
     public UIButton claimButton = null!;
     public UIButton closeButton = null!;
@@ -46,24 +45,16 @@ public sealed class DailyRewardManager : Component
     /// <summary>Days claimed in this session.</summary>
     public int ClaimsThisSession { get; private set; }
 
-    public static DailyRewardManager Build(GameObject owner, UIElement parent, RewardScreenServices services, DailyRewardCalendar calendar, Func<bool>? offlinePopupBusy = null)
-    {
-        var manager = new DailyRewardManager(services, calendar, offlinePopupBusy);
-        manager.BuildTree(parent);
-        return owner.AddComponent(manager);
-    }
+    public static DailyRewardManager Build(GameObject owner, UIElement parent, RewardScreenServices services, DailyRewardCalendar calendar, Func<bool>? offlinePopupBusy = null) =>
+        Mount(owner, parent, new DailyRewardManager(services, calendar, offlinePopupBusy));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.DailyReward));
-        view.Layer = 7;
         var days = Math.Max(1, Calendar.Count);
         const float gap = 10;
         var rowWidth = days * RewardItemView.Width + (days - 1) * gap;
         var width = Math.Max(620, rowWidth + 68);
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(width + 20, 580)));
-        var card = UiKit.Card(fit, "Card", new Vector2(width, 560));
-        RewardChrome.HeaderBand(card, width, "Daily rewards");
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.DailyReward), new Vector2(width, 560), "Daily rewards");
         closeButton = RewardChrome.CloseButton(card);
         var sub = UiKit.Label(card, "Subtitle", "Come back every day: a missed day can still be had for a video", 21, UiKit.InkSoft);
         sub.Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(width - 40, 30), new Vector2(0.5f, 0));

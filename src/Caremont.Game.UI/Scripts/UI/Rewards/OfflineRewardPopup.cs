@@ -24,9 +24,8 @@ namespace _Game.Scripts.UI.Rewards;
 /// longer one (capped) opens this popup with the amount, the absence and a video that doubles it.
 /// The accepted absence is stored until it is collected (see <see cref="OfflineEarnings"/>).
 /// </summary>
-public sealed class OfflineRewardPopup : Component
+public sealed class OfflineRewardPopup : RewardPopup
 {
-    public UIView view = null!;
     public UIImage progressImage = null!;
     public UIText rewardAmount = null!;
     public UIButton doubleButton = null!;
@@ -61,20 +60,12 @@ public sealed class OfflineRewardPopup : Component
     public bool IsOffering => view.IsVisible && !_closing;
     public bool IsBusy => IsWaitingToShow || _paying is { IsRunning: true } || !view.IsHidden;
 
-    public static OfflineRewardPopup Build(GameObject owner, UIElement parent, RewardScreenServices services)
-    {
-        var popup = new OfflineRewardPopup(services);
-        popup.BuildTree(parent);
-        return owner.AddComponent(popup);
-    }
+    public static OfflineRewardPopup Build(GameObject owner, UIElement parent, RewardScreenServices services) =>
+        Mount(owner, parent, new OfflineRewardPopup(services));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.OfflineReward));
-        view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(640, 540)));
-        var card = UiKit.Card(fit, "Card", new Vector2(620, 520));
-        RewardChrome.HeaderBand(card, 620, "Welcome back!");
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.OfflineReward), new Vector2(620, 520), "Welcome back!");
         var close = RewardChrome.CloseButton(card);
         closeButton.Add(close);
 

@@ -19,11 +19,10 @@ namespace _Game.Scripts.UI.Screens;
 /// than one location, until the player accepts once. The desktop has no app store: "rate" opens
 /// the review page set in the services file, through the URI opener. Without a page it never asks.
 /// </summary>
-public sealed class ReviewScreenManager : Component
+public sealed class ReviewScreenManager : RewardPopup
 {
     public const string IsReviewDoneKey = "IsReviewDone";
 
-    public UIView view = null!;
     public UIButton close = null!;
     public UIButton review = null!;
 
@@ -48,27 +47,13 @@ public sealed class ReviewScreenManager : Component
     public bool HasReviewPage => _reviewPageUrl.Length > 0;
     public bool IsPending => _pending is { IsRunning: true };
 
-    public static ReviewScreenManager Build(GameObject owner, UIElement parent, string reviewPageUrl, IUriOpener opener)
-    {
-        var manager = new ReviewScreenManager(reviewPageUrl, opener);
-        manager.BuildTree(parent);
-        return owner.AddComponent(manager);
-    }
+    public static ReviewScreenManager Build(GameObject owner, UIElement parent, string reviewPageUrl, IUriOpener opener) =>
+        Mount(owner, parent, new ReviewScreenManager(reviewPageUrl, opener));
 
-    private void BuildTree(UIElement parent)
+    protected override void BuildTree(UIElement parent)
     {
-        view = UiKit.Popup(parent, nameof(UIViewId.Common), nameof(UIViewId.Common.Review));
-        view.Layer = 7;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(600, 440)));
-        var card = UiKit.Card(fit, "Card", new Vector2(580, 420));
-        var band = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(580, 92), UiKit.Teal, 24);
-        band.Pivot = new Vector2(0.5f, 0);
-        band.RaycastTarget = false;
-        var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(580, 30), UiKit.Teal);
-        seam.Pivot = new Vector2(0.5f, 0);
-        seam.RaycastTarget = false;
-        var title = UiKit.Label(card, "Title", "Enjoying Caremont?", 36, Color.White, bold: true);
-        title.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(460, 52), new Vector2(0.5f, 0));
+        (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.Common), nameof(UIViewId.Common.Review), new Vector2(580, 420), "Enjoying Caremont?",
+            titleSize: 36, titleWidth: 460);
 
         var stars = UiKit.Label(card, "Stars", "★★★★★", 58, UiKit.Sun, bold: true);
         stars.Place(new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(420, 70), new Vector2(0.5f, 0));
