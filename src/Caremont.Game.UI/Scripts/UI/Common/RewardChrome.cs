@@ -1,5 +1,4 @@
 using System.Numerics;
-using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.UI;
 

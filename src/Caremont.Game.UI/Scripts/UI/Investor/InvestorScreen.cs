@@ -10,7 +10,6 @@ using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
-using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.UI.Investor;

@@ -7,7 +7,6 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
 using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Core;
-using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.UI.Notifications;

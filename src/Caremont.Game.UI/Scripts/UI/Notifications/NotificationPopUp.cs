@@ -7,12 +7,10 @@ using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Audio;
-using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
-using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Tweening;
 using Caremont.Runtime.UI;
 

@@ -9,7 +9,6 @@ using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
-using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.UI.Rewards;

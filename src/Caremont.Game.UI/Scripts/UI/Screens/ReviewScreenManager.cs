@@ -1,10 +1,8 @@
-using _Game.Scripts.Services;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services.Audio;
-using _Game.Scripts.UI;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
