@@ -17,6 +17,8 @@ public static class UiKit
     public static readonly Color Ink = Color.FromHex("#1F2D3A");
     public static readonly Color InkSoft = Color.FromHex("#5B6B7A");
     public static readonly Color CardColor = Color.FromHex("#FFFFFF");
+    /// <summary>The faint mint of the cards that hold lists of tiles.</summary>
+    public static readonly Color CardTint = Color.FromHex("#F3FBF9");
     public static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
 
     public static UIImage Fill(UIElement parent, string name, Color color)

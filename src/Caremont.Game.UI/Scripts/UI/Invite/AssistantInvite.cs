@@ -132,7 +132,7 @@ public sealed class AssistantInvite : RewardPopup
     protected override void BuildTree(UIElement parent)
     {
         (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.AssistantInvite), new Vector2(900, 600), "Invite a friend");
-        card.Color = Color.FromHex("#F3FBF9");
+        card.Color = UiKit.CardTint;
         closeButton = RewardChrome.CloseButton(card);
         ButtonClickSound.Attach(closeButton);
 

@@ -50,7 +50,7 @@ public sealed class AssistantReward : RewardPopup
     protected override void BuildTree(UIElement parent)
     {
         (view, var card) = RewardChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.AssistantReward), new Vector2(900, 600), "Gifts from your friends");
-        card.Color = Color.FromHex("#F3FBF9");
+        card.Color = UiKit.CardTint;
         closeButton = RewardChrome.CloseButton(card);
         ButtonClickSound.Attach(closeButton);
         var sub = UiKit.Label(card, "Subtitle", "Your friends sent you a gem each. Watch a short video to open a gift.", 22, UiKit.InkSoft);

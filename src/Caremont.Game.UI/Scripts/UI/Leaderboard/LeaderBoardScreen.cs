@@ -73,20 +73,12 @@ public sealed class LeaderBoardScreen
         _tweens = tweens;
         cellPrefab = () => new LeaderBoardEntry();
 
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Leaderboard));
+        (view, var card) = ScreenChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Leaderboard), new Vector2(860, 640));
         view.Layer = 8;
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(880, 660)));
-        var card = UiKit.Card(fit, "Card", new Vector2(860, 640));
-        card.Color = Color.FromHex("#F3FBF9");
-        var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(860, 96), UiKit.Teal, 24);
-        header.Pivot = new Vector2(0.5f, 0);
-        var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(860, 30), UiKit.Teal);
-        seam.Pivot = new Vector2(0.5f, 0);
         var crown = UiKit.Label(card, "Crown", "♛", 40, UiKit.Sun, bold: true);
         crown.Place(new Vector2(0.5f, 0), new Vector2(-150, 20), new Vector2(60, 56), new Vector2(0.5f, 0));
-        var title = UiKit.Label(card, "Title", Localization.Get("ui.leaderboard.title"), 40, Color.White, bold: true);
-        title.Place(new Vector2(0.5f, 0), new Vector2(20, 20), new Vector2(400, 56), new Vector2(0.5f, 0));
-        var close = UiKit.Button(card, "Close", "×", new Vector2(1, 0), new Vector2(-48, 48), new Vector2(58, 58), UiKit.Coral);
+        ScreenChrome.Title(card, Localization.Get("ui.leaderboard.title"), 400, x: 20);
+        var close = ScreenChrome.CloseButton(card);
         closeButton.Add(close);
         ButtonClickSound.Attach(close);
 

@@ -47,17 +47,9 @@ public sealed class ShopScreen : IDisposable
     {
         _scene = scene;
         _shop = shop;
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Shop));
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(1000, 660)));
-        var card = UiKit.Card(fit, "Card", new Vector2(980, 640));
-        card.Color = Color.FromHex("#F3FBF9");
-        var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(980, 96), UiKit.Teal, 24);
-        header.Pivot = new Vector2(0.5f, 0);
-        var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(980, 30), UiKit.Teal);
-        seam.Pivot = new Vector2(0.5f, 0);
-        var title = UiKit.Label(card, "Title", "Wardrobe", 40, Color.White, bold: true);
-        title.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(500, 56), new Vector2(0.5f, 0));
-        closeButton = UiKit.Button(card, "Close", "×", new Vector2(1, 0), new Vector2(-48, 48), new Vector2(58, 58), UiKit.Coral);
+        (view, var card) = ScreenChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Shop), new Vector2(980, 640));
+        ScreenChrome.Title(card, "Wardrobe", 500);
+        closeButton = ScreenChrome.CloseButton(card);
         storeButton = UiKit.Button(card, "Store", "★ Get boxes", new Vector2(1, 0), new Vector2(-190, 48), new Vector2(190, 54), UiKit.Sun);
         ((UIText)storeButton.Children[0]).Color = UiKit.Ink;
         ((UIText)storeButton.Children[0]).FontSize = 22;

@@ -50,7 +50,7 @@ public sealed class StatisticsScreen : Component
         view = UiKit.Popup(canvas, nameof(UIViewId.GamePlay), ViewName);
         var fit = view.Add(new FitToScreen("Fit", CardSize + new Vector2(20, 20)));
         var card = UiKit.Card(fit, "Card", CardSize);
-        card.Color = Color.FromHex("#F3FBF9");
+        card.Color = UiKit.CardTint;
         var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CardSize.X, 84), UiKit.Teal, 24);
         header.Pivot = new Vector2(0.5f, 0);
         var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(CardSize.X, 28), UiKit.Teal);

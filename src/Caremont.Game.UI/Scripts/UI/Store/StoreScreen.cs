@@ -59,21 +59,13 @@ public sealed class StoreScreen
     {
         _scene = scene;
         _boxOpenScreen = boxOpenScreen;
-        view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Store));
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(900, 660)));
-        var card = UiKit.Card(fit, "Card", new Vector2(880, 640));
-        card.Color = Color.FromHex("#F3FBF9");
-        var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(880, 96), UiKit.Teal, 24);
-        header.Pivot = new Vector2(0.5f, 0);
-        var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(880, 30), UiKit.Teal);
-        seam.Pivot = new Vector2(0.5f, 0);
-        var title = UiKit.Label(card, "Title", "Store", 40, Color.White, bold: true);
-        title.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(600, 56), new Vector2(0.5f, 0));
+        (view, var card) = ScreenChrome.Frame(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Store), new Vector2(880, 640));
+        ScreenChrome.Title(card, "Store", 600);
         var free = UiKit.Label(card, "Free", "Everything here is earned in the game", 17, UiKit.Mint);
         free.Place(new Vector2(0, 0), new Vector2(36, 38), new Vector2(240, 24), new Vector2(0, 0.5f));
         free.Align = Caremont.Runtime.Rendering.TextAlign.Left;
         free.SetActive(false);
-        closeButton = UiKit.Button(card, "Close", "×", new Vector2(1, 0), new Vector2(-48, 48), new Vector2(58, 58), UiKit.Coral);
+        closeButton = ScreenChrome.CloseButton(card);
         ButtonClickSound.Attach(closeButton);
         closeButton.OnClick.AddListener(OnCloseClick);
 

@@ -57,17 +57,9 @@ public sealed class UpgradeScreen
         _location = location ?? (() => GameConfig.CurrentLevelObject);
         if (rows <= 0) rows = Math.Max(MinimumRows, MostUpgrades());
 
-        view = UiKit.Popup(parent, "GamePlay", nameof(UIViewId.GamePlay.Upgrades));
-        var fit = view.Add(new FitToScreen("Fit", new Vector2(880, 660)));
-        var card = UiKit.Card(fit, "Card", new Vector2(860, 640));
-        card.Color = Color.FromHex("#F3FBF9");
-        var header = UiKit.Panel(card, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(860, 96), UiKit.Teal, 24);
-        header.Pivot = new Vector2(0.5f, 0);
-        var seam = UiKit.Panel(card, "HeaderSeam", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(860, 30), UiKit.Teal);
-        seam.Pivot = new Vector2(0.5f, 0);
-        var title = UiKit.Label(card, "Title", "Upgrades", 40, Color.White, bold: true);
-        title.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(600, 56), new Vector2(0.5f, 0));
-        var close = UiKit.Button(card, "Close", "×", new Vector2(1, 0), new Vector2(-48, 48), new Vector2(58, 58), UiKit.Coral);
+        (view, var card) = ScreenChrome.Frame(parent, "GamePlay", nameof(UIViewId.GamePlay.Upgrades), new Vector2(860, 640));
+        ScreenChrome.Title(card, "Upgrades", 600);
+        var close = ScreenChrome.CloseButton(card);
         closeButton.Add(close);
         ButtonClickSound.Attach(close);
 
