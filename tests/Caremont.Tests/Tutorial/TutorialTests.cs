@@ -11,6 +11,7 @@ using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using Caremont.Runtime.Cameras;
+using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
 using Caremont.Runtime.Prefs;
@@ -47,7 +48,7 @@ public sealed class TutorialTests : IDisposable
     private Level Level => GameManager.instance!.CurrentLevel!;
 
     /// <summary>Starts a session; <paramref name="seed"/> writes stored values before the game scene is built.</summary>
-    private void Start(Action? seed = null, bool skip = false)
+    private void Start(Action? seed = null, bool skip = false, int width = 1280, int height = 720)
     {
         _s?.Dispose();
         _s = GameSession.Start(new GameOptions
@@ -58,7 +59,7 @@ public sealed class TutorialTests : IDisposable
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
         });
-        _s.SetScreenSize(1280, 720);
+        _s.SetScreenSize(width, height);
         seed?.Invoke();
     }
 
@@ -210,6 +211,58 @@ public sealed class TutorialTests : IDisposable
         Assert.True(_logs.Contains(LogLevel.Info, "Daily reward shown"));
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, steps.Where(s => s > 0).Distinct());
         Assert.True(AdManager.TutorialStepSource() >= AdManager.TutorialDoneStep);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_arrow_at_the_room_panels_button_covers_nothing_the_panel_or_the_hint_says(int width, int height)
+    {
+        Start(width: width, height: height);
+        Play();
+        Assert.True(RunUntil(() => Guide.ShownHint == 0, 1));
+        Click(OnScreen(Level.treatmentRooms[0].interactButton!.transform.Position));
+        var panel = GeneratorUI.instance!;
+        var overlay = S.TutorialOverlay!;
+        Assert.True(RunUntil(() => panel.IsOpen && overlay.HintKey == "ui.tutorial.unlock_room" && overlay.IsPointing, 2));
+        var size = overlay.Canvas!.Size;
+        // Over a whole bob and more, frame by frame.
+        for (var i = 0; i < 90; i++)
+        {
+            Frame();
+            var arrow = overlay.Pointer.WorldRect;
+            foreach (var row in new UIElement[] { panel.card, panel.paybackText, panel.purchaseButton, overlay.Card })
+                Assert.False(arrow.Overlaps(row.WorldRect), $"frame {i}: the arrow {arrow} covers {row.Name} {row.WorldRect}");
+            Assert.True(arrow.X >= 0 && arrow.Y >= 0 && arrow.Right <= size.X && arrow.Bottom <= size.Y, $"frame {i}: {arrow} leaves the window {size}");
+        }
+        // Level with the button, pointing at it.
+        var button = panel.purchaseButton.WorldRect;
+        var at = overlay.Pointer.WorldRect.Center;
+        Assert.InRange(at.Y, button.Y, button.Bottom);
+    }
+
+    public static TheoryData<string, Rect, Rect, Rect> Cramped => new()
+    {
+        // what, card, target inside it, hint card (canvas 1111x833)
+        { "card at the left", new Rect(10, 470, 440, 282), new Rect(35, 668, 390, 64), new Rect(255, 110, 600, 96) },
+        { "card at the right", new Rect(661, 470, 440, 282), new Rect(686, 668, 390, 64), new Rect(255, 110, 600, 96) },
+        { "card as wide as the window", new Rect(0, 300, 1111, 282), new Rect(360, 498, 390, 64), new Rect(255, 110, 600, 96) },
+        { "wide card, hint above it", new Rect(0, 300, 1111, 282), new Rect(360, 498, 390, 64), new Rect(255, 190, 600, 96) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cramped))]
+    public void The_arrow_finds_room_outside_the_card_and_off_the_hint(string what, Rect card, Rect target, Rect hint)
+    {
+        var size = new Vector2(1111, 833);
+        var (at, direction) = TutorialOverlay.PointerBeside(size, target, card, hint);
+        var sweep = TutorialOverlay.PointerSweep(at, direction);
+        Assert.False(sweep.Overlaps(card), $"{what}: {sweep} covers the card");
+        Assert.False(sweep.Overlaps(hint), $"{what}: {sweep} covers the hint");
+        Assert.True(sweep.X >= 0 && sweep.Y >= 0 && sweep.Right <= size.X && sweep.Bottom <= size.Y, $"{what}: {sweep}");
+        // It points back at the card.
+        Assert.True(card.Inflate(TutorialOverlay.PointerHalf * 2).Contains(at + direction * TutorialOverlay.PointerHalf), what);
     }
 
     [Theory]

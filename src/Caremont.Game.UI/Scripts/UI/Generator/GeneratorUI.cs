@@ -53,6 +53,8 @@ public sealed class GeneratorUI : Component
     public UIText productionText = null!;
     public UIText timeText = null!;
     public HoldToRepeatButton purchaseButton = null!;
+    /// <summary>The panel's card: title, figures and the purchase button on it.</summary>
+    public UIElement card = null!;
     public UIText purchaseButtonText = null!;
     public UIButton upgradeWithAdButton = null!;
     public UIText upgradeWithAdText = null!;
@@ -111,6 +113,7 @@ public sealed class GeneratorUI : Component
         shadow.RaycastTarget = false;
         var card = UiKit.Panel(_rootGo, "Card", new Vector2(0.5f), Vector2.Zero, CardSize, UiKit.CardColor, 26);
         card.RaycastTarget = true;
+        this.card = card;
 
         titleText = UiKit.Label(card, "Title", "", 30, UiKit.Ink, bold: true, align: TextAlign.Left);
         titleText.Place(new Vector2(0, 0), new Vector2(26, 18), new Vector2(250, 38), Vector2.Zero);

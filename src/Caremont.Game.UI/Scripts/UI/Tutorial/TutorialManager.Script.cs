@@ -269,7 +269,7 @@ public sealed partial class TutorialManager : Component
         while (room is not { IsUnlocked: true })
         {
             if (GeneratorUI.instance is { IsOpen: true } panel && panel.OpenRoom == room)
-                PointAt(HintTarget.At(panel.purchaseButton), "ui.tutorial.unlock_room");
+                PointAt(HintTarget.At(panel.purchaseButton, panel.card), "ui.tutorial.unlock_room");
             else
                 PointAt(HintTarget.InWorld(() => RoomPoint(room)), "ui.tutorial.open_room");
             yield return null;

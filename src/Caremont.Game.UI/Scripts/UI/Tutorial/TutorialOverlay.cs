@@ -13,19 +13,30 @@ public readonly struct HintTarget
 {
     private readonly UIElement? _element;
     private readonly Func<Vector3?>? _world;
+    private readonly UIElement? _within;
 
-    private HintTarget(UIElement? element, Func<Vector3?>? world)
+    private HintTarget(UIElement? element, Func<Vector3?>? world, UIElement? within = null)
     {
         _element = element;
         _world = world;
+        _within = within;
     }
 
     public static HintTarget None => default;
     public static HintTarget At(UIElement? element) => new(element, null);
+    /// <summary>
+    /// An element inside a card with text of its own (a panel's button): the arrow stays outside
+    /// <paramref name="card"/>, so it hides none of what the card says.
+    /// </summary>
+    public static HintTarget At(UIElement? element, UIElement? card) => new(element, null, card);
     /// <summary>A point of the world, read every frame (the camera and the thing may move); null hides the pointer.</summary>
     public static HintTarget InWorld(Func<Vector3?> point) => new(null, point);
 
     public bool IsNone => _element == null && _world == null;
+
+    /// <summary>The rectangle of the card the target sits in, in canvas units, or null when it sits in none.</summary>
+    public Rect? ResolveCard() =>
+        _within is { } c && c.ActiveInHierarchy && c.WorldRect.Width > 0 ? c.WorldRect : null;
 
     /// <summary>The target's rectangle in canvas units, or null while it cannot be pointed at.</summary>
     public Rect? Resolve(UICanvas canvas, CameraComponent? camera)
@@ -198,7 +209,7 @@ public sealed class TutorialOverlay : UIElement
     /// Bottom or top, whichever side keeps clear of the target (the one away from it first); a
     /// target that fills the middle gets the card beside it.
     /// </summary>
-    private void PlaceCard(Vector2 size, float width, Rect? target)
+    private Rect PlaceCard(Vector2 size, float width, Rect? target)
     {
         var x = (size.X - width) * 0.5f;
         var bottom = new Rect(x, size.Y - BottomClearance - CardHeight, width, CardHeight);
@@ -224,6 +235,7 @@ public sealed class TutorialOverlay : UIElement
             }
         }
         _card.Place(Vector2.Zero, chosen.Position, chosen.Size, Vector2.Zero);
+        return chosen;
     }
 
     private void Place()
@@ -240,7 +252,9 @@ public sealed class TutorialOverlay : UIElement
         var size = canvas!.Size;
         var width = MathF.Min(CardWidth, size.X - 40f);
         var target = _target.Resolve(canvas, World?.MainCamera);
-        PlaceCard(size, width, target);
+        var card = target == null ? null : _target.ResolveCard();
+        // The hint card keeps clear of the whole card the target sits in, not just the target.
+        var hint = PlaceCard(size, width, card ?? target);
         if (target is not { } r)
         {
             _arrow.SetActive(false);
@@ -249,10 +263,68 @@ public sealed class TutorialOverlay : UIElement
         _arrow.SetActive(true);
         // A target in the hospital itself is left in the light, so it can be found under the dim.
         if (_dim.LetsWorldTapsThrough) _dim.Spotlight = r.Inflate(SpotlightMargin);
-        var bob = 10f * MathF.Sin(_time * 5f);
+        var wave = MathF.Sin(_time * 5f);
+        if (card is { } within)
+        {
+            var (at, direction) = PointerBeside(size, r, within, hint);
+            // The bob goes outwards only, so it never reaches into the card.
+            _arrow.Text = GlyphFor(direction);
+            _arrow.AnchoredPosition = at - direction * (PointerBob * 0.5f * (1f + wave));
+            return;
+        }
+        var bob = 10f * wave;
         var above = r.Y > 100f;
         _arrow.Text = above ? "▼" : "▲";
         var y = above ? r.Y - 44f - bob : r.Bottom + 44f + bob;
         _arrow.AnchoredPosition = new Vector2(r.Center.X, y);
+    }
+
+    /// <summary>The box the pointer covers over its whole bob from <paramref name="at"/>, outwards from the card.</summary>
+    public static Rect PointerSweep(Vector2 at, Vector2 direction)
+    {
+        var far = at - direction * PointerBob;
+        var min = Vector2.Min(at, far) - new Vector2(PointerHalf);
+        var max = Vector2.Max(at, far) + new Vector2(PointerHalf);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>How far the pointer bobs away from a card, in canvas units.</summary>
+    public const float PointerBob = 10f;
+    /// <summary>Half the pointer's box, in canvas units.</summary>
+    public const float PointerHalf = 40f;
+    /// <summary>Least room between the pointer's box and the card it points into, its bob included.</summary>
+    public const float PointerGap = 8f;
+
+    private static string GlyphFor(Vector2 direction) =>
+        direction.X > 0.5f ? "▶" : direction.X < -0.5f ? "◀" : direction.Y < 0 ? "▲" : "▼";
+
+    /// <summary>
+    /// Where the pointer goes for <paramref name="target"/> inside <paramref name="card"/>: just
+    /// outside the card, level with the target on the roomier side, else on the other side, else
+    /// over or under the card in line with it; never over the hint card. Returns the pointer's
+    /// centre at its nearest to the card and the direction it points in.
+    /// </summary>
+    public static (Vector2 at, Vector2 direction) PointerBeside(Vector2 size, Rect target, Rect card, Rect hint)
+    {
+        var near = PointerHalf + PointerGap;
+        var y = Math.Clamp(target.Center.Y, PointerHalf, MathF.Max(PointerHalf, size.Y - PointerHalf));
+        var x = Math.Clamp(target.Center.X, PointerHalf, MathF.Max(PointerHalf, size.X - PointerHalf));
+        var right = (new Vector2(card.Right + near, y), new Vector2(-1, 0));
+        var left = (new Vector2(card.X - near, y), new Vector2(1, 0));
+        Span<(Vector2 at, Vector2 direction)> spots = stackalloc (Vector2, Vector2)[4];
+        var rightFirst = size.X - card.Right >= card.X;
+        spots[0] = rightFirst ? right : left;
+        spots[1] = rightFirst ? left : right;
+        spots[2] = (new Vector2(x, card.Y - near), new Vector2(0, 1));
+        spots[3] = (new Vector2(x, card.Bottom + near), new Vector2(0, -1));
+        foreach (var (at, direction) in spots)
+        {
+            // The whole sweep of the bob must fit in the window and keep off the hint card.
+            var sweep = PointerSweep(at, direction);
+            if (sweep.X < 0 || sweep.Y < 0 || sweep.Right > size.X || sweep.Bottom > size.Y) continue;
+            if (hint.Width > 0 && sweep.Overlaps(hint)) continue;
+            return (at, direction);
+        }
+        return spots[0];
     }
 }
