@@ -343,6 +343,7 @@ public sealed partial class GameSession : IDisposable
             settings.ImportSave = () => ImportSave();
             Hints = ui.AddComponent<PurchaseHints>();
             characterUi.hints = Hints;
+            characterUi.panelOver = _hud.PanelOver;
             _roomPanel.hints = Hints;
             _upgrades.Hints = Hints;
             Statistics = StatisticsTracker.Create(Scene.CreateObject("Statistics", root.Transform), Paths?.DataDirectory);

@@ -231,6 +231,14 @@ public sealed class GameHUD : Component
 
     // ---- task panel ----
 
+    /// <summary>The HUD panel that <paramref name="r"/> (canvas units) runs under, while one shows there.</summary>
+    public Rect? PanelOver(Rect r)
+    {
+        if (canvasGroup.Alpha <= 0f || !taskRoot.ActiveInHierarchy) return null;
+        var panel = taskRoot.WorldRect;
+        return panel.Width > 0 && panel.Overlaps(r) ? panel : null;
+    }
+
     private static TaskModel? ActiveTask() => GameManager.instance?.CurrentLevel?.levelConfig?.ActiveTasks;
 
     public void UpdateTaskUi()

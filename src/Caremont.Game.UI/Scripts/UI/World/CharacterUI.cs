@@ -29,6 +29,8 @@ public sealed class CharacterUI : Component
     public Prefab friendTagUiElement = FriendTagUIElement.Template;
     /// <summary>The best-buy hints handed to each room marker; set by the session.</summary>
     public UI.Hints.PurchaseHints? hints;
+    /// <summary>The HUD panel a canvas rectangle runs under, handed to each room marker; set by the session.</summary>
+    public Func<Rect, Rect?>? panelOver;
 
     private readonly List<GameObject> _spawnedItems = new();
     // Timers, bubbles and pop-ups come and go with every patient; a removed one waits,
@@ -117,7 +119,11 @@ public sealed class CharacterUI : Component
     {
         var ui = Require(nameof(InitGeneratorUi));
         var item = ui?.Spawn<GeneratorUpgradeUI>(ui.generatorUpgradeUiElement);
-        if (item != null) item.hints = ui!.hints;
+        if (item != null)
+        {
+            item.hints = ui!.hints;
+            item.panelOver = ui.panelOver;
+        }
         item?.Init(model, anchor);
         return item;
     }

@@ -27,8 +27,32 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
     public UIElement? bestUi;
     /// <summary>The best-buy hints; none shows no star.</summary>
     public PurchaseHints? hints;
+    /// <summary>
+    /// The HUD panel a rectangle of the canvas runs under, if one shows there (the task panel);
+    /// set by the session. The marker then sits just below it, so both can be seen.
+    /// </summary>
+    public Func<Rect, Rect?>? panelOver;
     private bool _subscribed;
     private float _bob;
+    private float _dodge;
+
+    /// <summary>The marker's box over its anchor point, in canvas units.</summary>
+    public static readonly Vector2 MarkerSize = new(64, 78);
+    /// <summary>Room kept between a HUD panel and a marker moved out from under it.</summary>
+    public const float DodgeGap = 10f;
+    /// <summary>
+    /// Furthest a marker moves down out from under a panel: its own height. A room further under
+    /// the panel keeps its marker with it, under the panel like the room.
+    /// </summary>
+    public static float MaxDodge => MarkerSize.Y;
+    private const float DodgeSpeed = 320f;
+    private const float BestOffset = 26f;
+
+    /// <summary>How far the marker is moved down out from under a HUD panel, in canvas units.</summary>
+    public float Dodge => _dodge;
+
+    // After the follower has placed the element this frame.
+    public override int UpdateOrder => 10_200;
 
     public WorldToScreenUIPosition? targetUi => worldToScreenUIPosition;
 
@@ -38,7 +62,7 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
     protected override UIElement BuildElement(UIElement parent)
     {
         var root = parent.Add(new UIElement("GeneratorUpgrade"));
-        root.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(64, 78), new Vector2(0.5f, 1f));
+        root.Place(new Vector2(0.5f), Vector2.Zero, MarkerSize, new Vector2(0.5f, 1f));
         upgradeUi = root.Add(new UIElement("Marker"));
         upgradeUi.Stretch();
         var ring = upgradeUi.Add(new UIImage("Ring") { Color = Color.White, CornerRadius = 32, RaycastTarget = false });
@@ -55,7 +79,7 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
         pin.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(20, 16), new Vector2(0.5f, 1f));
         upgradeUi.SetActive(false);
         bestUi = root.Add(new UIImage("BestBuy") { Color = UiKit.Coral.WithAlpha(0.9f), CornerRadius = 11, RaycastTarget = false });
-        bestUi.Place(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(22, 22), new Vector2(0.5f, 1f));
+        bestUi.Place(new Vector2(0.5f, 1f), new Vector2(0, BestOffset), new Vector2(22, 22), new Vector2(0.5f, 1f));
         var star = bestUi.Add(new UIText("Star", "★") { FontSize = 14, Bold = true, Color = Color.White });
         star.Stretch();
         bestUi.SetActive(false);
@@ -112,8 +136,33 @@ public sealed class GeneratorUpgradeUI : WorldUIElement
         // A slow bob draws the eye without moving the anchor the follower writes.
         if (upgradeUi == null || !upgradeUi.ActiveSelf) return;
         _bob += Time.DeltaTime;
-        upgradeUi.AnchoredPosition = new Vector2(0, MathF.Sin(_bob * 3.2f) * 4f);
+        upgradeUi.AnchoredPosition = new Vector2(0, MathF.Sin(_bob * 3.2f) * 4f + _dodge);
     }
+
+    protected override void LateUpdate()
+    {
+        var to = DodgeFor(Element, panelOver);
+        if (to == _dodge) return;
+        // Eased, so the marker slides clear as the panel fades in rather than jumping.
+        _dodge = MathF.Abs(to - _dodge) <= DodgeSpeed * Time.UnscaledDeltaTime ? to : _dodge + MathF.Sign(to - _dodge) * DodgeSpeed * Time.UnscaledDeltaTime;
+        if (bestUi != null) bestUi.AnchoredPosition = new Vector2(0, BestOffset + _dodge);
+        if (upgradeUi is { ActiveSelf: true }) upgradeUi.AnchoredPosition = upgradeUi.AnchoredPosition with { Y = MathF.Sin(_bob * 3.2f) * 4f + _dodge };
+    }
+
+    /// <summary>How far down the marker placed as <paramref name="root"/> must move to clear the panel over it.</summary>
+    private static float DodgeFor(UIElement? root, Func<Rect, Rect?>? panelOver)
+    {
+        if (panelOver == null || root is not { ActiveSelf: true } || root.Parent is not { } parent) return 0f;
+        // Straight from the follower's placement: the layout pass that moves the element comes later.
+        var area = parent.WorldRect;
+        var pivot = area.Position + area.Size * root.AnchorMin + root.AnchoredPosition;
+        var box = new Rect(pivot.X - MarkerSize.X * 0.5f, pivot.Y - MarkerSize.Y, MarkerSize.X, MarkerSize.Y);
+        return panelOver(box) is { } panel ? DodgeBelow(box, panel) : 0f;
+    }
+
+    /// <summary>How far down <paramref name="marker"/> moves to sit just below <paramref name="panel"/>, at most <see cref="MaxDodge"/>.</summary>
+    public static float DodgeBelow(Rect marker, Rect panel) =>
+        marker.Overlaps(panel) ? Math.Clamp(panel.Bottom + DodgeGap - marker.Y, 0f, MaxDodge) : 0f;
 
     protected override void OnEnable()
     {
