@@ -1,16 +1,15 @@
-using _Game.Scripts.Data;
-using Caremont.Runtime.Prefs;
+using _Game.Scripts.Session;
+using Caremont.Runtime.Randomness;
 
 namespace Caremont.Tests;
 
 /// <summary>
-/// A temporary data folder for a whole game session, and the process-wide store and
-/// configuration a session installs, put back (and the folder removed) on dispose.
+/// A temporary data folder for a whole game session, removed on dispose, and a context of the
+/// test's own for what it does outside the session (a session puts it back when disposed).
 /// </summary>
 internal sealed class SessionScope : IDisposable
 {
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionContext _context = SessionContext.Begin(new GameRandom());
 
     public SessionScope(string name) =>
         Dir = Path.Combine(Path.GetTempPath(), "caremont-" + name + "-" + Guid.NewGuid().ToString("N"));
@@ -19,8 +18,7 @@ internal sealed class SessionScope : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.Store = _store;
-        GameConfig.Instance = _config!;
+        _context.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

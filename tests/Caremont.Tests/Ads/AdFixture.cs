@@ -14,11 +14,11 @@ namespace Caremont.Tests.Ads;
 
 /// <summary>
 /// An ad manager on a manual clock over the simulated network, with recording
-/// analytics and attribution, a fresh store, and every static put back after.
+/// analytics and attribution and a fresh store, in a context of its own.
 /// </summary>
 public abstract class AdFixture : IDisposable
 {
-    private readonly PrefsScope _prefs = new();
+    private readonly PrefsScope _prefs;
     protected readonly ManualClock Clock = new(new DateTime(2025, 2, 6, 12, 0, 0, DateTimeKind.Utc));
     protected readonly Scene Scene;
     protected readonly RecordingAnalyticsService Analytics = new();
@@ -29,20 +29,17 @@ public abstract class AdFixture : IDisposable
 
     protected AdFixture()
     {
-        AdManager.ResetStatics();
-        AnalyticsServices.ResetStatics();
+        Scene = new Scene(Clock);
+        _prefs = new PrefsScope(random: Scene.Random);
         AnalyticsServices.Current.Analytics = Analytics;
         AnalyticsServices.Current.Attribution = Attribution;
         AdManager.Services.ShowNoAdsView = ShownViews.Add;
         AdManager.Services.TutorialStepSource = () => TutorialStep;
-        Scene = new Scene(Clock);
     }
 
     public virtual void Dispose()
     {
         Scene.Clear();
-        AdManager.ResetStatics();
-        AnalyticsServices.ResetStatics();
         _prefs.Dispose();
     }
 

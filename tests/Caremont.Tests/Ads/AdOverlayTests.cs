@@ -9,7 +9,7 @@ using Caremont.Tests.UI;
 namespace Caremont.Tests.Ads;
 
 /// <summary>The overlays over a live simulated network, driven by taps as a player would.</summary>
-public sealed class AdOverlayTests : IDisposable
+public sealed class AdOverlayTests
 {
     private readonly UIFixture _ui;
     private readonly SimulatedAdProvider _provider;
@@ -22,7 +22,6 @@ public sealed class AdOverlayTests : IDisposable
 
     private AdOverlayTests(float w, float h)
     {
-        GameManager.ActiveViews.Clear();
         _ui = new UIFixture(w, h);
         _gameButton = _ui.Canvas.Add(UIFixture.Button("GameButton", 0, 0, 1280, 720));
         _gameButton.OnClick.AddListener(() => _gameTaps++);
@@ -31,8 +30,6 @@ public sealed class AdOverlayTests : IDisposable
         _provider.RewardEarned += _ => _rewards++;
         _ads = AdOverlays.Build(_ui.Canvas, _provider, tickProvider: true);
     }
-
-    public void Dispose() => GameManager.ActiveViews.Clear();
 
     private void Seconds(float s)
     {

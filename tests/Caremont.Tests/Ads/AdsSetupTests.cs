@@ -18,28 +18,23 @@ namespace Caremont.Tests.Ads;
 /// <summary>The installed pieces together: a request from game code ends on screen and in the event log.</summary>
 public sealed class AdsSetupTests : IDisposable
 {
-    private readonly PrefsScope _prefs = new();
+    private readonly PrefsScope _prefs;
     private readonly TempDir _dir = new();
     private readonly ManualClock _clock = new();
     private readonly Scene _scene;
     private readonly UIFixture _ui = new();
     private readonly ViewManager _views = new();
-    private readonly ViewManager? _oldRouting = ViewRouting.Manager;
 
     public AdsSetupTests()
     {
-        AdManager.ResetStatics();
-        AnalyticsServices.ResetStatics();
         _scene = new Scene(_clock);
+        _prefs = new PrefsScope(random: _scene.Random);
         ViewRouting.Use(_views);
     }
 
     public void Dispose()
     {
         _scene.Clear();
-        AdManager.ResetStatics();
-        AnalyticsServices.ResetStatics();
-        ViewRouting.Use(_oldRouting);
         _dir.Dispose();
         _prefs.Dispose();
     }

@@ -16,16 +16,11 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     public AnalyticsManagerTests()
     {
-        AnalyticsServices.ResetStatics();
         AnalyticsServices.Current.Analytics = _analytics;
         AnalyticsServices.Current.Attribution = _attribution;
     }
 
-    public void Dispose()
-    {
-        AnalyticsServices.ResetStatics();
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     [Theory]
     [InlineData(0, "Level_1")]

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using _Game.Scripts.Services.Analytics;
+using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Randomness;
 using Caremont.Runtime.Services.Analytics;
 using Caremont.Tests.Runtime;
 using Caremont.Tests.Store;
@@ -88,19 +90,13 @@ public sealed class LocalEventLogTests : IDisposable
     [Fact]
     public void Configured_services_write_under_the_data_folder_and_echo_to_the_engine_log()
     {
+        using var context = SessionContext.Begin(new GameRandom());
         using var capture = new LogCapture();
-        try
-        {
-            AnalyticsServices.Configure(_dir.Path);
-            AnalyticsServices.Analytics.NewDesignEvent("upgrade:1:speed");
+        AnalyticsServices.Configure(_dir.Path);
+        AnalyticsServices.Analytics.NewDesignEvent("upgrade:1:speed");
 
-            var file = Path.Combine(_dir.Path, "analytics", "events.jsonl");
-            Assert.Contains("upgrade:1:speed", File.ReadAllText(file));
-            Assert.Contains(capture.Sink.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("upgrade:1:speed"));
-        }
-        finally
-        {
-            AnalyticsServices.ResetStatics();
-        }
+        var file = Path.Combine(_dir.Path, "analytics", "events.jsonl");
+        Assert.Contains("upgrade:1:speed", File.ReadAllText(file));
+        Assert.Contains(capture.Sink.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("upgrade:1:speed"));
     }
 }

@@ -3,6 +3,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
+using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
 using _Game.Scripts.Data.Core;
@@ -15,20 +16,20 @@ using Caremont.Runtime.Timing;
 namespace Caremont.Tests.Bootstrap;
 
 /// <summary>
-/// The shipped configuration on a fresh memory store and a manual-clock scene, with
-/// every start-up static put back afterwards.
+/// The shipped configuration on a fresh memory store and a manual-clock scene, in a
+/// context of its own that ends with the scope.
 /// </summary>
 internal sealed class StartupScope : IDisposable
 {
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig? _config = GameConfig.CachedInstance;
+    private readonly SessionContext _context;
 
     public StartupScope()
     {
+        Scene = new Scene(Clock);
+        _context = SessionContext.Begin(Scene.Random);
         PlayerPrefs.Store = Store;
         Log.AddFlowSink(Logs);
         Config = GameContent.LoadAndInstall();
-        Scene = new Scene(Clock);
         Http = new FakeHttpService();
         CountryCodeFetcher.Configure(Scene, Http, new ServiceSettings { CountryLookupUrl = "https://country.test/" });
     }
@@ -66,15 +67,6 @@ internal sealed class StartupScope : IDisposable
     {
         Scene.Clear();
         Log.RemoveFlowSink(Logs);
-        GameManager.instance = null;
-        GameManager.ActiveViews.Clear();
-        GameManager.UseDeviceRegion(null);
-        ViewRouting.Use(null);
-        InitGame.Instance = null;
-        CountryCodeFetcher.ResetStatics();
-        TimeManager.ResetStatics();
-        GeneratorModel.UseFrameScheduler(null);
-        PlayerPrefs.Store = _store;
-        GameConfig.Instance = _config!;
+        _context.Dispose();
     }
 }

@@ -13,14 +13,14 @@ namespace Caremont.Tests.CameraControl;
 
 /// <summary>
 /// The game camera on a manual clock: camera object with its pan and tap handlers, an
-/// overlay canvas, a location's camera settings, and scripted pointer frames.
+/// overlay canvas, a location's camera settings, and scripted pointer frames, in a context of its own.
 /// </summary>
 internal sealed class CameraRig : IDisposable
 {
     public const float Dt = 1 / 60f;
-    private readonly PrefsScope _prefs = new();
-
     public readonly SceneHarness H = new();
+    private readonly PrefsScope _prefs;
+
     public readonly UICanvas Canvas = new();
     public readonly UIInputSystem Ui;
     public readonly GameConfig Config = new() { cameraPanSpeed = 1f, cameraDrag = 4f, cameraZoomSpeed = 2f };
@@ -32,8 +32,8 @@ internal sealed class CameraRig : IDisposable
 
     public CameraRig()
     {
+        _prefs = new PrefsScope(random: H.Scene.Random);
         GameConfig.Instance = Config;
-        GameManager.ActiveViews.Clear();
         Canvas.SetScreenSize(1280, 720);
         Ui = new UIInputSystem(Canvas);
         Scene.AddSystem(Ui);
@@ -98,7 +98,6 @@ internal sealed class CameraRig : IDisposable
 
     public void Dispose()
     {
-        GameManager.ActiveViews.Clear();
         Scene.Clear();
         _prefs.Dispose();
     }

@@ -72,15 +72,7 @@ public class GameConfigTests
         Action<int> thrower = _ => throw new InvalidOperationException("listener bug");
         GameConfig.onCustomerServed += handler;
         GameConfig.onCustomerServed += thrower;
-        try
-        {
-            GameConfig.TotalCustomerServed = 12;
-        }
-        finally
-        {
-            GameConfig.onCustomerServed -= handler;
-            GameConfig.onCustomerServed -= thrower;
-        }
+        GameConfig.TotalCustomerServed = 12;
         Assert.Equal(new[] { (12, -1) }, seen);
         Assert.Equal(12, GameConfig.TotalCustomerServed); // a failing listener does not lose the count
         Assert.True(s.LogSink.Contains(LogLevel.Error, "listener bug"));
@@ -91,10 +83,8 @@ public class GameConfigTests
     {
         using var s = new PrefsScope();
         bool? seen = null;
-        Action handler = () => seen = GameConfig.EnergySaver;
-        GameConfig.UpdateEnergySaver += handler;
-        try { GameConfig.EnergySaver = true; }
-        finally { GameConfig.UpdateEnergySaver -= handler; }
+        GameConfig.UpdateEnergySaver += () => seen = GameConfig.EnergySaver;
+        GameConfig.EnergySaver = true;
         Assert.True(seen);
     }
 

@@ -1,48 +1,32 @@
-using _Game.Scripts.Data.Core;
-using System.Globalization;
-using _Game.Scripts.Data;
+using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Randomness;
 
 namespace Caremont.Tests.Data;
 
 /// <summary>
-/// A fresh preference store, log capture and trusted clock for one test; puts
-/// back everything process-wide it changed.
+/// A context of its own for one test, with a fresh preference store, a log capture and the
+/// trusted clock set. All of it belongs to the test's flow and ends with it.
 /// </summary>
 internal sealed class PrefsScope : IDisposable
 {
-    private readonly IPreferenceStore _oldStore = PlayerPrefs.Store;
-    private readonly CultureInfo _oldCulture = CultureInfo.CurrentCulture;
-    private readonly DateTime _oldTime = TimeManager.CurrentTime;
-    private readonly GameConfig? _oldConfig;
-
-    public PrefsScope(DateTime? now = null)
+    public PrefsScope(DateTime? now = null, GameRandom? random = null)
     {
-        Store = new MemoryPreferenceStore();
+        Context = SessionContext.Begin(random ?? new GameRandom());
         PlayerPrefs.Store = Store;
         Log.AddFlowSink(LogSink);
         TimeManager.CurrentTime = now ?? new DateTime(2025, 2, 6, 12, 0, 0, DateTimeKind.Utc);
-        _oldConfig = GameConfig.CachedInstance;
-        Resources.Clear();
-        GameConfig.Instance = null!;
-        GeneratorModel.UseFrameScheduler(null);
-        GeneratorModel.SetRunningLocation(null);
     }
 
-    public MemoryPreferenceStore Store { get; }
+    public SessionContext Context { get; }
+    public MemoryPreferenceStore Store { get; } = new();
     public CaptureLogSink LogSink { get; } = new();
 
     public void Dispose()
     {
-        PlayerPrefs.Store = _oldStore;
         Log.RemoveFlowSink(LogSink);
-        CultureInfo.CurrentCulture = _oldCulture;
-        TimeManager.CurrentTime = _oldTime;
-        Resources.Clear();
-        GameConfig.Instance = _oldConfig!;
-        GeneratorModel.UseFrameScheduler(null);
-        GeneratorModel.SetRunningLocation(null);
+        Context.Dispose();
     }
 }

@@ -17,11 +17,7 @@ public sealed class CurrencyManagerTests : IDisposable
         CurrencyManager.OnUpdateBalance += Record;
     }
 
-    public void Dispose()
-    {
-        CurrencyManager.OnUpdateBalance -= Record;
-        _scope.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     private void Record(CurrencyType currency, double balance) => _updates.Add((currency, balance));
 
@@ -83,17 +79,8 @@ public sealed class CurrencyManagerTests : IDisposable
         CurrencyManager.OnUpdateBalance += OnUpdate;
         CurrencyManager.OnBalanceCredited += OnCredited;
         CurrencyManager.OnBalanceDeducted += OnDeducted;
-        try
-        {
-            CurrencyManager.AddToBalance(CurrencyType.Money, 40);
-            CurrencyManager.RemoveFromBalance(CurrencyType.Money, 15);
-        }
-        finally
-        {
-            CurrencyManager.OnUpdateBalance -= OnUpdate;
-            CurrencyManager.OnBalanceCredited -= OnCredited;
-            CurrencyManager.OnBalanceDeducted -= OnDeducted;
-        }
+        CurrencyManager.AddToBalance(CurrencyType.Money, 40);
+        CurrencyManager.RemoveFromBalance(CurrencyType.Money, 15);
 
         Assert.Equal(new[]
         {

@@ -1,28 +1,22 @@
 using System.Globalization;
 using _Game.Scripts.Data;
-using _Game.Scripts.Time;
+using _Game.Scripts.Session;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Randomness;
 using Quillfern.Leaderboard.Script;
 
 namespace Caremont.Tests.Economy;
 
 /// <summary>
-/// A fresh store, configuration, clock and log capture for one test; puts the
-/// process-wide values back on dispose.
+/// A context of its own for one test, with a fresh store, configuration and log capture;
+/// like the culture a test sets, all of it ends with the test's flow.
 /// </summary>
 public sealed class GameStateScope : IDisposable
 {
-    private readonly IPreferenceStore _store = PlayerPrefs.Store;
-    private readonly GameConfig _config = GameConfig.Instance;
-    private readonly DateTime _time = TimeManager.CurrentTime;
-    private readonly bool _synced = TimeManager.IsServerSynced;
-    private readonly bool _hasTime = TimeManager.HasTime;
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private readonly Func<DateTime>? _boardClock = LeaderBoard.TimeNowOverride;
-
-    public GameStateScope()
+    public GameStateScope(GameRandom? random = null)
     {
+        Context = SessionContext.Begin(random ?? new GameRandom());
         PlayerPrefs.Store = new MemoryPreferenceStore();
         Board = new LeaderBoard { key = "Earnings" };
         Config = new GameConfig { earningsLeaderBoard = Board };
@@ -30,6 +24,7 @@ public sealed class GameStateScope : IDisposable
         Log.AddFlowSink(Logs);
     }
 
+    public SessionContext Context { get; }
     public GameConfig Config { get; }
     public LeaderBoard Board { get; }
     public CaptureLogSink Logs { get; } = new();
@@ -39,12 +34,6 @@ public sealed class GameStateScope : IDisposable
     public void Dispose()
     {
         Log.RemoveFlowSink(Logs);
-        PlayerPrefs.Store = _store;
-        GameConfig.Instance = _config;
-        TimeManager.CurrentTime = _time;
-        TimeManager.IsServerSynced = _synced;
-        TimeManager.Clock.HasTime = _hasTime;
-        CultureInfo.CurrentCulture = _culture;
-        LeaderBoard.Clock.Now = _boardClock;
+        Context.Dispose();
     }
 }

@@ -56,14 +56,7 @@ public class PurchasesTests
         var events = 0;
         void Count(CurrencyType c, double b) => events++;
         CurrencyManager.OnUpdateBalance += Count;
-        try
-        {
-            Assert.False(attempt.buy());
-        }
-        finally
-        {
-            CurrencyManager.OnUpdateBalance -= Count;
-        }
+        Assert.False(attempt.buy());
         Assert.Equal(before, Snapshot(s.Store));
         Assert.Equal(0, events);
         Assert.False(PlayerPrefs.Store.InTransaction);
@@ -85,15 +78,8 @@ public class PurchasesTests
         var heard = new List<(CurrencyType, double, int, bool)>();
         void Listen(CurrencyType c, double b) => heard.Add((c, b, room.CurrentLevel, PlayerPrefs.Store.InTransaction));
         CurrencyManager.OnUpdateBalance += Listen;
-        try
-        {
-            Assert.True(Purchases.TryBuyRoomLevel(room, out var reached));
-            Assert.Same(checkpoint, reached);
-        }
-        finally
-        {
-            CurrencyManager.OnUpdateBalance -= Listen;
-        }
+        Assert.True(Purchases.TryBuyRoomLevel(room, out var reached));
+        Assert.Same(checkpoint, reached);
 
         Assert.Equal(checkpoint.laps, room.CurrentLevel);
         if (checkpoint.reward.id == CurrencyType.Diamond) Assert.Equal(gemsBefore + (int)checkpoint.reward.value, config.Diamond);

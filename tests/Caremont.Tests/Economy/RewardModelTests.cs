@@ -71,7 +71,8 @@ public sealed class RewardModelTests : IDisposable
         var record = Record(timed: true);
         record.ExpiryTime = Noon.AddMinutes(10);
         // A fresh launch: year 1 plus a few seconds until the first answer.
-        TimeManager.ResetStatics();
+        TimeManager.IsServerSynced = false;
+        TimeManager.Clock.HasTime = false;
         TimeManager.CurrentTime = DateTime.MinValue.AddSeconds(3);
 
         Assert.False(record.IsActive);

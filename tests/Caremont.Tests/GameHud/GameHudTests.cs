@@ -14,9 +14,6 @@ public sealed class GameHudTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
     private readonly StartupScope _s = new();
-    private readonly DateTime _oldTime = TimeManager.CurrentTime;
-    private readonly bool _oldSynced = TimeManager.IsServerSynced;
-    private readonly bool _oldHasTime = TimeManager.HasTime;
     private readonly GameHUD _hud;
     private readonly GameManager _manager;
     private float _shownMultiplier = -1;
@@ -36,13 +33,7 @@ public sealed class GameHudTests : IDisposable
         Assert.True(_s.StepUntil(() => _manager.CurrentLevel?.levelConfig != null));
     }
 
-    public void Dispose()
-    {
-        TimeManager.CurrentTime = _oldTime;
-        TimeManager.IsServerSynced = _oldSynced;
-        TimeManager.Clock.HasTime = _oldHasTime;
-        _s.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     public static TheoryData<bool, bool, bool, bool, bool, float> Boosts => new()
     {

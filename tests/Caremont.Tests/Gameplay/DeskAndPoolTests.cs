@@ -123,7 +123,6 @@ public class DeskAndPoolTests
             Assert.NotNull(chosen);
             Assert.Same(chosen!.CurrentCustomer, customer);
             if (chosen == first) chosenFirst++;
-            GameManager.instance = null;
         }
         switch (expected)
         {
@@ -149,7 +148,6 @@ public class DeskAndPoolTests
         Assert.Same(a, c1.assignedAssistant);
         Assert.Equal(1, w.Level.QueuedCustomers);
         Assert.Empty(w.Level.availableAssistants);
-        GameManager.instance = null;
     }
 
     // The manager only learns its level from a load; these tests hand it one directly.

@@ -1,6 +1,5 @@
 using _Game.Scripts.Data.Core;
 using _Game.Scripts.Session;
-using System.Globalization;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
@@ -17,26 +16,22 @@ namespace Caremont.Tests.Gameplay;
 
 /// <summary>
 /// The shipped content running in a headless game scene on a manual clock: a
-/// game manager that loads the chosen location, stepped by hand. Puts every
-/// process-wide value it touched back on dispose.
+/// game manager that loads the chosen location, stepped by hand, in a context of its own.
+/// The trusted clock follows the scene's clock as in a headless game.
 /// </summary>
 internal sealed class LevelFixture : IDisposable
 {
     public const double Step = 1 / 60.0;
 
-    private readonly IPreferenceStore _oldStore = PlayerPrefs.Store;
-    private readonly DateTime _oldTime = TimeManager.CurrentTime;
-    private readonly bool _oldHasTime = TimeManager.HasTime;
-    private readonly CultureInfo _oldCulture = CultureInfo.CurrentCulture;
-    private readonly GameConfig? _oldConfig = GameConfig.CachedInstance;
-    private readonly CharacterSkinConfig? _oldSkins = CharacterSkinConfig.CachedInstance;
+    public static readonly DateTime Start = new(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public readonly ManualClock Clock = new();
+    public readonly ManualClock Clock = new(Start);
     public readonly Scene Scene;
     public readonly CaptureLogSink Logs = new();
     public GameConfig Config { get; }
     public GameManager Manager { get; }
     public SessionContext Context { get; }
+    public TimeManager Time { get; }
     public FakeLevelPresenter Presenter { get; } = new();
 
     public LevelFixture(int location = 0, int seed = 1234, Action<GameConfig>? before = null)
@@ -46,13 +41,10 @@ internal sealed class LevelFixture : IDisposable
         Context = SessionContext.Begin(Scene.Random);
         LevelPresenter.Register(Context, Presenter);
         PlayerPrefs.Store = new MemoryPreferenceStore();
-        TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-        TimeManager.Clock.HasTime = true;
         Log.AddFlowSink(Logs);
-        Resources.Clear();
+        Time = SceneTrustedClock.Add(Scene, Clock);
         Config = GameContent.LoadAndInstall();
         CharacterSkinContent.LoadAndInstall(game: Config);
-        GameManager.ActiveViews.Clear();
         GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(Scene));
         GameConfig.UserName = "Tester";
         GameConfig.UserCountry = 0;
@@ -76,7 +68,6 @@ internal sealed class LevelFixture : IDisposable
     public void Frame(double dt = Step)
     {
         Clock.Advance(dt);
-        TimeManager.CurrentTime = TimeManager.CurrentTime.AddSeconds(dt);
         Scene.Tick();
     }
 
@@ -94,19 +85,7 @@ internal sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         Scene.Clear();
-        GameManager.ActiveViews.Clear();
         Log.RemoveFlowSink(Logs);
-        PlayerPrefs.Store = _oldStore;
-        TimeManager.CurrentTime = _oldTime;
-        TimeManager.Clock.HasTime = _oldHasTime;
-        CultureInfo.CurrentCulture = _oldCulture;
-        Resources.Clear();
-        GameConfig.Instance = _oldConfig!;
-        CharacterSkinConfig.Instance = _oldSkins!;
-        GeneratorModel.UseFrameScheduler(null);
-        GeneratorModel.SetRunningLocation(null);
-        GameManager.instance = null;
-        PoolManager.instance = null;
         Context.Dispose();
     }
 }

@@ -14,22 +14,21 @@ namespace Caremont.Tests.Gameplay;
 
 /// <summary>
 /// A bare scene on a manual clock with an open 40x40 floor as the walkable
-/// surface, a fresh preference store and a log capture; for testing pieces of
-/// the simulation without a whole location.
+/// surface, in a context of its own with a fresh preference store, a log capture and
+/// the trusted clock following the scene's; for testing pieces of the simulation
+/// without a whole location.
 /// </summary>
 internal sealed class MiniWorld : IDisposable
 {
-    private readonly IPreferenceStore _oldStore = PlayerPrefs.Store;
-    private readonly GameConfig? _oldConfig = GameConfig.CachedInstance;
-    private readonly DateTime _oldTime = TimeManager.CurrentTime;
-    private readonly bool _oldHasTime = TimeManager.HasTime;
+    public static readonly DateTime Start = new(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public readonly ManualClock Clock = new();
+    public readonly ManualClock Clock = new(Start);
     public readonly Scene Scene;
     public readonly CaptureLogSink Logs = new();
     public readonly Level Level;
     public readonly GameConfig Config = new();
     public readonly SessionContext Context;
+    public readonly TimeManager Time;
 
     public MiniWorld(int seed = 7)
     {
@@ -38,9 +37,8 @@ internal sealed class MiniWorld : IDisposable
         Context = SessionContext.Begin(Scene.Random);
         PlayerPrefs.Store = new MemoryPreferenceStore();
         GameConfig.Instance = Config;
-        TimeManager.CurrentTime = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-        TimeManager.Clock.HasTime = true;
         Log.AddFlowSink(Logs);
+        Time = SceneTrustedClock.Add(Scene, Clock);
         var source = new NavSurfaceSource();
         source.Floors.Add(NavFloor.Rectangle(-20, -20, 20, 20));
         Level = Scene.CreateObject("Level").AddComponent(new Level { navSource = source });
@@ -55,7 +53,6 @@ internal sealed class MiniWorld : IDisposable
     public void Frame(double dt = 1 / 60.0)
     {
         Clock.Advance(dt);
-        TimeManager.CurrentTime = TimeManager.CurrentTime.AddSeconds(dt);
         Scene.Tick();
     }
 
@@ -70,11 +67,6 @@ internal sealed class MiniWorld : IDisposable
     {
         Scene.Clear();
         Log.RemoveFlowSink(Logs);
-        PlayerPrefs.Store = _oldStore;
-        GameConfig.Instance = _oldConfig!;
-        TimeManager.CurrentTime = _oldTime;
-        TimeManager.Clock.HasTime = _oldHasTime;
-        PoolManager.instance = null;
         Context.Dispose();
     }
 }

@@ -17,13 +17,11 @@ namespace Caremont.Tests.Hud;
 
 /// <summary>
 /// One game scene on a manual clock with an overlay canvas, a view manager, a fresh store
-/// and configuration, and the audio manager on a recording backend; all put back on dispose.
+/// and configuration, and the audio manager on a recording backend, in a context of its own.
 /// </summary>
 internal sealed class HudScope : IDisposable
 {
-    private readonly GameStateScope _state = new();
-    private readonly ViewManager? _oldManager = ViewRouting.Manager;
-    private readonly IAnalyticsService _oldAnalytics = AnalyticsServices.Analytics;
+    private readonly GameStateScope _state;
 
     public readonly ManualClock Clock = new();
     public readonly Scene Scene;
@@ -36,11 +34,11 @@ internal sealed class HudScope : IDisposable
     public HudScope(RecordingAudioBackend? audio = null)
     {
         Scene = new Scene(Clock, "Test");
+        _state = new GameStateScope(Scene.Random);
         Canvas.SetScreenSize(1280, 720);
         Input = new UIInputSystem(Canvas);
         Scene.AddSystem(Input);
         ViewRouting.Use(Views);
-        GameManager.ActiveViews.Clear();
         AnalyticsServices.Current.Analytics = Analytics;
         Config.gemSpawnMax = 10;
         Config.gemSpawnDelay = 0.05f;
@@ -87,10 +85,6 @@ internal sealed class HudScope : IDisposable
 
     public void Dispose()
     {
-        AudioManager.Reset();
-        GameManager.ActiveViews.Clear();
-        ViewRouting.Use(_oldManager);
-        AnalyticsServices.Current.Analytics = _oldAnalytics;
         Scene.Clear();
         _state.Dispose();
     }

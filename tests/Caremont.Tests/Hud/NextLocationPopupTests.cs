@@ -13,14 +13,15 @@ namespace Caremont.Tests.Hud;
 
 public sealed class NextLocationPopupTests : IDisposable
 {
-    private readonly GameStateScope _state = new();
     private readonly Scene _scene = new(new ManualClock());
+    private readonly GameStateScope _state;
     private readonly UICanvas _canvas = new();
     private readonly LevelConfig _here;
     private readonly NextLocationPopUp _popup;
 
     public NextLocationPopupTests()
     {
+        _state = new GameStateScope(_scene.Random);
         Localization.Load();
         _canvas.SetScreenSize(1280, 720);
         _scene.AddSystem(new UIInputSystem(_canvas));
@@ -35,9 +36,7 @@ public sealed class NextLocationPopupTests : IDisposable
 
     public void Dispose()
     {
-        _popup.view.Hide(instant: true);
         _scene.Clear();
-        AdManager.ResetStatics();
         _state.Dispose();
     }
 

@@ -117,29 +117,22 @@ public sealed class GameFlowTests : IDisposable
         var loadedAt = double.NaN;
         void Loaded() => loadedAt = _s.Clock.Time;
         GameManager.GameReset += Loaded;
-        try
+        Play();
+        if (afterAMove)
         {
-            Play();
-            if (afterAMove)
-            {
-                Run(10);
-                GameManager.instance!.MoveToNextLevel();
-                Assert.True(RunUntil(() => Level.IsRunning, 10));
-                Assert.False(Hud.janitorOfferRoot.ActiveSelf);
-            }
-            var load = loadedAt;
-            Assert.True(RunUntil(() => Hud.janitorOfferRoot.ActiveSelf, 70), "the janitor offer shows");
-            var shownAt = _s.Clock.Time - load;
-            Assert.InRange(shownAt, 60.9, 61.2);
-            Assert.True(Hud.goldenEntranceOfferRoot.ActiveSelf);
-            Assert.True(RunUntil(() => !Hud.janitorOfferRoot.ActiveSelf, 31));
-            Assert.InRange(_s.Clock.Time - load - shownAt, 29.9, 30.2);
-            Assert.False(Hud.goldenEntranceOfferRoot.ActiveSelf);
+            Run(10);
+            GameManager.instance!.MoveToNextLevel();
+            Assert.True(RunUntil(() => Level.IsRunning, 10));
+            Assert.False(Hud.janitorOfferRoot.ActiveSelf);
         }
-        finally
-        {
-            GameManager.GameReset -= Loaded;
-        }
+        var load = loadedAt;
+        Assert.True(RunUntil(() => Hud.janitorOfferRoot.ActiveSelf, 70), "the janitor offer shows");
+        var shownAt = _s.Clock.Time - load;
+        Assert.InRange(shownAt, 60.9, 61.2);
+        Assert.True(Hud.goldenEntranceOfferRoot.ActiveSelf);
+        Assert.True(RunUntil(() => !Hud.janitorOfferRoot.ActiveSelf, 31));
+        Assert.InRange(_s.Clock.Time - load - shownAt, 29.9, 30.2);
+        Assert.False(Hud.goldenEntranceOfferRoot.ActiveSelf);
     }
 
     [Fact]

@@ -6,9 +6,11 @@ using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Session;
 using _Game.Scripts.UI;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Navigation;
+using Caremont.Runtime.Randomness;
 using Caremont.Tests.Gameplay;
 using Caremont.Tests.World;
 
@@ -146,24 +148,15 @@ public class ReuseTests
     [Fact]
     public void Starting_the_game_again_in_one_process_keeps_one_configuration()
     {
-        var old = GameConfig.CachedInstance;
-        var oldSkins = CharacterSkinConfig.CachedInstance;
-        try
+        using var context = SessionContext.Begin(new GameRandom());
+        for (var i = 0; i < 3; i++)
         {
-            for (var i = 0; i < 3; i++)
-            {
-                var config = GameContent.LoadAndInstall();
-                CharacterSkinContent.LoadAndInstall(game: config);
-            }
-            // Each start reads its own copy; the earlier ones must not stay reachable.
-            Assert.Single(Resources.LoadAll<GameConfig>(""));
-            Assert.Single(Resources.LoadAll<CharacterSkinConfig>(""));
-            Assert.Same(GameConfig.Instance, Resources.LoadAll<GameConfig>("")[0]);
+            var config = GameContent.LoadAndInstall();
+            CharacterSkinContent.LoadAndInstall(game: config);
         }
-        finally
-        {
-            if (old != null) GameContent.Install(old);
-            if (oldSkins != null) CharacterSkinContent.Install(oldSkins);
-        }
+        // Each start reads its own copy; the earlier ones must not stay reachable.
+        Assert.Single(Resources.LoadAll<GameConfig>(""));
+        Assert.Single(Resources.LoadAll<CharacterSkinConfig>(""));
+        Assert.Same(GameConfig.Instance, Resources.LoadAll<GameConfig>("")[0]);
     }
 }

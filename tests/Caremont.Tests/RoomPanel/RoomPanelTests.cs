@@ -19,9 +19,9 @@ namespace Caremont.Tests.RoomPanel;
 
 public sealed class RoomPanelTests : IDisposable
 {
-    private readonly GameStateScope _state = new();
     private readonly ManualClock _clock = new();
     private readonly Scene _scene;
+    private readonly GameStateScope _state;
     private readonly UICanvas _canvas = new();
     private readonly GeneratorUI _panel;
     private readonly GeneratorModel _room;
@@ -31,8 +31,9 @@ public sealed class RoomPanelTests : IDisposable
 
     public RoomPanelTests()
     {
-        Localization.Load();
         _scene = new Scene(_clock);
+        _state = new GameStateScope(_scene.Random);
+        Localization.Load();
         _canvas.SetScreenSize(1280, 720);
         var ui = new UIInputSystem(_canvas);
         _scene.AddSystem(ui);
@@ -46,10 +47,7 @@ public sealed class RoomPanelTests : IDisposable
 
     public void Dispose()
     {
-        AdManager.ResetStatics();
-        GeneratorModel.UseFrameScheduler(null);
         _scene.Clear();
-        GeneratorUI.instance = null;
         _state.Dispose();
     }
 

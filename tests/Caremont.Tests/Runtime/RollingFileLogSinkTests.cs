@@ -29,17 +29,11 @@ public sealed class RollingFileLogSinkTests : IDisposable
     [Fact]
     public void Lines_carry_an_invariant_utc_stamp_and_level_tag()
     {
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-        try
+        using (var sink = new RollingFileLogSink(_dir))
         {
-            using var sink = new RollingFileLogSink(_dir);
             sink.Write(LogLevel.Warning, "careful");
             sink.Write(LogLevel.Info, "hello");
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = culture;
         }
         var lines = File.ReadAllLines(Path.Combine(_dir, "caremont.log"));
         Assert.Equal(2, lines.Length);
@@ -80,6 +74,7 @@ public sealed class RollingFileLogSinkTests : IDisposable
         Directory.Delete(_dir, true);
         File.WriteAllText(_dir, "a file where the folder should be");
         var failedBefore = sink.FailedWrites;
+        // The console streams are the process's, not the test's flow: put the real one back.
         var err = Console.Error;
         var captured = new StringWriter();
         Console.SetError(captured);

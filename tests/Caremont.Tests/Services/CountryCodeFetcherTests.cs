@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using _Game.Scripts.Services;
 using _Game.Scripts.Data.Core;
+using _Game.Scripts.Session;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.Timing;
@@ -12,14 +13,15 @@ public sealed class CountryCodeFetcherTests : IDisposable
     private static readonly string[] Keys = { "us", "jp", "fr" };
     private readonly ManualClock _clock = new();
     private readonly Scene _scene;
+    private readonly SessionContext _context;
 
     public CountryCodeFetcherTests()
     {
-        CountryCodeFetcher.ResetStatics();
         _scene = new Scene(_clock);
+        _context = SessionContext.Begin(_scene.Random);
     }
 
-    public void Dispose() => CountryCodeFetcher.ResetStatics();
+    public void Dispose() => _context.Dispose();
 
     private sealed record Outcome(string Kind, string Text, bool OnMainThread);
 

@@ -57,6 +57,7 @@ public class ReachabilityEnvironmentTests
     [InlineData(null, false)]
     public void Offline_switch_is_read_from_the_environment(string? value, bool offline)
     {
+        // The environment is the process's, not the test's flow: put the old value back.
         var previous = Environment.GetEnvironmentVariable(NetworkReachabilityService.OfflineEnvironmentVariable);
         try
         {

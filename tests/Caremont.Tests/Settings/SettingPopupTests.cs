@@ -174,19 +174,11 @@ public sealed class SettingPopupTests : IDisposable
     public void Energy_saver_tap_raises_the_change_event_once()
     {
         var raised = 0;
-        void OnChange() => raised++;
-        GameConfig.UpdateEnergySaver += OnChange;
-        try
-        {
-            var p = Open();
-            _s.Tap(p.energySaverButton);
-            Assert.True(GameConfig.EnergySaver);
-            Assert.Equal(1, raised);
-        }
-        finally
-        {
-            GameConfig.UpdateEnergySaver -= OnChange;
-        }
+        GameConfig.UpdateEnergySaver += () => raised++;
+        var p = Open();
+        _s.Tap(p.energySaverButton);
+        Assert.True(GameConfig.EnergySaver);
+        Assert.Equal(1, raised);
     }
 
     [Fact]

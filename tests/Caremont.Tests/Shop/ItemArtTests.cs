@@ -13,7 +13,6 @@ namespace Caremont.Tests.Shop;
 public sealed class ItemArtTests : IDisposable
 {
     private readonly PrefsScope _prefs = new();
-    private readonly CharacterSkinConfig? _oldSkins = CharacterSkinConfig.CachedInstance;
     private readonly GameConfig _config;
 
     public ItemArtTests()
@@ -23,11 +22,7 @@ public sealed class ItemArtTests : IDisposable
         CharacterSkinContent.LoadAndInstall(game: _config);
     }
 
-    public void Dispose()
-    {
-        CharacterSkinConfig.Instance = _oldSkins!;
-        _prefs.Dispose();
-    }
+    public void Dispose() => _prefs.Dispose();
 
     [Fact]
     public void Every_item_has_shapes_of_its_own_and_an_icon_drawn_from_a_figure_wearing_it()

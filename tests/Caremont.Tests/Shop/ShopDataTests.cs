@@ -26,13 +26,11 @@ public class ShopDataTests
 
     private static List<int> Worn(ShopData shop) => shop.playerShopItems.Where(i => i.IsEquipped).Select(i => i.id).ToList();
 
-    /// <summary>Counts cloth changes for the duration of a test.</summary>
-    private sealed class ClothsEvents : IDisposable
+    /// <summary>Counts cloth changes for the rest of the test (the listeners end with its context).</summary>
+    private sealed class ClothsEvents
     {
         public readonly List<int> Ids = new();
-        public ClothsEvents() => ShopData.OnPlayerClothsChanged += OnChanged;
-        private void OnChanged(PlayerShopModel item) => Ids.Add(item.id);
-        public void Dispose() => ShopData.OnPlayerClothsChanged -= OnChanged;
+        public ClothsEvents() => ShopData.OnPlayerClothsChanged += item => Ids.Add(item.id);
     }
 
     [Fact]
@@ -51,7 +49,7 @@ public class ShopDataTests
     public void Wearing_keeps_one_item_per_slot_and_raises_the_event()
     {
         using var s = new PrefsScope();
-        using var events = new ClothsEvents();
+        var events = new ClothsEvents();
         var shop = Catalogue();
         var (h1, h2, body) = (shop.GetItem(11)!, shop.GetItem(12)!, shop.GetItem(21)!);
 
@@ -75,7 +73,7 @@ public class ShopDataTests
     public void Removing_puts_the_slot_default_back_on()
     {
         using var s = new PrefsScope();
-        using var events = new ClothsEvents();
+        var events = new ClothsEvents();
         var shop = Catalogue();
         var head = shop.GetItem(11)!;
         head.IsUnlocked = true;
@@ -180,23 +178,16 @@ public class ShopDataTests
     public void A_failing_listener_neither_undoes_the_wear_nor_silences_the_others()
     {
         using var s = new PrefsScope();
-        using var events = new ClothsEvents();
+        var events = new ClothsEvents();
         Action<PlayerShopModel> bad = _ => throw new InvalidOperationException("boom");
         ShopData.OnPlayerClothsChanged += bad;
-        try
-        {
-            var shop = Catalogue();
-            var head = shop.GetItem(11)!;
-            head.IsUnlocked = true;
-            shop.WearItem(head);
-            Assert.True(head.IsEquipped);
-            Assert.Equal(new[] { 11 }, events.Ids);
-            Assert.True(s.LogSink.Contains(LogLevel.Error, "boom"));
-        }
-        finally
-        {
-            ShopData.OnPlayerClothsChanged -= bad;
-        }
+        var shop = Catalogue();
+        var head = shop.GetItem(11)!;
+        head.IsUnlocked = true;
+        shop.WearItem(head);
+        Assert.True(head.IsEquipped);
+        Assert.Equal(new[] { 11 }, events.Ids);
+        Assert.True(s.LogSink.Contains(LogLevel.Error, "boom"));
     }
 
     private sealed class ApproxTriple : IEqualityComparer<(float, float, float)>

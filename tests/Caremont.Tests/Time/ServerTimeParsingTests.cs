@@ -13,18 +13,10 @@ public sealed class ServerTimeParsingTests
     [InlineData(" 2025-03-04T05:06:07Z\n")]
     public void Body_reads_as_utc_under_any_device_culture(string body)
     {
-        var previous = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            Assert.True(TimeManager.TryParseServerTime(body, out var utc));
-            Assert.Equal(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc), utc);
-            Assert.Equal(DateTimeKind.Utc, utc.Kind);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
-        }
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        Assert.True(TimeManager.TryParseServerTime(body, out var utc));
+        Assert.Equal(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc), utc);
+        Assert.Equal(DateTimeKind.Utc, utc.Kind);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using _Game.Scripts.Services;
+using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
@@ -39,31 +40,29 @@ public sealed class RecordingHttp : IHttpService
     }
 }
 
-/// <summary>A scene with a manual clock, a fresh preference store and captured log; statics reset on both ends.</summary>
+/// <summary>A scene with a manual clock in a context of its own: a trusted clock never set, a fresh preference store and captured log.</summary>
 public abstract class TimeManagerFixture : IDisposable
 {
     public static readonly DateTime Start = new(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    private readonly IPreferenceStore _previousStore;
+    private readonly SessionContext _context;
     protected readonly ManualClock Clock = new(Start);
     protected readonly Scene Scene;
     protected readonly CaptureLogSink LogLines = new();
 
     protected TimeManagerFixture()
     {
-        _previousStore = PlayerPrefs.Store;
-        PlayerPrefs.Store = new MemoryPreferenceStore();
-        TimeManager.ResetStatics();
-        Log.AddFlowSink(LogLines);
         Scene = new Scene(Clock);
+        _context = SessionContext.Begin(Scene.Random);
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        Log.AddFlowSink(LogLines);
     }
 
     public virtual void Dispose()
     {
         Scene.Clear();
         Log.RemoveFlowSink(LogLines);
-        TimeManager.ResetStatics();
-        PlayerPrefs.Store = _previousStore;
+        _context.Dispose();
     }
 
     /// <summary>Answers from a year before <see cref="Start"/> on are believed, whatever the build date.</summary>

@@ -67,7 +67,10 @@ public sealed class TimedEffectsTests : IDisposable
     {
         var end = Now.AddMinutes(3);
         GameConfig.RewardMultiplayerSeconds = end;
-        TimeManager.ResetStatics();
+        // A fresh launch: the clock was never set.
+        TimeManager.IsServerSynced = false;
+        TimeManager.Clock.HasTime = false;
+        TimeManager.CurrentTime = DateTime.MinValue;
 
         Assert.Equal(end, GameConfig.RewardMultiplayerSeconds);
         Assert.False(TimeManager.IsRunning(GameConfig.RewardMultiplayerSeconds));

@@ -42,27 +42,19 @@ public sealed class TrustedClockBoundsTests : TimeManagerFixture
     [Fact]
     public void A_clock_set_back_mid_session_keeps_what_was_left_of_a_boost()
     {
-        var previous = GameConfig.CachedInstance;
         GameConfig.Instance = new GameConfig { rewardVideoMultipleTime = 5 };
-        try
-        {
-            var http = new FakeHttpService().EnqueueBody(Iso(ServerTime.AddHours(1))).EnqueueBody(Iso(ServerTime));
-            var tm = CreateTimeManager(http);
-            PumpUntil(() => TimeManager.IsServerSynced);
-            GameConfig.RewardMultiplayerSeconds = TimeManager.CurrentTime.AddMinutes(5);
+        var http = new FakeHttpService().EnqueueBody(Iso(ServerTime.AddHours(1))).EnqueueBody(Iso(ServerTime));
+        var tm = CreateTimeManager(http);
+        PumpUntil(() => TimeManager.IsServerSynced);
+        GameConfig.RewardMultiplayerSeconds = TimeManager.CurrentTime.AddMinutes(5);
 
-            // The next answer is an hour earlier: the first one was wrong.
-            tm.FetchServerTimeAndUpdateInternalTime();
-            PumpUntil(() => TimeManager.IsServerSynced);
+        // The next answer is an hour earlier: the first one was wrong.
+        tm.FetchServerTimeAndUpdateInternalTime();
+        PumpUntil(() => TimeManager.IsServerSynced);
 
-            Assert.Equal(ServerTime, TimeManager.CurrentTime, TimeSpan.FromSeconds(1));
-            var left = GameConfig.RewardMultiplayerSeconds - TimeManager.CurrentTime;
-            Assert.InRange(left, TimeSpan.FromMinutes(5) - TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(5));
-        }
-        finally
-        {
-            GameConfig.Instance = previous!;
-        }
+        Assert.Equal(ServerTime, TimeManager.CurrentTime, TimeSpan.FromSeconds(1));
+        var left = GameConfig.RewardMultiplayerSeconds - TimeManager.CurrentTime;
+        Assert.InRange(left, TimeSpan.FromMinutes(5) - TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(5));
     }
 
     public static TheoryData<string, double?, double?, bool> LastSeen => new()

@@ -285,7 +285,10 @@ public sealed class OfflineRewardClockTests : IDisposable
     {
         var clock = _s.Hud.Clock;
         clock.UtcNow = ServerStart;
-        TimeManager.ResetStatics();
+        // A launch: the trusted clock has no time until the service answers.
+        TimeManager.IsServerSynced = false;
+        TimeManager.Clock.HasTime = false;
+        TimeManager.CurrentTime = DateTime.MinValue;
         TimeManager.LastActiveTime = ServerStart;
         var http = new Caremont.Runtime.Services.FakeHttpService
         {

@@ -18,6 +18,7 @@ using Caremont.Runtime.Prefs;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.UI;
+using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Tutorial;
 
@@ -314,20 +315,13 @@ public sealed class TutorialTests : IDisposable
             if (how == Skip.Config) GameConfig.Instance.skipTour = true;
             if (how == Skip.Finished) PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 9);
         }, skip: how == Skip.Host);
-        try
-        {
-            Assert.True(RunUntil(() => S.Tutorial is { HasStarted: true }, 10));
-            Assert.True(TutorialManager.isDone);
-            Play();
-            Assert.Equal(-1, Guide.Stage);
-            Assert.False(S.TutorialOverlay!.IsDimmed);
-            Assert.True(RunUntil(() => Hud.taskRoot.ActiveSelf, 3), "the task panel shows");
-            Assert.Equal(AdManager.TutorialDoneStep, AdManager.TutorialStepSource());
-        }
-        finally
-        {
-            GameConfig.Instance.skipTour = false;
-        }
+        Assert.True(RunUntil(() => S.Tutorial is { HasStarted: true }, 10));
+        Assert.True(TutorialManager.isDone);
+        Play();
+        Assert.Equal(-1, Guide.Stage);
+        Assert.False(S.TutorialOverlay!.IsDimmed);
+        Assert.True(RunUntil(() => Hud.taskRoot.ActiveSelf, 3), "the task panel shows");
+        Assert.Equal(AdManager.TutorialDoneStep, AdManager.TutorialStepSource());
     }
 
     public enum OldSave { Nothing, LocationsCleared, PatientsServed, SecondRoomOpen }
@@ -447,11 +441,9 @@ public sealed class TutorialTests : IDisposable
 /// <summary>The stored step on its own: never back, bad values read sanely, every write heard.</summary>
 public sealed class TutorialStepTests : IDisposable
 {
-    private readonly IPreferenceStore _old = PlayerPrefs.Store;
+    private readonly PrefsScope _prefs = new();
 
-    public TutorialStepTests() => PlayerPrefs.Store = new MemoryPreferenceStore();
-
-    public void Dispose() => PlayerPrefs.Store = _old;
+    public void Dispose() => _prefs.Dispose();
 
     [Theory]
     [InlineData(null, 0)]
@@ -475,14 +467,7 @@ public sealed class TutorialStepTests : IDisposable
         PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, stored);
         var seen = new List<int>();
         TutorialManager.OnStepChanged += seen.Add;
-        try
-        {
-            TutorialManager.TutorialStep = written;
-        }
-        finally
-        {
-            TutorialManager.OnStepChanged -= seen.Add;
-        }
+        TutorialManager.TutorialStep = written;
         Assert.Equal(after, TutorialManager.TutorialStep);
         Assert.Equal(heard ? new[] { after } : Array.Empty<int>(), seen);
     }

@@ -56,6 +56,5 @@ internal sealed class WorldUIFixture : IDisposable
     public void Dispose()
     {
         H.Scene.Clear();
-        CharacterUI.instance = null;
     }
 }
