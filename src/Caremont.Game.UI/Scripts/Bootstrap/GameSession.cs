@@ -724,8 +724,6 @@ public sealed partial class GameSession : IDisposable
         UnwireLevel();
         if (ViewRouting.Manager == Views) ViewRouting.Use(null);
         GeneratorModel.UseFrameScheduler(null);
-        // Its answers are posted to our scene; holding it kept the whole disposed game reachable.
-        if (CountryCodeFetcher.Scene == Scene) CountryCodeFetcher.ResetStatics();
         SettingPopup.Instance?.Destroy();
         Store?.Destroy();
         Wardrobe?.Dispose();

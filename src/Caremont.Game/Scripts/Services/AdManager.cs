@@ -460,14 +460,6 @@ public sealed class AdManager : Component
         catch (Exception e) { Log.Exception(e, failure); }
     }
 
-    /// <summary>Puts the session's ad state back to a fresh start.</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        SessionContext.Current.Set<AdState>(null);
-        SessionContext.Current.Set<AdServices>(null);
-    }
-
     internal static void ResetTutorialSource() => Services.TutorialStepSource = DefaultTutorialStep;
 
     /// <summary>Test hook: sets the cooldown as if an ad had just closed or time had run.</summary>

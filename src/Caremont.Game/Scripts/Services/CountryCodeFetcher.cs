@@ -145,6 +145,4 @@ public static class CountryCodeFetcher
             return null;
         }
     }
-
-    internal static void ResetStatics() => SessionContext.Current.Set<Lookup>(null);
 }

@@ -429,7 +429,4 @@ public partial class TimeManager : Component
     // A desktop window can close without going to the background first; without
     // this the whole session would later count as time away.
     private void OnQuitting() => OnApplicationPause();
-
-    /// <summary>Puts the running session's clock back to one that was never set.</summary>
-    internal static void ResetStatics() => SessionContext.Current.Set<TrustedClockState>(null);
 }

@@ -67,6 +67,4 @@ public static class AnalyticsServices
         }
         S.UseLog(new LocalEventLog(path) { EchoToLog = true });
     }
-
-    internal static void ResetStatics() => SessionContext.Current.Set<Sinks>(null);
 }

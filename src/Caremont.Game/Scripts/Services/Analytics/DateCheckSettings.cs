@@ -74,6 +74,4 @@ public sealed class DateCheckSettings
             return new DateCheckSettings();
         }
     }
-
-    internal static void ResetStatics() => SessionContext.Current.Set<DateCheckSettings>(null);
 }
