@@ -226,6 +226,30 @@ public sealed class CosmeticsFlowTests : IDisposable
         Assert.True(RunUntil(() => Hud.IsInteractable, 1));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_worn_items_icon_sits_inside_its_ring(int width, int height)
+    {
+        // The pager is framed close on the coat: its picture fills its square to the corners.
+        var pager = Shop.playerShopItems.First(i => i.itemMesh == "misc_item_pager");
+        pager.IsUnlocked = true;
+        Shop.WearItem(pager);
+        _s.SetScreenSize(width, height);
+        Click(Hud.shopButton);
+        Assert.True(RunUntil(() => Wardrobe.view.IsVisible, 2));
+        Run(0.5);
+        Assert.Contains(Wardrobe.equippedCards, e => e.PlayerShopModel == pager);
+        foreach (var e in Wardrobe.equippedCards)
+        {
+            var ring = e.btn.Find("Ring")!.WorldRect;
+            var icon = e.icon.WorldRect;
+            var radius = ring.Width / 2;
+            foreach (var corner in new[] { icon.Position, new Vector2(icon.Right, icon.Y), new Vector2(icon.X, icon.Bottom), new Vector2(icon.Right, icon.Bottom) })
+                Assert.True(Vector2.Distance(corner, ring.Center) <= radius + 0.01f, $"{e.type}: the icon's corner {corner} is outside its ring {ring}");
+        }
+    }
+
     [Fact]
     public void The_tab_highlight_follows_the_list_every_time_the_wardrobe_opens()
     {

@@ -10,6 +10,14 @@ namespace _Game.Scripts.UI.Shop;
 /// <summary>A card that always shows the worn item of one slot; a tap opens it.</summary>
 public sealed class EquippedCard : IDisposable
 {
+    /// <summary>Across the ring behind the icon, in canvas units.</summary>
+    public const float RingSize = 76f;
+    /// <summary>
+    /// Across the icon: its corners stay inside the ring, as a room's icon sits in its marker's
+    /// disc; a close-framed extra fills its square to the edges and would stick out past the ring.
+    /// </summary>
+    public const float IconSize = 52f;
+
     public readonly bool isShop;
     public readonly ItemType type;
     public readonly UIButton btn;
@@ -31,10 +39,10 @@ public sealed class EquippedCard : IDisposable
         _shop = shop;
         btn = parent.Add(new UIButton(name) { Color = UiKit.CardColor, CornerRadius = 18 });
         btn.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(96, 112));
-        _ring = UiKit.Panel(btn, "Ring", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(76, 76), UiKit.Mint, 38);
+        _ring = UiKit.Panel(btn, "Ring", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(RingSize, RingSize), UiKit.Mint, RingSize / 2);
         _ring.RaycastTarget = false;
         icon = btn.Add(new UIImage("Icon") { PreserveAspect = true, RaycastTarget = false });
-        icon.Place(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(66, 66), new Vector2(0.5f));
+        icon.Place(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(IconSize, IconSize), new Vector2(0.5f));
         rarityRoot = btn.Add(new UIElement("Rarity"));
         rarityRoot.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(90, 16));
         ShopVisuals.BuildRarityMarks(rarityRoot, 11);
