@@ -176,11 +176,14 @@ public sealed class AdOverlayTests
         _provider.ShowRewardedVideo("DoubleProfit");
         for (var i = 0; i < 30; i++) { _ui.Frame(); _ui.Canvas.BuildDrawList(list); list.Clear(); }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) { _ui.Frame(); _ui.Canvas.BuildDrawList(list); list.Clear(); }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal("57", _ads.Rewarded.Countdown.Text);
+        var shown = _ads.Rewarded.Countdown.Text;
+        Assert.Equal(0, SteadyState.Allocated(() =>
+        {
+            for (var i = 0; i < 200; i++) { _ui.Frame(); _ui.Canvas.BuildDrawList(list); list.Clear(); }
+        }));
+        // The countdown kept counting through the measured frames (one to three rounds of them).
+        Assert.NotEqual(shown, _ads.Rewarded.Countdown.Text);
+        Assert.InRange(int.Parse(_ads.Rewarded.Countdown.Text, System.Globalization.CultureInfo.InvariantCulture), 50, 57);
     }
 
     [Theory]

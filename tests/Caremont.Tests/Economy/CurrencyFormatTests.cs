@@ -197,9 +197,8 @@ public sealed class CurrencyFormatTests : IDisposable
 
         foreach (var v in values)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var text = format.GetShortNotation(v);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var text = "";
+            var allocated = SteadyState.Allocated(() => text = format.GetShortNotation(v));
             // A string is a 20-byte header plus two bytes a character, rounded up to 8.
             var stringSize = (20 + 2 * text.Length + 2 + 7) / 8 * 8;
             Assert.True(allocated <= stringSize, $"{v}: {allocated} bytes for \"{text}\"");

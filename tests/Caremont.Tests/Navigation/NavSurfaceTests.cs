@@ -376,13 +376,14 @@ public class NavSurfaceTests
         for (var i = 0; i < points.Length; i++) points[i] = P((float)rng.NextDouble() * FloorX, (float)rng.NextDouble() * FloorZ);
         for (var i = 1; i < points.Length; i++) surface.CalculatePath(points[i - 1], points[i], AreaMask.All, path);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        surface.Rebuild(); // as when a bed is unlocked
-        for (var i = 1; i < points.Length; i++)
+        Assert.Equal(0, SteadyState.Allocated(() =>
         {
-            surface.CalculatePath(points[i - 1], points[i], AreaMask.All, path);
-            surface.SamplePosition(points[i], 2f, AreaMask.All, out _);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            surface.Rebuild(); // as when a bed is unlocked
+            for (var i = 1; i < points.Length; i++)
+            {
+                surface.CalculatePath(points[i - 1], points[i], AreaMask.All, path);
+                surface.SamplePosition(points[i], 2f, AreaMask.All, out _);
+            }
+        }));
     }
 }

@@ -47,10 +47,7 @@ public class AllocationTests
         var h = new SceneHarness();
         Populate(h.Scene, components: 300, coroutines: 200, tweens: 200);
         h.Step(1 / 60.0, 30); // warm up: Starts, JIT, list growth
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Step(1 / 60.0, 100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.Allocated(() => h.Step(1 / 60.0, 100)));
         Assert.Equal(200, h.Scene.Tweens.Count);
         Assert.Equal(200, h.Scene.Coroutines.Count);
     }

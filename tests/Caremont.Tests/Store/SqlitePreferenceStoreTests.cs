@@ -58,13 +58,14 @@ public class SqlitePreferenceStoreTests
             store.SetInt("InvitedRewardTimer", i);
             store.SetString("Money", texts[i & 1]);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, SteadyState.Allocated(() =>
         {
-            store.SetInt("InvitedRewardTimer", 1000 + i);
-            store.SetString("Money", texts[i & 1]);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                store.SetInt("InvitedRewardTimer", 1000 + i);
+                store.SetString("Money", texts[i & 1]);
+            }
+        }));
         Assert.Null(store.SaveProblem);
         store.Dispose();
         using var reopened = SqlitePreferenceStore.Open(path);

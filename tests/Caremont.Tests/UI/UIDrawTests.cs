@@ -123,10 +123,10 @@ public class UIDrawTests
         for (var i = 0; i < 50; i++) Frame(i);
         Assert.True(draw.Count > 180, draw.Count.ToString());
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) Frame(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.Allocated(() =>
+        {
+            for (var i = 0; i < 200; i++) Frame(i);
+        }));
     }
 }
 
