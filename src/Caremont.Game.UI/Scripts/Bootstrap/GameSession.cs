@@ -710,7 +710,7 @@ public sealed partial class GameSession : IDisposable
         if (_disposed) return;
         _disposed = true;
         Context.Enter();
-        // A refused copy installed nothing process-wide; leave the running one's state alone.
+        // A refused copy opened no store and no log; the running game's files are not ours to close.
         if (FolderHeld)
         {
             Scene.Clear();
@@ -720,10 +720,7 @@ public sealed partial class GameSession : IDisposable
         try { App.Quit(); }
         catch (Exception e) { Log.Exception(e, "Quitting failed"); }
         Scene.Clear();
-        GameManager.ActiveViews.Clear();
         UnwireLevel();
-        if (ViewRouting.Manager == Views) ViewRouting.Use(null);
-        GeneratorModel.UseFrameScheduler(null);
         SettingPopup.Instance?.Destroy();
         Store?.Destroy();
         Wardrobe?.Dispose();

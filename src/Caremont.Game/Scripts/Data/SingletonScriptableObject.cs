@@ -13,7 +13,7 @@ public abstract class SingletonScriptableObject<T> where T : SingletonScriptable
 {
     protected SingletonScriptableObject() { }
 
-    /// <summary>The running session's instance without a lookup (tests save and restore it).</summary>
+    /// <summary>The running session's instance, or null while none is installed; never loads one.</summary>
     internal static T? CachedInstance => SessionContext.Current.Get<T>();
 
     /// <summary>
