@@ -1,3 +1,4 @@
+using _Game.Scripts.Time;
 using _Game.Scripts.Bootstrap;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Services;
@@ -30,6 +31,9 @@ public static class Program
             DataDir = options.DataDir, Headless = options.Headless, Offline = options.Offline, Gallery = options.Gallery,
             Bot = options.Bot, BotVideos = options.BotVideos, Args = options.Args,
             NoRemote = options.NoRemote, ServicesFile = options.ServicesFile, Seed = options.Seed,
+            // A seeded headless run reads day and hour from a clock of its own, so the board's
+            // competitors and the calendar fall the same way on every run of the same build.
+            DeviceClockOrigin = options.Headless && options.Seed != null ? BuildInfo.Date.AddHours(12) : null,
             OpenedFromNotification = options.OpenedFromNotification,
             ShowFps = options.ShowFps, SkipTutorial = options.SkipTutorial,
         };

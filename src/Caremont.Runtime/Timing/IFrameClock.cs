@@ -37,6 +37,25 @@ public sealed class SystemWallClock : IWallClock
     public DateTime Now => DateTime.Now;
 }
 
+/// <summary>
+/// A device clock that starts at a fixed instant and runs with a frame clock's unscaled time:
+/// a simulation that must come out the same on every run reads the day and hour from it.
+/// </summary>
+public sealed class FollowingWallClock : IWallClock
+{
+    private readonly DateTime _originUtc;
+    private readonly IFrameClock _clock;
+
+    public FollowingWallClock(DateTime originUtc, IFrameClock clock)
+    {
+        _originUtc = DateTime.SpecifyKind(originUtc, DateTimeKind.Utc);
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+    }
+
+    public DateTime UtcNow => _originUtc.AddSeconds(_clock.RealTime);
+    public DateTime Now => UtcNow.ToLocalTime();
+}
+
 /// <summary>Seconds that only ever run forward at the pace of real time, whatever the device clock does.</summary>
 public interface IMonotonicClock
 {

@@ -37,9 +37,9 @@ public sealed class HeadlessSeedTests : IDisposable
         var line = Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         var json = JsonNode.Parse(line)!.AsObject();
         Assert.True(json.Remove("wallSeconds"), line);
-        // The simulated competitors earn along the local time of day, which no seed fixes: two
-        // runs a few seconds apart can see the player one place apart.
-        Assert.True(json.Remove("leaderboardRank"), line);
+        // The board's rank stays in: its competitors earn along the device clock, which a seeded
+        // run starts at a fixed instant.
+        Assert.True(json.ContainsKey("leaderboardRank"), line);
         Assert.True(json["customersServed"]!.GetValue<int>() > 0, "the game did not play: " + line);
         return json.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }

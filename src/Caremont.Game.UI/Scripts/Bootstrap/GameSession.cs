@@ -77,6 +77,11 @@ public sealed class GameOptions
     public string? ServicesFile { get; init; }
     /// <summary>Seed of every random draw of the session; null picks one (logged).</summary>
     public int? Seed { get; init; }
+    /// <summary>
+    /// Where the device clock starts, if not at the machine's time: from there it runs with the
+    /// session's clock (a seeded headless run, so day and hour fall the same on every run).
+    /// </summary>
+    public DateTime? DeviceClockOrigin { get; init; }
     /// <summary>Opens the store in the data folder; tests stand in a read-only folder. Null uses the factory.</summary>
     public Func<string, PreferenceStoreOpenResult>? OpenStore { get; init; }
     /// <summary>The game was opened from this notification (its gift shows after the start); null for a plain start.</summary>
@@ -122,6 +127,11 @@ public sealed partial class GameSession : IDisposable
     /// <summary>The state of this running game that code reaches through the static names.</summary>
     public SessionContext Context { get; }
     public FrameClock Clock { get; }
+    /// <summary>The device's clock as this game reads it (see <see cref="GameOptions.DeviceClockOrigin"/>).</summary>
+    public IWallClock DeviceClock => _deviceClock ??= Options.DeviceClockOrigin is { } origin
+        ? new FollowingWallClock(origin, Clock)
+        : SystemWallClock.Instance;
+    private IWallClock? _deviceClock;
     public Scene Scene { get; }
     public UICanvas Canvas { get; }
     public UIInputSystem Ui { get; }
@@ -322,7 +332,7 @@ public sealed partial class GameSession : IDisposable
             var http = SessionHttp();
             // A window runs on the machine's monotonic counter; a headless run at its fixed step is
             // its own wall time, so boosts and absences follow the simulation there.
-            Time = services.AddComponent<TimeManager>().Init(http, SystemWallClock.Instance, Services,
+            Time = services.AddComponent<TimeManager>().Init(http, DeviceClock, Services,
                 Options.Sntp ?? new SntpClient(Options.NoRemote ? true : null),
                 monotonic: Options.Headless ? Clock : StopwatchClock.Instance);
             var remote = services.AddComponent<RemoteConfigManager>();
@@ -360,7 +370,7 @@ public sealed partial class GameSession : IDisposable
             BuildKeyList();
             ui.AddComponent<EnergySavingModeController>();
             Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, SessionHttp(), Options.AdSettings,
-                dateCheck: DateCheckSettings.Load(_servicesPath!));
+                wallClock: DeviceClock, dateCheck: DateCheckSettings.Load(_servicesPath!));
             Ads.Overlays.Banner.VisibilityChanged += shown =>
             {
                 var inset = shown ? AdBannerStrip.Height : 0f;

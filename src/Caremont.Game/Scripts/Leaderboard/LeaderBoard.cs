@@ -52,7 +52,7 @@ public partial class LeaderBoard
         {
             var clock = TimeNowOverride;
             if (clock is not null) return clock();
-            if (!TimeManager.IsServerSynced) return DateTime.Now;
+            if (!TimeManager.IsServerSynced) return TimeManager.Clock.WallClock.Now;
             // ToLocalTime clamps at the ends of the range instead of throwing.
             return DateTime.SpecifyKind(TimeManager.CurrentTime, DateTimeKind.Utc).ToLocalTime();
         }
