@@ -243,6 +243,37 @@ public sealed class TutorialTests : IDisposable
         Assert.InRange(at.Y, button.Y, button.Bottom);
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_arrow_at_the_first_upgrades_button_sits_on_none_of_the_rows(int width, int height)
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 1), width: width, height: height);
+        Play();
+        Assert.True(RunUntil(() => Hud.upgradeButton.IsRaised, 2));
+        Click(Hud.upgradeButton);
+        var overlay = S.TutorialOverlay!;
+        Assert.True(RunUntil(() => View(UIViewId.GamePlay.Upgrades).IsVisible && overlay.HintKey == "ui.tutorial.buy_upgrade" && overlay.IsPointing, 2));
+        var first = S.Upgrades!.upgradeItems.First(i => i.Upgrade == Level.levelConfig!.upgrades.upgrades[0]);
+        var rows = S.Upgrades.upgradeItems.Where(i => i.root.ActiveInHierarchy).Select(i => (UIElement)i.root).ToList();
+        Assert.True(rows.Count > 1);
+        var size = overlay.Canvas!.Size;
+        for (var i = 0; i < 90; i++)
+        {
+            Frame();
+            var arrow = overlay.Pointer.WorldRect;
+            foreach (var row in rows.Append(overlay.Card))
+                Assert.False(arrow.Overlaps(row.WorldRect), $"frame {i}: the arrow {arrow} covers {row.Name} {row.WorldRect}");
+            Assert.True(arrow.X >= 0 && arrow.Y >= 0 && arrow.Right <= size.X && arrow.Bottom <= size.Y, $"frame {i}: {arrow} leaves the window {size}");
+        }
+        // Level with the button, from the row's end it sits at, pointing back at it.
+        var button = first.purchaseButton.WorldRect;
+        var at = overlay.Pointer.WorldRect.Center;
+        Assert.InRange(at.Y, button.Y, button.Bottom);
+        Assert.True(at.X > first.root.WorldRect.Right, $"{at} beside {first.root.WorldRect}");
+    }
+
     public static TheoryData<string, Rect, Rect, Rect> Cramped => new()
     {
         // what, card, target inside it, hint card (canvas 1111x833)

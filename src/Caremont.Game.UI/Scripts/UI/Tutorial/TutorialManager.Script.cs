@@ -313,7 +313,9 @@ public sealed partial class TutorialManager : Component
             {
                 // Inside the screen the arrow shows the upgrade itself.
                 Hold(view);
-                PointAt(HintTarget.At(FirstUpgradeButton(upgrade)), "ui.tutorial.buy_upgrade");
+                // The arrow stays outside the row, so it sits on none of the list's cards.
+                var row = FirstUpgradeRow(upgrade);
+                PointAt(HintTarget.At(row?.purchaseButton, row?.root), "ui.tutorial.buy_upgrade");
             }
             else
             {
@@ -328,11 +330,11 @@ public sealed partial class TutorialManager : Component
         TutorialStep = 2;
     }
 
-    private UIElement? FirstUpgradeButton(UpgradeModel? upgrade)
+    private UpgradeItem? FirstUpgradeRow(UpgradeModel? upgrade)
     {
         if (upgrades == null) return null;
         foreach (var item in upgrades.upgradeItems)
-            if (item.Upgrade == upgrade) return item.purchaseButton;
+            if (item.Upgrade == upgrade) return item;
         return null;
     }
 

@@ -300,8 +300,9 @@ public sealed class TutorialOverlay : UIElement
 
     /// <summary>
     /// Where the pointer goes for <paramref name="target"/> inside <paramref name="card"/>: just
-    /// outside the card, level with the target on the roomier side, else on the other side, else
-    /// over or under the card in line with it; never over the hint card. Returns the pointer's
+    /// outside the card, level with the target on its nearer side (the roomier one for a target in
+    /// the middle), else on the other side, else over or under the card in line with it; never
+    /// over the hint card. Returns the pointer's
     /// centre at its nearest to the card and the direction it points in.
     /// </summary>
     public static (Vector2 at, Vector2 direction) PointerBeside(Vector2 size, Rect target, Rect card, Rect hint)
@@ -312,7 +313,9 @@ public sealed class TutorialOverlay : UIElement
         var right = (new Vector2(card.Right + near, y), new Vector2(-1, 0));
         var left = (new Vector2(card.X - near, y), new Vector2(1, 0));
         Span<(Vector2 at, Vector2 direction)> spots = stackalloc (Vector2, Vector2)[4];
-        var rightFirst = size.X - card.Right >= card.X;
+        // The side the target sits nearer to (a row's button at its end), else the roomier one.
+        var off = target.Center.X - card.Center.X;
+        var rightFirst = MathF.Abs(off) > card.Width * 0.1f ? off > 0 : size.X - card.Right >= card.X;
         spots[0] = rightFirst ? right : left;
         spots[1] = rightFirst ? left : right;
         spots[2] = (new Vector2(x, card.Y - near), new Vector2(0, 1));
