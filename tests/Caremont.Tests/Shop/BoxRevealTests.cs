@@ -54,6 +54,22 @@ public sealed class BoxRevealTests : IDisposable
         Assert.True(box.view.IsHidden);
     }
 
+    [Fact]
+    public void A_box_held_when_revealed_keeps_its_cards_on_screen()
+    {
+        var box = new BoxOpenScreen(_s.Scene, _s.Canvas, Catalogue.Rolls(0.3)) { holdWhenRevealed = true };
+        _s.Views.Register(box.view);
+        Assert.True(box.OpenBox(gold: false, fromStore: false));
+        _s.StepSeconds(1);
+        box.OnTap();
+        _s.StepSeconds(10);
+        Assert.True(box.view.IsVisible, "the reveal stays up");
+        Assert.False(box.IsRevealing);
+        var shown = box.shopItemCards.Take(box.LastResult!.Items.Count).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, c => Assert.True(c.btn.ActiveInHierarchy && c.btn.Scale.X > 0.99f));
+    }
+
     public static TheoryData<float, string?> Bonuses => new()
     {
         { 0.157f, "+15% Profits" },

@@ -41,7 +41,7 @@ internal static class CosmeticsGallery
     {
         Progress();
         if (gold) GameConfig.GoldBox = 1;
-        var box = new BoxOpenScreen(c.Scene, c.Canvas);
+        var box = new BoxOpenScreen(c.Scene, c.Canvas) { holdWhenRevealed = true };
         c.Views.Register(box.view);
         box.OpenBox(gold);
         if (open) c.Scene.Coroutines.Start(TapLater(box));

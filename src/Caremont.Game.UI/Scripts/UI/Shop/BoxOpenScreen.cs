@@ -35,6 +35,11 @@ public sealed class BoxOpenScreen
     public float itemMoveTime = 0.45f;
     public float itemScaleTime = 0.45f;
     public float boxOpenTime = 0.6f;
+    /// <summary>
+    /// Keeps the revealed cards on screen instead of moving on to the wardrobe: the screen shown
+    /// on its own for review has no wardrobe to go to.
+    /// </summary>
+    public bool holdWhenRevealed;
 
     private readonly Scene _scene;
     private readonly Func<double> _random;
@@ -214,6 +219,7 @@ public sealed class BoxOpenScreen
             gemsNote.SetActive(true);
         }
         yield return new WaitForSeconds(2f);
+        if (holdWhenRevealed) yield break;
         _finished = true;
         SetHeaderAlpha?.Invoke(1f);
         normalBoxAnimator.Reset();
