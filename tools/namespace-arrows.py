@@ -2,11 +2,12 @@
 """Namespace arrows between the game's namespaces: A -> B when a file in A names a type declared
 in B (through a using directive or a qualified name). Prints the arrows and any cycle.
 
-  tools/namespace-arrows.py [--depth N] [-v] [FOLDER ...]
+  tools/namespace-arrows.py [--depth N] [-v] [--from NS] [FOLDER ...]
 
 FOLDER defaults to the game's two projects; --depth N merges namespaces below the Nth part
-(3: `_Game.Scripts.Data.Prefs` counts as `Data`); without it every namespace stands alone.
--v lists the types behind each arrow of a cycle; --from NS lists those behind every arrow from NS. A heuristic (names, not the compiler's symbols)."""
+(3: `_Game.Scripts.Data.Core` counts as `Data`); without it every namespace stands alone.
+-v lists the types behind each arrow of a cycle; --from NS lists those behind every arrow
+from NS. A heuristic: it reads names, not the compiler's symbols."""
 import re, os, sys, collections
 args = [a for a in sys.argv[1:] if a != '-v']
 if '--from' in args:
