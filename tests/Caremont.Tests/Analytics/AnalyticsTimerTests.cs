@@ -111,7 +111,8 @@ public sealed class AnalyticsTimerTests : TimeManagerFixture
         // The handler runs on the server's thread; the clock only moves between pumps.
         using var server = new LocalHttpServer(_ => Reply(kind));
         // Only the silent server is meant to time out; the others answer, however busy the machine.
-        var timer = CreateTimer(new HttpService(), server.Url("/"), timeout: kind == "no answer" ? 0.3 : 10);
+        // Its timeout still leaves a busy machine time to send the request the server counts.
+        var timer = CreateTimer(new HttpService(), server.Url("/"), timeout: kind == "no answer" ? 1 : 10);
         Frame(0);
 
         Play(301); // one periodic check on the way

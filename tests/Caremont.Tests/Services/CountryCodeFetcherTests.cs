@@ -65,8 +65,9 @@ public sealed class CountryCodeFetcherTests : IDisposable
     {
         using var server = new LocalHttpServer(reply);
 
-        // Only the silent server is meant to time out; a busy machine may take a while to answer.
-        var outcome = Fetch(server.Url("/country"), timeoutSeconds: reply.Hang ? 0.3 : 5);
+        // Only the silent server is meant to time out; a busy machine may take a while to answer,
+        // and even to send the request the silent server counts.
+        var outcome = Fetch(server.Url("/country"), timeoutSeconds: reply.Hang ? 1 : 5);
 
         Assert.Equal(kind, outcome.Kind);
         if (text != null) Assert.Equal(text, outcome.Text);
