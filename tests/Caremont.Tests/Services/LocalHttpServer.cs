@@ -60,14 +60,17 @@ public sealed class LocalHttpServer : IDisposable
         return Requests;
     }
 
+    // Bound and never listening: connecting is refused, and no server of a test running beside
+    // this one can be given the port while the run lasts.
+    private static readonly ConcurrentBag<Socket> ClosedPorts = new();
+
     /// <summary>An address on this machine where nothing listens.</summary>
     public static string ClosedPortUrl()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        ClosedPorts.Add(socket);
+        return $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/";
     }
 
     private async Task AcceptLoop()

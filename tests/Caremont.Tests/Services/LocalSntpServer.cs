@@ -39,6 +39,13 @@ public sealed class LocalSntpServer : IDisposable
     public int Port { get; }
     public int Requests => Volatile.Read(ref _requests);
 
+    /// <summary>The count once <paramref name="count"/> datagrams have been read (or after a few seconds): a client that gave up may be done first.</summary>
+    public int RequestsOnceArrived(int count)
+    {
+        SpinWait.SpinUntil(() => Requests >= count, TimeSpan.FromSeconds(5));
+        return Requests;
+    }
+
     /// <summary>A correct server packet answering <paramref name="request"/> with <paramref name="utc"/>.</summary>
     public static byte[] Reply(byte[] request, DateTime utc)
     {

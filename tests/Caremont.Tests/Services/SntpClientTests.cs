@@ -18,8 +18,8 @@ public sealed class SntpClientTests
         var result = await client.QueryAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(5));
 
         Assert.True(result.IsSuccess, result.ErrorText);
-        // The server's time plus half a loopback round trip.
-        Assert.InRange(result.UtcTime, ServerTime, ServerTime.AddMilliseconds(500));
+        // The server's time plus half the round trip: at most half the 5 s the query may take.
+        Assert.InRange(result.UtcTime, ServerTime, ServerTime.AddSeconds(2.5));
         Assert.Equal(DateTimeKind.Utc, result.UtcTime.Kind);
     }
 
@@ -48,7 +48,7 @@ public sealed class SntpClientTests
 
         Assert.False(result.IsSuccess);
         Assert.Equal(default, result.UtcTime);
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, server.RequestsOnceArrived(1));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class SntpClientTests
         var result = await client.QueryAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(5));
 
         Assert.True(result.IsSuccess, result.ErrorText);
-        Assert.InRange(result.UtcTime, ServerTime, ServerTime.AddMilliseconds(500));
+        Assert.InRange(result.UtcTime, ServerTime, ServerTime.AddSeconds(2.5));
     }
 
     [Fact]
