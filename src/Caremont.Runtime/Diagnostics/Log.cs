@@ -32,6 +32,16 @@ public static class Log
         FlowSinks.Value = current == null ? new[] { sink } : current.Append(sink).ToArray();
     }
 
+    /// <summary>True when the calling flow's lines reach <paramref name="sink"/>.</summary>
+    public static bool HasFlowSink(ILogSink sink)
+    {
+        var current = FlowSinks.Value;
+        if (current == null) return false;
+        foreach (var s in current)
+            if (ReferenceEquals(s, sink)) return true;
+        return false;
+    }
+
     public static void RemoveFlowSink(ILogSink sink)
     {
         var current = FlowSinks.Value;

@@ -65,6 +65,25 @@ public sealed class GameSessionTests : IDisposable
     }
 
     [Fact]
+    public async Task A_game_started_on_another_flow_plays_and_closes_into_its_own_store()
+    {
+        // Started where this flow never sees it install its store or log, then played and closed
+        // from here: what it saves must reach its own file, not whatever store this flow has.
+        var session = await Task.Run(() => Start());
+        var own = session.StoreResult!.Store;
+        Assert.NotSame(own, PlayerPrefs.Store);
+
+        Assert.True(RunUntil(session, () => Playing(session)));
+        Assert.Same(own, PlayerPrefs.Store);
+        GameConfig.Instance.Money = 4321.5;
+        session.Dispose();
+
+        using var reopened = SqlitePreferenceStore.Open(Path.Combine(_scope.Dir, "prefs.db"));
+        Assert.Equal("4321.5", reopened.GetString("Money", ""));
+        Assert.Contains("Data folder", File.ReadAllText(Path.Combine(_scope.Dir, "logs", "caremont.log")));
+    }
+
+    [Fact]
     public void A_fresh_start_reaches_the_first_location_and_a_restart_keeps_the_progress()
     {
         string name;

@@ -207,7 +207,7 @@ public sealed partial class GameSession : IDisposable
         Log.Info($"Data folder: {Paths.DataDirectory} ({Paths.Source}); random seed {Context.Seed}");
 
         StoreResult = Options.OpenStore?.Invoke(Paths.DataDirectory) ?? PreferenceStoreFactory.Open(Paths);
-        PlayerPrefs.Store = StoreResult.Store;
+        UseStore(StoreResult.Store);
         _restorePoints = new RestorePoints(Paths.RestorePointsDirectory);
         ApplyDisplaySettings();
 
@@ -269,7 +269,7 @@ public sealed partial class GameSession : IDisposable
         // Screens set up their own state; keep it away from the player's progress. The display
         // settings come along, so a screen is reviewed at the size and notation in use.
         var (scale, notation, motion) = (GameConfig.UiScale, GameConfig.NumberNotation, GameConfig.ReducedMotion);
-        PlayerPrefs.Store = new MemoryPreferenceStore();
+        UseStore(new MemoryPreferenceStore());
         var display = GameConfig.Display;
         (display.UiScale, display.NumberNotation, display.ReducedMotion) = (scale, notation, motion);
         try
@@ -598,10 +598,28 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Real seconds between tries to write what the store could not save.</summary>
     public const double SaveRetrySeconds = 5;
 
+    // The store and log file this game writes to. A flow that did not start the game (a host
+    // calling back on another path, a test's teardown) gets them back with the context, so a
+    // payment made on quitting lands in this game's file and nowhere else.
+    private IPreferenceStore? _ownStore;
+
+    private void UseStore(IPreferenceStore store)
+    {
+        _ownStore = store;
+        PlayerPrefs.Store = store;
+    }
+
+    private void Enter()
+    {
+        Context.Enter();
+        if (_ownStore != null && !ReferenceEquals(PlayerPrefs.Store, _ownStore)) PlayerPrefs.Store = _ownStore;
+        if (_fileLog != null && !Log.HasFlowSink(_fileLog)) Log.AddFlowSink(_fileLog);
+    }
+
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
     public void Frame(double realSeconds)
     {
-        Context.Enter();
+        Enter();
         Clock.Advance(realSeconds);
         Scene.Tick();
         WatchSaving();
@@ -681,7 +699,7 @@ public sealed partial class GameSession : IDisposable
             return readOnly;
         }
         Log.Info($"Preference store {writable.FilePath} can be written again; what was played meanwhile is saved.");
-        PlayerPrefs.Store = writable;
+        UseStore(writable);
         StoreResult = StoreResult with { Store = writable, Status = PreferenceStoreOpenStatus.Opened };
         readOnly.Dispose();
         return writable;
@@ -707,7 +725,7 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Fills the overlay's drawing commands for this frame.</summary>
     public void Render(DrawList list)
     {
-        Context.Enter();
+        Enter();
         list.Clear();
         // With a world on screen the overlay is drawn over it; without one it needs a backdrop.
         if (Scene.MainCamera == null)
@@ -719,7 +737,7 @@ public sealed partial class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Context.Enter();
+        Enter();
         // A refused copy opened no store and no log; the running game's files are not ours to close.
         if (FolderHeld)
         {
