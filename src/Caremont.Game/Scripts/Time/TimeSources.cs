@@ -21,24 +21,13 @@ public interface ITimeSource
 }
 
 /// <summary>The time service: a GET whose whole body is the current UTC time.</summary>
-public sealed class TimeServiceSource : ITimeSource
+public sealed class TimeServiceSource(IHttpService http, string url, HttpCallOptions options) : ITimeSource
 {
-    private readonly IHttpService _http;
-    private readonly string _url;
-    private readonly HttpCallOptions _options;
-
-    public TimeServiceSource(IHttpService http, string url, HttpCallOptions options)
-    {
-        _http = http;
-        _url = url;
-        _options = options;
-    }
-
-    public string Name => "time service " + _url;
+    public string Name => "time service " + url;
 
     public async Task<TimeAnswer> QueryAsync(CancellationToken cancellationToken)
     {
-        var result = await _http.GetAsync(_url, _options, cancellationToken).ConfigureAwait(false);
+        var result = await http.GetAsync(url, options, cancellationToken).ConfigureAwait(false);
         if (!result.IsSuccess) return TimeAnswer.Failure(result.ErrorText);
         return TimeManager.TryParseServerTime(result.Body, out var utc)
             ? TimeAnswer.Success(utc)
@@ -47,24 +36,13 @@ public sealed class TimeServiceSource : ITimeSource
 }
 
 /// <summary>The "Date" header of a web site's answer to a HEAD request (whole seconds).</summary>
-public sealed class DateHeaderSource : ITimeSource
+public sealed class DateHeaderSource(IHttpService http, string url, HttpCallOptions options) : ITimeSource
 {
-    private readonly IHttpService _http;
-    private readonly string _url;
-    private readonly HttpCallOptions _options;
-
-    public DateHeaderSource(IHttpService http, string url, HttpCallOptions options)
-    {
-        _http = http;
-        _url = url;
-        _options = options;
-    }
-
-    public string Name => "Date header of " + _url;
+    public string Name => "Date header of " + url;
 
     public async Task<TimeAnswer> QueryAsync(CancellationToken cancellationToken)
     {
-        var result = await _http.HeadAsync(_url, _options, cancellationToken).ConfigureAwait(false);
+        var result = await http.HeadAsync(url, options, cancellationToken).ConfigureAwait(false);
         // Any answer carries the server's clock, an error status's too; no answer carries none.
         if (!result.IsSuccess && result.Error != HttpErrorKind.Http) return TimeAnswer.Failure(result.ErrorText);
         var header = result.GetHeader("Date");
