@@ -28,67 +28,13 @@ namespace Caremont.Tests.Loop;
 /// The flow around the play itself, on the real game headless: offers, the investor's visits,
 /// queued popups, the arrival reward, tasks on a second round, Esc and the box markers.
 /// </summary>
-public sealed class GameFlowTests : IDisposable
+public sealed class GameFlowTests : HeadlessGameTests
 {
-    private const double Step = 1 / 60.0;
-    private readonly SessionScope _scope = new("flow");
-    private readonly CaptureLogSink _logs = new();
-    private readonly DrawList _list = new();
-    private GameSession _s;
+    public GameFlowTests() : base("flow") => Game = Start();
 
-    public GameFlowTests()
-    {
-        Log.AddFlowSink(_logs);
-        _s = Start();
-    }
-
-    private GameSession Start(bool bot = false)
-    {
-        var s = GameSession.Start(new GameOptions
-        {
-            DataDir = _scope.Dir,
-            Headless = true,
-            // These are about the play after the guided start.
-            SkipTutorial = true,
-            Bot = bot,
-            Reachability = new FakeReachability(),
-            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
-            // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
-            AdSettings = AdSettings.LoadDefault() with { InterstitialAvailability = AdAvailability.Always },
-        });
-        s.SetScreenSize(1280, 720);
-        return s;
-    }
-
-    public void Dispose()
-    {
-        _s.Dispose();
-        Log.RemoveFlowSink(_logs);
-        _scope.Dispose();
-    }
-
-    private void Frame(Action<InputState>? feed = null)
-    {
-        _s.Input.BeginFrame();
-        feed?.Invoke(_s.Input);
-        _s.Frame(Step);
-        _s.Render(_list);
-    }
-
-    private void Run(double seconds)
-    {
-        for (var t = 0.0; t < seconds - 1e-9; t += Step) Frame();
-    }
-
-    private bool RunUntil(Func<bool> done, double seconds)
-    {
-        for (var t = 0.0; t < seconds; t += Step)
-        {
-            if (done()) return true;
-            Frame();
-        }
-        return done();
-    }
+    // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
+    private GameSession Start(bool bot = false) =>
+        StartGame(bot, AdSettings.LoadDefault() with { InterstitialAvailability = AdAvailability.Always });
 
     private Level Level => GameManager.instance!.CurrentLevel!;
     private GameHUD Hud => GameHUD.Instance!;
@@ -101,12 +47,6 @@ public sealed class GameFlowTests : IDisposable
 
     private void Press(Key key) => Frame(i => i.PressKey(key));
 
-    private void Click(Vector2 at)
-    {
-        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, true); });
-        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, false); });
-    }
-
     private void Click(UIElement e) => Click(e.ScreenRect.Center);
 
     [Theory]
@@ -115,7 +55,7 @@ public sealed class GameFlowTests : IDisposable
     public void Offers_show_a_minute_after_every_location_load_for_half_a_minute(bool afterAMove)
     {
         var loadedAt = double.NaN;
-        void Loaded() => loadedAt = _s.Clock.Time;
+        void Loaded() => loadedAt = Game.Clock.Time;
         GameManager.GameReset += Loaded;
         Play();
         if (afterAMove)
@@ -127,11 +67,11 @@ public sealed class GameFlowTests : IDisposable
         }
         var load = loadedAt;
         Assert.True(RunUntil(() => Hud.janitorOfferRoot.ActiveSelf, 70), "the janitor offer shows");
-        var shownAt = _s.Clock.Time - load;
+        var shownAt = Game.Clock.Time - load;
         Assert.InRange(shownAt, 60.9, 61.2);
         Assert.True(Hud.goldenEntranceOfferRoot.ActiveSelf);
         Assert.True(RunUntil(() => !Hud.janitorOfferRoot.ActiveSelf, 31));
-        Assert.InRange(_s.Clock.Time - load - shownAt, 29.9, 30.2);
+        Assert.InRange(Game.Clock.Time - load - shownAt, 29.9, 30.2);
         Assert.False(Hud.goldenEntranceOfferRoot.ActiveSelf);
     }
 
@@ -139,7 +79,7 @@ public sealed class GameFlowTests : IDisposable
     public void A_popup_opened_over_the_banner_keeps_its_card_above_it()
     {
         Play();
-        var banner = _s.Ads!.Overlays.Banner;
+        var banner = Game.Ads!.Overlays.Banner;
         Assert.True(RunUntil(() => banner.IsVisible, 30), "the banner shows");
         var settings = SettingPopup.Instance!;
         settings.Show();
@@ -161,7 +101,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(Hud.investorOfferRoot.ActiveSelf);
 
         investor.Tap();
-        var screen = _s.Views.GetViews(UIViewId.GamePlay.Investor).Single();
+        var screen = Game.Views.GetViews(UIViewId.GamePlay.Investor).Single();
         Assert.True(RunUntil(() => screen.IsVisible, 1));
         Assert.False(investor.interactable);
         Assert.False(GameManager.CanShowPopup);
@@ -170,9 +110,9 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(RunUntil(() => screen.IsHidden, 1));
         Assert.False(investor.gameObject.ActiveSelf);
         Assert.False(Hud.investorOfferRoot.ActiveSelf);
-        var closedAt = _s.Clock.Time;
+        var closedAt = Game.Clock.Time;
         Assert.True(RunUntil(() => investor.gameObject.ActiveSelf, interval.Y + 1), "the investor comes back");
-        Assert.InRange(_s.Clock.Time - closedAt, interval.X - 0.1, interval.Y + 0.1);
+        Assert.InRange(Game.Clock.Time - closedAt, interval.X - 0.1, interval.Y + 0.1);
         Assert.True(investor.interactable);
         Assert.True(Hud.investorOfferRoot.ActiveSelf);
     }
@@ -180,12 +120,12 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Popups_requested_together_show_one_after_the_other_once_the_game_view_takes_input()
     {
-        var first = NoticePopup.Build(_s.Canvas, "First", "one");
-        var second = NoticePopup.Build(_s.Canvas, "Second", "two");
-        _s.Views.Register(first);
-        _s.Views.Register(second);
-        _s.Scene.Coroutines.Start(GameManager.ShowUiView(first));
-        _s.Scene.Coroutines.Start(GameManager.ShowUiView(second));
+        var first = NoticePopup.Build(Game.Canvas, "First", "one");
+        var second = NoticePopup.Build(Game.Canvas, "Second", "two");
+        Game.Views.Register(first);
+        Game.Views.Register(second);
+        Game.Scene.Coroutines.Start(GameManager.ShowUiView(first));
+        Game.Scene.Coroutines.Start(GameManager.ShowUiView(second));
 
         var order = new List<string>();
         var firstHiddenAt = -1.0;
@@ -201,12 +141,12 @@ public sealed class GameFlowTests : IDisposable
             {
                 order.Add(name);
                 Assert.True(Hud.IsInteractable, "shown only once the game view takes input");
-                if (view == second) Assert.True(_s.Clock.Time - firstHiddenAt >= 2 * Step - 1e-9, "two frames with nothing open first");
+                if (view == second) Assert.True(Game.Clock.Time - firstHiddenAt >= 2 * Step - 1e-9, "two frames with nothing open first");
             }
             if (view.IsVisible)
             {
                 view.Hide(instant: true);
-                if (view == first) firstHiddenAt = _s.Clock.Time;
+                if (view == first) firstHiddenAt = Game.Clock.Time;
             }
         }
         Assert.Equal(new[] { "first", "second" }, order);
@@ -238,13 +178,13 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(RunUntil(() => Level.IsRunning, 10));
         var gemsAfter = GameConfig.Instance.Diamond;
         var boxesAfter = GameConfig.NormalBox;
-        _s.Dispose();
-        _s = Start();
+        Game.Dispose();
+        Game = Start();
         Play();
         Assert.Equal(next.titleLocalizeKey, GameConfig.CurrentLevelObject!.titleLocalizeKey);
         Assert.Equal(gemsAfter, GameConfig.Instance.Diamond);
         Assert.Equal(boxesAfter, GameConfig.NormalBox);
-        Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -274,9 +214,9 @@ public sealed class GameFlowTests : IDisposable
     public void Esc_with_nothing_open_asks_and_only_Esc_Enter_or_Quit_leave(string then, bool quits)
     {
         Play();
-        var question = _s.Quit!;
+        var question = Game.Quit!;
         Press(Key.Escape);
-        Assert.False(_s.QuitRequested);
+        Assert.False(Game.QuitRequested);
         Assert.True(question.IsOpen);
         Assert.True(RunUntil(() => question.View.IsVisible, 1));
         switch (then)
@@ -288,7 +228,7 @@ public sealed class GameFlowTests : IDisposable
             case "Stay button": Click(question.StayButton); break;
             default: Click(new Vector2(40, 360)); break;
         }
-        Assert.Equal(quits, _s.QuitRequested);
+        Assert.Equal(quits, Game.QuitRequested);
         Assert.Equal(!quits, !question.IsOpen);
         if (!quits)
         {
@@ -307,21 +247,21 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(panel.IsOpen);
         Press(Key.Escape);
         Assert.False(panel.IsOpen);
-        Assert.False(_s.Quit!.IsOpen);
-        Assert.False(_s.QuitRequested);
+        Assert.False(Game.Quit!.IsOpen);
+        Assert.False(Game.QuitRequested);
         Press(Key.Escape);
-        Assert.True(_s.Quit.IsOpen);
-        Assert.False(_s.QuitRequested);
+        Assert.True(Game.Quit.IsOpen);
+        Assert.False(Game.QuitRequested);
     }
 
     [Fact]
     public void The_bot_visits_the_investor_again_and_again_looks_at_the_offers_and_leaves_no_screen_open()
     {
-        _s.Dispose();
-        _s = Start(bot: true);
+        Game.Dispose();
+        Game = Start(bot: true);
         Play();
         Run(240);
-        var report = _s.Bot!.Report;
+        var report = Game.Bot!.Report;
         Assert.True(report.InvestorVisits >= 2, $"investor visits: {report.InvestorVisits}");
         Assert.True(report.OffersTapped >= 2, $"offers tapped: {report.OffersTapped}");
         Assert.True(report.BoxesOpened >= 1);
@@ -329,18 +269,18 @@ public sealed class GameFlowTests : IDisposable
         // The bot closes what it opened at its next decision, but it may open the next screen (or
         // an interstitial may hold the game) just as the run ends: every screen shut within a few
         // seconds is the point, not at one given frame.
-        Assert.True(RunUntil(() => _s.Views.GetViews(UIViewId.GamePlay.Investor).Single().IsHidden
-            && _s.Views.GetViews(UIViewId.GamePlay.Store).All(v => v.IsHidden), 10), "a screen stays open");
-        Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
+        Assert.True(RunUntil(() => Game.Views.GetViews(UIViewId.GamePlay.Investor).Single().IsHidden
+            && Game.Views.GetViews(UIViewId.GamePlay.Store).All(v => v.IsHidden), 10), "a screen stays open");
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
     public void The_game_view_comes_back_after_the_store_opened_from_the_header()
     {
         Play();
-        var header = _s.Scene.FindObjectOfType<HeaderUI>()!;
+        var header = Game.Scene.FindObjectOfType<HeaderUI>()!;
         Click(header.addMoneyButton);
-        var store = _s.Views.TopView()!;
+        var store = Game.Views.TopView()!;
         Assert.Equal(nameof(UIViewId.GamePlay.Store), store.Name);
         Assert.True(RunUntil(() => store.IsVisible, 1));
         store.Hide();
@@ -354,7 +294,7 @@ public sealed class GameFlowTests : IDisposable
     public void A_box_out_of_sight_gets_a_marker_that_glides_the_camera_to_it()
     {
         Play();
-        var markers = _s.Scene.FindObjectOfType<BoxMarkers>()!;
+        var markers = Game.Scene.FindObjectOfType<BoxMarkers>()!;
         var marker = (UIButton)markers.Layer!.Children[0];
         var camera = CameraPan.instance!;
         var range = Level.levelConfig!.cameraPanRange;
@@ -368,7 +308,7 @@ public sealed class GameFlowTests : IDisposable
         Frame();
         Assert.Equal(1, markers.ShownCount);
         Assert.True(marker.BlocksRaycasts, "a marker at the edge, to be tapped");
-        var edge = BoxMarkers.EdgeMargin * _s.Canvas.ScaleFactor;
+        var edge = BoxMarkers.EdgeMargin * Game.Canvas.ScaleFactor;
         var at = marker.ScreenRect.Center;
         Assert.True(at.X <= edge + 30 || at.Y <= edge + 30 || at.X >= 1280 - edge - 30 || at.Y >= 720 - edge - 30, $"at the window's edge: {at}");
 
@@ -377,7 +317,7 @@ public sealed class GameFlowTests : IDisposable
         Frame();
         Assert.Equal(1, markers.ShownCount);
         Assert.False(marker.BlocksRaycasts, "the box is in plain view: the marker over it lets taps through");
-        Assert.Null(_s.Ui.HitTest(marker.ScreenRect.Center));
+        Assert.Null(Game.Ui.HitTest(marker.ScreenRect.Center));
 
         bed.unlockedBoxButton!.Tap();
         Frame();

@@ -125,6 +125,7 @@ public sealed class CountryCodeFetcherTests : IDisposable
         CountryCodeFetcher.FetchCountryCode(null, null);
         for (var i = 0; i < 3; i++) { _clock.Advance(0.1); _scene.Tick(); }
 
+        // The fake records the default address it was asked; nothing is sent anywhere.
         Assert.Equal("https://ipapi.co/country/", Assert.Single(http.Requests).Url);
     }
 }

@@ -23,71 +23,19 @@ using Caremont.Runtime.UI;
 namespace Caremont.Tests.Settings;
 
 /// <summary>The display settings and the keyboard shortcuts, on the real game headless.</summary>
-public sealed class DisplayAndKeysTests : IDisposable
+public sealed class DisplayAndKeysTests : HeadlessGameTests
 {
-    private const double Step = 1 / 60.0;
-    private readonly SessionScope _scope = new("display");
-    private readonly CaptureLogSink _logs = new();
-    private readonly DrawList _list = new();
-    private GameSession _s;
     private Vector2 _size = new(1280, 720);
 
-    public DisplayAndKeysTests()
-    {
-        Log.AddFlowSink(_logs);
-        _s = Start();
-    }
+    public DisplayAndKeysTests() : base("display") => Game = Start();
 
-    private GameSession Start(bool bot = false)
-    {
-        var s = GameSession.Start(new GameOptions
-        {
-            DataDir = _scope.Dir,
-            Headless = true,
-            SkipTutorial = true,
-            Bot = bot,
-            Reachability = new FakeReachability(),
-            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
-            AdSettings = AdSettings.LoadDefault() with { RewardedAvailability = AdAvailability.Always },
-        });
-        s.SetScreenSize((int)_size.X, (int)_size.Y);
-        return s;
-    }
+    private GameSession Start(bool bot = false) =>
+        StartGame(bot, AdSettings.LoadDefault() with { RewardedAvailability = AdAvailability.Always }, (int)_size.X, (int)_size.Y);
 
     private void Restart()
     {
-        _s.Dispose();
-        _s = Start();
-    }
-
-    public void Dispose()
-    {
-        _s.Dispose();
-        Log.RemoveFlowSink(_logs);
-        _scope.Dispose();
-    }
-
-    private void Frame(Action<InputState>? feed = null)
-    {
-        _s.Input.BeginFrame();
-        feed?.Invoke(_s.Input);
-        _s.Frame(Step);
-        _s.Render(_list);
-    }
-
-    private void Run(double seconds)
-    {
-        for (var t = 0.0; t < seconds - 1e-9; t += Step) Frame();
-    }
-
-    private bool RunUntil(Func<bool> done, double seconds)
-    {
-        for (var t = 0.0; t < seconds; t += Step)
-        {
-            if (done()) return true;
-            Frame();
-        }
-        return done();
+        Game.Dispose();
+        Game = Start();
     }
 
     private void Play() =>
@@ -97,12 +45,12 @@ public sealed class DisplayAndKeysTests : IDisposable
 
     private UIView View(string name)
     {
-        var view = _s.Views.TopView(v => v.Name == name);
+        var view = Game.Views.TopView(v => v.Name == name);
         Assert.True(view != null, "no view " + name);
         return view;
     }
 
-    private bool Open(string name) => _s.Views.TopView(v => v.Name == name && (v.IsVisible || v.IsShowing)) != null;
+    private bool Open(string name) => Game.Views.TopView(v => v.Name == name && (v.IsVisible || v.IsShowing)) != null;
 
     [Fact]
     public void Each_display_setting_is_stored_read_back_and_applied()
@@ -110,18 +58,18 @@ public sealed class DisplayAndKeysTests : IDisposable
         Play();
         var settings = SettingPopup.Instance!;
         var changes = 0;
-        _s.DisplaySettingsChanged += () => changes++;
+        Game.DisplaySettingsChanged += () => changes++;
         settings.Show();
         settings.displayTab.Click();
         Run(0.5);
         Assert.True(settings.displayPage.ActiveInHierarchy);
         Assert.False(settings.generalPage.ActiveInHierarchy);
 
-        var before = _s.Canvas.ScaleFactor;
+        var before = Game.Canvas.ScaleFactor;
         settings.uiScaleUp.Click();
         Assert.Equal(110, GameConfig.UiScale);
-        Assert.Equal(1.1f, _s.Canvas.UserScale, 3);
-        Assert.Equal(before * 1.1f, _s.Canvas.ScaleFactor, 3);
+        Assert.Equal(1.1f, Game.Canvas.UserScale, 3);
+        Assert.Equal(before * 1.1f, Game.Canvas.ScaleFactor, 3);
         Assert.Equal("110 %", settings.uiScaleText.Text);
 
         settings.notationButton.Click();
@@ -144,7 +92,7 @@ public sealed class DisplayAndKeysTests : IDisposable
 
         // Read back and applied by the next game on the same data.
         Restart();
-        Assert.Equal(1.1f, _s.Canvas.UserScale, 3);
+        Assert.Equal(1.1f, Game.Canvas.UserScale, 3);
         Assert.Equal("1.23e4", CurrencyFormat.GetShortNotation(12345));
         Play();
         Assert.True(GameConfig.ReducedMotion && GameConfig.FullScreen);
@@ -164,20 +112,20 @@ public sealed class DisplayAndKeysTests : IDisposable
     {
         (GameStats Stats, int Levels, int Upgrades) Play(bool changed)
         {
-            _s.Dispose();
-            if (Directory.Exists(_scope.Dir)) Directory.Delete(_scope.Dir, recursive: true);
-            _s = Start(bot: true);
+            Game.Dispose();
+            if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
+            Game = Start(bot: true);
             if (changed)
             {
                 GameConfig.Display.UiScale = 200;
                 GameConfig.Display.NumberNotation = NumberNotation.Engineering;
                 GameConfig.Display.ReducedMotion = true;
                 GameConfig.Display.FullScreen = true;
-                _s.ApplyDisplaySettings();
+                Game.ApplyDisplaySettings();
             }
-            _s.Scene.Random.InitState(7);
+            Game.Scene.Random.InitState(7);
             Run(240);
-            return (_s.Stats, _s.Bot!.Report.LevelsBought, _s.Bot.Report.UpgradesBought);
+            return (Game.Stats, Game.Bot!.Report.LevelsBought, Game.Bot.Report.UpgradesBought);
         }
 
         var plain = Play(false);
@@ -199,7 +147,7 @@ public sealed class DisplayAndKeysTests : IDisposable
         for (var i = 0; i < 12; i++) settings.StepUiScale(-1);
         Assert.Equal(75, GameConfig.UiScale);
         Assert.False(settings.uiScaleDown.Interactable);
-        Assert.Equal(0.75f, _s.Canvas.UserScale, 3);
+        Assert.Equal(0.75f, Game.Canvas.UserScale, 3);
     }
 
     public static TheoryData<int, int, int> Layouts => new()
@@ -218,7 +166,7 @@ public sealed class DisplayAndKeysTests : IDisposable
         Restart();
         Play();
         GameConfig.Display.UiScale = scale;
-        _s.ApplyDisplaySettings();
+        Game.ApplyDisplaySettings();
         foreach (var offer in new UIElement[] { GameHUD.Instance!.janitorOfferRoot, GameHUD.Instance.goldenEntranceOfferRoot, GameHUD.Instance.investorOfferRoot })
             offer.SetActive(true);
         Run(0.5);
@@ -230,7 +178,7 @@ public sealed class DisplayAndKeysTests : IDisposable
                  {
                      ("Settings", () => SettingPopup.Instance!.Show()),
                      ("Settings", () => { SettingPopup.Instance!.Show(); SettingPopup.Instance.ShowPage(1); }),
-                     (KeyListOverlay.ViewName, () => _s.KeyList!.Toggle()),
+                     (KeyListOverlay.ViewName, () => Game.KeyList!.Toggle()),
                      ("Upgrades", () => UIViewId.GamePlay.Upgrades.Show()),
                  })
         {
@@ -349,14 +297,14 @@ public sealed class DisplayAndKeysTests : IDisposable
     {
         Play();
         // As if the statistics screen were not built yet.
-        _s.Keys.Unregister(KeyBindings.Ids.Statistics);
+        Game.Keys.Unregister(KeyBindings.Ids.Statistics);
         Press(Key.I);
         Run(0.5);
         Assert.False(Open(KeyBindings.Ids.Statistics));
-        Assert.DoesNotContain(_logs.Lines, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(Logs.Lines, e => e.Level >= LogLevel.Warning);
 
         var opened = 0;
-        _s.Keys.Register(KeyBindings.Ids.Statistics, () => { opened++; return true; });
+        Game.Keys.Register(KeyBindings.Ids.Statistics, () => { opened++; return true; });
         Press(Key.I);
         Assert.Equal(1, opened);
     }
@@ -365,17 +313,17 @@ public sealed class DisplayAndKeysTests : IDisposable
     public void Keys_do_nothing_while_a_text_field_has_the_keyboard_or_a_video_plays()
     {
         Play();
-        var field = _s.Canvas.Add(new UITextField("Name"));
-        _s.Canvas.RequestFocus(field);
+        var field = Game.Canvas.Add(new UITextField("Name"));
+        Game.Canvas.RequestFocus(field);
         Frame(i => { i.PressKey(Key.U); i.TypeText("u"); });
         Frame(i => i.PressKey(Key.M));
         Run(0.5);
         Assert.False(Open("Upgrades"));
         Assert.True(GameConfig.Music);
-        _s.Canvas.RequestFocus(null);
+        Game.Canvas.RequestFocus(null);
         field.SetParent(null);
 
-        var provider = _s.Ads!.Overlays.Provider;
+        var provider = Game.Ads!.Overlays.Provider;
         Assert.True(RunUntil(() => provider.IsRewardedVideoAvailable, 30), "a video is ready");
         AdManager.ShowRewardedAd(Placement.DoubleProfit, null);
         Assert.True(RunUntil(() => provider.IsShowingAd, 3), "the video plays");

@@ -20,71 +20,24 @@ using Caremont.Runtime.UI;
 namespace Caremont.Tests.Shop;
 
 /// <summary>The store, the box reveal and the wardrobe on the real game headless, pressed as a player would.</summary>
-public sealed class CosmeticsFlowTests : IDisposable
+public sealed class CosmeticsFlowTests : HeadlessGameTests
 {
-    private const double Step = 1 / 60.0;
-    private readonly SessionScope _scope = new("cosmetics");
-    private readonly CaptureLogSink _logs = new();
-    private readonly DrawList _list = new();
-    private readonly GameSession _s;
-
-    public CosmeticsFlowTests()
+    public CosmeticsFlowTests() : base("cosmetics")
     {
-        Log.AddFlowSink(_logs);
-        _s = GameSession.Start(new GameOptions
-        {
-            DataDir = _scope.Dir,
-            Headless = true,
-            SkipTutorial = true,
-            Reachability = new FakeReachability(),
-            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
-        });
-        _s.SetScreenSize(1280, 720);
+        Game = StartGame();
         Assert.True(RunUntil(() => GameManager.instance?.CurrentLevel is { IsRunning: true } && GameHUD.Instance is { IsInteractable: true }, 20), "the game starts");
     }
 
-    public void Dispose()
-    {
-        _s.Dispose();
-        Log.RemoveFlowSink(_logs);
-        _scope.Dispose();
-    }
-
-    private StoreScreen Store => _s.Store!;
-    private BoxOpenScreen Box => _s.BoxOpening!;
-    private ShopScreen Wardrobe => _s.Wardrobe!;
+    private StoreScreen Store => Game.Store!;
+    private BoxOpenScreen Box => Game.BoxOpening!;
+    private ShopScreen Wardrobe => Game.Wardrobe!;
     private ShopData Shop => GameConfig.Instance.shopData;
     private GameHUD Hud => GameHUD.Instance!;
 
-    private void Frame(Action<InputState>? feed = null)
-    {
-        _s.Input.BeginFrame();
-        feed?.Invoke(_s.Input);
-        _s.Frame(Step);
-        _s.Render(_list);
-    }
-
-    private void Run(double seconds)
-    {
-        for (var t = 0.0; t < seconds - 1e-9; t += Step) Frame();
-    }
-
-    private bool RunUntil(Func<bool> done, double seconds)
-    {
-        for (var t = 0.0; t < seconds; t += Step)
-        {
-            if (done()) return true;
-            Frame();
-        }
-        return done();
-    }
-
     private void Click(UIElement e)
     {
-        _s.Canvas.EnsureLayout();
-        var at = e.ScreenRect.Center;
-        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, true); });
-        Frame(i => { i.MovePointer(at); i.SetButton(PointerButton.Primary, false); });
+        Game.Canvas.EnsureLayout();
+        Click(e.ScreenRect.Center);
     }
 
     private int Owned => Shop.playerShopItems.Count(i => i.IsUnlocked);
@@ -121,7 +74,7 @@ public sealed class CosmeticsFlowTests : IDisposable
         Assert.True(RunUntil(() => Box.view.IsHidden, 2));
         Assert.All(Box.LastResult.Items, i => Assert.True(i.IsUnlocked));
         Assert.True(RunUntil(() => Hud.IsInteractable, 1), "the HUD is back");
-        var header = _s.Scene.FindObjectOfType<HeaderUI>()!;
+        var header = Game.Scene.FindObjectOfType<HeaderUI>()!;
         Assert.Equal(1f, header.canvasGroup.Alpha);
 
         // The second box plays to the end and lands in the wardrobe.
@@ -134,7 +87,7 @@ public sealed class CosmeticsFlowTests : IDisposable
         Assert.True(Wardrobe.view.IsVisible || Wardrobe.view.IsShowing);
         Assert.Equal(0, GameConfig.NormalBox);
         Assert.Equal(2, Box.Opened);
-        Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -164,7 +117,7 @@ public sealed class CosmeticsFlowTests : IDisposable
     [Fact]
     public void The_header_and_the_offers_open_the_store_at_their_section()
     {
-        var header = _s.Scene.FindObjectOfType<HeaderUI>()!;
+        var header = Game.Scene.FindObjectOfType<HeaderUI>()!;
         Click(header.addDiamondButton);
         Assert.True(RunUntil(() => Store.view.IsVisible, 2));
         Assert.Equal(Math.Min(Store.SectionOffset(3), Store.scroll.MaxOffset.Y), Store.scroll.Offset.Y, 1);
@@ -185,7 +138,7 @@ public sealed class CosmeticsFlowTests : IDisposable
         var loupes = Shop.playerShopItems.First(i => i.itemType == ItemType.Head && i.itemRarity == ItemRarity.Epic);
         var cap = Shop.GetDefaultItem(ItemType.Head)!;
         loupes.IsUnlocked = true;
-        var banner = _s.Ads!.Overlays.Provider;
+        var banner = Game.Ads!.Overlays.Provider;
         var bannerBefore = banner.IsBannerVisible;
         Click(Hud.shopButton);
         Assert.True(RunUntil(() => Wardrobe.view.IsVisible, 2));
@@ -235,7 +188,7 @@ public sealed class CosmeticsFlowTests : IDisposable
         var pager = Shop.playerShopItems.First(i => i.itemMesh == "misc_item_pager");
         pager.IsUnlocked = true;
         Shop.WearItem(pager);
-        _s.SetScreenSize(width, height);
+        Game.SetScreenSize(width, height);
         Click(Hud.shopButton);
         Assert.True(RunUntil(() => Wardrobe.view.IsVisible, 2));
         Run(0.5);
