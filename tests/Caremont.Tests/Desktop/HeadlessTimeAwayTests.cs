@@ -50,7 +50,8 @@ public sealed partial class HeadlessTimeAwayTests : IDisposable
     [Fact]
     public void Two_hours_away_pay_the_idle_share_of_the_earnings_and_a_day_later_the_next_reward_is_claimed()
     {
-        var start = DateTime.UtcNow;
+        // Early in a UTC day, so the two hours away never cross midnight into the calendar's next day.
+        var start = DateTime.UtcNow.Date.AddHours(1);
         ServerNow = start;
         using var server = new LocalHttpServer(_ => ServerReply.Ok(ServerNow.ToString("o", CultureInfo.InvariantCulture)));
         var services = Path.Combine(_temp, "services.json");
