@@ -15,7 +15,7 @@ namespace Caremont.StoreWriter;
 /// </summary>
 internal static class ChangeScenarios
 {
-    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open"];
+    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open"];
 
     public static int Run(string name, string dataDir, string killAt)
     {
@@ -54,6 +54,16 @@ internal static class ChangeScenarios
 
     private static void Prepare(string name, LevelConfig location)
     {
+        if (name is "tour-box-grant" or "tour-box-open")
+        {
+            PlayerPrefs.SetInt(_Game.Scripts.Tutorial.TutorialState.TutorialStepKey, _Game.Scripts.Tutorial.TutorialState.BoxStep);
+            if (name == "tour-box-open")
+            {
+                GameConfig.NormalBox = 1;
+                PlayerPrefs.SetInt(_Game.Scripts.Tutorial.TutorialState.TourBoxGivenKey, 1);
+            }
+            return;
+        }
         if (name == "first-open")
         {
             PlayerPrefs.SetInt("Diamond", 0); // a store that exists, with nothing granted yet
@@ -99,6 +109,10 @@ internal static class ChangeScenarios
                 return Purchases.TryBuyRoomLevel(first, out var reached) && reached != null;
             case "upgrade":
                 return Purchases.TryBuyUpgrade(location.upgrades.upgrades[0], location);
+            case "tour-box-grant":
+                return new _Game.Scripts.Tutorial.TutorialState().GiveTourBox(() => GameConfig.NormalBox, n => GameConfig.NormalBox = n);
+            case "tour-box-open":
+                return StoreOffers.OpenBox(GameConfig.Instance.shopData, _Game.Scripts.Data.BoxType.Regular, fromStore: true, new Random(7).NextDouble, out _) == StoreRefusal.None;
             case "first-open":
                 _Game.Scripts.Gameplay.GameManager.FirstTimeOpen();
                 return true;

@@ -14,7 +14,7 @@ namespace Caremont.Tests.Store;
 /// </summary>
 public class ChangeKillTests
 {
-    private static readonly string[] Scenarios = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open"];
+    private static readonly string[] Scenarios = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open"];
 
     private readonly ITestOutputHelper _output;
 

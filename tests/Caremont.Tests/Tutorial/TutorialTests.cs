@@ -202,8 +202,9 @@ public sealed class TutorialTests : IDisposable
         Assert.True(RunUntil(() => box.IsVisible && Guide.ShownHint == 6, 2), "the box screen, with its hint");
         Click(box.ScreenRect.Center);
         var shop = View(UIViewId.GamePlay.Shop);
-        Assert.True(RunUntil(() => TutorialManager.TutorialStep == 5, 10), "the box is open");
-        Assert.True(RunUntil(() => shop.IsVisible, 3));
+        // The opening itself ends the stage, before the reveal plays.
+        Assert.Equal(5, TutorialManager.TutorialStep);
+        Assert.True(RunUntil(() => shop.IsVisible, 10));
         Run(1.5);
         Assert.False(TutorialManager.isDone, "the daily rewards wait for the wardrobe to close");
         shop.Hide();
@@ -406,6 +407,52 @@ public sealed class TutorialTests : IDisposable
         Play();
         Assert.True(RunUntil(() => Hud.storeButton.IsRaised, 3));
         Assert.Equal(after, GameConfig.NormalBox);
+    }
+
+    [Fact]
+    public void Quitting_during_the_free_boxs_reveal_gives_no_second_box()
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4));
+        int owned = -1;
+        for (var session = 0; session < 3; session++)
+        {
+            if (session > 0) Start();
+            Play();
+            if (session == 0)
+            {
+                Assert.True(RunUntil(() => Hud.storeButton.IsRaised, 3));
+                Assert.Equal(1, GameConfig.NormalBox);
+                Click(Hud.storeButton);
+                var (_, tile, open, box) = BoxScreens();
+                Assert.True(RunUntil(() => tile.IsRaised, 2));
+                Run(1);
+                Click(open);
+                Assert.True(RunUntil(() => box.IsVisible, 2), "the reveal is playing");
+                // The quit comes here, with the box screen still up.
+                Assert.Equal(TutorialManager.LastStep, TutorialManager.TutorialStep);
+                owned = GameConfig.CachedInstance!.shopData.playerShopItems.Count(i => i.IsUnlocked);
+                continue;
+            }
+            Run(2);
+            Assert.Equal(TutorialManager.LastStep, TutorialManager.TutorialStep);
+            Assert.Equal(0, GameConfig.NormalBox);
+            Assert.Equal(owned, GameConfig.CachedInstance!.shopData.playerShopItems.Count(i => i.IsUnlocked));
+        }
+    }
+
+    [Fact]
+    public void A_free_box_given_once_and_spent_elsewhere_ends_the_box_stage_instead_of_giving_another()
+    {
+        Start(() =>
+        {
+            PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4);
+            PlayerPrefs.SetInt(_Game.Scripts.Tutorial.TutorialState.TourBoxGivenKey, 1);
+            GameConfig.NormalBox = 0;
+        });
+        Play();
+        Assert.True(RunUntil(() => TutorialManager.isDone, 3));
+        Assert.Equal(0, GameConfig.NormalBox);
+        Assert.Equal(TutorialManager.LastStep, TutorialManager.TutorialStep);
     }
 
     /// <summary>The store, its free box's tile and button, and the box screen.</summary>

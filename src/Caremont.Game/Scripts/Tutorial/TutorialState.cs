@@ -13,6 +13,10 @@ public sealed class TutorialState
     public const string TutorialStepKey = "TutorialStep";
     /// <summary>The step written when the free box is opened: the guide is complete.</summary>
     public const int LastStep = 5;
+    /// <summary>The stage that hands out the free box and waits for it to be opened.</summary>
+    public const int BoxStep = 4;
+    /// <summary>Set in the same change as the stage's free box: the box is given once per game.</summary>
+    public const string TourBoxGivenKey = "TutorialBoxGiven";
 
     /// <summary>The running session's guide state.</summary>
     public static TutorialState Current => SessionContext.Current.Service<TutorialState>();
@@ -35,8 +39,33 @@ public sealed class TutorialState
             if (value < stored) return;
             value = Math.Min(value, LastStep);
             PlayerPrefs.SetInt(TutorialStepKey, value);
-            StepChanged?.Invoke(value);
+            // Inside a change, listeners hear of the step once it is saved.
+            PlayerPrefs.AfterCommit(() => StepChanged?.Invoke(value));
         }
+    }
+
+    /// <summary>
+    /// The box stage's free box: given, with the mark that it was, in one change, only when the
+    /// player has no box to open and was never given one. True when there is a box to open.
+    /// </summary>
+    public bool GiveTourBox(Func<int> boxes, Action<int> setBoxes)
+    {
+        if (PlayerPrefs.GetInt(TourBoxGivenKey, 0) != 0) return boxes() > 0;
+        using var change = PlayerPrefs.BeginTransaction();
+        if (boxes() <= 0) setBoxes(1);
+        PlayerPrefs.SetInt(TourBoxGivenKey, 1);
+        return change.Commit() && boxes() > 0;
+    }
+
+    /// <summary>
+    /// Called inside the change that opens a box: at the box stage the opening ends the guide in
+    /// that same change, so a quit during the reveal cannot bring the stage (and its box) back.
+    /// </summary>
+    public static void OnBoxOpened()
+    {
+        if (PlayerPrefs.GetInt(TutorialStepKey, 0) != BoxStep) return;
+        if (SessionContext.Running?.Get<TutorialState>() is { } state) state.Step = LastStep;
+        else PlayerPrefs.SetInt(TutorialStepKey, LastStep);
     }
 
     /// <summary>Whether a step has ever been stored (a save from before the guide has none).</summary>

@@ -403,7 +403,15 @@ public sealed partial class TutorialManager : Component
         HideHint(3);
         yield return new WaitForSeconds(1f);
         HideHints(0, 4);
-        if (GameConfig.NormalBox == 0) GameConfig.NormalBox = 1;
+        if (!State.GiveTourBox(() => GameConfig.NormalBox, n => GameConfig.NormalBox = n))
+        {
+            // Given once already and spent: nothing is left to open, so the stage is over.
+            Log.Warning("Tutorial: the free box was given before and there is no box to open; the box step is passed over.");
+            TutorialStep = LastStep;
+            Stage = -1;
+            State.IsDone = true;
+            yield break;
+        }
         UIView? store = null, boxScreen = null;
         while (true)
         {

@@ -205,6 +205,7 @@ public static class StoreOffers
         if (first) GameConfig.IsFirstBox = false;
         foreach (var item in items) item.IsUnlocked = true;
         if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems)) return StoreRefusal.NotSaved;
+        _Game.Scripts.Tutorial.TutorialState.OnBoxOpened();
         if (!change.Commit()) return StoreRefusal.NotSaved;
         if (missing > 0) Log.Info($"A {type} box found nothing left to give for {missing} card(s); paid {gems} gems instead.");
         result = new BoxResult(type, items, gems, first);
