@@ -33,7 +33,7 @@ public sealed class TimedEffectsTests : IDisposable
 
     public static TheoryData<Effect> Effects => new()
     {
-        new Effect("video boost", v => GameConfig.RewardMultiplayerSeconds = v, () => GameConfig.RewardMultiplayerSeconds, TimeSpan.FromMinutes(5 * TimedEffects.VideoBoostMostStacked)),
+        new Effect("video boost stored before its watched time", v => GameConfig.RewardMultiplayerSeconds = v, () => GameConfig.RewardMultiplayerSeconds, TimeSpan.FromMinutes(5 * TimedEffects.VideoBoostMostStacked)),
         new Effect("store x2 boost", v => GameConfig.ShopSmallMultiplayerSeconds = v, () => GameConfig.ShopSmallMultiplayerSeconds, TimeSpan.FromMinutes(20 * 4)),
         new Effect("store x5 boost", v => GameConfig.ShopBigMultiplayerSeconds = v, () => GameConfig.ShopBigMultiplayerSeconds, TimeSpan.FromMinutes(10 * 4)),
         new Effect("invited friend", v => GameConfig.InvitedPlayerExpiryTime = v, () => GameConfig.InvitedPlayerExpiryTime, TimeSpan.FromSeconds(600)),
@@ -90,5 +90,35 @@ public sealed class TimedEffectsTests : IDisposable
         Assert.Equal(TimeSpan.FromMinutes(5), GameConfig.RewardMultiplayerSeconds - TimeManager.CurrentTime);
         Assert.Equal(Now.AddMinutes(-5), GameConfig.ShopSmallMultiplayerSeconds);
         Assert.Equal(TimeSpan.FromMinutes(15), config.janitorReward.ExpiryTime - TimeManager.CurrentTime);
+    }
+
+    [Fact]
+    public void Each_video_extends_the_boost_by_its_minutes_with_no_upper_limit()
+    {
+        var config = _scope.Config;
+        for (var i = 0; i < 30; i++) TimedEffects.ExtendVideoBoost(config, Now);
+
+        // Thirty videos' worth, far past the old twelve.
+        Assert.Equal(Now.AddMinutes(5 * 30), GameConfig.RewardMultiplayerSeconds);
+
+        // Watched again half-way through: the rest plus one more video.
+        TimeManager.CurrentTime = Now.AddMinutes(75);
+        TimedEffects.ExtendVideoBoost(config, TimeManager.CurrentTime);
+        Assert.Equal(Now.AddMinutes(5 * 31), GameConfig.RewardMultiplayerSeconds);
+    }
+
+    [Fact]
+    public void A_wrong_clock_never_lengthens_the_video_boost_past_the_time_watched()
+    {
+        var config = _scope.Config;
+        // Three videos watched while a time source said ten years ahead.
+        var wrong = Now.AddYears(10);
+        TimeManager.CurrentTime = wrong;
+        for (var i = 0; i < 3; i++) TimedEffects.ExtendVideoBoost(config, wrong);
+        Assert.Equal(wrong.AddMinutes(15), GameConfig.RewardMultiplayerSeconds);
+
+        // The clock put right: fifteen minutes left, not ten years.
+        TimeManager.CurrentTime = Now;
+        Assert.Equal(Now.AddMinutes(15), GameConfig.RewardMultiplayerSeconds);
     }
 }

@@ -361,6 +361,16 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
         set => PlayerPrefsUtility.SetDateTime("RewardMultiplayerSeconds", value);
     }
 
+    public static double RewardMultiplayerWatchedSeconds
+    {
+        get
+        {
+            var seconds = PlayerPrefsUtility.GetDouble("RewardMultiplayerWatchedSeconds", 0);
+            return double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
+        }
+        set => PlayerPrefsUtility.SetDouble("RewardMultiplayerWatchedSeconds", value);
+    }
+
     public static DateTime ShopSmallMultiplayerSeconds
     {
         get => TimedEffects.Cap(PlayerPrefsUtility.GetDateTime("ShopSmallMultiplayerSeconds", HourAgo), TimedEffects.StoreBoostLongest(CachedInstance, big: false));
@@ -398,6 +408,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
     int ITimedEffectOwner.InviteLifeSeconds => assistantInviteLifeTime;
     int ITimedEffectOwner.InviteCooldownSeconds => assistantInviteCooldownTimer;
     DateTime ITimedEffectOwner.VideoBoostEnd { get => RewardMultiplayerSeconds; set => RewardMultiplayerSeconds = value; }
+    double ITimedEffectOwner.VideoBoostWatchedSeconds { get => RewardMultiplayerWatchedSeconds; set => RewardMultiplayerWatchedSeconds = value; }
     DateTime ITimedEffectOwner.SmallStoreBoostEnd { get => ShopSmallMultiplayerSeconds; set => ShopSmallMultiplayerSeconds = value; }
     DateTime ITimedEffectOwner.BigStoreBoostEnd { get => ShopBigMultiplayerSeconds; set => ShopBigMultiplayerSeconds = value; }
     DateTime ITimedEffectOwner.InviteExpiry { get => InvitedPlayerExpiryTime; set => InvitedPlayerExpiryTime = value; }

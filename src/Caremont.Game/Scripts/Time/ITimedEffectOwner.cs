@@ -19,6 +19,9 @@ public interface ITimedEffectOwner
     int InviteCooldownSeconds { get; }
 
     DateTime VideoBoostEnd { get; set; }
+
+    /// <summary>Seconds the video boost held ahead when its last video was watched; 0 when never stored.</summary>
+    double VideoBoostWatchedSeconds { get; set; }
     DateTime SmallStoreBoostEnd { get; set; }
     DateTime BigStoreBoostEnd { get; set; }
     DateTime InviteExpiry { get; set; }

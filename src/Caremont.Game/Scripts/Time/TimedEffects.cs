@@ -9,7 +9,10 @@ namespace _Game.Scripts.Time;
 /// </summary>
 public static class TimedEffects
 {
-    /// <summary>Videos' worth the x2 video boost can hold ahead (each video adds its minutes to what is left).</summary>
+    /// <summary>
+    /// Videos' worth an x2 video boost stored before its watched time was kept may hold ahead; a
+    /// boost with its watched time stored holds exactly that, however many videos it took.
+    /// </summary>
     public const int VideoBoostMostStacked = 12;
 
     /// <summary>A bought boost never runs longer than this many seconds per minute it grants.</summary>
@@ -26,8 +29,32 @@ public static class TimedEffects
         return end > latest ? DateTime.SpecifyKind(latest, end.Kind) : end;
     }
 
-    public static TimeSpan VideoBoostLongest(ITimedEffectOwner? config) =>
-        config == null ? TimeSpan.MaxValue : Minutes((double)config.VideoBoostMinutes * VideoBoostMostStacked);
+    /// <summary>
+    /// The video boost has no upper limit: a wrong clock is held off by the time actually watched,
+    /// stored with the end, so the end never reads further ahead than the videos bought.
+    /// </summary>
+    public static TimeSpan VideoBoostLongest(ITimedEffectOwner? config)
+    {
+        if (config == null) return TimeSpan.MaxValue;
+        var watched = config.VideoBoostWatchedSeconds;
+        return watched > 0 ? Seconds(watched) : Minutes((double)config.VideoBoostMinutes * VideoBoostMostStacked);
+    }
+
+    /// <summary>
+    /// One more video: the boost runs its minutes on from its end if it is still running, else from
+    /// now; the end and the time it holds ahead are stored in one change.
+    /// </summary>
+    public static DateTime ExtendVideoBoost(ITimedEffectOwner config, DateTime now)
+    {
+        var stored = config.VideoBoostEnd;
+        var from = stored > now ? stored : now;
+        var end = TimeManager.AddClamped(from, Minutes(config.VideoBoostMinutes));
+        using var change = Caremont.Runtime.Prefs.PlayerPrefs.BeginTransaction();
+        config.VideoBoostWatchedSeconds = Math.Max(0, (end - now).TotalSeconds);
+        config.VideoBoostEnd = end;
+        change.Commit();
+        return end;
+    }
 
     /// <summary>The same hold as the HUD's trim of a bought boost.</summary>
     public static TimeSpan StoreBoostLongest(ITimedEffectOwner? config, bool big) =>

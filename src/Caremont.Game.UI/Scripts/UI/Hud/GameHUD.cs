@@ -452,10 +452,7 @@ public sealed class GameHUD : Component
         AdManager.ShowRewardedAd(Placement.DoubleProfit, success =>
         {
             if (!success) return;
-            var now = TimeManager.CurrentTime;
-            var stored = GameConfig.RewardMultiplayerSeconds;
-            var from = stored > now ? stored : now;
-            GameConfig.RewardMultiplayerSeconds = TimeManager.AddClamped(from, TimeSpan.FromMinutes(GameConfig.Instance.rewardVideoMultipleTime));
+            TimedEffects.ExtendVideoBoost(GameConfig.Instance, TimeManager.CurrentTime);
             _timeThreadTick = 0f;
         });
     }

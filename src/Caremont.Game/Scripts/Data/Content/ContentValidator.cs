@@ -16,7 +16,7 @@ public static class ContentValidator
         "Money", "Diamond", "NormalBox", "GoldBox", "TotalCustomerServed", "TotalLevelsCleared", "UserName",
         "UserCountry", "Notifications", "Sound", "Music", "Vibration", "EnergySaver", "RewardVideoCap",
         "RewardVideoCapPenalty", "InterCooldownTimer", "GameplayTimeToShowInter", "SmallBoxRewardCost",
-        "IdleEarningPerSecMultiple", "BaseEarningPerSecMultiple", "GeneratorRvReward", "RewardMultiplayerSeconds",
+        "IdleEarningPerSecMultiple", "BaseEarningPerSecMultiple", "GeneratorRvReward", "RewardMultiplayerSeconds", "RewardMultiplayerWatchedSeconds",
         "ShopSmallMultiplayerSeconds", "ShopBigMultiplayerSeconds", "InvitedAssistantCooldownTimer",
         "InvitedPlayerExpiryTime", "InvitedRewardTimer", "LastActiveTime", "FirstRunTime", "FirstClaimDate", "IsFirstBox",
         "InvitedPlayer", "InvitedPlayerName", "IsRewarded",
