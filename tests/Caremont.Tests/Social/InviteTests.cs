@@ -224,7 +224,7 @@ public sealed class InviteTests : IDisposable
         popup.ShowActiveInvitePop();
         Assert.True(popup.characterActiveTimeRoot.ActiveSelf);
         Assert.False(popup.characterViewInviteButton.ActiveSelf);
-        Assert.Equal("⏱ 01m 15s", popup.characterActiveTime.Text);
+        Assert.Equal("01m 15s", popup.characterActiveTime.Text);
         Assert.Equal(AssistantInvite.InvitedPlayerName + " is helping out", popup.characterViewInvitedText.Text);
 
         // Another card cannot be invited meanwhile: the panel stays on the friend who is here.

@@ -79,7 +79,7 @@ public sealed class OfflineRewardTests : IDisposable
         _s.StepSeconds(1);
         Assert.True(popup.view.IsVisible);
         Assert.Equal(1f, popup.progressImage.FillAmount);
-        Assert.All(popup.progressText, t => Assert.EndsWith("06h/6h", t.Text));
+        Assert.All(popup.progressText, t => Assert.Equal("06h/6h", t.Text));
         Assert.Equal(16200, popup.Reward, 6); // 50 × 0.015 × 21600
         Assert.Contains(popup.view, GameManager.ActiveViews);
 

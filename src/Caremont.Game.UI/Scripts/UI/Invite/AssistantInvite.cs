@@ -201,7 +201,9 @@ public sealed class AssistantInvite : RewardPopup
         characterActiveTimeRoot = UiKit.Panel(characterView, "Time", new Vector2(0, 1), new Vector2(600, -62), new Vector2(300, 70), UiKit.TealDark, 35);
         characterActiveTimeRoot.RaycastTarget = false;
         characterActiveTime = UiKit.Label(characterActiveTimeRoot, "Text", "", 30, Color.White, bold: true);
-        characterActiveTime.Stretch(left: 12, right: 12);
+        characterActiveTime.Stretch(left: 40, right: 12);
+        // The clock beside the countdown is its own element; the text is the bare "05m 00s".
+        UiKit.Label(characterActiveTimeRoot, "Icon", "<sprite=2>", 30, Color.White, bold: true, align: TextAlign.Left).Stretch(left: 18);
         ButtonClickSound.Attach(characterViewClose);
         characterView.SetActive(false);
     }
@@ -395,7 +397,7 @@ public sealed class AssistantInvite : RewardPopup
     private void UpdateCountdownText()
     {
         var left = GameConfig.InvitedPlayerExpiryTime - TimeManager.CurrentTime;
-        characterActiveTime.Text = "⏱ " + FormatCountdown(left.TotalSeconds);
+        characterActiveTime.Text = FormatCountdown(left.TotalSeconds);
     }
 
     /// <summary>"75m 30s": whole minutes (past 59 too) and the seconds within the minute.</summary>

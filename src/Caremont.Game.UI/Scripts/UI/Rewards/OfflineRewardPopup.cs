@@ -91,6 +91,9 @@ public sealed class OfflineRewardPopup : RewardPopup
         shadow.Stretch(top: 1.5f, bottom: -1.5f);
         var text = UiKit.Label(track, "Absence", "", 22, UiKit.Ink, bold: true);
         text.Stretch();
+        // The clock is its own element, so the absence text stays the bare "02h 05m/6h".
+        var clock = UiKit.Label(track, "AbsenceIcon", "<sprite=2>", 22, UiKit.Ink, align: TextAlign.Left);
+        clock.Stretch(left: 16);
         progressText.Add(shadow);
         progressText.Add(text);
 
@@ -214,7 +217,7 @@ public sealed class OfflineRewardPopup : RewardPopup
         rewardAmount.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _reward, false, true);
         var max = Math.Max(1, config.maxOfflineTimeInSec);
         progressImage.FillAmount = (float)Math.Clamp(_offlineSeconds / (double)max, 0, 1);
-        var text = "<sprite=2> " + OfflineEarnings.AbsenceText(_offlineSeconds, config.maxOfflineTimeInSec);
+        var text = OfflineEarnings.AbsenceText(_offlineSeconds, config.maxOfflineTimeInSec);
         foreach (var t in progressText) t.Text = text;
         noteText.Text = string.Format(CultureInfo.InvariantCulture, "Your hospital keeps earning for up to {0} while you are away.",
             HoursText(config.maxOfflineTimeInSec));
