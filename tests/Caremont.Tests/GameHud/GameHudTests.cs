@@ -1,3 +1,4 @@
+using Caremont.Runtime.Diagnostics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
@@ -129,8 +130,12 @@ public sealed class GameHudTests : IDisposable
         for (var i = 0; i < index - 1; i++) tasks[i].IsClaimed = true;
 
         GameConfig.TotalCustomerServed = 17;
-        _hud.OnTaskSkipButton();
+        var log = new CaptureLogSink();
+        Log.AddFlowSink(log);
+        try { _hud.OnTaskSkipButton(); }
+        finally { Log.RemoveFlowSink(log); }
         Assert.Equal(17, tasks[index].CustomerStartCountTarget);
+        Assert.True(log.Contains(LogLevel.Info, "CustomerStartCountTarget updated"));
 
         GameConfig.TotalCustomerServed = 18;
         _hud.UpdateTaskUi();

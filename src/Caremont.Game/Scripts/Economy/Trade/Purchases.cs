@@ -95,9 +95,16 @@ public static class Purchases
         using var change = PlayerPrefs.BeginTransaction();
         if (withReward && task.reward > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, task.reward)) return false;
         task.IsClaimed = true;
+        var restarted = false;
         if (next() is { taskType: TaskType.CustomerServed } following)
+        {
             following.CustomerStartCountTarget = GameConfig.TotalCustomerServed;
-        return change.Commit();
+            restarted = true;
+        }
+        if (!change.Commit()) return false;
+        // A skip says so once the new count is stored, not before.
+        if (restarted && !withReward) Log.Info("CustomerStartCountTarget updated");
+        return true;
     }
 
     /// <summary>
