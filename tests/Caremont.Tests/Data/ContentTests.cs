@@ -222,6 +222,7 @@ public class ContentTests
     [InlineData("maxOfflineTimeInSec", "-60", "maxOfflineTimeInSec: must be from 0 to 2419200 (is -60)")]
     [InlineData("giftBoxCost", "{\"id\": \"Diamond\", \"value\": -5}", "giftBoxCost.value: must be at least 0 (is -5)")]
     [InlineData("gemSpawnMax", "100000", "gemSpawnMax: must be from 0 to 1000 (is 100000)")]
+    [InlineData("boxRevealTiming", "{\"boxOpenTime\": -1}", "boxRevealTiming.boxOpenTime: must be from 0 to 10 (is -1)")]
     public void Game_numbers_outside_their_range_are_refused(string field, string value, string expected)
     {
         using var s = new PrefsScope();

@@ -55,6 +55,17 @@ public sealed class BoxRevealTests : IDisposable
     }
 
     [Fact]
+    public void Reveal_times_are_a_second_each_unless_the_content_sets_them()
+    {
+        var plain = new BoxOpenScreen(_s.Scene, _s.Canvas);
+        Assert.Equal(new[] { 1f, 1f, 1f, 1f }, new[] { plain.nextItemOpenDelay, plain.itemMoveTime, plain.itemScaleTime, plain.boxOpenTime });
+
+        _s.Config.boxRevealTiming = new BoxRevealTiming { nextItemOpenDelay = 0.35f, itemMoveTime = 0.45f, itemScaleTime = 0.4f, boxOpenTime = 0.6f };
+        var brisk = new BoxOpenScreen(_s.Scene, _s.Canvas);
+        Assert.Equal(new[] { 0.35f, 0.45f, 0.4f, 0.6f }, new[] { brisk.nextItemOpenDelay, brisk.itemMoveTime, brisk.itemScaleTime, brisk.boxOpenTime });
+    }
+
+    [Fact]
     public void A_box_held_when_revealed_keeps_its_cards_on_screen()
     {
         var box = new BoxOpenScreen(_s.Scene, _s.Canvas, Catalogue.Rolls(0.3)) { holdWhenRevealed = true };

@@ -59,6 +59,7 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
     public float cameraDrag;
     public float cameraZoomSpeed = 2f;
     public float communicationTime = 2f;
+    public BoxRevealTiming boxRevealTiming = new();
     public float defaultCustomerSpeed = 10f;
     public float defaultCustomerTurnSpeed = 10f;
     public float defaultCharacterWalkSpeed = 10f;

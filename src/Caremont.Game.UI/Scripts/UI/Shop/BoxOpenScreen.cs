@@ -31,10 +31,10 @@ public sealed class BoxOpenScreen
     public readonly UIText hint;
     public readonly UIText title;
     public readonly UIText gemsNote;
-    public float nextItemOpenDelay = 0.35f;
-    public float itemMoveTime = 0.45f;
-    public float itemScaleTime = 0.45f;
-    public float boxOpenTime = 0.6f;
+    public float nextItemOpenDelay = 1f;
+    public float itemMoveTime = 1f;
+    public float itemScaleTime = 1f;
+    public float boxOpenTime = 1f;
     /// <summary>
     /// Keeps the revealed cards on screen instead of moving on to the wardrobe: the screen shown
     /// on its own for review has no wardrobe to go to.
@@ -70,6 +70,13 @@ public sealed class BoxOpenScreen
     {
         _scene = scene;
         _random = random ?? (() => scene.Random.NextDouble());
+        if (GameConfig.CachedInstance?.boxRevealTiming is { } timing)
+        {
+            nextItemOpenDelay = timing.nextItemOpenDelay;
+            itemMoveTime = timing.itemMoveTime;
+            itemScaleTime = timing.itemScaleTime;
+            boxOpenTime = timing.boxOpenTime;
+        }
         view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.Box), ViewTransition.Fade);
         view.Layer = 9;
         var shade = (UIImage)view.Children[0];

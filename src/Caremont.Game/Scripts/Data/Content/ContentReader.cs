@@ -81,6 +81,14 @@ public static class ContentReader
         c.cameraDrag = node.Float("cameraDrag", c.cameraDrag, 0, 10000);
         c.cameraZoomSpeed = node.Float("cameraZoomSpeed", c.cameraZoomSpeed, 0, 10000);
         c.communicationTime = node.Float("communicationTime", c.communicationTime, 0, 600);
+        if (node.Opt("boxRevealTiming") is { } reveal)
+        {
+            var t = c.boxRevealTiming;
+            t.nextItemOpenDelay = reveal.Float("nextItemOpenDelay", t.nextItemOpenDelay, 0, 10);
+            t.itemMoveTime = reveal.Float("itemMoveTime", t.itemMoveTime, 0, 10);
+            t.itemScaleTime = reveal.Float("itemScaleTime", t.itemScaleTime, 0, 10);
+            t.boxOpenTime = reveal.Float("boxOpenTime", t.boxOpenTime, 0, 10);
+        }
         c.defaultCustomerSpeed = node.Float("defaultCustomerSpeed", c.defaultCustomerSpeed, MinSpeed, MaxSpeed);
         c.defaultCustomerTurnSpeed = node.Float("defaultCustomerTurnSpeed", c.defaultCustomerTurnSpeed, MinSpeed, 100000);
         c.defaultCharacterWalkSpeed = node.Float("defaultCharacterWalkSpeed", c.defaultCharacterWalkSpeed, MinSpeed, MaxSpeed);
