@@ -34,7 +34,7 @@ public sealed class ReviewPromptTests : IDisposable
         GameManager.ActiveViews.Add(daily);
         for (var i = 0; i < 3; i++)
         {
-            review.ShowReview();
+            review.Request();
             _s.StepSeconds(1);
         }
         Assert.True(review.view.IsHidden);
@@ -54,14 +54,14 @@ public sealed class ReviewPromptTests : IDisposable
     public void Not_now_asks_again_next_time_rate_opens_the_page_and_never_asks_again()
     {
         var review = Build();
-        review.ShowReview();
+        review.Request();
         _s.StepSeconds(1);
         review.close.Click();
         _s.StepSeconds(1);
         Assert.False(ReviewScreenManager.IsReviewDone);
         Assert.Empty(_opener.Opened);
 
-        review.ShowReview();
+        review.Request();
         _s.StepSeconds(1);
         Assert.True(review.view.IsVisible);
         Assert.Contains(review.view, GameManager.ActiveViews);
@@ -70,7 +70,7 @@ public sealed class ReviewPromptTests : IDisposable
         Assert.True(ReviewScreenManager.IsReviewDone);
         Assert.Equal(new[] { Page }, _opener.Opened);
 
-        review.ShowReview();
+        review.Request();
         _s.StepSeconds(1);
         Assert.True(review.view.IsHidden);
     }
@@ -79,7 +79,7 @@ public sealed class ReviewPromptTests : IDisposable
     public void Without_a_review_page_the_prompt_never_shows()
     {
         var review = Build(page: "");
-        review.ShowReview();
+        review.Request();
         _s.StepSeconds(1);
         Assert.True(review.view.IsHidden);
         Assert.False(review.HasReviewPage);

@@ -125,6 +125,18 @@ public class SceneUtilitiesTests
         Assert.False(fps.label.ActiveSelf);
     }
 
+    [Fact]
+    public void The_frame_rate_corner_draws_in_its_style_set_before_it_starts()
+    {
+        var h = new SceneHarness();
+        var fps = Fps.Attach(h.Scene.CreateObject("Fps"), new UICanvas());
+        Assert.Equal(Fps.FontSize, fps.label!.FontSize);
+        fps.style = new Fps.FpsStyle(24f, false, Color.Clear);
+        fps.textColor = Color.Yellow;
+        h.Step(Frame, 2);
+        Assert.Equal((24f, false, Color.Clear, Color.Yellow), (fps.label.FontSize, fps.label.Bold, fps.label.Outline, fps.label.Color));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(3f, 0f, -2f)]

@@ -34,7 +34,7 @@ public sealed partial class GameSession
                 header.ShowShopButtons();
                 GameHUD.Instance?.FadeIn();
             };
-            pan.ShowReview = () => Review?.ShowReview();
+            pan.ShowReview = () => Review?.Request();
         };
     }
 

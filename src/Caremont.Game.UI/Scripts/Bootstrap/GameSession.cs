@@ -438,6 +438,7 @@ public sealed partial class GameSession : IDisposable
         if (Statistics is { } statistics) offline.Credited += statistics.RecordAwayMoney;
         DailyRewards = DailyRewardManager.Build(ui, Canvas, services, new DailyRewardCalendar(GameConfig.Instance.dailyRewards), () => offline.IsBusy);
         Review = ReviewScreenManager.Build(ui, Canvas, Services.ReviewPageUrl, Options.UriOpener ?? SystemUriOpener.Instance);
+        Context.Set(Review);
 
     }
 

@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Routing;
 using System.Collections;
 using System.Numerics;
@@ -78,7 +79,10 @@ public sealed class ReviewScreenManager : RewardPopup
     /// Asks once the screen is free of popups. One request waits at a time: a location started
     /// while one already waits adds nothing, so prompts never pile up.
     /// </summary>
-    public void ShowReview()
+    /// <summary>The running game's prompt: asks as <see cref="Request"/> does.</summary>
+    public static void ShowReview() => SessionContext.Current?.Get<ReviewScreenManager>()?.Request();
+
+    public void Request()
     {
         if (IsReviewDone || IsPending || !view.IsHidden) return;
         if (!HasReviewPage)

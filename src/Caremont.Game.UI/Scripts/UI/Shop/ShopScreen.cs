@@ -1,3 +1,4 @@
+using _Game.Scripts.Session;
 using _Game.Scripts.Routing;
 using System.Globalization;
 using System.Numerics;
@@ -21,6 +22,9 @@ public sealed class ShopScreen : IDisposable
     public const int Columns = 4;
     public const int GridCards = 12;
     private const float CardScale = 0.86f;
+
+    /// <summary>The running game's wardrobe, as the session registered it.</summary>
+    public static ShopScreen? Instance => SessionContext.Current?.Get<ShopScreen>();
 
     public readonly UIView view;
     public readonly ShopItemPopup shopItemPopup;

@@ -20,6 +20,14 @@ public sealed class Fps : Component
     public UIText? label;
     /// <summary>The last rate shown, whole frames a second.</summary>
     public int count;
+    /// <summary>How the label is drawn; applied to it when the counter starts.</summary>
+    public FpsStyle style = FpsStyle.Default;
+
+    /// <summary>Size, weight and outline of the corner text (its colour is <see cref="textColor"/>).</summary>
+    public readonly record struct FpsStyle(float FontSize, bool Bold, Color Outline)
+    {
+        public static FpsStyle Default => new(Fps.FontSize, true, new Color(0, 0, 0, 0.8f));
+    }
 
     private readonly WaitForSecondsRealtime _settle = new(0.1f);
     private readonly WaitForSecondsRealtime _hold = new(0.5f);
@@ -28,18 +36,28 @@ public sealed class Fps : Component
     /// <summary>A corner label on <paramref name="parent"/> (top-left, 5 and 10 units in) and the counter that fills it.</summary>
     public static Fps Attach(GameObject owner, UIElement parent)
     {
-        var text = new UIText("Fps") { FontSize = FontSize, Bold = true, Align = Caremont.Runtime.Rendering.TextAlign.Left, Outline = new Color(0, 0, 0, 0.8f) };
+        var text = new UIText("Fps") { Align = Caremont.Runtime.Rendering.TextAlign.Left };
         text.Place(Vector2.Zero, new Vector2(5, 10), new Vector2(260, 46), Vector2.Zero);
         parent.Add(text);
         var fps = owner.AddComponent<Fps>();
         fps.label = text;
+        fps.ApplyStyle();
         return fps;
     }
 
     protected override void Start()
     {
-        if (label != null) label.Color = textColor;
+        ApplyStyle();
         StartCoroutine(Count());
+    }
+
+    private void ApplyStyle()
+    {
+        if (label == null) return;
+        label.Color = textColor;
+        label.FontSize = style.FontSize;
+        label.Bold = style.Bold;
+        label.Outline = style.Outline;
     }
 
     protected override void OnEnable()
