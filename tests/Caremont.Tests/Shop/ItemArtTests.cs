@@ -2,10 +2,12 @@ using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;
+using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.Shop;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Timing;
+using System.Numerics;
 using Caremont.Tests.Data;
 
 namespace Caremont.Tests.Shop;
@@ -75,5 +77,69 @@ public sealed class ItemArtTests : IDisposable
         look.Apply(skin);
         Assert.Equal(plain, Drawn());
         scene.Clear();
+    }
+
+    /// <summary>
+    /// The player's assistant as the hospital spawns it, wearing <paramref name="item"/> alone (the
+    /// other slots bare): the primitives it draws, each as its shape and place.
+    /// </summary>
+    private static List<(PrimitiveShape, Matrix4x4)> AssistantWearing(PlayerShopModel? item)
+    {
+        var clock = new FrameClock();
+        var scene = new Scene(clock, "Hospital");
+        try
+        {
+            var a = PoolManager.EnsureInstance(scene).Spawn(PrefabType.Assistant)!.GetComponent<Assistant>()!;
+            scene.Tick();
+            a.OnBoxButtonClicked(false);
+            a.SetPlayerData(item?.itemType == ItemType.Body ? item : null, item?.itemType == ItemType.Head ? item : null,
+                item?.itemType == ItemType.Misc ? item : null, true);
+            // Past the box's pop, so the figure stands at its full size.
+            for (var i = 0; i < 60; i++)
+            {
+                clock.Advance(1 / 60.0);
+                scene.Tick();
+            }
+            var list = new WorldDrawList();
+            MeshRendererRegistry.For(scene).CollectInto(list);
+            var drawn = new List<(PrimitiveShape, Matrix4x4)>();
+            foreach (var d in list.Items) drawn.Add((d.Shape, d.World));
+            return drawn;
+        }
+        finally
+        {
+            scene.Clear();
+        }
+    }
+
+    [Fact]
+    public void Every_item_of_every_slot_shows_on_the_assistant_in_the_hospital_large_enough_to_read()
+    {
+        var skins = CharacterSkinConfig.CachedInstance!;
+        var plain = AssistantWearing(null);
+        bool Near(Matrix4x4 x, Matrix4x4 y) => Vector3.Distance(x.Translation, y.Translation) < 1e-3f
+            && MathF.Abs(x.GetDeterminant() - y.GetDeterminant()) < 1e-4f;
+        var failures = new List<string>();
+        foreach (var item in _config.shopData.playerShopItems)
+        {
+            var model = skins.GetPart(item.itemMesh)!.model;
+            var pieces = ItemLooks.For(model, Color.White, Color.White);
+            var worn = AssistantWearing(item);
+            var added = worn.Count(w => !plain.Any(p => p.Item1 == w.Item1 && Near(p.Item2, w.Item2)));
+            if (added < pieces.Count) failures.Add($"{item.itemName}: {added} new shapes on the figure, its look has {pieces.Count}");
+            // At the hospital's opening framing (46 units over 1280 pixels) a quarter of a unit is 7
+            // pixels: long enough to make out, and a tenth (3 pixels) thick enough not to vanish.
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in pieces)
+            {
+                min = Vector3.Min(min, p.Position - p.Size * 0.5f);
+                max = Vector3.Max(max, p.Position + p.Size * 0.5f);
+            }
+            var extent = (max - min) * FigureBuilder.Scale;
+            if (MathF.Max(extent.X, extent.Y) < 0.25f || MathF.Min(extent.X, extent.Y) < 0.1f)
+                failures.Add($"{item.itemName}: {extent.X:0.00} by {extent.Y:0.00} units");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }

@@ -59,8 +59,10 @@ public static class ItemLooks
         },
         "surgical_mask" => new[]
         {
-            Box(new(0.34f, 0.16f, 0.08f), new(0, Head - 0.08f, 0.21f), a),
-            Box(new(0.46f, 0.03f, 0.42f), new(0, Head - 0.03f, 0.01f), b),
+            Box(new(0.4f, 0.2f, 0.1f), new(0, Head - 0.08f, 0.21f), a),
+            Box(new(0.3f, 0.03f, 0.02f), new(0, Head - 0.05f, 0.265f), b),
+            Box(new(0.3f, 0.03f, 0.02f), new(0, Head - 0.11f, 0.265f), b),
+            Box(new(0.5f, 0.03f, 0.44f), new(0, Head - 0.02f, 0.0f), b),
         },
         "patterned_cap" => new[]
         {
@@ -72,35 +74,38 @@ public static class ItemLooks
         },
         "safety_goggles" => new[]
         {
-            Cyl(new(0.5f, 0.05f, 0.5f), new(0, Head + 0.04f, 0), b),
-            Box(new(0.38f, 0.13f, 0.07f), new(0, Head + 0.03f, 0.235f), a),
-            Box(new(0.14f, 0.08f, 0.02f), new(-0.09f, Head + 0.03f, 0.275f), Glass),
-            Box(new(0.14f, 0.08f, 0.02f), new(0.09f, Head + 0.03f, 0.275f), Glass),
+            Cyl(new(0.52f, 0.06f, 0.52f), new(0, Head + 0.04f, 0), b),
+            Box(new(0.44f, 0.16f, 0.08f), new(0, Head + 0.03f, 0.24f), a),
+            Box(new(0.17f, 0.1f, 0.02f), new(-0.1f, Head + 0.03f, 0.285f), Glass),
+            Box(new(0.17f, 0.1f, 0.02f), new(0.1f, Head + 0.03f, 0.285f), Glass),
         },
         "head_mirror" or "golden_head_mirror" => new[]
         {
-            Cyl(new(0.5f, 0.05f, 0.5f), new(0, Head + 0.16f, 0), b),
-            Cyl(new(0.2f, 0.03f, 0.2f), new(0.05f, Head + 0.2f, 0.25f), a, turn: new(90, 0, 0)),
-            Cyl(new(0.08f, 0.032f, 0.08f), new(0.05f, Head + 0.2f, 0.262f), Dark, turn: new(90, 0, 0)),
+            Cyl(new(0.52f, 0.07f, 0.52f), new(0, Head + 0.16f, 0), b),
+            Cyl(new(0.3f, 0.04f, 0.3f), new(0.04f, Head + 0.24f, 0.26f), a, turn: new(70, 0, 0)),
+            Cyl(new(0.12f, 0.042f, 0.12f), new(0.04f, Head + 0.245f, 0.265f), Dark, turn: new(70, 0, 0)),
+            Sph(new(0.07f), new(0.04f, Head + 0.2f, 0.23f), b),
         },
         "head_lamp" => new[]
         {
-            Cyl(new(0.5f, 0.07f, 0.5f), new(0, Head + 0.14f, 0), b),
-            Cyl(new(0.12f, 0.1f, 0.12f), new(0, Head + 0.17f, 0.26f), Dark, turn: new(90, 0, 0)),
-            Cyl(new(0.09f, 0.02f, 0.09f), new(0, Head + 0.17f, 0.31f), a, turn: new(90, 0, 0), unlit: true),
+            Cyl(new(0.52f, 0.08f, 0.52f), new(0, Head + 0.14f, 0), b),
+            Cyl(new(0.2f, 0.12f, 0.2f), new(0, Head + 0.19f, 0.27f), Dark, turn: new(70, 0, 0)),
+            Cyl(new(0.15f, 0.03f, 0.15f), new(0, Head + 0.21f, 0.33f), a, turn: new(70, 0, 0), unlit: true),
         },
         "surgical_loupes" => new[]
         {
-            Box(new(0.36f, 0.04f, 0.03f), new(0, Head + 0.05f, 0.24f), Dark),
-            Cyl(new(0.08f, 0.12f, 0.08f), new(-0.09f, Head + 0.03f, 0.28f), a, turn: new(90, 0, 0)),
-            Cyl(new(0.08f, 0.12f, 0.08f), new(0.09f, Head + 0.03f, 0.28f), a, turn: new(90, 0, 0)),
-            Cyl(new(0.05f, 0.02f, 0.05f), new(-0.09f, Head + 0.03f, 0.345f), Glass, turn: new(90, 0, 0)),
-            Cyl(new(0.05f, 0.02f, 0.05f), new(0.09f, Head + 0.03f, 0.345f), Glass, turn: new(90, 0, 0)),
+            Cyl(new(0.5f, 0.05f, 0.5f), new(0, Head + 0.06f, 0), Dark),
+            Box(new(0.4f, 0.06f, 0.04f), new(0, Head + 0.06f, 0.24f), Dark),
+            Cyl(new(0.12f, 0.16f, 0.12f), new(-0.1f, Head + 0.03f, 0.3f), a, turn: new(90, 0, 0)),
+            Cyl(new(0.12f, 0.16f, 0.12f), new(0.1f, Head + 0.03f, 0.3f), a, turn: new(90, 0, 0)),
+            Cyl(new(0.08f, 0.02f, 0.08f), new(-0.1f, Head + 0.03f, 0.385f), Glass, turn: new(90, 0, 0)),
+            Cyl(new(0.08f, 0.02f, 0.08f), new(0.1f, Head + 0.03f, 0.385f), Glass, turn: new(90, 0, 0)),
         },
         "face_shield" => new[]
         {
-            Cyl(new(0.52f, 0.06f, 0.52f), new(0, Head + 0.16f, 0), b),
-            Box(new(0.46f, 0.4f, 0.02f), new(0, Head - 0.03f, 0.29f), a.WithAlpha(0.5f)),
+            Cyl(new(0.54f, 0.08f, 0.54f), new(0, Head + 0.18f, 0), b),
+            Box(new(0.5f, 0.06f, 0.06f), new(0, Head + 0.17f, 0.27f), b),
+            Box(new(0.5f, 0.44f, 0.02f), new(0, Head - 0.05f, 0.3f), a.WithAlpha(0.55f)),
         },
         "professor_cap" => new[]
         {
@@ -169,13 +174,16 @@ public static class ItemLooks
         // ---- misc: worn on the chest or held in the right hand ----
         "name_badge" => new[]
         {
-            Box(new(0.14f, 0.08f, 0.02f), new(0.14f, 1.02f, 0.21f), a),
-            Box(new(0.14f, 0.025f, 0.022f), new(0.14f, 1.045f, 0.212f), b),
+            Box(new(0.03f, 0.2f, 0.02f), new(0.08f, 1.16f, 0.2f), b),
+            Box(new(0.24f, 0.16f, 0.03f), new(0.12f, 1.0f, 0.215f), a),
+            Box(new(0.24f, 0.05f, 0.032f), new(0.12f, 1.055f, 0.216f), b),
+            Box(new(0.14f, 0.025f, 0.034f), new(0.12f, 0.99f, 0.217f), Dark),
         },
         "penlight" => new[]
         {
-            Cyl(new(0.035f, 0.2f, 0.035f), new(-0.14f, 1.0f, 0.215f), a),
-            Cyl(new(0.04f, 0.03f, 0.04f), new(-0.14f, 1.11f, 0.215f), b),
+            Cyl(new(0.07f, 0.32f, 0.07f), new(0.37f, 0.6f, 0.14f), a, turn: new(90, 0, 0)),
+            Cyl(new(0.08f, 0.05f, 0.08f), new(0.37f, 0.6f, -0.02f), Dark, turn: new(90, 0, 0)),
+            Sph(new(0.1f), new(0.37f, 0.6f, 0.31f), b, unlit: true),
         },
         "clipboard" => new[]
         {
@@ -185,8 +193,9 @@ public static class ItemLooks
         },
         "pager" => new[]
         {
-            Box(new(0.12f, 0.14f, 0.05f), new(0.2f, 0.56f, 0.22f), a),
-            Box(new(0.09f, 0.05f, 0.01f), new(0.2f, 0.59f, 0.25f), b, unlit: true),
+            Box(new(0.18f, 0.2f, 0.07f), new(0.2f, 0.6f, 0.21f), a),
+            Box(new(0.14f, 0.08f, 0.01f), new(0.2f, 0.63f, 0.25f), b, unlit: true),
+            Box(new(0.06f, 0.03f, 0.02f), new(0.2f, 0.72f, 0.21f), Dark),
         },
         "stethoscope" or "golden_stethoscope" => new[]
         {
@@ -197,18 +206,21 @@ public static class ItemLooks
         },
         "reflex_hammer" => new[]
         {
-            Cyl(new(0.035f, 0.32f, 0.035f), new(0.36f, 0.66f, 0.1f), b),
-            Box(new(0.18f, 0.07f, 0.07f), new(0.36f, 0.83f, 0.1f), a),
+            Cyl(new(0.05f, 0.38f, 0.05f), new(0.37f, 0.72f, 0.12f), b),
+            Box(new(0.28f, 0.11f, 0.11f), new(0.37f, 0.91f, 0.12f), a),
         },
         "thermometer" => new[]
         {
-            Cyl(new(0.04f, 0.26f, 0.04f), new(0.36f, 0.68f, 0.1f), a),
-            Cyl(new(0.05f, 0.05f, 0.05f), new(0.36f, 0.83f, 0.1f), b),
+            Box(new(0.11f, 0.34f, 0.06f), new(0.37f, 0.76f, 0.14f), a),
+            Box(new(0.08f, 0.1f, 0.01f), new(0.37f, 0.8f, 0.175f), Color.FromHex("#B9F6CA"), unlit: true),
+            Cyl(new(0.05f, 0.14f, 0.05f), new(0.37f, 0.98f, 0.14f), Steel),
+            Sph(new(0.07f), new(0.37f, 1.05f, 0.14f), b),
         },
         "otoscope" => new[]
         {
-            Cyl(new(0.07f, 0.22f, 0.07f), new(0.36f, 0.66f, 0.1f), a),
-            Cone(new(0.1f, 0.12f, 0.1f), new(0.36f, 0.84f, 0.1f), b),
+            Cyl(new(0.1f, 0.3f, 0.1f), new(0.37f, 0.72f, 0.13f), a),
+            Cyl(new(0.16f, 0.1f, 0.16f), new(0.37f, 0.9f, 0.16f), b, turn: new(90, 0, 0)),
+            Cone(new(0.12f, 0.16f, 0.12f), new(0.37f, 0.9f, 0.28f), b, turn: new(90, 0, 0)),
         },
         "medical_tablet" => new[]
         {
@@ -223,9 +235,10 @@ public static class ItemLooks
         },
         "caduceus_pin" => new[]
         {
-            Box(new(0.025f, 0.16f, 0.02f), new(0.14f, 1.0f, 0.215f), a),
-            Sph(new(0.045f), new(0.14f, 1.09f, 0.215f), a),
-            Box(new(0.12f, 0.03f, 0.02f), new(0.14f, 1.05f, 0.22f), b),
+            Cyl(new(0.24f, 0.03f, 0.24f), new(0.13f, 1.0f, 0.205f), b, turn: new(90, 0, 0)),
+            Box(new(0.035f, 0.2f, 0.02f), new(0.13f, 0.99f, 0.225f), a),
+            Sph(new(0.06f), new(0.13f, 1.1f, 0.225f), a),
+            Box(new(0.18f, 0.04f, 0.02f), new(0.13f, 1.05f, 0.228f), a),
         },
         _ => Array.Empty<ItemPiece>(),
     };
@@ -238,7 +251,7 @@ public static class ItemLooks
 
     private static ItemPiece Box(Vector3 s, Vector3 p, Color c, Vector3 turn = default, bool unlit = false) => new(PrimitiveShape.Box, s, p, c, turn, unlit);
     private static ItemPiece Cyl(Vector3 s, Vector3 p, Color c, Vector3 turn = default, bool unlit = false) => new(PrimitiveShape.Cylinder, s, p, c, turn, unlit);
-    private static ItemPiece Sph(Vector3 s, Vector3 p, Color c) => new(PrimitiveShape.Sphere, s, p, c);
+    private static ItemPiece Sph(Vector3 s, Vector3 p, Color c, bool unlit = false) => new(PrimitiveShape.Sphere, s, p, c, default, unlit);
     private static ItemPiece Cap(Vector3 s, Vector3 p, Color c, Vector3 turn = default) => new(PrimitiveShape.Capsule, s, p, c, turn);
-    private static ItemPiece Cone(Vector3 s, Vector3 p, Color c) => new(PrimitiveShape.Cone, s, p, c);
+    private static ItemPiece Cone(Vector3 s, Vector3 p, Color c, Vector3 turn = default) => new(PrimitiveShape.Cone, s, p, c, turn);
 }

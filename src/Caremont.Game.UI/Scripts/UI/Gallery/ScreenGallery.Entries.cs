@@ -62,5 +62,6 @@ public static partial class ScreenGallery
         e["wardrobe-body"] = c => CosmeticsGallery.Wardrobe(c, 1, popup: false);
         e["wardrobe-extras"] = c => CosmeticsGallery.Wardrobe(c, 2, popup: false);
         e["item-popup"] = c => CosmeticsGallery.Wardrobe(c, 0, popup: true);
+        e["worn-items"] = WornItemsGallery.Show;
     }
 }
