@@ -27,7 +27,7 @@ public sealed class ItemArtTests : IDisposable
     public void Dispose() => _prefs.Dispose();
 
     [Fact]
-    public void Every_item_has_shapes_of_its_own_and_an_icon_drawn_from_a_figure_wearing_it()
+    public void Every_item_has_shapes_of_its_own_and_an_icon_framed_on_them()
     {
         var skins = CharacterSkinConfig.CachedInstance!;
         var icons = ItemArt.IconWorlds(_config.shopData).ToList();
@@ -43,8 +43,29 @@ public sealed class ItemArtTests : IDisposable
             // The figure wears it: its own pieces are among what the icon draws.
             var pieces = ItemLooks.For(part.model, Color.White, Color.White);
             Assert.True(list.Count >= pieces.Count, sprite);
+            // A small thing stands alone; whatever is drawn fills the picture without leaving it.
+            if (item.itemType == ItemType.Misc) Assert.Equal(pieces.Count, list.Count);
+            var (min, max) = Projected(list);
+            Assert.True(min.X >= -1.01f && min.Y >= -1.01f && max.X <= 1.01f && max.Y <= 1.01f, $"{sprite} leaves its picture: {min} to {max}");
+            Assert.True(MathF.Max(max.X - min.X, max.Y - min.Y) > 1.6f, $"{sprite} fills only {min} to {max}");
             world.Dispose();
         }
+    }
+
+    private static (Vector2 min, Vector2 max) Projected(WorldDrawList list)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var vp = list.View * list.Projection;
+        foreach (var d in list.Items)
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * (d.Shape == PrimitiveShape.Box ? 1f : 0.8f);
+            var p = Vector3.Transform(corner, d.World * vp);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
     }
 
     [Fact]

@@ -9,9 +9,9 @@ using Caremont.Runtime.Timing;
 namespace _Game.Scripts.UI.Shop;
 
 /// <summary>
-/// The item icons, drawn from the game's own figure wearing the item: a head item on a head, a
-/// body item on a figure without one, a small thing framed close where it is worn or held. The
-/// host draws each once at start into a picture named by the item's sprite id.
+/// The item icons, drawn from the same shapes the figure wears (see <see cref="ItemIconWorld"/>).
+/// The host draws each once at start into a picture named by the item's sprite id, so a card
+/// costs one sprite a frame from then on.
 /// </summary>
 public static class ItemArt
 {
@@ -31,9 +31,16 @@ public static class ItemArt
     }
 }
 
-/// <summary>A figure wearing one item, with a camera framing it.</summary>
+/// <summary>
+/// One item from the same shapes the figure wears, framed close: a head item on a bare head, a
+/// body item as the garment alone (no head or hands), a small thing on its own. The camera fits
+/// what is drawn, so every icon fills its card whatever the item's size.
+/// </summary>
 public sealed class ItemIconWorld : IWorldSource, IDisposable
 {
+    /// <summary>Share of the picture left clear round the item.</summary>
+    public const float Margin = 0.06f;
+
     private readonly Scene _scene = new(new FrameClock(), "Icon");
     private readonly Matrix4x4 _view;
     private readonly Matrix4x4 _projection;
@@ -47,30 +54,57 @@ public sealed class ItemIconWorld : IWorldSource, IDisposable
         skin.SetSkin((item.itemType == ItemType.Body ? item.itemMesh : null, item.itemType == ItemType.Head ? item.itemMesh : "head_plain",
             item.itemType == ItemType.Misc ? item.itemMesh : null));
         look.Apply(skin);
-        var s = FigureBuilder.Scale;
-        Vector3 centre;
-        float height;
+        var body = new[] { look.legs, look.legR, look.torso, look.armL, look.armR, look.handL, look.handR };
+        var face = new[] { look.head, look.hair, look.eyeL, look.eyeR };
         switch (item.itemType)
         {
             case ItemType.Head:
-                centre = new Vector3(0, FigureBuilder.HeadHeight + 0.06f, 0.04f) * s;
-                height = 0.78f * s;
+                Hide(body);
                 break;
             case ItemType.Body:
-                look.head.gameObject.SetActive(false);
-                look.hair.gameObject.SetActive(false);
-                look.eyeL.gameObject.SetActive(false);
-                look.eyeR?.gameObject.SetActive(false);
-                centre = new Vector3(0, 0.66f, 0) * s;
-                height = 1.32f * s;
+                Hide(face);
+                Hide(look.handL, look.handR);
                 break;
             default:
-                (centre, height) = Frame(item, s);
+                Hide(body);
+                Hide(face);
                 break;
         }
-        var dir = Vector3.Normalize(new Vector3(0.42f, 0.3f, 1f));
-        _view = Matrix4x4.CreateLookAt(centre + dir * 10f, centre, Vector3.UnitY);
-        _projection = Matrix4x4.CreateOrthographic(height, height, 0.1f, 30f);
+        // A three-quarter view from a little above, so flat things show their face and long ones their length.
+        var dir = Vector3.Normalize(item.itemType == ItemType.Misc ? new Vector3(0.55f, 0.35f, 1f) : new Vector3(0.42f, 0.3f, 1f));
+        _view = Matrix4x4.CreateLookAt(dir * 20f, Vector3.Zero, Vector3.UnitY);
+        _projection = Fit(_scene, _view);
+    }
+
+    private static void Hide(params MeshRenderer?[] parts)
+    {
+        foreach (var p in parts) p?.gameObject.SetActive(false);
+    }
+
+    /// <summary>A square orthographic frame round every shape drawn, as seen through <paramref name="view"/>.</summary>
+    public static Matrix4x4 Fit(Scene scene, Matrix4x4 view)
+    {
+        var list = new WorldDrawList();
+        MeshRendererRegistry.For(scene).CollectInto(list);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (ref readonly var d in list.Items)
+        {
+            var m = d.World * view;
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
+                // Round shapes fill less of their box than a box does: pull their corners in.
+                if (d.Shape != PrimitiveShape.Box) corner *= 0.8f;
+                var p = Vector3.Transform(corner, m);
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        if (list.Count == 0 || !(max.X > min.X)) return Matrix4x4.CreateOrthographic(2f, 2f, 0.1f, 60f);
+        var centre = (min + max) * 0.5f;
+        var half = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f / (1f - 2f * Margin);
+        return Matrix4x4.CreateOrthographicOffCenter(centre.X - half, centre.X + half, centre.Y - half, centre.Y + half, 0.1f, 60f);
     }
 
     public WorldLighting Lighting { get; } = new()
@@ -79,25 +113,6 @@ public sealed class ItemIconWorld : IWorldSource, IDisposable
         SkyColor = new Color(0.72f, 0.76f, 0.82f),
         GroundColor = new Color(0.5f, 0.46f, 0.46f),
     };
-
-    /// <summary>Small things are framed round their own shapes, with a little of the figure for scale.</summary>
-    private static (Vector3 centre, float height) Frame(PlayerShopModel item, float s)
-    {
-        var part = CharacterSkinConfig.CachedInstance?.GetPart(item.itemMesh);
-        var pieces = part == null ? Array.Empty<ItemPiece>() : ItemLooks.For(part.model, Color.White, Color.White);
-        if (pieces.Count == 0) return (new Vector3(0, 0.9f, 0) * s, 1.2f * s);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in pieces)
-        {
-            var half = new Vector3(MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z)) * 0.5f);
-            min = Vector3.Min(min, p.Position - half);
-            max = Vector3.Max(max, p.Position + half);
-        }
-        var extent = max - min;
-        var size = MathF.Max(0.36f, MathF.Max(extent.X, extent.Y) * 1.5f);
-        return ((min + max) * 0.5f * s, size * s);
-    }
 
     public void CollectWorld(WorldDrawList list)
     {
