@@ -64,6 +64,25 @@ public sealed class HeaderUITests : IDisposable
         Assert.Equal(1, credited);
     }
 
+    [Fact]
+    public void Landing_all_pays_every_flight_in_the_air_at_once_and_never_again()
+    {
+        var credited = new List<int>();
+        Fly(false, 3, () => credited.Add(1));
+        Fly(true, 2, () => credited.Add(2));
+        _s.Step(2);
+        Assert.Empty(credited);
+
+        _header.LandAll();
+        Assert.Equal(new[] { 1, 2 }, credited);
+        _s.StepSeconds(3);
+        Assert.Equal(new[] { 1, 2 }, credited);
+
+        Fly(false, 1, () => credited.Add(3));
+        _s.StepSeconds(2);
+        Assert.Equal(new[] { 1, 2, 3 }, credited);
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(0, 0)]

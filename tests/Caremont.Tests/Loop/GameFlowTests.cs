@@ -187,6 +187,35 @@ public sealed class GameFlowTests : HeadlessGameTests
         Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(true)]  // the video paid and the coins fly when the move starts
+    [InlineData(false)] // the video still plays when the move starts
+    public void The_investors_money_is_paid_in_the_hospital_that_offered_it_or_not_at_all(bool paidBeforeMove)
+    {
+        Play();
+        Run(20);
+        Level.levelConfig!.investorDiamondProbability = 0;
+        var investor = Game.Investor!;
+        investor.view.Show(instant: true);
+        Assert.True(investor.Offer.value > 0);
+        investor.CollectDouble();
+        if (paidBeforeMove) Assert.True(RunUntil(() => !investor.IsAsking && investor.view.IsHidden, 30), "the video pays");
+        Assert.Equal(0, investor.RewardsCollected); // the coins are still in the air, or the video still runs
+
+        var creditedAtMove = -1;
+        GameManager.instance!.MoveStarting += () => creditedAtMove = investor.RewardsCollected;
+        var next = GameConfig.NextLevelObject!;
+        next.unlockReward = new CurrencyManager.Currency();
+        GameManager.instance!.MoveToNextLevel();
+        Assert.Equal(paidBeforeMove ? 1 : 0, creditedAtMove);
+        Assert.True(investor.view.IsHidden);
+        Assert.Equal(next.initialMoney, GameConfig.Instance.Money);
+
+        Run(10);
+        Assert.Equal(paidBeforeMove ? 1 : 0, investor.RewardsCollected);
+        Assert.Equal(paidBeforeMove ? 1 : 0, Logs.Lines.Count(l => l.Message.StartsWith("Investor reward credited", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_location_played_again_after_the_last_offers_its_tasks_again()
     {

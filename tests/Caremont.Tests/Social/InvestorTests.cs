@@ -123,6 +123,29 @@ public sealed class InvestorTests : IDisposable
         Assert.Equal(2, screen.RewardsCollected);
     }
 
+    [Theory]
+    [InlineData(true, 12500)]   // coins in the air: landed before the move
+    [InlineData(false, 0)]      // the video still runs: it pays nothing afterwards
+    public void A_move_settles_the_offer_in_the_hospital_that_made_it(bool videoAnswered, double paidBeforeMove)
+    {
+        _s.FlyFrames = 1000;
+        var screen = _s.BuildInvestor();
+        screen.view.Show(instant: true);
+        _s.VideoPays = videoAnswered ? true : null;
+        screen.CollectDouble();
+
+        screen.SettleBeforeMove();
+        Assert.Equal(paidBeforeMove, _s.Config.Money);
+        Assert.True(screen.view.IsHidden || screen.view.IsHiding);
+        Assert.DoesNotContain(screen.view, GameManager.ActiveViews);
+
+        _s.Config.Money = 0; // the move's reset
+        _s.WaitingVideo?.Invoke(true);
+        _s.Step(1100);
+        Assert.Equal(0, _s.Config.Money);
+        Assert.Equal(videoAnswered ? 1 : 0, screen.RewardsCollected);
+    }
+
     [Fact]
     public void Closing_pays_nothing_and_sends_the_investor_away()
     {

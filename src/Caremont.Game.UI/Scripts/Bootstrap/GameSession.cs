@@ -363,6 +363,7 @@ public sealed partial class GameSession : IDisposable
             LocationChangeScreen.Build(ui, Canvas);
             _countryChange = CountryChangeScreen.Build(ui, Canvas);
             var header = HeaderUI.Build(ui, Canvas);
+            Header = header;
             BuildTimeAway(ui, header);
             BuildSocialRewards(ui, header);
             BuildCosmetics(header, _hud!);
@@ -394,6 +395,12 @@ public sealed partial class GameSession : IDisposable
                 ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running."),
             });
             manager.LocationChanged = () => TakeRestorePoint();
+            // What the hospital gave is paid in it: coins in the air land and the investor's offer closes.
+            manager.MoveStarting += () =>
+            {
+                Investor?.SettleBeforeMove();
+                Header?.LandAll();
+            };
             BuildTutorial(root);
             // A step after the screens, once they have woken and listen.
             OpenFromNotification();
@@ -413,6 +420,9 @@ public sealed partial class GameSession : IDisposable
             Bot.friendRewards = FriendRewards;
         },
     };
+
+    /// <summary>The currency header, once the game scene is built.</summary>
+    public HeaderUI? Header { get; private set; }
 
     /// <summary>The earnings for time away, once the game scene is built.</summary>
     public OfflineRewardPopup? OfflineReward { get; private set; }

@@ -68,6 +68,12 @@ public sealed class GameManager : Component, ICharacterGame
     /// <summary>Called by <see cref="DummyHaptic"/>; the desktop has no vibration motor.</summary>
     public Action? Vibrate { get; set; }
 
+    /// <summary>
+    /// Right before a move to the next location resets the money: rewards still on their way
+    /// (coins in the air, an open offer) are settled in the hospital that gave them.
+    /// </summary>
+    public event Action? MoveStarting;
+
     /// <summary>After the move to the next location is saved (the session takes a restore point).</summary>
     public Action? LocationChanged { get; set; }
 
@@ -219,6 +225,17 @@ public sealed class GameManager : Component, ICharacterGame
         }
     }
 
+    private void RaiseMoveStarting()
+    {
+        var handlers = MoveStarting;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, "Move listener failed"); }
+        }
+    }
+
     public bool IsNextLocationAvailable()
     {
         var level = CurrentLevel;
@@ -230,6 +247,7 @@ public sealed class GameManager : Component, ICharacterGame
 
     public void MoveToNextLevel()
     {
+        RaiseMoveStarting();
         AnalyticsManager.OnLevelComplete(GameConfig.TotalLevelsCleared);
         // One saved change: a kill part-way never leaves the new location with the old money,
         // and its arrival reward is paid with it or not at all.

@@ -227,8 +227,26 @@ public sealed class HeaderUI : Component
     public IEnumerator AddGemFromPosition(Vector2 startPosition, int count, Action? onComplete) =>
         FlyIn(dummyGenIcon, startPosition, count, onComplete);
 
+    // Completions of the flights in the air, so a move can land them before it resets the money.
+    private readonly List<Action> _landings = new();
+
+    /// <summary>Runs every waiting fly-in's completion now (the credit), once; the icons finish on their own.</summary>
+    public void LandAll()
+    {
+        var waiting = _landings.ToArray();
+        _landings.Clear();
+        foreach (var land in waiting) Complete(land);
+    }
+
+    private static void Complete(Action land)
+    {
+        try { land(); }
+        catch (Exception e) { Log.Exception(e, "Fly-in completion failed"); }
+    }
+
     private IEnumerator FlyIn(UIText template, Vector2 startPosition, int count, Action? onComplete)
     {
+        if (onComplete != null) _landings.Add(onComplete);
         var config = GameConfig.Instance;
         var max = config?.gemSpawnMax ?? 0;
         count = Math.Clamp(count, 0, Math.Max(0, max));
@@ -275,9 +293,9 @@ public sealed class HeaderUI : Component
         // A header torn down mid-flight still pays: the reward is the caller's, not the icons'.
         Sweep(flying, double.PositiveInfinity);
 
-        if (onComplete == null) yield break;
-        try { onComplete(); }
-        catch (Exception e) { Log.Exception(e, "Fly-in completion failed"); }
+        // Landed already when a move settled it.
+        if (onComplete == null || !_landings.Remove(onComplete)) yield break;
+        Complete(onComplete);
     }
 
     private void Sweep(List<FlyingIcon> flying, double now)

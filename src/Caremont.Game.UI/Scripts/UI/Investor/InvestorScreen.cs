@@ -166,6 +166,18 @@ public sealed class InvestorScreen : RewardPopup
         foreach (var grant in _flying.ToArray()) Credit(grant);
     }
 
+    /// <summary>
+    /// A move to the next hospital is starting: coins still in the air land now, before the move
+    /// resets the money, and an open offer closes (a video still running for it pays nothing).
+    /// </summary>
+    public void SettleBeforeMove()
+    {
+        foreach (var grant in _flying.ToArray()) Credit(grant);
+        _asking = false;
+        _rewardAmount.value = 0;
+        if (view.IsVisible || view.IsShowing) view.Hide(true);
+    }
+
     /// <summary>Every close button: closes without a reward.</summary>
     public void Hide()
     {
