@@ -122,6 +122,7 @@ internal sealed partial class CaremontGame : Game
         _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
         DrawItemIcons();
+        DrawFriendPortraits();
         if (_session.StartupError == null && _options.Gallery == null && _Game.Scripts.Data.GameConfig.Instance is { } loaded)
             _sprites.QueueWarm(loaded.inviteConfig.inviteModels.Select(m => m.userImage).Append(_Game.Scripts.UI.Investor.InvestorScreen.PortraitSprite));
         if (_host.StartLocation is { } location) LocationStart.Apply(_session, location, _host.MaxRooms);
@@ -165,6 +166,36 @@ internal sealed partial class CaremontGame : Game
             }
         }
         if (drawn > 0) Log.Info($"Item icons: {drawn} drawn.");
+    }
+
+    /// <summary>Each friend's portrait, drawn once from its own figure; the painted face stays where that fails.</summary>
+    private void DrawFriendPortraits()
+    {
+        if (_offscreen == null || _sprites == null) return;
+        var invites = _session?.StartupError == null ? _Game.Scripts.Data.GameConfig.Instance?.inviteConfig : null;
+        var drawn = 0;
+        var pixels = new byte[PortraitPainter.RenderedSize * PortraitPainter.RenderedSize * 4];
+        foreach (var (sprite, world) in _Game.Scripts.UI.Invite.FriendPortraitWorld.For(invites))
+        {
+            using (world)
+            {
+                using var rendered = _offscreen.Snapshot(world, PortraitPainter.RenderedSize, PortraitPainter.RenderedSize);
+                if (rendered == null) continue;
+                try
+                {
+                    rendered.GetData(pixels);
+                    var texture = new Texture2D(GraphicsDevice, PortraitPainter.RenderedSize, PortraitPainter.RenderedSize, false, SurfaceFormat.Color) { Name = sprite };
+                    texture.SetData(PortraitPainter.Frame(pixels));
+                    _sprites.Register(sprite, texture);
+                    drawn++;
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"The portrait {sprite} could not be read back; its painted face stands in");
+                }
+            }
+        }
+        if (drawn > 0) Log.Info($"Friends' portraits: {drawn} drawn from their figures.");
     }
 
     protected override void Update(GameTime gameTime)

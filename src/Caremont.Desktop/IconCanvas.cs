@@ -123,6 +123,20 @@ internal sealed class IconCanvas
         }
     }
 
+    /// <summary>Lays a premultiplied RGBA picture of the canvas's size over what is painted (source over).</summary>
+    public void Over(ReadOnlySpan<byte> premultiplied)
+    {
+        var n = Math.Min(_rgba.Length, premultiplied.Length);
+        for (var i = 0; i + 3 < n; i += 4)
+        {
+            var a = premultiplied[i + 3] / 255f;
+            if (a <= 0f) continue;
+            var keep = 1 - a;
+            for (var c = 0; c < 3; c++) _rgba[i + c] = premultiplied[i + c] / 255f + _rgba[i + c] * keep;
+            _rgba[i + 3] = a + _rgba[i + 3] * keep;
+        }
+    }
+
     /// <summary>Keeps only what lies inside the disc (edge samples blended), for round pictures.</summary>
     public void ClipToDisc(float cx, float cy, float r)
     {

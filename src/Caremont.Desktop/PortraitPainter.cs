@@ -11,6 +11,8 @@ namespace Caremont.Desktop;
 internal static class PortraitPainter
 {
     public const int Size = 128;
+    /// <summary>Portraits drawn from the figure are shown up to about 240 pixels across.</summary>
+    public const int RenderedSize = 256;
 
     public static byte[] Paint(PortraitLook look)
     {
@@ -61,6 +63,22 @@ internal static class PortraitPainter
 
         c.ClipToDisc(64, 64, 63.5f);
         return c.ToBytes(0, 0, Size, Size);
+    }
+
+    /// <summary>
+    /// A rendered head-and-shoulders picture (premultiplied RGBA, <see cref="RenderedSize"/> square)
+    /// on the portraits' round backdrop, cut to the disc.
+    /// </summary>
+    public static byte[] Frame(ReadOnlySpan<byte> rendered)
+    {
+        const int n = RenderedSize;
+        const float k = n / 128f;
+        var c = new IconCanvas(n, n);
+        c.Disc(64 * k, 64 * k, 64 * k, IconCanvas.Hex(0xDDF3EE));
+        c.Disc(64 * k, 70 * k, 50 * k, IconCanvas.Hex(0xC9ECE5));
+        c.Over(rendered);
+        c.ClipToDisc(64 * k, 64 * k, 63.5f * k);
+        return c.ToBytes(0, 0, n, n);
     }
 
     private static void HairBehind(IconCanvas c, string style, Vector4 hair)
