@@ -16,6 +16,8 @@ public sealed class HostOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool ShowHelp { get; private set; }
+    /// <summary>Print the version and the commit it was built from, and exit.</summary>
+    public bool ShowVersion { get; private set; }
     /// <summary>Draws the renderer's test card instead of the game's overlay (for review screenshots).</summary>
     public bool TestCard { get; private set; }
     /// <summary>Runs the sample hospital built from primitives instead of the game (for tuning the look).</summary>
@@ -111,6 +113,7 @@ public sealed class HostOptions
           --opened-from-notification ID
                                  start as if opened from notification ID: 4 gives
                                  half an hour of the x5 boost, 5 a sum of money
+          --version              print the version and the commit it was built from
           --help                 show this text
         """;
 
@@ -132,6 +135,9 @@ public sealed class HostOptions
             {
                 case "--help" or "-h" or "-?":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 case "--test-card":
                     options.TestCard = true;
@@ -251,7 +257,7 @@ public sealed class HostOptions
             }
         }
 
-        if (options.ShowHelp) return true;
+        if (options.ShowHelp || options.ShowVersion) return true;
         var saveCommands = (options.ListRestorePoints ? 1 : 0) + (options.RestoreNumber != null ? 1 : 0) + (options.ExportPath != null ? 1 : 0) + (options.ImportPath != null ? 1 : 0);
         if (saveCommands > 1) { error = "Give only one of --restore-points, --restore, --export and --import."; return false; }
         if (saveCommands == 1 && (options.Headless || options.Gallery != null || options.TestWorld || options.StartLocation != null))

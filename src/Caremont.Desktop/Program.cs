@@ -1,6 +1,7 @@
 using _Game.Scripts.Time;
 using _Game.Scripts.Bootstrap;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Platform;
 using Caremont.Runtime.Services;
 
 namespace Caremont.Desktop;
@@ -19,6 +20,12 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Line);
             return 0;
         }
 

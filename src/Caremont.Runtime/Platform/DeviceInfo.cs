@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Caremont.Runtime.Platform;
@@ -22,21 +21,7 @@ public sealed class SystemDeviceInfo : IDeviceInfo
 {
     public static readonly SystemDeviceInfo Instance = new();
 
-    public string AppVersion
-    {
-        get
-        {
-            var asm = Assembly.GetEntryAssembly() ?? typeof(SystemDeviceInfo).Assembly;
-            var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            if (!string.IsNullOrEmpty(info))
-            {
-                // Drop the source revision the SDK appends ("1.0.0+abc123").
-                var plus = info.IndexOf('+');
-                return plus > 0 ? info[..plus] : info;
-            }
-            return asm.GetName().Version?.ToString() ?? "unknown";
-        }
-    }
+    public string AppVersion => GameVersion.Number;
 
     public string DeviceModel => "PC (" + RuntimeInformation.OSArchitecture + ")";
 

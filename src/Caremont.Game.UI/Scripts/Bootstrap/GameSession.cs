@@ -204,6 +204,7 @@ public sealed partial class GameSession : IDisposable
         {
             Log.Warning($"Logging to a file is off: {e.Message}");
         }
+        Log.Info($"{GameVersion.Line} on {GameVersion.System}");
         Log.Info($"Data folder: {Paths.DataDirectory} ({Paths.Source}); random seed {Context.Seed}");
 
         StoreResult = Options.OpenStore?.Invoke(Paths.DataDirectory) ?? PreferenceStoreFactory.Open(Paths);

@@ -66,6 +66,8 @@ public sealed class SettingPopup
     public Func<string>? ImportSave { get; set; }
     /// <summary>A one-line answer under the buttons (mail could not open, nothing to restore).</summary>
     public readonly UIText statusText;
+    /// <summary>The release and commit, at the foot of the display page.</summary>
+    public readonly UIText versionText;
     private Tween? _musicTween;
 
     /// <summary>Opens the support mail; the platform's opener unless a test swaps it.</summary>
@@ -149,6 +151,8 @@ public sealed class SettingPopup
         uiScaleNote.Place(new Vector2(0.5f, 0), new Vector2(0, 168 + 4 * 64 + 20), new Vector2(600, 30), new Vector2(0.5f, 0));
         var hint = UiKit.Label(displayPage, "KeysHint", "F1 or ? lists the keyboard shortcuts.", 20, UiKit.InkSoft);
         hint.Place(new Vector2(0.5f, 0), new Vector2(0, 168 + 4 * 64 + 60), new Vector2(600, 30), new Vector2(0.5f, 0));
+        versionText = UiKit.Label(displayPage, "Version", "Caremont " + GameVersion.Display, 18, UiKit.InkSoft);
+        versionText.Place(new Vector2(0.5f, 0), new Vector2(0, 168 + 4 * 64 + 110), new Vector2(600, 28), new Vector2(0.5f, 0));
 
         StartUp();
     }
