@@ -90,6 +90,33 @@ public sealed class GameHudTests : IDisposable
     }
 
     [Fact]
+    public void The_heart_button_offers_the_gifts_for_their_time_then_invites_again_while_the_gifts_wait()
+    {
+        var config = GameConfig.Instance;
+        config.assistantInviteRewardTimer = 3;
+        config.assistantInviteGiftShowTime = 4;
+        config.InvitedRewardTimer = 3;
+        GameConfig.InvitedAssistantCooldownTimer = Now.AddSeconds(-1);
+        var faces = new List<string>();
+        for (var second = 0; second < 14; second++)
+        {
+            _hud.TimerThread();
+            Assert.True(_hud.inviteButton.ActiveSelf);
+            Assert.NotEqual(_hud.inviteButton.Children[0].ActiveSelf, _hud.inviteButton.Children[1].ActiveSelf);
+            faces.Add(_hud.inviteButton.Children[0].ActiveSelf ? "invite" : "gifts");
+        }
+        // Three seconds of wait, the gifts for four, then the next round's wait: never stuck on the gifts.
+        Assert.Equal(new[] { "invite", "invite", "gifts", "gifts", "gifts", "gifts", "invite", "invite", "invite", "gifts", "gifts", "gifts", "gifts", "invite" }, faces);
+        Assert.True(GameConfig.FriendGiftsWaiting, "the uncollected gifts still wait for the invite screen");
+
+        FriendGifts.Collected(config);
+        Assert.False(GameConfig.FriendGiftsWaiting);
+        Assert.Equal(3, config.InvitedRewardTimer);
+        _hud.TimerThread();
+        Assert.True(_hud.inviteButton.Children[0].ActiveSelf);
+    }
+
+    [Fact]
     public void A_store_boost_stacked_past_four_purchases_is_cut_back_to_four()
     {
         var cap = GameConfig.Instance.shopSmallMultipleTime * 240.0;

@@ -27,6 +27,8 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
     public int assistantInviteLifeTime;
     public int assistantInviteCooldownTimer;
     public int assistantInviteRewardTimer;
+    /// <summary>Seconds the heart button offers the friends' gifts before it invites again.</summary>
+    public int assistantInviteGiftShowTime = 300;
     /// <summary>The friends to invite (content/config/invites.json).</summary>
     public InviteConfig inviteConfig = new();
     public LeaderBoard? earningsLeaderBoard;
@@ -400,6 +402,20 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
     {
         get => PlayerPrefsUtility.GetInt("InvitedRewardTimer", assistantInviteRewardTimer);
         set => PlayerPrefsUtility.SetInt("InvitedRewardTimer", value);
+    }
+
+    /// <summary>A round of friends' gifts came and is not all collected yet.</summary>
+    public static bool FriendGiftsWaiting
+    {
+        get => PlayerPrefsUtility.GetBool("FriendGiftsWaiting", false);
+        set => PlayerPrefsUtility.SetBool("FriendGiftsWaiting", value);
+    }
+
+    /// <summary>Seconds the heart button has offered this round's gifts.</summary>
+    public static int FriendGiftsShownSeconds
+    {
+        get => PlayerPrefsUtility.GetInt("FriendGiftsShownSeconds", 0);
+        set => PlayerPrefsUtility.SetInt("FriendGiftsShownSeconds", value);
     }
 
     // ---- what the clock and the board read through their own interfaces ----

@@ -359,9 +359,9 @@ public sealed class GameHUD : Component
             if (InviteButtonDue())
             {
                 inviteButton.SetActive(true);
-                var waiting = config.InvitedRewardTimer > 0;
-                inviteButton.Children[0].SetActive(waiting);
-                inviteButton.Children[1].SetActive(!waiting);
+                var gifts = FriendGifts.ShowsGifts(config);
+                inviteButton.Children[0].SetActive(!gifts);
+                inviteButton.Children[1].SetActive(gifts);
             }
         }
         else

@@ -34,6 +34,8 @@ public sealed class AssistantInvite : RewardPopup
     public InviteConfig inviteConfig;
     public UIElement baseContainerView = null!, characterView = null!, itemView = null!;
     public UIButton closeButton = null!;
+    /// <summary>The friends' gifts of a round the heart button no longer offers.</summary>
+    public UIButton giftsButton = null!;
     public UIScrollArea scrollRect = null!;
     public readonly List<CharacterInviteCard> cards = new();
     public string characterViewInviteTitle = "Invite {0}?";
@@ -155,6 +157,26 @@ public sealed class AssistantInvite : RewardPopup
         var count = Math.Max(inviteConfig.inviteModels.Count, 1);
         for (var i = 0; i < count; i++)
             cards.Add(new CharacterInviteCard(content, "Card" + i, "Meet", UiKit.TealLight) { assistantInviteRef = this });
+        giftsButton = UiKit.Button(baseContainerView, "Gifts", "Open your friends' gifts", new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(380, 56), UiKit.Coral);
+        ((UIText)giftsButton.Find("Label")!).FontSize = 22;
+        ButtonClickSound.Attach(giftsButton);
+        giftsButton.SetActive(false);
+    }
+
+    /// <summary>Gifts left over from a round wait here: the list makes room for their button.</summary>
+    private void ShowGiftsButton()
+    {
+        var waiting = GameConfig.FriendGiftsWaiting && AssistantReward.instance != null;
+        giftsButton.SetActive(waiting);
+        scrollRect.Stretch(left: 24, top: 76, right: 24, bottom: waiting ? 84 : 24);
+    }
+
+    /// <summary>The gifts button: the invite list makes way for the friends' gifts.</summary>
+    public void OnGifts()
+    {
+        if (AssistantReward.instance is not { } gifts) return;
+        view.Hide();
+        gifts.ShowInvitePop();
     }
 
     private void BuildCandidate(UIElement card)
@@ -285,6 +307,7 @@ public sealed class AssistantInvite : RewardPopup
             _countdown?.Stop();
         });
         closeButton.OnClick.AddListener(OnClose);
+        giftsButton.OnClick.AddListener(OnGifts);
         characterViewClose.OnClick.AddListener(OnCloseCharacterView);
         characterViewInviteButton.OnClick.AddListener(OnCharacterInvite);
         itemViewCloseButton.OnClick.AddListener(OnItemViewClose);
@@ -299,6 +322,7 @@ public sealed class AssistantInvite : RewardPopup
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
         foreach (var c in cards) c.Hide();
         ShowPanel(baseContainerView);
+        ShowGiftsButton();
         _scrollHold?.Stop();
         _scrollHold = StartCoroutine(HoldScrollAtStart());
         if (_randomUsersToInvite == null)

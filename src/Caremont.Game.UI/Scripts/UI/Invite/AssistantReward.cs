@@ -116,7 +116,7 @@ public sealed class AssistantReward : RewardPopup
         if (_randomUsersToInvite.Count > 0) return;
         _services.InviteButtonToInviteState?.Invoke();
         var config = GameConfig.Instance;
-        config.InvitedRewardTimer = config.assistantInviteRewardTimer;
+        FriendGifts.Collected(config);
         Log.Info("Every friend's gift collected; the next round comes in " + config.assistantInviteRewardTimer + " s.");
         view.Hide();
     }

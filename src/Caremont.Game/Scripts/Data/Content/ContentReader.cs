@@ -51,6 +51,7 @@ public static class ContentReader
         c.assistantInviteLifeTime = node.Int("assistantInviteLifeTime", c.assistantInviteLifeTime, 0, Week);
         c.assistantInviteCooldownTimer = node.Int("assistantInviteCooldownTimer", c.assistantInviteCooldownTimer, 0, Week);
         c.assistantInviteRewardTimer = node.Int("assistantInviteRewardTimer", c.assistantInviteRewardTimer, 0, Week);
+        c.assistantInviteGiftShowTime = node.Int("assistantInviteGiftShowTime", c.assistantInviteGiftShowTime, 0, Week);
         var boardKey = node.Req("earningsLeaderBoardKey");
         c.earningsLeaderBoard = new LeaderBoard { key = boardKey.String() };
         // The key names the board's file in the data folder.

@@ -19,7 +19,7 @@ public static class ContentValidator
         "IdleEarningPerSecMultiple", "BaseEarningPerSecMultiple", "GeneratorRvReward", "RewardMultiplayerSeconds", "RewardMultiplayerWatchedSeconds",
         "ShopSmallMultiplayerSeconds", "ShopBigMultiplayerSeconds", "InvitedAssistantCooldownTimer",
         "InvitedPlayerExpiryTime", "InvitedRewardTimer", "LastActiveTime", "FirstRunTime", "FirstClaimDate", "IsFirstBox",
-        "InvitedPlayer", "InvitedPlayerName", "IsRewarded",
+        "InvitedPlayer", "InvitedPlayerName", "IsRewarded", "FriendGiftsWaiting", "FriendGiftsShownSeconds",
     };
 
     public static List<ContentError> Validate(GameConfig config, IReadOnlyCollection<int>? itemIds = null)
