@@ -39,9 +39,9 @@ public sealed class DailyRewardTests : IDisposable
         { 4, new[] { Collected, Collected, Missed, Missed, Today, Future, Future }, false },
         // The last day: everything before it missed, still the same calendar.
         { 6, new[] { Collected, Collected, Missed, Missed, Missed, Missed, Today }, false },
-        // The day after the last: the missed days expire and a new calendar starts today.
-        { 7, new[] { Today, Future, Future, Future, Future, Future, Future }, true },
-        { 30, new[] { Today, Future, Future, Future, Future, Future, Future }, true },
+        // Past the last day with days missed: the calendar stays, every missed day still to be had for a video.
+        { 7, new[] { Collected, Collected, Missed, Missed, Missed, Missed, Missed }, false },
+        { 30, new[] { Collected, Collected, Missed, Missed, Missed, Missed, Missed }, false },
     };
 
     [Theory]
@@ -53,7 +53,8 @@ public sealed class DailyRewardTests : IDisposable
         m.UpdateUI();
         Assert.Equal(expected, Statuses(m));
         Assert.Equal(restarted ? Day(day, 0) : Day(0, 0), DailyRewardCalendar.FirstClaimDate);
-        Assert.True(m.claimButton.Interactable);
+        // Free only while one of its days is today.
+        Assert.Equal(expected.Contains(Today), m.claimButton.Interactable);
         var shown = m.rewardItems.Select(i => i.State).ToArray();
         Assert.Equal(expected.Select(e => e switch
         {
@@ -188,6 +189,25 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(RewardItemView.RewardState.Collected, missed.State);
         Assert.True(GameConfig.ShopSmallMultiplayerSeconds > TimeManager.CurrentTime);
         Assert.Equal(2, _s.VideosAsked);
+    }
+
+    [Fact]
+    public void A_calendar_past_its_last_day_starts_anew_once_its_missed_days_are_collected()
+    {
+        var m = ClaimedFirstTwoDays();
+        TimeAwayScope.SetTime(Day(9));
+        m.view.Show(true);
+        _s.Step();
+        _s.VideoPays = true;
+        foreach (var day in m.rewardItems.Where(i => i.State == RewardItemView.RewardState.CollectWithRv).ToList())
+        {
+            day.collectRewardButton.Click();
+            _s.Step();
+        }
+        m.UpdateUI();
+        Assert.Equal(Day(9, 0), DailyRewardCalendar.FirstClaimDate);
+        Assert.Equal(RewardItemView.RewardState.Next, m.rewardItems[0].State);
+        Assert.True(m.claimButton.Interactable);
     }
 
     [Fact]

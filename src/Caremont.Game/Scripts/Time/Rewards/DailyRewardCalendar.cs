@@ -26,9 +26,10 @@ public readonly record struct DailyGrant(RewardType Kind, int Amount, double Gra
 
 /// <summary>
 /// The daily-reward calendar: a row of days starting on the day of its first claim, dated by the
-/// trusted clock in UTC. Today's day is free; a passed day costs a video. Once the last day is
-/// over a new calendar starts (days missed in the old one expire with it). Nothing starts,
-/// restarts or is claimed before the clock has a trusted time.
+/// trusted clock in UTC. Today's day is free; a passed day costs a video. Once every day is
+/// claimed and the last one is over a new calendar starts; a calendar with a missed day stays,
+/// that day still to be had for a video. Nothing starts, restarts or is claimed before the
+/// clock has a trusted time.
 /// </summary>
 public sealed class DailyRewardCalendar
 {
@@ -65,9 +66,9 @@ public sealed class DailyRewardCalendar
     public DateTime DateOf(int day) => TimeManager.AddClamped(FirstClaimDate.Date, TimeSpan.FromDays(day));
 
     /// <summary>
-    /// Starts a new calendar when none ever started, when the last day is over (claimed or not:
-    /// a calendar left with a missed day would otherwise never end), or when it starts after today
-    /// (written under a wrong clock). Only on a synchronised clock. True when it started one.
+    /// Starts a new calendar when none ever started, when every day is claimed and the last is
+    /// over, or when it starts after today (written under a wrong clock). Only on a synchronised
+    /// clock. True when it started one.
     /// </summary>
     public bool CheckForReset()
     {
@@ -76,11 +77,18 @@ public sealed class DailyRewardCalendar
         var today = Today;
         string? why = null;
         if (!IsStarted) why = "no calendar yet";
-        else if (DateOf(_days.Count - 1) < today) why = "the last day is over";
+        else if (DateOf(_days.Count - 1) < today && AllClaimed()) why = "every day is claimed and the last is over";
         else if (first > today) why = "it started after today";
         if (why == null) return false;
         Log.Info($"Daily rewards: a new calendar starts today ({why}).");
         ResetData();
+        return true;
+    }
+
+    private bool AllClaimed()
+    {
+        for (var i = 0; i < _days.Count; i++)
+            if (!IsClaimed(i)) return false;
         return true;
     }
 
