@@ -29,6 +29,7 @@ internal sealed class WorldRenderer : IDisposable
     // the arrays do not grow (half a megabyte of garbage each time) in the middle of play.
     private readonly Batch _opaque = new(64 * 1024);
     private readonly Batch _blended = new(8 * 1024);
+    private readonly Batch _additive = new(4 * 1024);
 
     /// <summary>One vertex stream with its indices, rebuilt each frame into reused arrays.</summary>
     private sealed class Batch(int capacity) : IDisposable
@@ -93,7 +94,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Triangles sent in the last frame.</summary>
-    public int Triangles => (_opaque.IndexCount + _blended.IndexCount) / 3;
+    public int Triangles => (_opaque.IndexCount + _blended.IndexCount + _additive.IndexCount) / 3;
 
     /// <summary>Samples per pixel actually in use (1 when multisampling is off or failed).</summary>
     public int Samples => _target?.MultiSampleCount is > 1 and var n ? n : 1;
@@ -159,6 +160,7 @@ internal sealed class WorldRenderer : IDisposable
         if (background) DrawBackground(lighting);
         _opaque.Clear();
         _blended.Clear();
+        _additive.Clear();
         if (!list.HasCamera || list.Count == 0) return;
 
         Build(list, lighting);
@@ -179,6 +181,13 @@ internal sealed class WorldRenderer : IDisposable
             _device.DepthStencilState = DepthStencilState.DepthRead;
             _device.RasterizerState = _twoSided;
             Submit(_blended);
+        }
+        if (_additive.IndexCount > 0)
+        {
+            _device.BlendState = BlendState.Additive;
+            _device.DepthStencilState = DepthStencilState.DepthRead;
+            _device.RasterizerState = _offscreen ? _twoSided : _solid;
+            Submit(_additive);
         }
         _device.SetVertexBuffer(null);
         _device.Indices = null;
@@ -244,7 +253,7 @@ internal sealed class WorldRenderer : IDisposable
             var centre = Vector3.Transform(new Vector3(m.M41, m.M42, m.M43), viewProjection);
             if (MathF.Abs(centre.X) > 1f + radius * sx || MathF.Abs(centre.Y) > 1f + radius * sy) { CulledLastFrame++; continue; }
             var mesh = MathF.Max(rx, rz) < CoarseBelow * CoarseBelow ? _coarse[shape] : _meshes[shape];
-            Emit(item.IsTranslucent ? _blended : _opaque, mesh, item, lighting, viewForward);
+            Emit(item.Additive ? _additive : item.IsTranslucent ? _blended : _opaque, mesh, item, lighting, viewForward);
         }
     }
 
@@ -353,6 +362,7 @@ internal sealed class WorldRenderer : IDisposable
         _backgroundEffect.Dispose();
         _opaque.Dispose();
         _blended.Dispose();
+        _additive.Dispose();
         _target?.Dispose();
         _blit?.Dispose();
         _solid.Dispose();

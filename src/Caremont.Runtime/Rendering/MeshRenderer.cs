@@ -33,6 +33,13 @@ public sealed class MeshRenderer : Component
     public Color Color { get; set; } = Color.White;
     /// <summary>Unlit shapes keep their colour whatever the light (markers, glows).</summary>
     public bool Unlit { get; set; }
+    /// <summary>
+    /// A second material drawn over the shape, unlit, after the first (the shape's own
+    /// <see cref="Color"/>); null draws the first alone.
+    /// </summary>
+    public Material? SecondMaterial { get; set; }
+    /// <summary>How many materials the shape is drawn with: its own colour, and the second if set.</summary>
+    public int MaterialCount => SecondMaterial == null ? 1 : 2;
 
     /// <summary>Local-to-world for the unit shape.</summary>
     public Matrix4x4 ShapeToWorld =>

@@ -72,7 +72,9 @@ public sealed class MeshRendererRegistry : ISceneSystem
             var r = _items[i];
             // Belt and braces: a renderer whose object died mid-frame is skipped, not drawn.
             if (!r.isActiveAndEnabled) continue;
-            list.Add(r.ShapeToWorld, r.Shape, r.Color, r.Unlit || r.Shape == PrimitiveShape.Blob);
+            var world = r.ShapeToWorld;
+            list.Add(world, r.Shape, r.Color, r.Unlit || r.Shape == PrimitiveShape.Blob);
+            if (r.SecondMaterial is { } second) list.Add(world, r.Shape, second.Color, unlit: true, additive: second.Additive);
         }
     }
 }

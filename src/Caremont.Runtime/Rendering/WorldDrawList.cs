@@ -11,6 +11,8 @@ public struct WorldDrawItem
     public PrimitiveShape Shape;
     public Color Color;
     public bool Unlit;
+    /// <summary>Added onto what is already drawn there (a second material's light).</summary>
+    public bool Additive;
 
     public readonly bool IsTranslucent => Shape == PrimitiveShape.Blob || Color.a < 0.999f;
 }
@@ -47,7 +49,7 @@ public sealed class WorldDrawList
         HasCamera = true;
     }
 
-    public void Add(in Matrix4x4 world, PrimitiveShape shape, Color color, bool unlit)
+    public void Add(in Matrix4x4 world, PrimitiveShape shape, Color color, bool unlit, bool additive = false)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var item = ref _items[Count++];
@@ -55,6 +57,7 @@ public sealed class WorldDrawList
         item.Shape = shape;
         item.Color = color;
         item.Unlit = unlit;
+        item.Additive = additive;
     }
 
     /// <summary>

@@ -207,7 +207,7 @@ public class SceneUtilitiesTests
     }
 
     [Fact]
-    public void A_shine_brightens_the_mesh_and_gives_its_colour_back_on_real_time_even_with_the_game_stopped()
+    public void A_shine_lays_a_copy_of_its_material_over_the_mesh_fades_it_to_black_and_takes_it_off_on_real_time()
     {
         var h = new SceneHarness();
         var go = h.Scene.CreateObject("Bed");
@@ -215,21 +215,46 @@ public class SceneUtilitiesTests
         var own = new Color(0.2f, 0.3f, 0.4f);
         mesh.Color = own;
         var shine = go.AddComponent<ShineEffect>();
+        var light = shine.shineMaterial.Color;
         h.Step();
         shine.Shine();
-        Assert.True(mesh.Color.r > 0.6f, "brightened");
+        var copy = Assert.IsType<Material>(mesh.SecondMaterial);
+        Assert.NotSame(shine.shineMaterial, copy);
+        Assert.Equal((2, light), (mesh.MaterialCount, copy.GetColor("_Color")));
+
+        // The game clock stopped (an ad): the shine runs on real time all the same.
         h.Clock.TimeScale = 0f;
-        h.Step(Frame, 120);
-        Assert.True(mesh.Color.r > own.r + 0.01f && mesh.Color.r < 0.6f, "fading");
+        h.Step(Frame, 60 + 60);
+        var halfway = copy.GetColor("_Color");
+        Assert.InRange(halfway.r, 0.05f, light.r - 0.05f);
+        Assert.Equal(1f, halfway.a);
         h.Step(Frame, 70);
+        Assert.Null(mesh.SecondMaterial);
         Assert.Equal(own, mesh.Color);
+        Assert.Equal(light, shine.shineMaterial.Color);
         Assert.False(shine.IsShining);
-        // A second shine over a running one starts from the mesh's own colour, not the lit one.
+
+        // A second shine over a running one starts again from the material's own colour.
         shine.Shine();
-        h.Step(Frame, 30);
+        h.Step(Frame, 100);
         shine.Shine();
+        Assert.Equal(light, mesh.SecondMaterial!.GetColor("_Color"));
         h.Step(Frame, 200);
-        Assert.Equal(own, mesh.Color);
+        Assert.Null(mesh.SecondMaterial);
+    }
+
+    [Fact]
+    public void A_second_material_is_drawn_after_the_shape_as_an_additive_unlit_copy_of_it()
+    {
+        var h = new SceneHarness();
+        var mesh = h.Scene.CreateObject("Box").AddComponent<MeshRenderer>();
+        mesh.SecondMaterial = new Material { Color = new Color(0.5f, 0.4f, 0.3f, 1f) };
+        h.Step();
+        var list = new WorldDrawList();
+        MeshRendererRegistry.For(h.Scene).CollectInto(list);
+        Assert.Equal(2, list.Count);
+        Assert.Equal((false, list[0].World), (list[0].Additive, list[1].World));
+        Assert.Equal((true, true, new Color(0.5f, 0.4f, 0.3f, 1f)), (list[1].Additive, list[1].Unlit, list[1].Color));
     }
 
     [Fact]
