@@ -16,6 +16,7 @@ public static class LeakProbe
         NoRemote.SwitchOff();
         if (Array.IndexOf(Environment.GetCommandLineArgs(), "--leak-probe") < 0) return;
         Log.SetSinks();
+        ProbeLoads();
         foreach (var reload in new[] { false, true })
         {
             var alive = Probe(reload);
@@ -23,6 +24,45 @@ public static class LeakProbe
         }
         Environment.Exit(0);
     }
+
+    /// <summary>
+    /// Twenty location loads in one running game, moving on and importing in turn: how many old
+    /// levels stay reachable, the live heap before and after, and the path to the first one kept.
+    /// </summary>
+    private static void ProbeLoads()
+    {
+        const int loads = 20;
+        var dir = BusiestLocation.NewDataDir("leak-loads");
+        var run = new BusiestLocation();
+        var session = run.Start(dir, bot: false);
+        run.RunUntilPlaying();
+        var heapBefore = BusiestLocation.HeapAfterFullGc();
+        var export = session.ExportSave();
+        var old = new List<WeakReference>();
+        for (var load = 1; load <= loads; load++)
+        {
+            old.Add(TrackLevel());
+            if (load % 2 == 1) GameManager.instance!.MoveToNextLevel();
+            else session.ImportSave();
+            for (var i = 0; i < 60 * 5; i++) run.Frame();
+        }
+        var heapAfter = BusiestLocation.HeapAfterFullGc();
+        var kept = old.Count(w => w.IsAlive);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{loads} location loads in one game ({export.Split(' ')[0]} export): old levels still reachable {kept}; live heap {heapBefore / 1e6:0.0} MB before, {heapAfter / 1e6:0.0} MB after; scene objects {BusiestLocation.CountObjects(session.Scene)}"));
+        if (kept > 0)
+        {
+            var path = Caremont.Runtime.Diagnostics.RetentionPath.Find(o => o is Level l && old.Any(w => ReferenceEquals(w.Target, l)),
+                [("scene", session.Scene), ("session", session), ("context", _Game.Scripts.Session.SessionContext.Current)],
+                [typeof(Level).Assembly, typeof(_Game.Scripts.Bootstrap.GameSession).Assembly, typeof(Caremont.Runtime.Core.Scene).Assembly]);
+            Console.WriteLine("  path to the first old level kept:\n  " + (path ?? "(not reached from the scene, the session or the statics)"));
+        }
+        run.Stop();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference TrackLevel() => new(GameManager.instance!.CurrentLevel!);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool Probe(bool reload)

@@ -14,6 +14,18 @@ public interface ISceneSystem
     void Tick(Scene scene, ScenePhase phase);
 }
 
+/// <summary>
+/// A scene system that holds things objects registered with it (volumes, tweens, elements).
+/// Whenever objects or components have been destroyed, woken or not, the scene asks it to let
+/// theirs go, so nothing a destroyed object registered outlives it and no component has to
+/// remember to take it back.
+/// </summary>
+public interface ISceneRegistry
+{
+    /// <summary>Drops everything whose object or owning component is destroyed.</summary>
+    void ForgetDestroyed(Scene scene);
+}
+
 /// <summary>The points of a frame at which scene systems tick.</summary>
 public enum ScenePhase
 {

@@ -219,10 +219,12 @@ public sealed partial class Scene
         // Callbacks may destroy more; the loop picks those up instead of recursing.
         if (_flushing) return;
         _flushing = true;
+        var any = false;
         try
         {
             while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
             {
+                any = true;
                 var objects = _pendingDestroy.ToArray();
                 _pendingDestroy.Clear();
                 foreach (var go in objects) FinishDestroy(go);
@@ -244,6 +246,18 @@ public sealed partial class Scene
         finally
         {
             _flushing = false;
+        }
+        if (any) ForgetDestroyed();
+    }
+
+    /// <summary>The registries let go of what destroyed objects put in them.</summary>
+    private void ForgetDestroyed()
+    {
+        foreach (var s in _systemSnapshot)
+        {
+            if (s is not ISceneRegistry registry) continue;
+            try { registry.ForgetDestroyed(this); }
+            catch (Exception e) { Log.Exception(e, $"System {s.GetType().Name} failed to forget destroyed objects"); }
         }
     }
 

@@ -9,8 +9,9 @@ namespace Caremont.Runtime.Physics;
 /// queries, and enter/exit tracking of moving bodies against triggers. Added to a
 /// scene as a system it updates the triggers after the frame's Update, when movers
 /// have moved. Main thread only; queries allocate nothing once their buffers have grown.
+/// A volume or body leaves by itself when its owner (or the component it answers to) is destroyed.
 /// </summary>
-public sealed class PhysicsWorld : ISceneSystem
+public sealed class PhysicsWorld : ISceneSystem, ISceneRegistry
 {
     public const int DefaultMaxHits = 20;
 
@@ -217,8 +218,24 @@ public sealed class PhysicsWorld : ISceneSystem
         if (phase == ScenePhase.AfterUpdate) UpdateTriggers();
     }
 
+    private static readonly Predicate<Collider> Gone = static c =>
+        c.Owner is { IsDestroyed: true } || c.UserData is Component { IsDestroyed: true };
+
+    /// <summary>
+    /// Volumes and bodies of destroyed objects leave, whether their components ever woke or not:
+    /// a volume kept here would keep its owner, and through its user data the whole level, alive.
+    /// Bodies that were inside a trigger still get their exit at the next trigger update.
+    /// </summary>
+    public void ForgetDestroyed(Scene scene)
+    {
+        _colliders.RemoveAll(Gone);
+        _bodies.RemoveAll(Gone);
+    }
+
     private void Raise(Collider trigger, Collider body, bool entered)
     {
+        // A destroyed trigger's handlers belong to destroyed components: they hear nothing more.
+        if (trigger.Owner is { IsDestroyed: true }) return;
         try
         {
             if (entered) { trigger.RaiseEntered(body); TriggerEntered?.Invoke(trigger, body); }

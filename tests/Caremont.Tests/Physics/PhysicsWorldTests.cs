@@ -129,6 +129,79 @@ public class PhysicsWorldTests
         Assert.False(world.IsInside(door, body));
     }
 
+    public enum Woken { Active, UnderInactiveParent }
+
+    [Theory]
+    [InlineData(Woken.Active)]
+    [InlineData(Woken.UnderInactiveParent)]
+    public void Destroying_an_object_takes_its_volumes_and_bodies_out_of_the_world_woken_or_not(Woken state)
+    {
+        // Held weakly: the world must not be what keeps a destroyed object alive.
+        var h = new SceneHarness();
+        var world = PhysicsWorld.Of(h.Scene);
+        var keep = world.Add(new BoxCollider(null, Vector3.One));
+        var (room, answer) = Build(h.Scene, world, state == Woken.UnderInactiveParent);
+        h.Step();
+        Assert.Equal(4, world.Colliders.Count);
+        Assert.Single(world.TrackedBodies);
+
+        h.Scene.Destroy(room);
+        h.Step();
+
+        Assert.Equal(new[] { keep }, world.Colliders);
+        Assert.Empty(world.TrackedBodies);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(answer.IsAlive, "the destroyed room's tap answer is still reachable");
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static (GameObject, WeakReference) Build(Scene scene, PhysicsWorld world, bool asleep)
+        {
+            var room = scene.CreateObject("room");
+            if (asleep) room.SetActive(false);
+            var bed = scene.CreateObject("bed", room.Transform);
+            var tap = bed.AddComponent<Probe>();
+            // A volume owned by the object, one answering to a component, a trigger and a body.
+            world.Add(new BoxCollider(room, Vector3.One));
+            world.Add(new BoxCollider(null, Vector3.One) { UserData = tap });
+            world.Add(new BoxCollider(bed, Vector3.One) { IsTrigger = true });
+            world.TrackBody(new SphereCollider(bed, 0.3f));
+            return (room, new WeakReference(tap));
+        }
+    }
+
+    [Fact]
+    public void A_body_destroyed_inside_a_trigger_leaves_it_and_a_destroyed_trigger_hears_nothing_more()
+    {
+        var h = new SceneHarness();
+        var world = PhysicsWorld.Of(h.Scene);
+        var doorObject = h.Scene.CreateObject("door");
+        var door = world.Add(new BoxCollider(doorObject, new Vector3(2, 2, 2)) { IsTrigger = true });
+        var gate = world.Add(new BoxCollider(null, new Vector3(2, 2, 2)) { IsTrigger = true });
+        var log = new List<string>();
+        door.TriggerExited += _ => log.Add("door out");
+        gate.TriggerExited += _ => log.Add("gate out");
+        var walkers = new List<GameObject>();
+        for (var i = 0; i < 2; i++)
+        {
+            var walker = h.Scene.CreateObject("walker");
+            world.TrackBody(new SphereCollider(walker, 0.3f));
+            walkers.Add(walker);
+        }
+        h.Step();
+
+        h.Scene.Destroy(walkers[0]);
+        h.Step();
+        Assert.Equal(new[] { "door out", "gate out" }, log);
+
+        log.Clear();
+        h.Scene.Destroy(doorObject);
+        h.Step(frames: 2);
+        Assert.Empty(log);
+        Assert.True(world.IsInside(gate, world.TrackedBodies.Single()));
+    }
+
     [Fact]
     public void Overlap_queries_find_touching_volumes_of_either_shape()
     {

@@ -9,7 +9,8 @@ namespace _Game.Scripts.CameraControl;
 
 /// <summary>
 /// A tappable volume in the world (room, bed unlock box, assistant's box, investor, litter).
-/// Its collider lives in the scene's physics world while the button exists; taps reach it
+/// Its collider lives in the scene's physics world while the button exists (the world lets it
+/// go when the button or its object is destroyed); taps reach it
 /// through <see cref="GetClick"/>.
 /// </summary>
 public sealed class ColliderButton : Component
@@ -52,12 +53,6 @@ public sealed class ColliderButton : Component
     }
 
     protected override void Awake() => Register();
-
-    protected override void OnDestroy()
-    {
-        if (_collider != null) _world?.Remove(_collider);
-        _world = null;
-    }
 
     private void Register()
     {

@@ -197,6 +197,8 @@ public sealed class GameManager : Component, ICharacterGame
         yield return WaitForEndOfFrame.Instance;
 
         if (old != null && !old.IsDestroyed) Destroy(old.gameObject);
+        // This sequence lives on for the loading screen; it must not keep the old level with it.
+        old = null;
         CurrentLevel = InstantiateLevel();
         AnalyticsManager.OnLevelStart(GameConfig.TotalLevelsCleared);
         yield return new WaitForSeconds(2f);

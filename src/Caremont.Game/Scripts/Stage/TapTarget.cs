@@ -9,7 +9,8 @@ namespace _Game.Scripts.Stage;
 /// <summary>
 /// A tappable volume of the world (room, bed box, assistant box, investor, litter).
 /// The box collider's <see cref="Collider.UserData"/> is this component, so the
-/// camera's tap handler finds it from a ray hit and calls <see cref="Tap"/>.
+/// camera's tap handler finds it from a ray hit and calls <see cref="Tap"/>. The volume
+/// leaves the world with this component or its object, woken or not.
 /// </summary>
 public sealed class TapTarget : Component
 {
@@ -42,11 +43,6 @@ public sealed class TapTarget : Component
         WorldPhysics.Of(go.Scene).Add(t.Collider);
         SessionContext.Current.Get<ITapTargetSink>()?.TapTargetCreated(t);
         return t;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Collider != null) Scene.GetSystem<PhysicsWorld>()?.Remove(Collider);
     }
 }
 
