@@ -113,7 +113,15 @@ public sealed class GeneratorModel
         return i < count ? (i, r / checkpointLevels[i].laps) : (i, 0f);
     }
 
-    public void CalculateStats()
+    /// <summary>Recomputes the stats under the running location's master multiple (1 when none runs).</summary>
+    public void CalculateStats() => CalculateStats(RunningLocation?.masterProductionMultiple ?? 1f);
+
+    /// <summary>
+    /// Recomputes what the room pays per patient, how long a treatment lasts, its beds and its next
+    /// price: patients and treatments read these fields, so they must follow every change of level,
+    /// of bought upgrades or of the running location.
+    /// </summary>
+    public void CalculateStats(float masterProductionMultiple)
     {
         var level = CurrentLevel;
         if (checkpointLevels.Count == 0)
@@ -121,8 +129,7 @@ public sealed class GeneratorModel
             // Content validation refuses such a room; never divide the game by it.
             Log.Error($"Room '{key}' has no checkpoints; its treatment time is 0.");
         }
-        var m = RunningLocation?.masterProductionMultiple ?? 1f;
-        var s = StatsAt(level, currentProductionMultiple, currentTimeMultiple, m);
+        var s = StatsAt(level, currentProductionMultiple, currentTimeMultiple, masterProductionMultiple);
         currentCheckpoint = s.Checkpoint;
         currentCheckpointProgress = s.Progress;
         currentBeds = s.Beds;

@@ -66,6 +66,10 @@ public sealed class LevelConfig
         }
     }
 
+    /// <summary>
+    /// The counts and multiples from the bought upgrades, then every room's stats from them: an
+    /// upgrade acts on the next patient and the next treatment, at every room, maxed ones included.
+    /// </summary>
     public void CalculateLevelStates()
     {
         var counts = new LocationCounts(initialCustomerCount, initialAssistantsCount, 1f, 1f);
@@ -88,6 +92,7 @@ public sealed class LevelConfig
             room.currentTimeMultiple = time;
         }
         Counts = counts;
+        foreach (var g in generators) g.CalculateStats(counts.MasterProduction);
     }
 
     /// <summary>The computed counts and multiples as one value.</summary>
@@ -158,6 +163,7 @@ public sealed class LevelConfig
             g.CurrentLevel = g.totalLevels;
             g.IsUnlocked = true;
         }
+        CalculateLevelStates();
     }
 
     /// <summary>Forgets the location's upgrades and room progress; tasks and the legacy flag stay.</summary>
@@ -169,6 +175,7 @@ public sealed class LevelConfig
             g.CurrentLevel = 0;
             g.IsUnlocked = false;
         }
+        CalculateLevelStates();
     }
 
     /// <summary>

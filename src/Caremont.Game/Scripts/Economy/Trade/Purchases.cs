@@ -47,6 +47,20 @@ public static class Purchases
         if (level >= room.totalLevels) return false;
         var price = room.currentUpgradeCost;
         if (!IsPrice(price, "A level of room " + room.key) || !CurrencyManager.CanBuy(room.upgradeCurrency, price)) return false;
+        try
+        {
+            return BuyRoomLevel(room, level, price, out reached);
+        }
+        finally
+        {
+            // The new level's pay, time, beds and price, from what the store holds once the change is over.
+            room.CalculateStats();
+        }
+    }
+
+    private static bool BuyRoomLevel(GeneratorModel room, int level, double price, out CheckpointModel? reached)
+    {
+        reached = null;
 
         using var change = PlayerPrefs.BeginTransaction();
         if (price > 0 && !CurrencyManager.RemoveFromBalance(room.upgradeCurrency, price)) return false;
@@ -68,21 +82,28 @@ public static class Purchases
         return true;
     }
 
-    /// <summary>Buys a location upgrade; the location's counts follow once it is saved.</summary>
+    /// <summary>
+    /// Buys a location upgrade. The location's counts and every room's stats are recomputed before
+    /// this returns, so the next patient is paid, and the next treatment timed, with it.
+    /// </summary>
     public static bool TryBuyUpgrade(UpgradeModel upgrade, LevelConfig? location)
     {
         if (upgrade.IsUnlocked) return false;
         var cost = upgrade.unlockCost;
         if (!IsPrice(cost.value, "Upgrade " + upgrade.key) || !CurrencyManager.CanBuy(cost.id, cost.value)) return false;
-        using (var change = PlayerPrefs.BeginTransaction())
+        try
         {
+            using var change = PlayerPrefs.BeginTransaction();
             // A free upgrade has nothing to take, and the ledger refuses a zero debit.
             if (cost.value > 0 && !CurrencyManager.RemoveFromBalance(cost.id, cost.value)) return false;
             upgrade.IsUnlocked = true;
-            if (!change.Commit()) return false;
+            return change.Commit();
         }
-        location?.CalculateLevelStates();
-        return true;
+        finally
+        {
+            // From what the store holds once the change is over: a refused change leaves no effect behind.
+            location?.CalculateLevelStates();
+        }
     }
 
     /// <summary>
