@@ -40,21 +40,47 @@ public sealed class TrustedClockBoundsTests : TimeManagerFixture
     }
 
     [Fact]
-    public void A_clock_set_back_mid_session_keeps_what_was_left_of_a_boost()
+    public void A_trusted_answer_earlier_than_one_already_trusted_moves_neither_the_clock_nor_a_boost_and_is_logged_once()
     {
         GameConfig.Instance = new GameConfig { rewardVideoMultipleTime = 5 };
-        var http = new FakeHttpService().EnqueueBody(Iso(ServerTime.AddHours(1))).EnqueueBody(Iso(ServerTime));
+        var http = new FakeHttpService().EnqueueBody(Iso(ServerTime.AddHours(1))).EnqueueBody(Iso(ServerTime)).EnqueueBody(Iso(ServerTime));
         var tm = CreateTimeManager(http);
         PumpUntil(() => TimeManager.IsServerSynced);
-        GameConfig.RewardMultiplayerSeconds = TimeManager.CurrentTime.AddMinutes(5);
+        var trusted = TimeManager.CurrentTime;
+        GameConfig.RewardMultiplayerSeconds = trusted.AddMinutes(5);
 
-        // The next answer is an hour earlier: the first one was wrong.
-        tm.FetchServerTimeAndUpdateInternalTime();
+        for (var i = 0; i < 2; i++)
+        {
+            tm.FetchServerTimeAndUpdateInternalTime();
+            PumpUntil(() => TimeManager.IsServerSynced);
+        }
+
+        Assert.Equal(trusted, TimeManager.CurrentTime, TimeSpan.FromSeconds(1));
+        Assert.InRange(GameConfig.RewardMultiplayerSeconds - TimeManager.CurrentTime, TimeSpan.FromMinutes(5) - TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(5));
+        var line = Assert.Single(LogLines.Lines, l => l.Message.Contains("earlier than the latest trusted time", StringComparison.Ordinal));
+        Assert.Contains(ServerTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture), line.Message);
+        Assert.Contains(ServerTime.AddHours(1).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture), line.Message);
+    }
+
+    [Theory]
+    [InlineData("killed an hour ago, last stored in front", 3, 1, 1)]
+    [InlineData("the latest time older than the last-seen one", 1, 3, 1)]
+    [InlineData("the source answers before the latest time seen", 3, -2, 0)]
+    public void An_absence_counts_only_from_the_latest_trusted_time_ever_seen(string _, double lastSeenHoursAgo, double latestHoursAgo, double awayHours)
+    {
+        TimeManager.LastActiveTime = ServerTime.AddHours(-lastSeenHoursAgo);
+        Caremont.Runtime.Prefs.PlayerPrefs.SetString(TimeManager.LatestTrustedTimePrefKey,
+            ServerTime.AddHours(-latestHoursAgo).ToString(_Game.Scripts.Data.Core.PlayerPrefsUtility.DateTimePattern, System.Globalization.CultureInfo.InvariantCulture));
+        TimeManager.RecordFirstRunTime(ServerTime.AddDays(-10));
+        var absences = new List<TimeSpan>();
+        TimeManager.OnUserReturnedAfterPeriod += absences.Add;
+        CreateTimeManager(new FakeHttpService().EnqueueBody(Iso(ServerTime)));
+
         PumpUntil(() => TimeManager.IsServerSynced);
 
-        Assert.Equal(ServerTime, TimeManager.CurrentTime, TimeSpan.FromSeconds(1));
-        var left = GameConfig.RewardMultiplayerSeconds - TimeManager.CurrentTime;
-        Assert.InRange(left, TimeSpan.FromMinutes(5) - TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(5));
+        if (awayHours == 0) Assert.Empty(absences);
+        else Assert.Equal(awayHours, Assert.Single(absences).TotalHours, 0.01);
+        Assert.True(TimeManager.CurrentTime >= ServerTime.AddHours(-Math.Min(0, latestHoursAgo)) - TimeSpan.FromSeconds(1));
     }
 
     public static TheoryData<string, double?, double?, bool> LastSeen => new()

@@ -34,6 +34,13 @@ public partial class TimeManager : Component
     public const string LastActiveTimePrefKey = "LastActiveTime";
     /// <summary>Preference key of <see cref="FirstRunTime"/>.</summary>
     public const string FirstRunTimePrefKey = "FirstRunTime";
+    /// <summary>
+    /// Preference key of the latest trusted time ever seen (advanced by real time while the game
+    /// runs): the clock never reads earlier, and an absence counts only from it.
+    /// </summary>
+    public const string LatestTrustedTimePrefKey = "LatestTrustedTime";
+    /// <summary>How often, in real seconds of play in front, the latest trusted time is stored.</summary>
+    public const double LatestSaveInterval = 60;
     /// <summary>A correction smaller than this is the answer's own jitter, not a clock set back.</summary>
     public static readonly TimeSpan SetBackTolerance = TimeSpan.FromSeconds(2);
     public const string InspectionPattern = "yyyy-MM-dd HH:mm:ss";
@@ -47,6 +54,7 @@ public partial class TimeManager : Component
     private readonly List<Coroutine> _fetches = new();
     private Task? _asking;
     private double _lastRealtime;
+    private double _sinceLatestSaved;
     private IMonotonicClock _monotonic = StopwatchClock.Instance;
     private int _retryCount;
     private bool _inBackground;
@@ -91,6 +99,23 @@ public partial class TimeManager : Component
     {
         get => PlayerPrefsUtility.GetDateTime(LastActiveTimePrefKey, State.WallClock.UtcNow);
         set => PlayerPrefsUtility.SetDateTime(LastActiveTimePrefKey, value);
+    }
+
+    /// <summary>The stored latest trusted time, or null when none was ever stored (or it does not read).</summary>
+    public static DateTime? LatestTrustedTime
+    {
+        get
+        {
+            if (!PlayerPrefsUtility.HasKey(LatestTrustedTimePrefKey)) return null;
+            var v = PlayerPrefsUtility.GetDateTime(LatestTrustedTimePrefKey, DateTime.MinValue);
+            return v == DateTime.MinValue ? null : v;
+        }
+    }
+
+    /// <summary>Stores the floor as the latest trusted time, when there is one.</summary>
+    private static void SaveLatest()
+    {
+        if (State.Floor > DateTime.MinValue) PlayerPrefsUtility.SetDateTime(LatestTrustedTimePrefKey, State.Floor);
     }
 
     /// <summary>
@@ -259,6 +284,7 @@ public partial class TimeManager : Component
     protected override void Start()
     {
         _lastRealtime = _monotonic.Seconds;
+        if (LatestTrustedTime is { } latest && latest > State.Floor) State.Floor = latest;
         FetchServerTimeAndUpdateInternalTime();
     }
 
@@ -267,7 +293,18 @@ public partial class TimeManager : Component
         var now = _monotonic.Seconds;
         var delta = now - _lastRealtime;
         _lastRealtime = now;
-        if (delta > 0) State.Now = AddClamped(State.Now, TimeSpan.FromSeconds(delta));
+        if (delta <= 0) return;
+        var step = TimeSpan.FromSeconds(delta);
+        State.Now = AddClamped(State.Now, step);
+        if (State.Floor == DateTime.MinValue) return;
+        State.Floor = AddClamped(State.Floor, step);
+        // Stored now and then while in front, so a killed game's next absence counts from near
+        // its end. Not in the background: that time is the absence a return measures.
+        if (!State.IsServerSynced || _inBackground) return;
+        _sinceLatestSaved += delta;
+        if (_sinceLatestSaved < LatestSaveInterval) return;
+        _sinceLatestSaved = 0;
+        SaveLatest();
     }
 
     public void FetchServerTimeAndUpdateInternalTime()
@@ -287,18 +324,19 @@ public partial class TimeManager : Component
             yield return request;
             if (TryReadResult(request, out var serverTime, out var source))
             {
-                SetClock(serverTime);
+                var latestBefore = LatestTrustedTime;
+                SetClock(serverTime, trusted: true);
                 State.IsServerSynced = true;
                 if (SyncedFrom != source) Log.Info($"Trusted time from the {source}.");
                 SyncedFrom = source;
-                ReturnCheck();
+                ReturnCheck(latestBefore);
                 yield break;
             }
 
             _retryCount++;
             if (_retryCount >= MaxRetries)
             {
-                SetClock(State.WallClock.UtcNow);
+                SetClock(State.WallClock.UtcNow, trusted: false);
                 State.IsServerSynced = false;
                 Log.Warning($"No time source answered after {MaxRetries} attempts; using the device clock.");
                 yield break;
@@ -307,8 +345,19 @@ public partial class TimeManager : Component
         }
     }
 
-    private static void SetClock(DateTime time)
+    private static void SetClock(DateTime time, bool trusted)
     {
+        var floor = State.Floor;
+        if (time < floor)
+        {
+            // A source can be answered by anyone on the way, and a device clock can be set at
+            // will: nothing moves the clock back past what it has trusted already.
+            if (floor - time > SetBackTolerance && SessionContext.Current.FirstTime("clock.behind-latest"))
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "The {0} read {1:yyyy-MM-dd HH:mm:ss}, earlier than the latest trusted time {2:yyyy-MM-dd HH:mm:ss}; the clock keeps the later one.",
+                    trusted ? "time source" : "device clock", time, floor));
+            time = floor;
+        }
         var before = State.Now;
         var back = before - time;
         if (State.HasTime && back > SetBackTolerance)
@@ -324,6 +373,9 @@ public partial class TimeManager : Component
         }
         State.Now = time;
         State.HasTime = true;
+        if (!trusted) return;
+        State.Floor = time;
+        SaveLatest();
     }
 
     private Task<TimeChainResult> SendRequest()
@@ -362,10 +414,13 @@ public partial class TimeManager : Component
         return false;
     }
 
-    private void ReturnCheck()
+    private void ReturnCheck(DateTime? latestBefore)
     {
         var stored = PlayerPrefsUtility.HasKey(LastActiveTimePrefKey);
         var lastActive = LastActiveTime;
+        // Only time beyond the latest trusted time ever seen is away: a source swinging back and
+        // forth pays each real hour once.
+        if (stored && latestBefore is { } latest && latest > lastActive && latest <= State.Now) lastActive = latest;
         if (FirstRunTime is not { } firstRun)
         {
             // A last-seen time stored before the first run was recorded is a real absence: keep it.
@@ -421,7 +476,11 @@ public partial class TimeManager : Component
 
     private void OnApplicationPause()
     {
-        if (State.IsServerSynced) LastActiveTime = State.Now;
+        if (!State.IsServerSynced) return;
+        using var change = Caremont.Runtime.Prefs.PlayerPrefs.BeginTransaction();
+        LastActiveTime = State.Now;
+        SaveLatest();
+        change.Commit();
     }
 
     private void OnApplicationResume() => FetchServerTimeAndUpdateInternalTime();

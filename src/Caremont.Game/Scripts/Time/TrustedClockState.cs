@@ -9,6 +9,11 @@ public sealed class TrustedClockState
     public DateTime Now = DateTime.MinValue;
     public bool IsServerSynced;
     public bool HasTime;
+    /// <summary>
+    /// The latest trusted time ever seen plus the real time since: now never reads earlier.
+    /// The minimum while nothing trusted was ever seen.
+    /// </summary>
+    public DateTime Floor = DateTime.MinValue;
     public IWallClock WallClock = SystemWallClock.Instance;
     public Action<TimeSpan>? Returned;
 }
