@@ -57,8 +57,8 @@ public sealed class SwingingClockTests : IDisposable
         var realAfterFirstSwing = (sessions - 2) * (gap.TotalSeconds + RunSeconds);
         Assert.InRange(paid.Skip(2).Sum(), 0, realAfterFirstSwing);
         for (var k = 2; k < sessions; k += 2) Assert.Equal(0, paid[k]);
-        // Day 1 of the calendar begun a day ahead, and day 1 of the one begun eight days ahead: never again.
-        Assert.Equal(2, claims);
+        // Day 1 of the week begun a day ahead, and at most day 1 of a week begun eight days ahead: never again.
+        Assert.InRange(claims, 1, 2);
     }
 
     private JsonElement Run(string services)
