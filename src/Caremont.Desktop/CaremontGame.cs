@@ -90,7 +90,7 @@ internal sealed partial class CaremontGame : Game
         Exiting += (_, _) => _session?.App.Quit();
     }
 
-    /// <summary>0 after a normal run; 1 when a requested screenshot could not be written.</summary>
+    /// <summary>0 after a normal run; 1 when a requested screenshot could not be written; 3 when the game could not start.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>Where the --frame-stats line goes (the real standard output; logs go elsewhere).</summary>
@@ -121,6 +121,8 @@ internal sealed partial class CaremontGame : Game
         _renderer = new UiRenderer(GraphicsDevice, _text, _sprites, _offscreen);
         _world = new WorldRenderer(GraphicsDevice, WorldSamples(GraphicsDevice.Adapter.Description));
         _session = GameSession.Start(_options);
+        // The window shows why; closing it ends the run as a headless one would.
+        if (_session.StartupError != null && !_session.FolderHeld) ExitCode = HeadlessRunner.StartupFailedExitCode;
         DrawItemIcons();
         DrawFriendPortraits();
         if (_session.StartupError == null && _options.Gallery == null && _Game.Scripts.Data.GameConfig.Instance is { } loaded)
@@ -358,7 +360,7 @@ internal sealed partial class CaremontGame : Game
         {
             _screenshotTaken = true;
             var saved = Screenshot.Save(GraphicsDevice, path);
-            ExitCode = saved ? 0 : 1;
+            if (!saved) ExitCode = 1;
             Log.Info("Frame time: " + _stats.Summary());
             if (_world != null) Log.Info(_world.Summary);
             Exit();

@@ -13,7 +13,7 @@ namespace Caremont.Desktop;
 public static class HeadlessRunner
 {
     public const double Step = 1.0 / 60.0;
-    /// <summary>Exit code when the configuration cannot be read.</summary>
+    /// <summary>Exit code when the game cannot start: the configuration cannot be read, or the data folder cannot be created.</summary>
     public const int StartupFailedExitCode = 3;
     /// <summary>Exit code when another running game holds the data folder.</summary>
     public const int FolderHeldExitCode = 4;

@@ -13,6 +13,11 @@ public static class SaveCommands
     {
         var paths = DataPaths.Resolve(options.Args, Environment.GetEnvironmentVariable);
         var dir = paths.DataDirectory;
+        if (paths.CreateError is { } reason)
+        {
+            errors.WriteLine($"Caremont could not create its data folder {dir}: {reason}");
+            return HeadlessRunner.StartupFailedExitCode;
+        }
         var points = new RestorePoints(paths.RestorePointsDirectory);
 
         if (options.ListRestorePoints)

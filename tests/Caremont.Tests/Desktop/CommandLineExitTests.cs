@@ -22,4 +22,24 @@ public sealed class CommandLineExitTests : IDisposable
         Assert.Matches(@"^Caremont \d+\.\d+\.\d+ \(commit ([0-9a-f]{12}|unknown)\)\r?\n$", run.Stdout);
         Assert.False(Directory.Exists(data), "--version touched the data folder.");
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_is_told_with_its_path_and_reason_and_exits_3()
+    {
+        // A file where a folder of the path should be: no system lets that be created.
+        var blocker = Path.Combine(_temp, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        var data = Path.Combine(blocker, "Caremont");
+
+        var headless = DesktopHost.RunGame(["--headless", "--no-remote", "--simulate", "5", "--data-dir", data], TimeSpan.FromSeconds(60), needsWindow: false);
+        var export = DesktopHost.RunGame(["--export", Path.Combine(_temp, "out.caremont-save"), "--data-dir", data], TimeSpan.FromSeconds(60), needsWindow: false);
+
+        foreach (var run in new[] { headless, export })
+        {
+            Assert.True(run.ExitCode == 3, run.Output);
+            // The path, then the system's reason.
+            Assert.Matches(System.Text.RegularExpressions.Regex.Escape(data) + @"(, could not be created)?: \S", run.Stderr);
+        }
+        Assert.Equal("", headless.Stdout.Trim());
+    }
 }

@@ -141,6 +141,8 @@ public sealed partial class GameSession : IDisposable
     public PreferenceStoreOpenResult? StoreResult { get; private set; }
     /// <summary>True when another running game holds the data folder; nothing in it was touched.</summary>
     public bool FolderHeld { get; private set; }
+    /// <summary>True when the data folder could not be created; the game does not start.</summary>
+    public bool DataFolderMissing { get; private set; }
     /// <summary>Set when the configuration could not be read; the game does not start.</summary>
     public string? StartupError { get; private set; }
     public InitGame? Init { get; private set; }
@@ -184,6 +186,15 @@ public sealed partial class GameSession : IDisposable
     private void Boot()
     {
         Paths = DataPaths.Resolve(WithDataDir(Options), Environment.GetEnvironmentVariable);
+        if (Paths.CreateError is { } reason)
+        {
+            // Nowhere to keep progress: a game played from memory would lose it all at the end.
+            DataFolderMissing = true;
+            Localization.Load(Options.ContentRoot);
+            StartupError = string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.data_folder.body"), Paths.DataDirectory, reason);
+            Views.Register(StartupErrorScreen.Build(Canvas, StartupError, Localization.Get("ui.data_folder.title")));
+            return;
+        }
         // Before anything opens a file in the folder: a second copy must touch nothing.
         _folderLock = DataFolderLock.TryAcquire(Paths.DataDirectory);
         if (_folderLock == null)
