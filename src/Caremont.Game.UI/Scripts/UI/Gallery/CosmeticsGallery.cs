@@ -28,13 +28,24 @@ internal static class CosmeticsGallery
             if (Shop.GetItem(id) is { } item) Shop.WearItem(item);
     }
 
-    public static void Store(GalleryContext c, int section)
+    public static void Store(GalleryContext c, int section) => StoreAt(c, section);
+
+    private static StoreScreen StoreAt(GalleryContext c, int section)
     {
         Progress();
         var store = new StoreScreen(c.Scene, c.Canvas, new BoxOpenScreen(c.Scene, c.Canvas));
         c.Views.Register(store.view);
         store.view.Show(instant: true);
         c.Scene.Coroutines.Start(Later(() => store.ScrollToSection(section, animate: false)));
+        return store;
+    }
+
+    /// <summary>The store's boxes with a box just earned by videos, its card up.</summary>
+    public static void StoreBoxReady(GalleryContext c, bool gold)
+    {
+        var store = StoreAt(c, 2);
+        if (gold) GameConfig.GoldBox = 1; else GameConfig.NormalBox = 1;
+        c.Scene.Coroutines.Start(Later(() => (gold ? store.boxGoldButton : store.boxNormalPopup).Show(instant: true)));
     }
 
     public static void Box(GalleryContext c, bool gold, bool open)

@@ -54,6 +54,8 @@ public static partial class ScreenGallery
         e["store-helpers"] = c => CosmeticsGallery.Store(c, 1);
         e["store-boxes"] = c => CosmeticsGallery.Store(c, 2);
         e["store-gems"] = c => CosmeticsGallery.Store(c, 3);
+        e["store-box-ready"] = c => CosmeticsGallery.StoreBoxReady(c, gold: false);
+        e["store-gold-box-ready"] = c => CosmeticsGallery.StoreBoxReady(c, gold: true);
         e["box"] = c => CosmeticsGallery.Box(c, gold: false, open: false);
         e["box-reveal"] = c => CosmeticsGallery.Box(c, gold: false, open: true);
         e["box-gold"] = c => CosmeticsGallery.Box(c, gold: true, open: false);

@@ -38,6 +38,8 @@ public sealed class StoreScreen
     public readonly UIText gemsOnePriceText, gemsTwoPriceText, gemsThreePriceText;
     public readonly UIText boxSmallCount, boxLargeCount;
     public readonly UIText message;
+    /// <summary>Says a box earned by videos is ready, with a button to open it now; hidden when the store starts.</summary>
+    public readonly UIView boxNormalPopup, boxGoldButton;
     /// <summary>Section headers, in order: boosts, helpers, boxes, gems.</summary>
     public readonly List<UIElement> sections = new();
 
@@ -98,6 +100,11 @@ public sealed class StoreScreen
         message.MaxFontSize = 19;
         pill.SetActive(false);
 
+        boxNormalPopup = BoxReadyPopup(card, "BoxNormalPopup", "A box is yours!", "2 new items for your assistant", Icon.Box, gold: false);
+        boxGoldButton = BoxReadyPopup(card, "BoxGoldButton", "A gold box is yours!", "6 items, rarer ones more often", Icon.GoldBox, gold: true);
+        boxNormalPopup.Hide(true);
+        boxGoldButton.Hide(true);
+
         giftBonusButton.OnClick.AddListener(OpenGiftBox);
         money2XBoostButton.OnClick.AddListener(DoubleBoost);
         money5XBoostButton.OnClick.AddListener(FiveTimesBoost);
@@ -141,6 +148,8 @@ public sealed class StoreScreen
         _refresh = null;
         _scrollTween?.Kill();
         message.Parent!.SetActive(false);
+        boxNormalPopup.Hide(true);
+        boxGoldButton.Hide(true);
     }
 
     public void OnCloseClick() => Hide();
@@ -297,6 +306,7 @@ public sealed class StoreScreen
         var waiting = gold ? GameConfig.GoldBox : GameConfig.NormalBox;
         if (waiting > 0)
         {
+            (gold ? boxGoldButton : boxNormalPopup).Hide();
             if (_boxOpenScreen != null && _boxOpenScreen.OpenBox(gold)) Purchases++;
             UpdateAllButtons();
             return;
@@ -304,7 +314,9 @@ public sealed class StoreScreen
         var record = gold ? config.goldBoxReward : config.normalBoxReward;
         Video(gold ? Placement.GoldenBox : Placement.NormalBox, () =>
         {
-            if (StoreOffers.CountBoxVideo(record, gold ? BoxType.Gold : BoxType.Regular)) Earned(gold ? "A gold box is yours: tap Open!" : "A box is yours: tap Open!");
+            if (!StoreOffers.CountBoxVideo(record, gold ? BoxType.Gold : BoxType.Regular)) return;
+            Purchases++;
+            (gold ? boxGoldButton : boxNormalPopup).Show();
         });
     }
 
@@ -454,6 +466,31 @@ public sealed class StoreScreen
         price.MaxFontSize = 21;
         ButtonClickSound.Attach(button);
         return (button, s, price);
+    }
+
+    /// <summary>A card over the store: the box, what it holds, "Open" to open it now and "Later" to keep it waiting.</summary>
+    private UIView BoxReadyPopup(UIElement card, string name, string title, string detail, Icon icon, bool gold)
+    {
+        var popup = card.Add(new UIView(nameof(UIViewId.GamePlay), name, ViewTransition.FadeScale));
+        popup.Stretch();
+        var shade = UiKit.Fill(popup, "Shade", UiKit.Ink.WithAlpha(0.45f));
+        shade.RaycastTarget = true;
+        shade.CornerRadius = 24;
+        var box = UiKit.Panel(popup, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(440, 330), UiKit.CardColor, 24);
+        var art = UiKit.Panel(box, "Art", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(200, 120), ArtColor(icon), 18);
+        art.Pivot = new Vector2(0.5f, 0);
+        DrawIcon(art, icon);
+        var t = UiKit.Label(box, "Title", title, 28, UiKit.Ink, bold: true);
+        t.Place(new Vector2(0.5f, 0), new Vector2(0, 156), new Vector2(400, 36), new Vector2(0.5f, 0));
+        var d = UiKit.Label(box, "Detail", detail, 18, UiKit.InkSoft);
+        d.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(400, 26), new Vector2(0.5f, 0));
+        var later = UiKit.Button(box, "Later", "Later", new Vector2(0.5f, 1), new Vector2(-105, -52), new Vector2(180, 58), UiKit.InkSoft);
+        var open = UiKit.Button(box, "Open", OpenText, new Vector2(0.5f, 1), new Vector2(105, -52), new Vector2(180, 58), UiKit.Coral);
+        ButtonClickSound.Attach(later);
+        ButtonClickSound.Attach(open);
+        later.OnClick.AddListener(() => popup.Hide());
+        open.OnClick.AddListener(() => OpenBox(gold));
+        return popup;
     }
 
     private static UIText Subtitle(UIButton button) => (UIText)button.Parent!.Find("Subtitle")!;
