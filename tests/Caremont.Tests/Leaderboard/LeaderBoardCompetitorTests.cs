@@ -292,6 +292,60 @@ public sealed class LeaderBoardCompetitorTests : IDisposable
         Assert.True(board.scoreCurve.Evaluate(0.9999f) > 0);
     }
 
+    [Fact]
+    public void The_shipped_names_give_thousands_of_people_of_their_own_countries_and_never_the_players_name()
+    {
+        var config = ContentReader.ReadGameConfig(ContentReader.DefaultRoot);
+        var settings = config.leaderBoardSettings;
+        // A default name is drawn from this pool: the case that filled 77 rows with the player's name.
+        GameConfig.UserName = settings.userNames[0];
+        var board = new LeaderBoard { key = "names", totalUsers = 5000, maxScore = 1000, scoreCurve = AnimationCurve.Linear() }
+            .Bind(settings, _dir, () => _now, new Random(3));
+        board.InitBoard();
+
+        var names = board.Entries.Select(e => e.user.userName).ToList();
+        Assert.Equal(5000, names.Count);
+        Assert.True(names.Distinct().Count() >= 1000, $"{names.Distinct().Count()} distinct names");
+        Assert.DoesNotContain(names, n => NameComposer.Same(n, GameConfig.UserName));
+        foreach (var e in board.Entries)
+        {
+            var country = settings.countries[e.user.countryIndex].key;
+            var list = settings.nameLists.First(l => l.countries.Contains(country));
+            Assert.True(list.first.Any(f => e.user.userName.StartsWith(f + " ", StringComparison.Ordinal))
+                && list.last.Any(l => e.user.userName.EndsWith(" " + l, StringComparison.Ordinal)), $"{e.user.userName} for {country}");
+        }
+    }
+
+    [Fact]
+    public void A_name_the_player_takes_later_stays_on_the_players_row_alone()
+    {
+        var board = NewBoard(users: 200);
+        board.InitBoard();
+        Assert.DoesNotContain(board.Entries, e => e.user.userName == "Me");
+        GameConfig.UserName = "bo"; // a competitor's name, in other letters
+
+        foreach (var view in new[] { LeaderboardType.Daily, LeaderboardType.Weekly })
+        {
+            var rows = board.GetDataAsync(view);
+            Assert.Single(rows, r => NameComposer.Same(r.user.userName, "Bo"));
+            Assert.True(rows.Single(r => NameComposer.Same(r.user.userName, "Bo")).user.isLocalUser);
+        }
+        Assert.DoesNotContain(board.Entries, e => NameComposer.Same(e.user.userName, "Bo"));
+    }
+
+    [Fact]
+    public void A_name_list_for_a_country_the_board_does_not_have_is_refused_with_its_field()
+    {
+        var root = Path.Combine(_dir, "content");
+        CopyDirectory(ContentReader.DefaultRoot, root);
+        var file = Path.Combine(root, ContentReader.GameFile);
+        File.WriteAllText(file, File.ReadAllText(file).Replace("{\"countries\": [\"jp\"]", "{\"countries\": [\"zz\"]"));
+
+        var e = Assert.Throws<ContentException>(() => ContentReader.ReadGameConfig(root));
+        Assert.Contains("nameLists", e.Message);
+        Assert.Contains("zz", e.Message);
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -118,21 +118,21 @@ public partial class LeaderBoard
     private void Generate()
     {
         _entries.Clear();
+        _nameChecked = null;
         var settings = Settings;
-        var names = settings.userNames;
         var countries = Math.Max(1, settings.countries.Count);
+        // The player's row shows this name; no competitor shares it.
+        var player = PlayerIdentity.ReadName();
         var random = _random ??= new Random();
         var total = Math.Max(0, totalUsers);
         var text = new StringBuilder(total * 48);
         var negative = false;
         for (var i = 0; i < total; i++)
         {
-            var user = new User
-            {
-                userName = names.Count > 0 ? names[random.Next(names.Count)] : "Player",
-                // Every country of the list, the last one included.
-                countryIndex = random.Next(countries),
-            };
+            // Every country of the list, the last one included.
+            var country = random.Next(countries);
+            var countryKey = country < settings.countries.Count ? settings.countries[country].key : null;
+            var user = new User { userName = NameComposer.Compose(settings, countryKey, random, player), countryIndex = country };
             var target = maxScore * scoreCurve.Evaluate((float)i / total);
             if (target < 0) negative = true;
             var count = random.Next(2, 5);
@@ -193,6 +193,7 @@ public partial class LeaderBoard
     public int LoadFromFile()
     {
         _entries.Clear();
+        _nameChecked = null;
         var path = FilePath;
         if (path.Length == 0) return 0;
         byte[] bytes;
@@ -350,6 +351,7 @@ public partial class LeaderBoard
         var player = daily ? _dailyPlayer : _weeklyPlayer;
         player.order = int.MaxValue;
         player.user.userName = PlayerIdentity.ReadName();
+        KeepPlayersNameOwn(player.user.userName);
         player.user.countryIndex = PlayerIdentity.ReadCountry();
         player.user.currentScore = daily ? GetUserScoreToday() : GetUserScoreThisWeek();
 
@@ -387,6 +389,31 @@ public partial class LeaderBoard
         return list;
     }
 
+    // The player's name the competitors were last checked against; cleared whenever the board is refilled.
+    private string? _nameChecked;
+
+    /// <summary>
+    /// A name the player took after the board was made (or one a board file brought) is renamed on
+    /// the competitor's row: the player's name stands on the player's row only. Checked once per
+    /// name and board, so the views allocate nothing.
+    /// </summary>
+    private void KeepPlayersNameOwn(string name)
+    {
+        if (name == _nameChecked) return;
+        _nameChecked = name;
+        var settings = Settings;
+        var renamed = 0;
+        foreach (var e in _entries)
+        {
+            if (!NameComposer.Same(e.user.userName, name)) continue;
+            var country = e.user.countryIndex;
+            var countryKey = country >= 0 && country < settings.countries.Count ? settings.countries[country].key : null;
+            e.user.userName = NameComposer.Compose(settings, countryKey, _random ??= new Random(), name);
+            renamed++;
+        }
+        if (renamed > 0) Log.Info($"LeaderBoard {key}: {renamed} competitor(s) renamed; the player goes by that name.");
+    }
+
     /// <summary>Ascending key for a descending score; a score that is not a number ranks last.</summary>
     private static double RankKey(double score) => double.IsNaN(score) ? double.PositiveInfinity : -score;
 
@@ -411,6 +438,7 @@ public partial class LeaderBoard
     partial void OnNewWeek()
     {
         _entries.Clear();
+        _nameChecked = null;
         RemoveFile();
     }
 }

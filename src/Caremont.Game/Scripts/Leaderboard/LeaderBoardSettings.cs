@@ -12,4 +12,6 @@ public sealed class LeaderBoardSettings
 {
     public List<string> userNames = new();
     public List<LeaderBoardCountry> countries = new();
+    /// <summary>First and last names by language, from which competitors' names are composed.</summary>
+    public List<CompetitorNameList> nameLists = new();
 }

@@ -31,6 +31,20 @@ internal static class LeaderBoardSettingsReader
         node.EnsureAllRead();
     }
 
+    // Competitor lines are stored '@'-separated; a name holding one would corrupt the file.
+    private static IEnumerable<string> Names(ContentNode list)
+    {
+        var names = new List<string>();
+        foreach (var n in list.Items())
+        {
+            var name = n.String().Trim();
+            if (name.Length == 0 || name.Contains('@')) throw n.Fail("expected a non-empty name without '@'");
+            names.Add(name);
+        }
+        if (names.Count == 0) throw list.Fail("expected at least one name");
+        return names;
+    }
+
     public static LeaderBoardSettings Read(IReadOnlyDictionary<string, JsonElement> sections, string file)
     {
         var settings = new LeaderBoardSettings();
@@ -51,6 +65,22 @@ internal static class LeaderBoardSettingsReader
             settings.countries.Add(new LeaderBoardCountry { key = key, flag = o.String("flag", "") });
             o.EnsureAllRead();
         }
+        if (node.Opt("nameLists") is { } lists)
+            foreach (var l in lists.Items())
+            {
+                var o = l.AsObject();
+                var list = new CompetitorNameList();
+                foreach (var c in o.Req("countries").Items())
+                {
+                    var key = c.String();
+                    if (!settings.countries.Exists(k => k.key == key)) throw c.Fail($"'{key}' is not one of the board's countries");
+                    list.countries.Add(key);
+                }
+                list.first.AddRange(Names(o.Req("first")));
+                list.last.AddRange(Names(o.Req("last")));
+                o.EnsureAllRead();
+                settings.nameLists.Add(list);
+            }
         node.EnsureAllRead();
         if (settings.userNames.Count == 0) throw node.Req("userNames").Fail("expected at least one name");
         if (settings.countries.Count == 0) throw node.Req("countries").Fail("expected at least one country");
