@@ -11,6 +11,8 @@ using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Services;
 using Caremont.Runtime.UI;
 
+using _Game.Scripts.UI.Tutorial;
+
 namespace Caremont.Tests.Bootstrap;
 
 public sealed class GameSessionTests : IDisposable
@@ -124,13 +126,21 @@ public sealed class GameSessionTests : IDisposable
         Assert.True(RunUntil(session, () => session.Views.TopView()?.Name == "Notice", gameSeconds: 10));
         Assert.True(GameHUD.Instance!.IsInteractable);
 
-        // Esc closes the notice first; only with nothing open does it ask to quit, and Esc again leaves.
+        // Esc closes the notice first; with nothing open during the tour it asks about the tour,
+        // and Enter skips it; only then does Esc ask to quit, and Esc again leaves.
         PressEscape(session);
         Assert.False(session.QuitRequested);
         RunUntil(session, () => false, gameSeconds: 1);
         PressEscape(session);
         Assert.False(session.QuitRequested);
-        Assert.True(session.Quit!.IsOpen);
+        Assert.False(session.Quit!.IsOpen);
+        Assert.True(session.SkipTourQuestion!.IsOpen, "Esc during the tour asks about the tour");
+        PressKey(session, Key.Enter);
+        Assert.True(RunUntil(session, () => TutorialManager.isDone && !session.SkipTourQuestion.IsOpen, gameSeconds: 2));
+        Assert.Equal(TutorialManager.LastStep, TutorialManager.TutorialStep);
+        RunUntil(session, () => false, gameSeconds: 0.5);
+        PressEscape(session);
+        Assert.True(session.Quit.IsOpen);
         PressEscape(session);
         Assert.True(session.QuitRequested);
     }
@@ -154,10 +164,12 @@ public sealed class GameSessionTests : IDisposable
         Assert.Equal(new GameStats(0, 0, 0), session.Stats);
     }
 
-    private static void PressEscape(GameSession session)
+    private static void PressEscape(GameSession session) => PressKey(session, Key.Escape);
+
+    private static void PressKey(GameSession session, Key key)
     {
         session.Input.BeginFrame();
-        session.Input.PressKey(Key.Escape);
+        session.Input.PressKey(key);
         session.Frame(1 / 60.0);
     }
 

@@ -514,6 +514,145 @@ public sealed class TutorialTests : IDisposable
         Assert.Single(_logs.Lines, l => l.Message.Contains("the store's box is not there to raise", StringComparison.Ordinal));
         Assert.Equal(4, TutorialManager.TutorialStep);
     }
+
+    /// <summary>The hint card of the moment against what it must leave in sight.</summary>
+    private void AssertHintFits(string what)
+    {
+        var overlay = S.TutorialOverlay!;
+        Frame();
+        Assert.True(overlay.IsHintShown, $"{what}: a hint shows");
+        var size = overlay.Canvas!.Size;
+        var card = overlay.Card.WorldRect;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.Right <= size.X + 0.5f && card.Bottom <= size.Y + 0.5f, $"{what}: the card {card} leaves the window {size}");
+        if (overlay.TargetRect is { } target)
+            Assert.False(card.Overlaps(target), $"{what}: the card {card} covers its target {target}");
+        if (overlay.TargetCard is { } row)
+            Assert.False(card.Overlaps(row), $"{what}: the card {card} covers the row it asks for {row}");
+        foreach (var keep in overlay.KeepClearOf)
+            Assert.False(card.Overlaps(keep.WorldRect), $"{what}: the card {card} covers {keep.Name} {keep.WorldRect}");
+    }
+
+    [Theory]
+    [InlineData(800, 600, 100)]
+    [InlineData(1280, 720, 75)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(2560, 1440, 200)]
+    public void Every_hint_keeps_off_its_target_the_row_it_asks_for_and_the_screens_title(int width, int height, int uiScale)
+    {
+        Start(() => PlayerPrefs.SetInt("UiScale", uiScale), width: width, height: height);
+        Play();
+        var overlay = S.TutorialOverlay!;
+        Assert.True(RunUntil(() => Guide.ShownHint == 0 && overlay.TargetRect != null, 2));
+
+        // The light falls on the room's own outline, not on a square round its middle.
+        var room = Level.treatmentRooms[0];
+        var outline = HintTarget.Outline(overlay.Canvas!, S.Scene.MainCamera!, room.interactButton!.Collider!)!.Value;
+        Assert.Equal(outline, overlay.TargetRect);
+        Assert.Equal(outline.Inflate(TutorialOverlay.SpotlightMargin), overlay.Dim.Spotlight);
+        AssertHintFits("the room");
+
+        Click(OnScreen(room.interactButton.transform.Position));
+        var panel = GeneratorUI.instance!;
+        Assert.True(RunUntil(() => panel.IsOpen && overlay.HintKey == "ui.tutorial.unlock_room", 2));
+        Assert.Null(overlay.Dim.Spotlight);
+        AssertHintFits("the room panel's button");
+        Click(panel.purchaseButton);
+        Assert.True(RunUntil(() => overlay.HintKey == "ui.tutorial.unpack_bed" && overlay.TargetRect != null, 2));
+        panel.ClosePopup();
+        Run(0.3);
+        AssertHintFits("the crate");
+        var crate = room.beds[0].unlockedBoxButton!;
+        Click(OnScreen(crate.transform.Position + new Vector3(0, 0.6f, 0)));
+        Assert.True(RunUntil(() => Hud.upgradeButton.IsRaised && overlay.IsHintShown, 3));
+        AssertHintFits("the upgrades button");
+        Click(Hud.upgradeButton);
+        Assert.True(RunUntil(() => View(UIViewId.GamePlay.Upgrades).IsVisible && overlay.HintKey == "ui.tutorial.buy_upgrade", 2));
+        Run(0.5);
+        Assert.NotEmpty(overlay.KeepClearOf);
+        AssertHintFits("the first upgrade");
+    }
+
+    [Theory]
+    [InlineData(800, 600, 100)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 75)]
+    public void The_box_hints_keep_off_the_box_and_the_titles_and_go_once_the_box_is_tapped(int width, int height, int uiScale)
+    {
+        Start(() =>
+        {
+            PlayerPrefs.SetInt("UiScale", uiScale);
+            PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 4);
+        }, width: width, height: height);
+        Play();
+        var overlay = S.TutorialOverlay!;
+        Assert.True(RunUntil(() => Hud.storeButton.IsRaised && overlay.IsHintShown, 4));
+        AssertHintFits("the store button");
+        Click(Hud.storeButton);
+        var (store, tile, open, box) = BoxScreens();
+        Assert.True(RunUntil(() => store.IsVisible && tile.IsRaised, 2));
+        Run(1);
+        AssertHintFits("the store's box");
+        Click(open);
+        Assert.True(RunUntil(() => box.IsVisible && Guide.ShownHint == 6, 2));
+        Run(0.5);
+        AssertHintFits("the box screen");
+        Click(box.ScreenRect.Center);
+        Assert.True(RunUntil(() => !overlay.IsHintShown, 1), "the hint to open the box goes with the tap");
+        Run(1);
+        Assert.False(overlay.IsHintShown, "no stale hint over the reveal");
+    }
+
+    [Fact]
+    public void The_fill_the_hospital_stage_says_what_to_do_and_then_makes_way()
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 3));
+        Play();
+        var overlay = S.TutorialOverlay!;
+        Assert.True(RunUntil(() => overlay.HintKey == "ui.tutorial.fill_hospital" && overlay.IsHintShown, 3));
+        var total = Level.levelConfig!.generators.Count;
+        Assert.Contains($"of {total}", overlay.HintText);
+        AssertHintFits("the fill-the-hospital hint");
+        Assert.True(RunUntil(() => !overlay.IsHintShown, TutorialManager.FillHintSeconds + 1), "it makes way after a few seconds");
+        // A room at its top level brings it back with the new count.
+        var g = Level.levelConfig.generators[0];
+        g.IsUnlocked = true;
+        g.CurrentLevel = g.totalLevels;
+        Assert.True(RunUntil(() => overlay.IsHintShown && overlay.HintText.Contains($"1 of {total}"), 1));
+    }
+
+    [Fact]
+    public void Skip_tour_asks_first_and_ends_the_tour_for_good()
+    {
+        Start(() => PlayerPrefs.SetInt(TutorialManager.TutorialStepKey, 1));
+        Play();
+        var overlay = S.TutorialOverlay!;
+        Assert.True(RunUntil(() => Hud.upgradeButton.IsRaised && overlay.IsHintShown, 2));
+        Assert.True(overlay.OffersSkip);
+        Click(overlay.SkipButton);
+        var question = S.SkipTourQuestion!;
+        Assert.True(RunUntil(() => question.IsOpen, 1), "the skip asks first");
+        Assert.False(TutorialManager.isDone);
+        // "Keep the tour" changes nothing.
+        Click(question.StayButton);
+        Assert.True(RunUntil(() => question.View.IsHidden, 1));
+        Assert.False(TutorialManager.isDone);
+        Assert.True(Hud.upgradeButton.IsRaised);
+        Click(overlay.SkipButton);
+        Assert.True(RunUntil(() => question.View.IsVisible, 1));
+        Click(question.QuitButton);
+        Assert.True(RunUntil(() => TutorialManager.isDone && question.View.IsHidden, 1));
+        Assert.Equal(TutorialManager.LastStep, TutorialManager.TutorialStep);
+        Assert.False(Hud.upgradeButton.IsRaised);
+        Assert.False(overlay.IsDimmed);
+        Assert.True(RunUntil(() => Hud.taskRoot.ActiveSelf, 3), "the game's own panels come out");
+        // The next start has no tour.
+        Start();
+        Assert.True(RunUntil(() => S.Tutorial is { HasStarted: true }, 10));
+        Assert.True(TutorialManager.isDone);
+    }
 }
 
 /// <summary>The stored step on its own: never back, bad values read sanely, every write heard.</summary>

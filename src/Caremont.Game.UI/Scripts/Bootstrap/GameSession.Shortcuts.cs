@@ -17,7 +17,7 @@ public sealed partial class GameSession
 
     /// <summary>True while keys must not act: a text field has the keyboard, or a video plays.</summary>
     public bool KeysBlocked =>
-        Canvas.Focused is UITextField || Ads?.Overlays.Provider.IsShowingAd == true || _quitQuestion is { IsOpen: true } || StartupError != null;
+        Canvas.Focused is UITextField || Ads?.Overlays.Provider.IsShowingAd == true || _quitQuestion is { IsOpen: true } || _skipTourQuestion is { IsOpen: true } || StartupError != null;
 
     private void HandleShortcuts() => Keys.Handle(Input, KeysBlocked);
 

@@ -4,6 +4,8 @@ using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
 using _Game.Scripts.Services.Utilities;
 using _Game.Scripts.UI;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Screens;
 using _Game.Scripts.UI.Tutorial;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.UI;
@@ -61,8 +63,26 @@ public sealed partial class GameSession
         guide.skipTour = Options.SkipTutorial;
         Tutorial = guide;
         // The hint makes way for any other popup in front (an absence's earnings, a notice).
-        overlay.MayShowHint = () => Clock.TimeScale > 0 && !OtherPopupInFront(guide);
+        overlay.MayShowHint = () => Clock.TimeScale > 0 && !OtherPopupInFront(guide) && (guide.HintMayCoverRoomPanel || GeneratorUI.instance is not { IsDestroyed: false, IsOpen: true });
+        _skipTourQuestion = ConfirmQuestion.BuildSkipTour(Canvas);
+        _skipTourQuestion.Confirmed += () =>
+        {
+            _skipTourQuestion.Cancel();
+            guide.SkipByPlayer();
+        };
+        Views.Register(_skipTourQuestion.View);
+        overlay.SkipButton.OnClick.AddListener(AskSkipTour);
         go.SetActive(true);
+    }
+
+    private ConfirmQuestion? _skipTourQuestion;
+
+    /// <summary>"Skip the tour?", asked by the hint's Skip button and by Esc while the tour runs.</summary>
+    public ConfirmQuestion? SkipTourQuestion => _skipTourQuestion;
+
+    private void AskSkipTour()
+    {
+        if (Tutorial is { IsDone: false } && _skipTourQuestion is { IsOpen: false } q) q.Ask();
     }
 
     private bool OtherPopupInFront(TutorialManager guide)

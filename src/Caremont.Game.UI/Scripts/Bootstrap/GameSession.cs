@@ -321,7 +321,7 @@ public sealed partial class GameSession : IDisposable
         Views.RegisterAll(Canvas);
 
 
-        _quitQuestion = QuitQuestion.Build(Canvas);
+        _quitQuestion = ConfirmQuestion.Build(Canvas);
         _quitQuestion.Confirmed += () => QuitRequested = true;
         Views.Register(_quitQuestion.View);
         _saveBanner = SaveProblemBanner.Build(Canvas);
@@ -426,6 +426,8 @@ public sealed partial class GameSession : IDisposable
             Bot.offlinePopup = OfflineReward;
             Bot.dailyRewards = DailyRewards;
             Bot.reviewPrompt = Review;
+            Bot.skipTourQuestion = _skipTourQuestion;
+            Bot.skipTourButton = TutorialOverlay?.SkipButton;
             Bot.investor = Investor;
             Bot.notificationGift = NotificationGift;
             Bot.invite = Invite;
@@ -648,15 +650,15 @@ public sealed partial class GameSession : IDisposable
         WatchSaving();
         WatchRestorePoints();
         // A key that answers the quit question does nothing else.
-        var asking = _quitQuestion is { IsOpen: true };
+        var asking = _quitQuestion is { IsOpen: true } || _skipTourQuestion is { IsOpen: true };
         HandleKeys();
         if (!asking) HandleShortcuts();
     }
 
-    private QuitQuestion? _quitQuestion;
+    private ConfirmQuestion? _quitQuestion;
 
     /// <summary>The "leave the game?" question Esc asks with nothing open.</summary>
-    public QuitQuestion? Quit => _quitQuestion;
+    public ConfirmQuestion? Quit => _quitQuestion;
 
     /// <summary>
     /// Esc is the back button: it closes a running ad, then the top popup, then the room panel;
@@ -672,6 +674,13 @@ public sealed partial class GameSession : IDisposable
             else if (Input.AnyKeyWentDown(except: Key.F11)) question.Cancel();
             return;
         }
+        if (_skipTourQuestion is { IsOpen: true } skip)
+        {
+            // Enter skips; Esc, like any other key, keeps the tour.
+            if (Input.KeyWentDown(Key.Enter)) skip.Confirm();
+            else if (Input.AnyKeyWentDown(except: Key.F11)) skip.Cancel();
+            return;
+        }
         if (!Input.KeyWentDown(Key.Escape)) return;
         if (CloseTopPopup()) return;
         if (GeneratorUI.instance is { IsDestroyed: false, IsOpen: true } panel)
@@ -679,8 +688,10 @@ public sealed partial class GameSession : IDisposable
             panel.ClosePopup();
             return;
         }
+        // During the tour Esc is about the tour: leaving the game takes the window's close button.
+        if (Tutorial is { IsDone: false, IsDestroyed: false } && _skipTourQuestion != null) AskSkipTour();
         // Without a game (a broken configuration, a gallery screen) there is nothing to lose.
-        if (question == null) QuitRequested = true;
+        else if (question == null) QuitRequested = true;
         else question.Ask();
     }
 

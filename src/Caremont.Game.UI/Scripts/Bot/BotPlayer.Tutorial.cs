@@ -12,6 +12,10 @@ public sealed partial class BotPlayer
     /// <summary>The guide a new player follows; the session hands it over.</summary>
     public TutorialManager? tutorial;
     public ViewManager? views;
+    /// <summary>The hint card's "Skip tour" and the question it asks.</summary>
+    public UIButton? skipTourButton;
+    public UI.Screens.ConfirmQuestion? skipTourQuestion;
+    private bool _skipTourLooked;
 
     private UIView? View(UIViewId.GamePlay id) => views?.GetView(nameof(UIViewId.GamePlay), id.ToString());
 
@@ -23,6 +27,21 @@ public sealed partial class BotPlayer
     {
         var guide = tutorial;
         if (guide == null || guide.IsDone || guide.IsDestroyed) return false;
+        // A player who wants the tour keeps it: the question to skip it is looked at once, and declined.
+        if (skipTourQuestion is { IsOpen: true } question)
+        {
+            Log.Info("Bot: keeps the tour");
+            question.StayButton.Click();
+            return true;
+        }
+        if (!_skipTourLooked && skipTourButton is { } skip && skip.ActiveInHierarchy && skip.IsInteractableInHierarchy && guide.Stage == 1)
+        {
+            _skipTourLooked = true;
+            Report.TutorialTaps++;
+            Log.Info("Bot: looks at Skip tour");
+            skip.Click();
+            return true;
+        }
         var box = View(UIViewId.GamePlay.Box);
         // The box screen is the box's own business: it is tapped and watched like any other.
         if (guide.Stage == 4 && box is { IsHidden: false }) return false;

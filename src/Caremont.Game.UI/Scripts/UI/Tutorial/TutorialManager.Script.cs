@@ -120,6 +120,8 @@ public sealed partial class TutorialManager : Component
         overlay?.LowerAll();
         _hintKeyOverride = "ui.tutorial.done";
         _hintTarget = HintTarget.None;
+        overlay?.KeepClearOf.Clear();
+        if (overlay != null) overlay.OffersSkip = false;
         ShowHint(6);
         if (gameObject != null && !IsDestroyed && isActiveAndEnabled) StartCoroutine(HideHintLater(6, 2));
         else HideHint(6);
@@ -137,8 +139,27 @@ public sealed partial class TutorialManager : Component
         if (IsDone) return;
         State.Skipped = TutorialStep < LastStep;
         StopAllCoroutines();
+        _held.Clear();
+        if (overlay != null && hud?.canvasGroup is UIView game) overlay.Cover = game;
         OnEnd();
     }
+
+    /// <summary>
+    /// The player's "Skip tour", once confirmed: over as the configuration's switch would end it,
+    /// and stored as done, so it never comes back. The HUD's buttons the tour kept back come out.
+    /// </summary>
+    public void SkipByPlayer()
+    {
+        if (IsDone) return;
+        Log.Info($"Tutorial: skipped by the player at step {TutorialStep}.");
+        Skip();
+        TutorialStep = LastStep;
+        hud?.upgradeButton.SetActive(true);
+        hud?.locationButton.SetActive(true);
+    }
+
+    /// <summary>Only the first stage's hints belong over the room panel (they are about its button).</summary>
+    public bool HintMayCoverRoomPanel => Stage == 0;
 
     protected override void OnEnable()
     {
@@ -182,12 +203,31 @@ public sealed partial class TutorialManager : Component
     private string? _hintKeyOverride;
     private HintTarget _hintTarget;
 
+    private string? _hintText;
+
     /// <summary>What the shown hint says and points at; a stage changes it as the player goes.</summary>
-    private void PointAt(HintTarget target, string? key = null)
+    private void PointAt(HintTarget target, string? key = null, string? text = null)
     {
         _hintTarget = target;
         _hintKeyOverride = key;
+        _hintText = text;
         RefreshHint();
+    }
+
+    /// <summary>The title band of <paramref name="view"/> (and nothing else) is kept clear of the hint card.</summary>
+    private void KeepClearOfTitle(UIView? view)
+    {
+        if (overlay == null) return;
+        overlay.KeepClearOf.Clear();
+        if (view == null) return;
+        if (view == View(UIViewId.GamePlay.Box) && Session.SessionContext.Current.Get<UI.Shop.BoxOpenScreen>() is { } box)
+        {
+            // The box screen's title and its own "Tap to open!" line.
+            overlay.KeepClearOf.Add(box.title);
+            overlay.KeepClearOf.Add(box.hint);
+            return;
+        }
+        if ((view.FindDeep("Header") ?? view.FindDeep("Title")) is { } band) overlay.KeepClearOf.Add(band);
     }
 
     private void RefreshHint()
@@ -198,7 +238,7 @@ public sealed partial class TutorialManager : Component
             overlay.HideHint();
             return;
         }
-        overlay.ShowHint(_hintKeyOverride ?? HintKeys[_topHint], _hintTarget);
+        overlay.ShowHint(_hintKeyOverride ?? HintKeys[_topHint], _hintTarget, _hintText);
     }
 
     // ---- raising ----
@@ -265,19 +305,21 @@ public sealed partial class TutorialManager : Component
         var room = level1?.generators.Count > 0 ? level1.generators[0] : null;
         // The hospital stays playable under the dim: the room and its crate are tapped in the world.
         overlay?.DimScreen(true, worldTaps: true);
-        PointAt(HintTarget.InWorld(() => RoomPoint(room)), "ui.tutorial.open_room");
+        var roomTarget = HintTarget.InWorld(() => RoomVolume(room));
+        PointAt(roomTarget, "ui.tutorial.open_room");
         while (room is not { IsUnlocked: true })
         {
             if (GeneratorUI.instance is { IsOpen: true } panel && panel.OpenRoom == room)
-                PointAt(HintTarget.At(panel.purchaseButton, panel.card), "ui.tutorial.unlock_room");
-            else
-                PointAt(HintTarget.InWorld(() => RoomPoint(room)), "ui.tutorial.open_room");
+            {
+                if (_hintKeyOverride != "ui.tutorial.unlock_room") PointAt(HintTarget.At(panel.purchaseButton, panel.card), "ui.tutorial.unlock_room");
+            }
+            else if (_hintKeyOverride != "ui.tutorial.open_room") PointAt(roomTarget, "ui.tutorial.open_room");
             yield return null;
         }
         yield return null;
         BaseBed? Bed() => CurrentLevel?.treatmentRooms.Count > 0 && CurrentLevel.treatmentRooms[0].beds.Count > 0
             ? CurrentLevel.treatmentRooms[0].beds[0] : null;
-        PointAt(HintTarget.InWorld(() => Bed()?.unlockBoxRoot is { ActiveSelf: true } box ? box.Transform.Position + new Vector3(0, 1.4f, 0) : null), "ui.tutorial.unpack_bed");
+        PointAt(HintTarget.InWorld(() => Bed() is { unlockBoxRoot.ActiveSelf: true } bed ? bed.unlockedBoxButton?.Collider : null), "ui.tutorial.unpack_bed");
         yield return new WaitUntil(() => Bed() is { IsLocked: false });
         yield return null;
         yield return new WaitUntil(() => Bed()?.unlockBoxRoot is not { ActiveSelf: true });
@@ -287,12 +329,12 @@ public sealed partial class TutorialManager : Component
         yield return new WaitForSeconds(1f);
     }
 
-    private Vector3? RoomPoint(GeneratorModel? room)
+    private Caremont.Runtime.Physics.BoxCollider? RoomVolume(GeneratorModel? room)
     {
         var level = CurrentLevel;
         if (level == null || room == null) return null;
         foreach (var r in level.treatmentRooms)
-            if (r.generatorModel == room) return r.transform.Position + new Vector3(0, 1.5f, 0);
+            if (r.generatorModel == room) return r.interactButton?.Collider;
         return null;
     }
 
@@ -312,6 +354,7 @@ public sealed partial class TutorialManager : Component
             if (view is { IsVisible: true })
             {
                 // Inside the screen the arrow shows the upgrade itself.
+                if (!_held.Contains(view)) KeepClearOfTitle(view);
                 Hold(view);
                 // The arrow stays outside the row, so it sits on none of the list's cards.
                 var row = FirstUpgradeRow(upgrade);
@@ -319,12 +362,14 @@ public sealed partial class TutorialManager : Component
             }
             else
             {
+                if (_held.Contains(view!)) KeepClearOfTitle(null);
                 Release(view);
                 PointAt(HintTarget.At(button), HintKeys[1]);
             }
             yield return null;
         }
         Release(View(UIViewId.GamePlay.Upgrades));
+        KeepClearOfTitle(null);
         Lower(button);
         HideHint(1);
         TutorialStep = 2;
@@ -377,11 +422,7 @@ public sealed partial class TutorialManager : Component
         hud?.locationButton.SetActive(true);
         // A player who already flew on (the game closed before the step was written) skips the
         // wait: the first hospital's rooms were reset by the move and would never be full again.
-        if (!IsPastFirst())
-        {
-            yield return new WaitUntil(() => IsPastFirst() || level1 == null || level1.MaxUpgrades());
-            yield return new WaitUntil(() => IsPastFirst() || level2 == null || CurrencyManager.CanBuy(level2.unlockCost.id, level2.unlockCost.value));
-        }
+        if (!IsPastFirst()) yield return FillTheHospital();
         foreach (var id in new[] { UIViewId.GamePlay.NextLocationPopup, UIViewId.GamePlay.LocationChange, UIViewId.GamePlay.Settings, UIViewId.GamePlay.Upgrades })
             View(id)?.Hide(instant: true);
         if (!IsCurrent(level2) && !IsPastFirst())
@@ -396,6 +437,54 @@ public sealed partial class TutorialManager : Component
     }
 
     private static bool IsPastFirst() => GameConfig.TotalLevelsCleared >= 1;
+
+    /// <summary>Seconds the "fill the hospital" hint stays up each time it has news.</summary>
+    public const float FillHintSeconds = 8f;
+
+    /// <summary>
+    /// The long stage: every room to its top level, then the next hospital's price. The hint says
+    /// how far along the player is when the stage starts and each time a room tops out or the
+    /// price comes within reach, for a few seconds each, so it never sits over the game for long.
+    /// </summary>
+    private IEnumerator FillTheHospital()
+    {
+        var lastFull = -1;
+        var lastReady = false;
+        var until = 0.0;
+        while (!IsPastFirst() && level1 != null && level2 != null
+            && !(level1.MaxUpgrades() && CurrencyManager.CanBuy(level2.unlockCost.id, level2.unlockCost.value)))
+        {
+            var (full, total) = RoomsAtTop(level1);
+            var ready = full == total;
+            if (full != lastFull || ready != lastReady)
+            {
+                lastFull = full;
+                lastReady = ready;
+                var text = ready
+                    ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("ui.tutorial.fill_save"), CurrencyFormat.GetShortNotationWithEmoji(level2.unlockCost.id, level2.unlockCost.value, false, true))
+                    : string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("ui.tutorial.fill_hospital"), full, total);
+                PointAt(HintTarget.None, "ui.tutorial.fill_hospital", text);
+                ShowHint(3);
+                until = Time.Time + FillHintSeconds;
+            }
+            if (until > 0 && Time.Time >= until)
+            {
+                HideHint(3);
+                until = 0;
+            }
+            yield return null;
+        }
+        HideHint(3);
+        PointAt(HintTarget.None);
+    }
+
+    private static (int full, int total) RoomsAtTop(LevelConfig level)
+    {
+        var full = 0;
+        foreach (var g in level.generators)
+            if (g.IsUnlocked && g.CurrentLevel >= g.totalLevels) full++;
+        return (full, level.generators.Count);
+    }
 
     private IEnumerator StageBox()
     {
@@ -433,6 +522,7 @@ public sealed partial class TutorialManager : Component
             }
             // In the store: the free box is the one thing lit.
             Hold(store);
+            KeepClearOfTitle(store);
             overlay!.Cover = store;
             // The boxes lie further down the store: bring them into view first.
             Session.SessionContext.Current.Get<UI.Store.StoreScreen>()?.ScrollToBox();
@@ -441,6 +531,7 @@ public sealed partial class TutorialManager : Component
             PointAt(HintTarget.At(box), "ui.tutorial.free_box");
             yield return new WaitUntil(() => boxScreen.IsVisible || boxScreen.IsShowing || !store.IsVisible && !store.IsShowing);
             Release(store);
+            KeepClearOfTitle(null);
             Lower(box);
             overlay.Cover = hud?.canvasGroup as UIView;
             if (boxScreen.IsVisible || boxScreen.IsShowing) break;
@@ -452,13 +543,18 @@ public sealed partial class TutorialManager : Component
         {
             yield return new WaitUntil(() => boxScreen.IsVisible);
             Hold(boxScreen);
-            // The box itself is what to tap; the card keeps clear of it.
-            PointAt(HintTarget.At(Session.SessionContext.Current.Get<UI.Shop.BoxOpenScreen>()?.boxRoot));
+            KeepClearOfTitle(boxScreen);
+            var opener = Session.SessionContext.Current.Get<UI.Shop.BoxOpenScreen>();
+            // The box itself is what to tap; the card keeps clear of it and of the screen's title.
+            PointAt(HintTarget.At(opener?.boxRoot));
             ShowHint(6);
             yield return null;
+            // The hint is about the closed box: it goes with the first tap, before the reveal.
+            yield return new WaitUntil(() => !boxScreen.IsVisible || opener is not { IsWaitingForTap: true });
+            HideHint(6);
+            KeepClearOfTitle(null);
             yield return new WaitUntil(() => !boxScreen.IsVisible);
             Release(boxScreen);
-            HideHint(6);
         }
         TutorialStep = 5;
         yield return new WaitForSeconds(1f);

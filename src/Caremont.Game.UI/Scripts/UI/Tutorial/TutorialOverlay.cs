@@ -3,6 +3,7 @@ using _Game.Scripts.Data;
 using _Game.Scripts.UI.Common;
 using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
+using Caremont.Runtime.Physics;
 using Caremont.Runtime.Rendering;
 using Caremont.Runtime.UI;
 
@@ -13,13 +14,15 @@ public readonly struct HintTarget
 {
     private readonly UIElement? _element;
     private readonly Func<Vector3?>? _world;
+    private readonly Func<BoxCollider?>? _volume;
     private readonly UIElement? _within;
 
-    private HintTarget(UIElement? element, Func<Vector3?>? world, UIElement? within = null)
+    private HintTarget(UIElement? element, Func<Vector3?>? world, UIElement? within = null, Func<BoxCollider?>? volume = null)
     {
         _element = element;
         _world = world;
         _within = within;
+        _volume = volume;
     }
 
     public static HintTarget None => default;
@@ -32,7 +35,15 @@ public readonly struct HintTarget
     /// <summary>A point of the world, read every frame (the camera and the thing may move); null hides the pointer.</summary>
     public static HintTarget InWorld(Func<Vector3?> point) => new(null, point);
 
-    public bool IsNone => _element == null && _world == null;
+    /// <summary>
+    /// A thing of the world by its tap volume: the rectangle is the volume's own outline on the
+    /// screen, so the light falls on the room or crate itself at any zoom and window size.
+    /// </summary>
+    public static HintTarget InWorld(Func<BoxCollider?> volume) => new(null, null, null, volume);
+
+    public bool IsNone => _element == null && _world == null && _volume == null;
+    /// <summary>True for a target in the hospital (lit through the dim), false for an overlay element.</summary>
+    public bool IsInWorld => _world != null || _volume != null;
 
     /// <summary>The rectangle of the card the target sits in, in canvas units, or null when it sits in none.</summary>
     public Rect? ResolveCard() =>
@@ -43,12 +54,32 @@ public readonly struct HintTarget
     {
         if (_element != null)
             return _element.ActiveInHierarchy && _element.WorldRect.Width > 0 ? _element.WorldRect : null;
-        if (_world?.Invoke() is not { } world) return null;
         if (camera == null || camera.IsDestroyed) return null;
+        if (_volume != null) return _volume() is { IsActive: true } box ? Outline(canvas, camera, box) : null;
+        if (_world?.Invoke() is not { } world) return null;
         var screen = camera.Camera.WorldToScreenPoint(world);
         if (screen.Z < 0) return null;
         var p = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         return new Rect(p.X - 40, p.Y - 40, 80, 80);
+    }
+
+    /// <summary>The canvas rectangle round the eight corners of <paramref name="box"/> as the camera sees them.</summary>
+    public static Rect? Outline(UICanvas canvas, CameraComponent camera, BoxCollider box)
+    {
+        var m = box.Owner?.Transform.LocalToWorld ?? Matrix4x4.Identity;
+        var half = box.Size * 0.5f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = box.Center + Vector3.Transform(new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z), box.Rotation);
+            var s = camera.Camera.WorldToScreenPoint(Vector3.Transform(corner, m));
+            if (s.Z < 0) return null;
+            var p = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 }
 
@@ -62,7 +93,8 @@ public readonly struct HintTarget
 public sealed class TutorialOverlay : UIElement
 {
     public const float CardWidth = 600f;
-    public const float SpotlightMargin = 90f;
+    /// <summary>Canvas units of light round a target in the hospital, beyond its own outline.</summary>
+    public const float SpotlightMargin = 14f;
     /// <summary>Canvas units from the bottom edge to the card: over the bottom bar and the banner under it.</summary>
     public const float BottomClearance = 196f;
     private readonly UIRaiseLayer _dim;
@@ -87,19 +119,23 @@ public sealed class TutorialOverlay : UIElement
         _dim = dim;
         _dim.SetActive(false);
         Stretch();
-        // The hint layer never catches the pointer: it must not cover what it points at.
-        BlocksRaycasts = false;
-        _card = UiKit.Panel(this, "Hint", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(CardWidth, 96), UiKit.CardColor.WithAlpha(0.98f), 26);
+        // Only the card's Skip button catches the pointer: the layer must not cover what it points at.
+        RaycastTarget = false;
+        _card = UiKit.Panel(this, "Hint", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(CardWidth, CardHeight), UiKit.CardColor.WithAlpha(0.98f), 26);
         _card.RaycastTarget = false;
-        var badge = UiKit.Panel(_card, "Badge", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(60, 60), UiKit.Sun, 30);
+        var badge = UiKit.Panel(_card, "Badge", new Vector2(0, 0.5f), new Vector2(48, -8), new Vector2(60, 60), UiKit.Sun, 30);
         badge.RaycastTarget = false;
         UiKit.Label(badge, "Glyph", "!", 34, UiKit.Ink, bold: true).Stretch();
         _text = UiKit.Label(_card, "Text", "", 26, UiKit.Ink, bold: true, align: TextAlign.Left);
         _text.Wrap = true;
-        _text.Stretch(left: 96, top: 10, right: 24, bottom: 10);
+        _text.Stretch(left: 96, top: 8, right: 24, bottom: 36);
         _text.AutoSize = true;
         _text.MinFontSize = 18;
         _text.MaxFontSize = 26;
+        SkipButton = _card.Add(new UIButton("SkipTour") { Color = UiKit.CardColor.WithAlpha(0f), PressedScale = 0.96f });
+        SkipButton.Place(new Vector2(1, 1), new Vector2(-16, -6), new Vector2(150, 30), new Vector2(1, 1));
+        var skip = UiKit.Label(SkipButton, "Label", Localization.Get("ui.tutorial.skip"), 18, UiKit.InkSoft, bold: true, align: TextAlign.Right);
+        skip.Stretch();
         _arrow = UiKit.Label(this, "Pointer", "▼", 64, UiKit.Sun, bold: true);
         _arrow.Outline = UiKit.Ink;
         _arrow.Place(Vector2.Zero, Vector2.Zero, new Vector2(80, 80), new Vector2(0.5f));
@@ -133,13 +169,21 @@ public sealed class TutorialOverlay : UIElement
     public bool IsPointing => _arrow.ActiveInHierarchy;
     public bool IsDimmed => _dim.ActiveSelf;
     public UIElement Card => _card;
+    /// <summary>"Skip tour" on the card; the session asks before it ends the tour.</summary>
+    public UIButton SkipButton { get; }
+    /// <summary>Whether the card offers "Skip tour" (not on the closing "all set").</summary>
+    public bool OffersSkip
+    {
+        get => SkipButton.ActiveSelf;
+        set => SkipButton.SetActive(value);
+    }
     public UIElement Pointer => _arrow;
 
     /// <summary>Shows the hint of <paramref name="key"/> pointing at <paramref name="target"/>.</summary>
-    public void ShowHint(string key, HintTarget target)
+    public void ShowHint(string key, HintTarget target, string? text = null)
     {
         HintKey = key;
-        _text.Text = Localization.Get(key);
+        _text.Text = text ?? Localization.Get(key);
         _target = target;
         Place();
     }
@@ -203,39 +247,70 @@ public sealed class TutorialOverlay : UIElement
         if (GetSiblingIndex() != parent.Children.Count - 1) SetAsLastSibling();
     }
 
-    private const float CardHeight = 96f, TopClearance = 110f, Gap = 24f;
+    public const float CardHeight = 112f, TopClearance = 110f, Gap = 24f, Edge = 12f;
 
     /// <summary>
-    /// Bottom or top, whichever side keeps clear of the target (the one away from it first); a
-    /// target that fills the middle gets the card beside it.
+    /// Elements the card keeps clear of besides its target (the title band of the screen the
+    /// stage points into); the guide fills it as a stage changes screens.
     /// </summary>
-    private Rect PlaceCard(Vector2 size, float width, Rect? target)
+    public List<UIElement> KeepClearOf { get; } = new();
+
+    // Reused every frame: placing the card allocates nothing.
+    private readonly List<Rect> _keep = new();
+
+    /// <summary>
+    /// Where a card of <paramref name="width"/> goes in a window of <paramref name="size"/>: the
+    /// bottom band over the HUD's buttons or the top band under the header, whichever keeps off
+    /// every rectangle of <paramref name="keep"/> (the one away from <paramref name="target"/>
+    /// first), else just under or over the target, else beside it, always inside the window.
+    /// With nowhere clear it takes the spot that covers least.
+    /// </summary>
+    public static Rect PlaceCard(Vector2 size, float width, Rect? target, List<Rect> keep)
     {
+        width = MathF.Min(width, size.X - 2 * Edge);
         var x = (size.X - width) * 0.5f;
-        var bottom = new Rect(x, size.Y - BottomClearance - CardHeight, width, CardHeight);
-        var top = new Rect(x, TopClearance, width, CardHeight);
-        Rect chosen;
-        if (target is not { } t) chosen = bottom;
-        else
+        var bottomY = MathF.Max(TopClearance, size.Y - BottomClearance - CardHeight);
+        var bottom = new Rect(x, bottomY, width, CardHeight);
+        var top = new Rect(x, MathF.Min(TopClearance, MathF.Max(Edge, size.Y - CardHeight - Edge)), width, CardHeight);
+        if (target is not { } t) return Best(size, keep, bottom, top);
+        var lowTarget = t.Center.Y > size.Y * 0.5f;
+        var cx = Math.Clamp(t.Center.X - width * 0.5f, Edge, MathF.Max(Edge, size.X - width - Edge));
+        var under = new Rect(cx, t.Bottom + Gap, width, CardHeight);
+        var over = new Rect(cx, t.Y - Gap - CardHeight, width, CardHeight);
+        var rightRoom = size.X - t.Right - Gap - Edge;
+        var leftRoom = t.X - Gap - Edge;
+        var side = MathF.Min(width, MathF.Max(rightRoom, leftRoom));
+        var sideY = Math.Clamp(t.Center.Y - CardHeight * 0.5f, Edge, MathF.Max(Edge, size.Y - CardHeight - Edge));
+        var beside = new Rect(rightRoom >= leftRoom ? t.Right + Gap : t.X - Gap - side, sideY, MathF.Max(side, 0), CardHeight);
+        return lowTarget
+            ? Best(size, keep, top, bottom, over, under, beside.Width >= 300f ? beside : top)
+            : Best(size, keep, bottom, top, under, over, beside.Width >= 300f ? beside : bottom);
+    }
+
+    private static Rect Best(Vector2 size, List<Rect> keep, params ReadOnlySpan<Rect> spots)
+    {
+        var best = spots[0];
+        var least = float.MaxValue;
+        foreach (var spot in spots)
         {
-            var keep = t.Inflate(Gap);
-            var (first, second) = t.Center.Y > size.Y * 0.5f ? (top, bottom) : (bottom, top);
-            if (!first.Overlaps(keep)) chosen = first;
-            else if (!second.Overlaps(keep)) chosen = second;
-            else
+            var covered = 0f;
+            // Leaving the window counts as covering, a lot.
+            var inside = spot.Intersect(new Rect(0, 0, size.X, size.Y));
+            covered += (spot.Width * spot.Height - MathF.Max(0, inside.Width) * MathF.Max(0, inside.Height)) * 4f;
+            foreach (var k in keep)
             {
-                // Beside it, on the wider side, as wide as there is room for.
-                var rightRoom = size.X - keep.Right - 20f;
-                var leftRoom = keep.X - 20f;
-                var w = MathF.Min(width, MathF.Max(rightRoom, leftRoom));
-                var y = Math.Clamp(t.Center.Y - CardHeight * 0.5f, TopClearance, size.Y - BottomClearance - CardHeight);
-                chosen = w >= 300f
-                    ? new Rect(rightRoom >= leftRoom ? keep.Right : keep.X - w, y, w, CardHeight)
-                    : first;
+                if (!spot.Overlaps(k)) continue;
+                var o = spot.Intersect(k);
+                covered += o.Width * o.Height + 1f;
+            }
+            if (covered <= 0f) return spot;
+            if (covered < least)
+            {
+                least = covered;
+                best = spot;
             }
         }
-        _card.Place(Vector2.Zero, chosen.Position, chosen.Size, Vector2.Zero);
-        return chosen;
+        return best;
     }
 
     private void Place()
@@ -247,37 +322,56 @@ public sealed class TutorialOverlay : UIElement
         if (!show)
         {
             _arrow.SetActive(false);
+            TargetRect = TargetCard = null;
             return;
         }
         var size = canvas!.Size;
-        var width = MathF.Min(CardWidth, size.X - 40f);
         var target = _target.Resolve(canvas, World?.MainCamera);
         var card = target == null ? null : _target.ResolveCard();
-        // The hint card keeps clear of the whole card the target sits in, not just the target.
-        var hint = PlaceCard(size, width, card ?? target);
+        TargetRect = target;
+        TargetCard = card;
+        var bob = 10f * MathF.Sin(_time * 5f);
+        // A plain target has its arrow over it (under it near the top); the card keeps off both.
+        var above = target is { } tr && tr.Y > 100f;
+        _keep.Clear();
+        if (target is { } r0)
+        {
+            var zone = card ?? r0;
+            _keep.Add(zone.Inflate(Gap));
+            if (card == null)
+                _keep.Add(above ? new Rect(r0.Center.X - PointerHalf, r0.Y - 44f - PointerHalf - 10f, 2 * PointerHalf, 2 * PointerHalf + 20f)
+                    : new Rect(r0.Center.X - PointerHalf, r0.Bottom + 44f - PointerHalf - 10f, 2 * PointerHalf, 2 * PointerHalf + 20f));
+        }
+        foreach (var e in KeepClearOf)
+            if (e.ActiveInHierarchy && e.WorldRect.Width > 0) _keep.Add(e.WorldRect);
+        var hint = PlaceCard(size, CardWidth, card ?? target, _keep);
+        _card.Place(Vector2.Zero, hint.Position, hint.Size, Vector2.Zero);
         if (target is not { } r)
         {
             _arrow.SetActive(false);
             return;
         }
         _arrow.SetActive(true);
-        // A target in the hospital itself is left in the light, so it can be found under the dim.
-        if (_dim.LetsWorldTapsThrough) _dim.Spotlight = r.Inflate(SpotlightMargin);
-        var wave = MathF.Sin(_time * 5f);
+        // A target in the hospital itself is left in the light (its own outline and a margin),
+        // so it can be found under the dim.
+        if (_target.IsInWorld && _dim.LetsWorldTapsThrough) _dim.Spotlight = r.Inflate(SpotlightMargin);
         if (card is { } within)
         {
             var (at, direction) = PointerBeside(size, r, within, hint);
             // The bob goes outwards only, so it never reaches into the card.
             _arrow.Text = GlyphFor(direction);
-            _arrow.AnchoredPosition = at - direction * (PointerBob * 0.5f * (1f + wave));
+            _arrow.AnchoredPosition = at - direction * (PointerBob * 0.5f * (1f + MathF.Sin(_time * 5f)));
             return;
         }
-        var bob = 10f * wave;
-        var above = r.Y > 100f;
         _arrow.Text = above ? "▼" : "▲";
         var y = above ? r.Y - 44f - bob : r.Bottom + 44f + bob;
         _arrow.AnchoredPosition = new Vector2(r.Center.X, y);
     }
+
+    /// <summary>The rectangle the shown hint points at (canvas units), as placed this frame.</summary>
+    public Rect? TargetRect { get; private set; }
+    /// <summary>The card that rectangle sits in, when it sits in one.</summary>
+    public Rect? TargetCard { get; private set; }
 
     /// <summary>The box the pointer covers over its whole bob from <paramref name="at"/>, outwards from the card.</summary>
     public static Rect PointerSweep(Vector2 at, Vector2 direction)

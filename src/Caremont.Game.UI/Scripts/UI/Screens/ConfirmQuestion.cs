@@ -8,16 +8,17 @@ using Caremont.Runtime.UI;
 namespace _Game.Scripts.UI.Screens;
 
 /// <summary>
-/// "Leave Caremont?" — asked when Esc is pressed with nothing else open, so a stray key
-/// never ends the game. Esc again or Enter (or its Quit button) confirms; anything else
-/// (another key, a click beside the card, Keep playing) cancels.
+/// A yes-or-no card over the game: "Leave Caremont?" when Esc is pressed with nothing else
+/// open, so a stray key never ends the game, and "Skip the tour?" while the tour runs. Its
+/// confirm button confirms; anything else (a click beside the card, the stay button) cancels.
 /// </summary>
-public sealed class QuitQuestion
+public sealed class ConfirmQuestion
 {
     public const string Category = "Common";
     public const string ViewName = "Quit";
+    public const string SkipTourViewName = "SkipTour";
 
-    private QuitQuestion(UIView view, UIButton quit, UIButton stay)
+    private ConfirmQuestion(UIView view, UIButton quit, UIButton stay)
     {
         View = view;
         QuitButton = quit;
@@ -34,21 +35,28 @@ public sealed class QuitQuestion
     /// <summary>On screen or on its way (a closing question no longer counts).</summary>
     public bool IsOpen => View is { IsHidden: false, IsHiding: false };
 
-    public static QuitQuestion Build(UIElement parent)
+    public static ConfirmQuestion Build(UIElement parent) =>
+        Build(parent, ViewName, "ui.quit.title", "ui.quit.body", "ui.quit.stay", "ui.quit.confirm");
+
+    /// <summary>The tour's own question: skipping it for good, or going on with it.</summary>
+    public static ConfirmQuestion BuildSkipTour(UIElement parent) =>
+        Build(parent, SkipTourViewName, "ui.tutorial.skip_title", "ui.tutorial.skip_body", "ui.tutorial.skip_stay", "ui.tutorial.skip_confirm");
+
+    private static ConfirmQuestion Build(UIElement parent, string viewName, string titleKey, string bodyKey, string stayKey, string confirmKey)
     {
-        var view = UiKit.Popup(parent, Category, ViewName);
+        var view = UiKit.Popup(parent, Category, viewName);
         // Above every other popup: it is about the whole game.
         view.Layer = 20;
         var shade = (UIImage)view.Children[0];
         var card = UiKit.Card(view, "Card", new Vector2(560, 300));
-        var title = UiKit.Label(card, "Title", Localization.Get("ui.quit.title"), 32, UiKit.Ink, bold: true);
+        var title = UiKit.Label(card, "Title", Localization.Get(titleKey), 32, UiKit.Ink, bold: true);
         title.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(500, 44), new Vector2(0.5f, 0));
-        var body = UiKit.Label(card, "Body", Localization.Get("ui.quit.body"), 21, UiKit.InkSoft);
+        var body = UiKit.Label(card, "Body", Localization.Get(bodyKey), 21, UiKit.InkSoft);
         body.Wrap = true;
         body.Place(new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(480, 70), new Vector2(0.5f, 0));
-        var stay = UiKit.Button(card, "Stay", Localization.Get("ui.quit.stay"), new Vector2(0.5f, 1), new Vector2(-124, -52), new Vector2(224, 60), UiKit.TealLight);
-        var quit = UiKit.Button(card, "Quit", Localization.Get("ui.quit.confirm"), new Vector2(0.5f, 1), new Vector2(124, -52), new Vector2(224, 60), UiKit.Coral);
-        var question = new QuitQuestion(view, quit, stay);
+        var stay = UiKit.Button(card, "Stay", Localization.Get(stayKey), new Vector2(0.5f, 1), new Vector2(-124, -52), new Vector2(224, 60), UiKit.TealLight);
+        var quit = UiKit.Button(card, "Quit", Localization.Get(confirmKey), new Vector2(0.5f, 1), new Vector2(124, -52), new Vector2(224, 60), UiKit.Coral);
+        var question = new ConfirmQuestion(view, quit, stay);
         stay.OnClick.AddListener(question.Cancel);
         quit.OnClick.AddListener(question.Confirm);
         // A click beside the card is "any other way".
