@@ -15,10 +15,11 @@ namespace Caremont.StoreWriter;
 /// </summary>
 internal static class ChangeScenarios
 {
-    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open"];
+    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open", "import-swap", "restore-swap"];
 
     public static int Run(string name, string dataDir, string killAt)
     {
+        if (name is "import-swap" or "restore-swap") return Swap(name, dataDir, killAt);
         var opened = PreferenceStoreFactory.Open(dataDir);
         if (opened.Store is not SqlitePreferenceStore store)
         {
@@ -50,6 +51,41 @@ internal static class ChangeScenarios
         Console.WriteLine(ok ? "writes " + writes.ToString(CultureInfo.InvariantCulture) : "refused");
         store.Dispose();
         return ok ? 0 : 5;
+    }
+
+    // The swaps run on a folder no game has open: the old store, with part of it still in its
+    // log, is replaced by a save (or a restore point) holding other values.
+    private static int Swap(string name, string dataDir, string killAt)
+    {
+        var save = Path.Combine(dataDir, "incoming" + SaveFile.Extension);
+        var points = new RestorePoints(Path.Combine(dataDir, Caremont.Runtime.Platform.DataPaths.RestorePointsFolderName));
+        if (killAt == "prepare")
+        {
+            var opened = (SqlitePreferenceStore)PreferenceStoreFactory.Open(dataDir).Store;
+            opened.SetString("Money", "1000");
+            opened.SetInt("Diamond", 5);
+            if (name == "import-swap") SaveFile.Export(opened, save, DateTime.UtcNow);
+            else points.Take(opened, DateTime.UtcNow.AddMinutes(-1));
+            opened.SetString("Money", "2000");
+            opened.SetInt("Diamond", 9);
+            opened.SetInt("NormalBox", 3);
+            // Killed, not closed: the last values are only in the log.
+            Process.GetCurrentProcess().Kill();
+            Thread.Sleep(Timeout.Infinite);
+        }
+        var limit = int.Parse(killAt, CultureInfo.InvariantCulture);
+        var steps = 0;
+        SaveFile.BeforeSwapStep = _ =>
+        {
+            if (++steps < limit) return;
+            Process.GetCurrentProcess().Kill();
+            Thread.Sleep(Timeout.Infinite);
+        };
+        if (name == "import-swap") SaveFile.ImportInto(dataDir, save, DateTime.UtcNow);
+        else SaveFile.RestoreInto(dataDir, points.List()[0], DateTime.UtcNow);
+        SaveFile.BeforeSwapStep = null;
+        Console.WriteLine("writes " + steps.ToString(CultureInfo.InvariantCulture));
+        return 0;
     }
 
     private static void Prepare(string name, LevelConfig location)

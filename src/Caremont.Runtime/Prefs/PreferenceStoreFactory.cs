@@ -37,6 +37,7 @@ public static class PreferenceStoreFactory
         var path = Path.Combine(dir, DataPaths.PreferencesFileName);
         if (!isWritableFolder(dir)) return ReadOnly(dir, path);
 
+        if (!File.Exists(path) && PutBackLeftBehind(dir, path) is { } putBack) return putBack;
         try
         {
             return new PreferenceStoreOpenResult(SqlitePreferenceStore.Open(path), PreferenceStoreOpenStatus.Opened, null, null);
@@ -187,6 +188,81 @@ public static class PreferenceStoreFactory
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { Log.Exception(d, $"Could not remove a half-restored {path}"); }
             return null;
         }
+    }
+
+    /// <summary>Labels of the copies a swap keeps aside, and of a store found replaced under the game.</summary>
+    internal static readonly string[] KeptAsideLabels = ["before-import", "before-restore", "replaced"];
+
+    /// <summary>
+    /// No store, though the folder holds a copy of one (a swap cut short, a store deleted or moved
+    /// away, a copy kept aside, a restore point): the newest that reads is put back, and the
+    /// player told. Null when there is none.
+    /// </summary>
+    private static PreferenceStoreOpenResult? PutBackLeftBehind(string dir, string path)
+    {
+        var candidates = new List<(string Path, DateTime When, RestorePoint? Point)>();
+        try
+        {
+            if (Directory.Exists(dir))
+            {
+                var stem = Path.GetFileNameWithoutExtension(path);
+                var ext = Path.GetExtension(path);
+                foreach (var label in KeptAsideLabels)
+                    foreach (var f in Directory.GetFiles(dir, $"{stem}.{label}-*{ext}"))
+                        candidates.Add((f, File.GetLastWriteTimeUtc(f), null));
+                var incoming = path + SaveFile.IncomingSuffix;
+                if (File.Exists(incoming)) candidates.Add((incoming, File.GetLastWriteTimeUtc(incoming), null));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The data folder {dir} cannot be searched for a kept copy of the store: {e.Message}");
+        }
+        foreach (var point in new RestorePoints(Path.Combine(dir, DataPaths.RestorePointsFolderName)).List())
+            candidates.Add((point.Path, point.TakenUtc, point));
+        foreach (var (file, when, point) in candidates.OrderByDescending(c => c.When))
+        {
+            var problem = SqlitePreferenceStore.Verify(file);
+            if (problem != null)
+            {
+                Log.Warning($"The kept copy {file} cannot be read ({problem}); trying an older one.");
+                continue;
+            }
+            try
+            {
+                PreferenceStoreFiles.Backup(file, path);
+                var store = SqlitePreferenceStore.Open(path);
+                var described = RestorePoints.Describe(when);
+                Log.Error($"There was no preference store at {path}; put back {file} from {described}, the newest copy that reads.");
+                return new PreferenceStoreOpenResult(store, PreferenceStoreOpenStatus.RestoredFromPoint,
+                    $"Your saved progress was missing from {dir}. The newest copy of it, from {described}, was put back ({file}); what was played after that is lost.", null)
+                { RestoredFrom = point };
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"The kept copy {file} could not be put back");
+                try { if (File.Exists(path)) File.Delete(path); }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { Log.Exception(d, $"Could not remove a half-restored {path}"); }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A free name beside <paramref name="path"/> such as prefs.before-import-20261223-054500.db, for a copy.</summary>
+    internal static string AsideName(string path, DateTime utcNow, string label)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var stem = Path.GetFileNameWithoutExtension(path);
+        var ext = Path.GetExtension(path);
+        var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string[] suffixes = ["", "-wal", "-shm", "-journal"];
+        for (var n = 1; n < 10_000; n++)
+        {
+            var name = n == 1 ? $"{stem}.{label}-{stamp}{ext}" : $"{stem}.{label}-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}{ext}";
+            var target = Path.Combine(dir, name);
+            if (!suffixes.Any(s => File.Exists(target + s) || Directory.Exists(target + s))) return target;
+        }
+        throw new IOException($"No free name to keep {path} aside.");
     }
 
     /// <summary>

@@ -117,22 +117,44 @@ public static class SaveFile
         return PutInPlace(dataDir, point.Path, utcNow, "before-restore");
     }
 
+    /// <summary>The name beside the store an incoming store is written under before it takes the store's place.</summary>
+    public const string IncomingSuffix = ".incoming";
+
+    /// <summary>Called before each step of a swap with its name; the kill test stops the process there.</summary>
+    public static Action<string>? BeforeSwapStep { get; set; }
+
+    // The new store is written beside the old one and made durable, the old one copied aside, and
+    // then one rename puts the new one in place: killed at any moment, the folder holds the old
+    // store or the new one, never neither.
     private static string? PutInPlace(string dataDir, string source, DateTime utcNow, string label)
     {
-        var path = Path.Combine(Path.GetFullPath(dataDir), DataPaths.PreferencesFileName);
-        var temp = path + ".incoming";
+        var dir = Path.GetFullPath(dataDir);
+        var path = Path.Combine(dir, DataPaths.PreferencesFileName);
+        var temp = path + IncomingSuffix;
+        BeforeSwapStep?.Invoke("copy");
         PreferenceStoreFiles.Backup(source, temp);
         try
         {
+            BeforeSwapStep?.Invoke("strip");
             using (var c = Open(temp, SqliteOpenMode.ReadWrite))
             {
                 using var cmd = c.CreateCommand();
                 cmd.CommandText = $"DROP TABLE IF EXISTS {InfoTable}";
                 cmd.ExecuteNonQuery();
             }
+            BeforeSwapStep?.Invoke("flush");
+            PosixFiles.FlushFile(temp);
             string? aside = null;
-            if (File.Exists(path)) aside = PreferenceStoreFactory.MoveAside(path, utcNow, label);
-            File.Move(temp, path, overwrite: false);
+            if (File.Exists(path))
+            {
+                BeforeSwapStep?.Invoke("keep");
+                aside = KeepAside(path, utcNow, label);
+                BeforeSwapStep?.Invoke("settle");
+                Settle(path);
+            }
+            BeforeSwapStep?.Invoke("swap");
+            File.Move(temp, path, overwrite: true);
+            PosixFiles.FlushFolder(dir);
             Log.Info($"The store in {dataDir} was replaced from {source}" + (aside == null ? "." : $"; the one it replaced is kept at {aside}."));
             return aside;
         }
@@ -140,6 +162,47 @@ public static class SaveFile
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
+    }
+
+    // A copy of the old store, log included, under a free name; the old store stays in place.
+    private static string KeepAside(string path, DateTime utcNow, string label)
+    {
+        var aside = PreferenceStoreFactory.AsideName(path, utcNow, label);
+        try
+        {
+            PreferenceStoreFiles.Backup(path, aside);
+        }
+        catch (SqliteException e)
+        {
+            // Not readable as a store: keep its files exactly as they are.
+            Log.Warning($"The store {path} could not be copied as a store ({e.Message}); its files are copied as they are.");
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Copy(path + suffix, aside + suffix, overwrite: false);
+        }
+        PosixFiles.FlushFile(aside);
+        PosixFiles.FlushFolder(Path.GetDirectoryName(path)!);
+        return aside;
+    }
+
+    // Folds the old store's log into its main file, so the rename leaves no log of another file beside the new one.
+    private static void Settle(string path)
+    {
+        try
+        {
+            using var c = Open(path, SqliteOpenMode.ReadWrite);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning($"The log of {path} could not be folded in before the swap ({e.Message}); it is kept with the copy aside.");
+        }
+        // A log still holding pages is left: it is known at the next start for another file's.
+        var wal = new FileInfo(path + "-wal");
+        if (wal.Exists && wal.Length > 0) return;
+        if (wal.Exists) wal.Delete();
+        if (File.Exists(path + "-shm")) File.Delete(path + "-shm");
     }
 
     private static SqliteConnection Open(string path, SqliteOpenMode mode)

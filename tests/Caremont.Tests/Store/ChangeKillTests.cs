@@ -14,7 +14,7 @@ namespace Caremont.Tests.Store;
 /// </summary>
 public class ChangeKillTests
 {
-    private static readonly string[] Scenarios = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open"];
+    private static readonly string[] Scenarios = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open", "import-swap", "restore-swap"];
 
     private readonly ITestOutputHelper _output;
 
@@ -32,8 +32,12 @@ public class ChangeKillTests
         {
             using var template = new TempDir();
             var prepared = await RunChild(scenario, template.Path, "prepare");
-            Assert.True(prepared.ExitCode == 0, $"{scenario}: prepare failed: {prepared.Stderr}");
-            var before = Dump(template.Path);
+            // A swap's old store is prepared by a game killed with its last values in the log.
+            Assert.True(prepared.ExitCode == 0 || scenario.EndsWith("-swap", StringComparison.Ordinal) && prepared.Stderr.Length == 0,
+                $"{scenario}: prepare failed: {prepared.Stderr}");
+            // Looked at in a copy: opening the template would fold its log into the file.
+            using var look = Copy(template.Path);
+            var before = Dump(look.Path);
 
             using var whole = Copy(template.Path);
             var finished = await RunChild(scenario, whole.Path, int.MaxValue.ToString(CultureInfo.InvariantCulture));
@@ -93,7 +97,12 @@ public class ChangeKillTests
     private static TempDir Copy(string from)
     {
         var dir = new TempDir();
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(dir.Path, Path.GetFileName(f)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir.Path, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
         return dir;
     }
 

@@ -110,4 +110,71 @@ public sealed class SaveFileTests : IDisposable
         using var kept = SqlitePreferenceStore.OpenReadOnly(aside!, "test");
         Assert.Equal(2, kept.GetInt("round"));
     }
+
+    public static TheoryData<string, string> LeftBehind => new()
+    {
+        // which copies lie in the folder (newest last), the round the start finds
+        { "a swap cut short: the old store kept aside, the new one still incoming", "aside incoming" },
+        { "a store deleted, restore points only", "point" },
+        { "restore points older than a copy kept aside", "point aside" },
+        { "an unreadable copy newer than a readable one", "aside broken" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftBehind))]
+    public void A_start_without_a_store_puts_back_the_newest_readable_copy_and_says_so(string _, string copies)
+    {
+        var data = Folder("data");
+        var prefs = Path.Combine(data, "prefs.db");
+        var points = new RestorePoints(Path.Combine(data, "restore-points"));
+        var round = 0;
+        var expected = 0;
+        foreach (var kind in copies.Split(' '))
+        {
+            round++;
+            using (var store = SqlitePreferenceStore.Open(prefs)) store.SetInt("round", round);
+            var when = Now.AddMinutes(round);
+            string? file = null;
+            switch (kind)
+            {
+                case "point":
+                    using (var store = SqlitePreferenceStore.Open(prefs)) points.Take(store, when);
+                    expected = round;
+                    break;
+                case "aside":
+                    file = Path.Combine(data, $"prefs.before-import-{when:yyyyMMdd-HHmmss}.db");
+                    expected = round;
+                    break;
+                case "incoming":
+                    file = prefs + SaveFile.IncomingSuffix;
+                    expected = round;
+                    break;
+                case "broken":
+                    file = Path.Combine(data, $"prefs.before-restore-{when:yyyyMMdd-HHmmss}.db");
+                    break;
+            }
+            if (file != null)
+            {
+                if (kind == "broken") File.WriteAllText(file, "not a store");
+                else PreferenceStoreFiles.Backup(prefs, file);
+                File.SetLastWriteTimeUtc(file, when);
+            }
+            foreach (var f in Directory.GetFiles(data, "prefs.db*").Where(f => !f.EndsWith(SaveFile.IncomingSuffix, StringComparison.Ordinal))) File.Delete(f);
+        }
+
+        var opened = PreferenceStoreFactory.Open(data);
+        using var found = opened.Store;
+        Assert.Equal(PreferenceStoreOpenStatus.RestoredFromPoint, opened.Status);
+        Assert.Equal(expected, found.GetInt("round"));
+        Assert.Contains("was put back", opened.PlayerMessage);
+    }
+
+    [Fact]
+    public void A_first_start_in_an_empty_folder_is_a_fresh_game_without_a_notice()
+    {
+        var opened = PreferenceStoreFactory.Open(Folder("empty"));
+        using var store = opened.Store;
+        Assert.Equal(PreferenceStoreOpenStatus.Opened, opened.Status);
+        Assert.Null(opened.PlayerMessage);
+    }
 }
