@@ -17,7 +17,8 @@ internal static class LocationsGallery
 
     public static void Map(GalleryContext c)
     {
-        GameConfig.TotalLevelsCleared = 1;
+        // Two hospitals behind, the third (another country) the current one.
+        GameConfig.TotalLevelsCleared = 2;
         var screen = LocationChangeScreen.Build(c.Scene.CreateObject("Map"), c.Canvas);
         c.Views.Register(screen.view);
         screen.view.Show(instant: true);

@@ -11,26 +11,46 @@ using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.UI.Locations;
 
-/// <summary>One hospital on the map.</summary>
+/// <summary>One hospital on the map: a label with its flag and name over its stop, marked when cleared.</summary>
 public sealed class LevelCard
 {
+    public static readonly Vector2 Size = new(236, 54);
+
     public LevelConfig? level;
     public readonly UIElement root;
-    public readonly UIText icon;
+    public readonly UIImage card;
+    public readonly UIElement icon;
     public readonly UIText title;
     public readonly UIElement clearedRoot;
+    /// <summary>"You are here" or "Next stop" under the name; empty elsewhere.</summary>
+    public readonly UIText tag;
+    public readonly UIImage ring;
+    public readonly UIImage pin;
+    private readonly UIImage _stem, _shadow;
 
     public LevelCard(UIElement parent, string name)
     {
-        root = UiKit.Panel(parent, name, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(300, 120), UiKit.CardColor, 24);
-        var badge = UiKit.Panel(root, "Badge", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(84, 84), UiKit.Mint, 42);
-        icon = UiKit.Label(badge, "Icon", "✚", 44, UiKit.Coral, bold: true);
-        icon.Stretch();
-        title = UiKit.Label(root, "Title", "", 24, UiKit.Ink, bold: true, align: Caremont.Runtime.Rendering.TextAlign.Left);
+        // The root is the stop itself; the label floats above it on a short stem.
+        root = parent.Add(new UIElement(name));
+        root.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f));
+        ring = UiKit.Panel(root, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(44, 44), UiKit.Sun.WithAlpha(0.55f), 22);
+        ring.RaycastTarget = false;
+        _stem = UiKit.Panel(root, "Stem", new Vector2(0.5f), new Vector2(0, -22), new Vector2(4, 40), Color.White, 2);
+        _stem.RaycastTarget = false;
+        pin = UiKit.Panel(root, "Pin", new Vector2(0.5f), Vector2.Zero, new Vector2(18, 18), Color.White, 9);
+        var dot = UiKit.Panel(pin, "Dot", new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10), UiKit.Teal, 5);
+        dot.RaycastTarget = false;
+        _shadow = UiKit.Panel(root, "Shadow", new Vector2(0.5f), new Vector2(0, -40 - Size.Y * 0.5f + 4), Size + new Vector2(4, 4), new Color(0, 0, 0, 0.22f), 20);
+        _shadow.RaycastTarget = false;
+        card = UiKit.Panel(root, "Card", new Vector2(0.5f), new Vector2(0, -40 - Size.Y * 0.5f), Size, UiKit.CardColor, 18);
+        icon = Flags.Build(card, "Flag", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(36, 24));
+        title = UiKit.Label(card, "Title", "", 15, UiKit.Ink, bold: true, align: Caremont.Runtime.Rendering.TextAlign.Left);
         title.Wrap = true;
-        title.Place(new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(170, 80));
-        clearedRoot = UiKit.Panel(root, "Cleared", new Vector2(1, 0), new Vector2(-14, 14), new Vector2(40, 40), UiKit.TealLight, 20);
-        UiKit.Label(clearedRoot, "Check", "✔", 24, Color.White, bold: true).Stretch();
+        title.Place(new Vector2(0, 0.5f), new Vector2(58, -7), new Vector2(Size.X - 66, 36), new Vector2(0, 0.5f));
+        tag = UiKit.Label(card, "Tag", "", 12, UiKit.InkSoft, bold: true, align: Caremont.Runtime.Rendering.TextAlign.Left);
+        tag.Place(new Vector2(0, 0.5f), new Vector2(58, 15), new Vector2(Size.X - 66, 18), new Vector2(0, 0.5f));
+        clearedRoot = UiKit.Panel(card, "Cleared", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(28, 28), UiKit.TealLight, 14);
+        UiKit.Label(clearedRoot, "Check", "✔", 16, Color.White, bold: true).Stretch();
     }
 
     public void SetData(LevelConfig shown, LevelConfig? activeLevel)
@@ -38,23 +58,54 @@ public sealed class LevelCard
         level = shown;
         root.SetActive(true);
         clearedRoot.SetActive(false);
-        // Cards alternate sides of the route; their contents still read the right way round.
-        var side = shown.levelIndex % 2 == 1 ? 1f : -1f;
-        root.AnchoredPosition = new Vector2(side * 170f, root.AnchoredPosition.Y);
         title.Text = Localization.Get(shown.titleLocalizeKey);
+        Flags.Paint(icon, shown.country);
+        // The current one and those before it were reached.
         clearedRoot.SetActive(activeLevel != null && activeLevel.levelIndex >= shown.levelIndex);
+    }
+
+    /// <summary>Hangs the label under the stop instead of over it, clear of what stands north of it.</summary>
+    public void SetLabelBelow(bool below)
+    {
+        var k = below ? -1f : 1f;
+        _stem.AnchoredPosition = new Vector2(0, -22 * k);
+        card.AnchoredPosition = new Vector2(0, (-40 - Size.Y * 0.5f) * k);
+        _shadow.AnchoredPosition = card.AnchoredPosition + new Vector2(0, 4);
+    }
+
+    /// <summary>How the label reads: the stop the player is at, the one to go to next, or another.</summary>
+    public void SetRole(bool here, bool next, bool passed)
+    {
+        card.Color = here ? UiKit.TealDark : next ? UiKit.Coral : UiKit.CardColor;
+        title.Color = here || next ? Color.White : UiKit.Ink;
+        tag.Color = here || next ? Color.White.WithAlpha(0.85f) : UiKit.InkSoft;
+        tag.Text = here ? Localization.Get("ui.map.here") : next ? Localization.Get("ui.map.next") : passed ? Localization.Get("ui.map.cleared") : "";
+        clearedRoot.SetActive(passed);
+        ring.SetActive(next);
+        title.AnchoredPosition = new Vector2(58, tag.Text.Length > 0 ? -7 : 0);
     }
 }
 
-/// <summary>The map: the current country's hospitals as cards along a route.</summary>
+/// <summary>
+/// The map: the world the hospitals are in, every hospital a stop with its name and flag along the
+/// route, those reached marked and the next one lit.
+/// </summary>
 public sealed class LocationChangeScreen : Component
 {
     public UIView view = null!;
     public UIScrollArea scrollRect = null!;
     public UIButton backButton = null!;
+    /// <summary>The current country's hospitals, in list order.</summary>
     public readonly List<LevelCard> levelCards = new();
+    /// <summary>Every hospital's stop, in list order.</summary>
+    public readonly List<LevelCard> stops = new();
     public UIText locationText = null!;
-    private UIElement _content = null!;
+    private UIElement _locationFlag = null!;
+    private UIWorldView _worldView = null!;
+    private UIElement _stopsLayer = null!;
+    private UIText _nextText = null!;
+    private WorldMapScene? _world;
+    private Vector2 _laidOutFor;
 
     public static LocationChangeScreen Build(GameObject owner, UIElement parent)
     {
@@ -67,19 +118,27 @@ public sealed class LocationChangeScreen : Component
     {
         view = parent.Add(new UIView(nameof(UIViewId.GamePlay), nameof(UIViewId.GamePlay.LocationChange), ViewTransition.Fade) { Layer = 6 });
         view.Stretch();
-        UiKit.Fill(view, "Land", Color.FromHex("#BFE3C0")).RaycastTarget = true;
-        UiKit.Panel(view, "Lake", new Vector2(0.15f, 0.7f), Vector2.Zero, new Vector2(340, 200), Color.FromHex("#8FD0E8"), 100);
-        UiKit.Panel(view, "Park", new Vector2(0.85f, 0.3f), Vector2.Zero, new Vector2(260, 260), Color.FromHex("#A4D6A6"), 130);
-        var header = UiKit.Panel(view, "Header", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 70), UiKit.TealDark, 35);
+        UiKit.Fill(view, "Sea", Color.FromHex("#5DB7DE")).RaycastTarget = true;
+        _worldView = view.Add(new UIWorldView("World"));
+        _worldView.Stretch();
+        _stopsLayer = view.Add(new UIElement("Stops"));
+        _stopsLayer.Stretch();
+        // Kept for the list of a country's hospitals; the map itself does not scroll.
+        scrollRect = view.Add(new UIScrollArea("Scroll"));
+        scrollRect.Stretch(0, 110, 0, 0);
+        scrollRect.SetActive(false);
+
+        var header = UiKit.Panel(view, "Header", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(420, 64), UiKit.TealDark, 32);
         header.Pivot = new Vector2(0.5f, 0);
-        locationText = UiKit.Label(header, "Country", "", 32, Color.White, bold: true);
-        locationText.Stretch();
+        _locationFlag = Flags.Build(header, "Flag", new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(48, 32));
+        locationText = UiKit.Label(header, "Country", "", 30, Color.White, bold: true);
+        locationText.Stretch(90, 0, 24, 0);
         backButton = UiKit.Button(view, "Back", "←", new Vector2(0, 0), new Vector2(60, 56), new Vector2(72, 72), UiKit.TealDark);
         backButton.OnClick.AddListener(OnBackButtonClicked);
 
-        scrollRect = view.Add(new UIScrollArea("Scroll"));
-        scrollRect.Stretch(0, 110, 0, 0);
-        _content = scrollRect.Content;
+        var next = UiKit.Panel(view, "NextStop", new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(560, 52), Color.White.WithAlpha(0.92f), 26);
+        _nextText = UiKit.Label(next, "Text", "", 20, UiKit.Ink, bold: true);
+        _nextText.Stretch(16, 0, 16, 0);
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHide);
     }
@@ -107,36 +166,79 @@ public sealed class LocationChangeScreen : Component
         var config = GameConfig.Instance;
         var current = GameConfig.CurrentLevelObject;
         if (config == null || current == null) return;
+        EnsureWorld(config.levels);
         var inCountry = new List<LevelConfig>();
         foreach (var l in config.levels) if (l.country == current.country) inCountry.Add(l);
-        EnsureCards(inCountry.Count);
-        foreach (var card in levelCards) card.root.SetActive(false);
+        foreach (var card in stops) card.root.SetActive(false);
         locationText.Text = current.country.ToString();
+        Flags.Paint(_locationFlag, current.country);
         if (inCountry.Count != levelCards.Count)
         {
             Log.Error("Level count and level card count is not equal");
             return;
         }
-        for (var i = 0; i < inCountry.Count; i++) levelCards[i].SetData(inCountry[i], current);
+        var here = config.levels.IndexOf(current);
+        var nextLevel = GameConfig.NextLevelObject;
+        var next = nextLevel == null ? -1 : config.levels.IndexOf(nextLevel);
+        for (var i = 0; i < stops.Count; i++)
+        {
+            stops[i].SetData(config.levels[i], current);
+            stops[i].SetRole(i == here, i == next && next != here, i < here);
+        }
+        _world?.SetProgress(here);
+        _nextText.Text = nextLevel == null ? "" : string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("ui.map.next_stop"),
+            Localization.Get(nextLevel.titleLocalizeKey), nextLevel.country);
+        _laidOutFor = Vector2.Zero;
+        LayOut();
     }
 
-    /// <summary>One card per hospital of the country, spaced down a winding route.</summary>
-    private void EnsureCards(int count)
+    /// <summary>The world and one stop per hospital, made the first time the map opens.</summary>
+    private void EnsureWorld(List<LevelConfig> levels)
     {
-        while (levelCards.Count < count)
+        if (_world != null && stops.Count == levels.Count) return;
+        _world?.Dispose();
+        _world = new WorldMapScene(levels, () => Scene.Clock.RealTime);
+        _worldView.Source = _world;
+        _stopsLayer.DestroyChildren();
+        stops.Clear();
+        for (var i = 0; i < levels.Count; i++) stops.Add(new LevelCard(_stopsLayer, "Stop" + i));
+        var current = GameConfig.CurrentLevelObject;
+        levelCards.Clear();
+        for (var i = 0; i < levels.Count; i++)
+            if (current != null && levels[i].country == current.country) levelCards.Add(stops[i]);
+    }
+
+    protected override void Update()
+    {
+        if (!view.ActiveInHierarchy || _world == null) return;
+        LayOut();
+        // The next stop's ring breathes.
+        var pulse = 1f + 0.25f * MathF.Sin((float)Scene.Clock.RealTime * 4f);
+        foreach (var s in stops)
+            if (s.ring.ActiveSelf) s.ring.Scale = new Vector2(pulse);
+    }
+
+    /// <summary>Puts every stop where its hospital shows in the world, for the canvas's current size.</summary>
+    private void LayOut()
+    {
+        if (_world == null) return;
+        var size = view.Canvas?.Size ?? new Vector2(1280, 720);
+        if (size == _laidOutFor) return;
+        _laidOutFor = size;
+        _world.SetMapCamera(size.X / MathF.Max(1f, size.Y));
+        var points = _world.Stops;
+        for (var i = 0; i < stops.Count && i < points.Count; i++)
         {
-            var i = levelCards.Count;
-            var card = new LevelCard(_content, "Card" + i);
-            card.root.AnchoredPosition = new Vector2(0, 40 + i * 170);
-            card.root.Pivot = new Vector2(0.5f, 0);
-            var dot = UiKit.Panel(_content, "Stop" + i, new Vector2(0.5f, 0), new Vector2(0, 100 + i * 170), new Vector2(26, 26), UiKit.Coral, 13);
-            dot.SetSiblingIndex(0);
-            if (i > 0)
-                for (var k = 1; k < 6; k++)
-                    UiKit.Panel(_content, $"Trail{i}_{k}", new Vector2(0.5f, 0), new Vector2(0, 100 + (i - 1) * 170 + k * 28), new Vector2(10, 10), UiKit.TealDark.WithAlpha(0.6f), 5).SetSiblingIndex(0);
-            levelCards.Add(card);
+            stops[i].root.AnchoredPosition = _world.Project(points[i] + new Vector3(0, WorldMapScene.Land + 0.35f, 0)) * size;
+            stops[i].SetLabelBelow(_world.LabelBelow(i));
         }
-        _content.SizeDelta = new Vector2(_content.SizeDelta.X, 80 + count * 170);
+    }
+
+    protected override void OnDestroy()
+    {
+        _world?.Dispose();
+        _world = null;
+        base.OnDestroy();
     }
 
     public void OnBackButtonClicked() => view.Hide();
