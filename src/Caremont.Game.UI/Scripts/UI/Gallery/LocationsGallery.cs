@@ -24,12 +24,16 @@ internal static class LocationsGallery
         screen.view.Show(instant: true);
     }
 
-    public static void Flight(GalleryContext c)
+    public static void Flight(GalleryContext c) => Flight(c, null);
+
+    /// <summary>The flight from the second hospital to the third; <paramref name="hold"/> stops it at that share of the way.</summary>
+    public static void Flight(GalleryContext c, float? hold)
     {
         GameConfig.TotalLevelsCleared = 1;
         var screen = CountryChangeScreen.Build(c.Scene.CreateObject("Flight"), c.Canvas);
         c.Views.Register(screen.view);
         screen.view.Show(instant: true);
+        if (hold is { } at) screen.HoldAt(at);
     }
 
     private static void Popup(GalleryContext c, bool maxed, int cleared)

@@ -24,6 +24,7 @@ public static partial class ScreenGallery
         e["next-location-fly"] = LocationsGallery.NextFly;
         e["map"] = LocationsGallery.Map;
         e["flight"] = LocationsGallery.Flight;
+        e["flight-half"] = c => LocationsGallery.Flight(c, 0.5f);
         e["room-panel"] = RoomPanelGallery.Upgrade;
         e["room-panel-locked"] = RoomPanelGallery.Locked;
         e["room-panel-max"] = RoomPanelGallery.Max;

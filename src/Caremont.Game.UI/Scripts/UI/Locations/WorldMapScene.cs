@@ -33,6 +33,8 @@ public sealed class WorldMapScene : IWorldSource, IDisposable
     private readonly List<bool> _labelBelow = new();
     private readonly List<MeshRenderer[]> _legs = new();
     private readonly List<(Transform cloud, Vector3 home, float speed)> _clouds = new();
+    private readonly List<(Transform cloud, Vector3 home, float speed)> _fastClouds = new();
+    private readonly GameObject _flightClouds;
     private readonly GameObject _plane;
     private readonly MeshRenderer _planeShadow;
     private Matrix4x4 _view, _projection;
@@ -74,6 +76,18 @@ public sealed class WorldMapScene : IWorldSource, IDisposable
             var cloud = Cloud(home, random.Range(0.8f, 1.3f));
             _clouds.Add((cloud, home, random.Range(0.25f, 0.5f)));
         }
+
+        // A lower, quicker layer the plane flies over; only out during a flight.
+        _flightClouds = Obj(_scene, "FlightClouds", _root, Vector3.Zero);
+        for (var i = 0; i < _stops.Count; i++)
+            for (var k = 0; k < 5; k++)
+            {
+                var p = Vector3.Lerp(_stops[i], _stops[(i + 1) % _stops.Count], (k + random.Range(0f, 0.8f)) / 5f);
+                var home = p + new Vector3(random.Range(-4f, 4f), 2.2f + random.Range(0f, 0.7f), random.Range(-3.5f, 3.5f));
+                var cloud = Cloud(home, random.Range(0.6f, 1.1f), _flightClouds.Transform);
+                _fastClouds.Add((cloud, home, random.Range(1.2f, 2f)));
+            }
+        _flightClouds.SetActive(false);
 
         _plane = Plane();
         _plane.SetActive(false);
@@ -175,10 +189,19 @@ public sealed class WorldMapScene : IWorldSource, IDisposable
             if (x < 0) x += 60f;
             cloud.LocalPosition = new Vector3(x - 30f, home.Y, home.Z);
         }
+        if (_flightClouds.ActiveSelf)
+            foreach (var (cloud, home, speed) in _fastClouds)
+            {
+                var dx = (t * speed) % 12f;
+                cloud.LocalPosition = home - new Vector3(dx - 6f, 0, 0);
+            }
         list.Clear();
         list.SetCamera(_view, _projection);
         MeshRendererRegistry.For(_scene).CollectInto(list);
     }
+
+    /// <summary>Brings out the low clouds a flight passes over (and puts them away for the map).</summary>
+    public void SetFlightMode(bool flying) => _flightClouds.SetActive(flying);
 
     public void Dispose() => _scene.Clear();
 
@@ -320,9 +343,9 @@ public sealed class WorldMapScene : IWorldSource, IDisposable
         Part(t, PrimitiveShape.Sphere, new Vector3(0.42f, 0.36f, 0.42f), new Vector3(0.12f, 0.86f, 0.05f), Hex("#FBC7DA"));
     }
 
-    private Transform Cloud(Vector3 at, float scale)
+    private Transform Cloud(Vector3 at, float scale, Transform? parent = null)
     {
-        var c = Obj(_scene, "Cloud", _root, at);
+        var c = Obj(_scene, "Cloud", parent ?? _root, at);
         c.Transform.LocalScale = new Vector3(scale);
         var white = Hex("#FFFFFF");
         Part(c, PrimitiveShape.Sphere, new Vector3(1.6f, 0.9f, 1.2f), Vector3.Zero, white);
