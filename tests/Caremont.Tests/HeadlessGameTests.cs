@@ -36,7 +36,7 @@ public abstract class HeadlessGameTests : IDisposable
     }
 
     /// <summary>A game on this test's folder with the network down and the tour over.</summary>
-    private protected GameSession StartGame(bool bot = false, AdSettings? ads = null, int width = 1280, int height = 720)
+    private protected GameSession StartGame(bool bot = false, AdSettings? ads = null, int width = 1280, int height = 720, int? seed = null)
     {
         var game = GameSession.Start(new GameOptions
         {
@@ -47,6 +47,7 @@ public abstract class HeadlessGameTests : IDisposable
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
             AdSettings = ads,
+            Seed = seed,
         });
         game.SetScreenSize(width, height);
         return game;

@@ -32,9 +32,10 @@ public sealed class GameFlowTests : HeadlessGameTests
 {
     public GameFlowTests() : base("flow") => Game = Start();
 
-    // The shipped build has no interstitial fill; the tests keep the full-screen ads in play.
+    // The shipped build has no interstitial fill; the tests keep the full-screen ads in play. Seeded,
+    // so the intervals drawn (the investor's among them) are the same on every run.
     private GameSession Start(bool bot = false) =>
-        StartGame(bot, AdSettings.LoadDefault() with { InterstitialAvailability = AdAvailability.Always });
+        StartGame(bot, AdSettings.LoadDefault() with { InterstitialAvailability = AdAvailability.Always }, seed: 11);
 
     private Level Level => GameManager.instance!.CurrentLevel!;
     private GameHUD Hud => GameHUD.Instance!;
@@ -107,12 +108,13 @@ public sealed class GameFlowTests : HeadlessGameTests
         Assert.False(GameManager.CanShowPopup);
 
         screen.Hide();
-        Assert.True(RunUntil(() => screen.IsHidden, 1));
-        Assert.False(investor.gameObject.ActiveSelf);
-        Assert.False(Hud.investorOfferRoot.ActiveSelf);
+        // The next visit is booked in the frame the investor leaves; count from that frame.
+        Assert.True(RunUntil(() => !investor.gameObject.ActiveSelf, 1));
         var closedAt = Game.Clock.Time;
+        Assert.True(RunUntil(() => screen.IsHidden, 1));
+        Assert.False(Hud.investorOfferRoot.ActiveSelf);
         Assert.True(RunUntil(() => investor.gameObject.ActiveSelf, interval.Y + 1), "the investor comes back");
-        Assert.InRange(Game.Clock.Time - closedAt, interval.X - 0.1, interval.Y + 0.1);
+        Assert.InRange(Game.Clock.Time - closedAt, interval.X - Step, interval.Y + Step);
         Assert.True(investor.interactable);
         Assert.True(Hud.investorOfferRoot.ActiveSelf);
     }
