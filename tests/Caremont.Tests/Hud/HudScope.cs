@@ -56,7 +56,7 @@ internal sealed class HudScope : IDisposable
     }
 
     public GameConfig Config => _state.Config;
-    public Caremont.Runtime.Diagnostics.CaptureLogSink Logs => _state.Logs;
+    public CaptureLogSink Logs => _state.Logs;
 
     /// <summary>Advances game and real time together and runs frames, overlay included.</summary>
     public void Step(double dt = 1 / 60.0, int frames = 1)
