@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using Caremont.Runtime.Diagnostics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;

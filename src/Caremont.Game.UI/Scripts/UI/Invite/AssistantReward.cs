@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Economy;
 using System.Numerics;
 using _Game.Scripts.Data;

@@ -1,6 +1,6 @@
 using _Game.Scripts.Data;
 
-namespace _Game.Scripts.Economy;
+namespace _Game.Scripts.Economy.Trade;
 
 /// <summary>
 /// The round of the friends' gifts behind the HUD's heart button. The button invites while the
