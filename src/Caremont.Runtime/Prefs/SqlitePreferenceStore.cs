@@ -1,5 +1,6 @@
 using System.Globalization;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Caremont.Runtime.Prefs;
@@ -35,17 +36,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
 
     private readonly object _gate = new();
     private Dictionary<string, Entry> _mirror;
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _upsertKey;
-    private readonly SqliteParameter _upsertKind;
-    private readonly SqliteParameter _upsertValue;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteParameter _deleteKey;
-    private readonly SqliteCommand _deleteAll;
-    private readonly SqliteCommand _begin;
-    private readonly SqliteCommand _commit;
-    private readonly SqliteCommand _rollback;
+    // Replaced as a whole when the file is found deleted or replaced under the game.
+    private SqliteConnection _connection;
+    private SqliteCommand _upsert = null!;
+    private SqliteParameter _upsertKey = null!;
+    private SqliteParameter _upsertKind = null!;
+    private SqliteParameter _upsertValue = null!;
+    private SqliteCommand _delete = null!;
+    private SqliteParameter _deleteKey = null!;
+    private SqliteCommand _deleteAll = null!;
+    private SqliteCommand _begin = null!;
+    private SqliteCommand _commit = null!;
+    private SqliteCommand _rollback = null!;
+    // The file's identity when opened; a write that finds another (or none) writes everything back.
+    private PosixFiles.NativePath? _nativePath;
+    private (ulong Device, ulong Inode) _identity;
+    private string? _notice;
     private readonly TransactionCoordinator _tx;
     private readonly string? _readOnlyReason;
 
@@ -73,7 +79,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         _readOnlyReason = readOnlyReason;
         _problem = readOnlyReason;
         _tx = new TransactionCoordinator(this);
+        Bind(connection);
+    }
 
+    private void Bind(SqliteConnection connection)
+    {
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
             $"INSERT INTO {TableName} (key, kind, value) VALUES ($key, $kind, $value) " +
@@ -137,19 +147,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         SqlitePreferenceStore? store = null;
         try
         {
-            connection.Open();
-            Execute(connection, BusyTimeoutPragma);
-            var mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                Log.Warning($"Preference store {fullPath} runs in journal mode {mode}, not WAL.");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
-            Execute(connection,
-                $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            Execute(connection,
-                $"CREATE TABLE IF NOT EXISTS {MetaTableName} (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID; " +
-                $"INSERT OR IGNORE INTO {MetaTableName} (name, value) VALUES ('id', '{Guid.NewGuid():N}')");
+            Prepare(connection, fullPath);
             store = new SqlitePreferenceStore(fullPath, connection, mirror, null);
             store.PrepareCommands();
+            store.TakeIdentity();
             return store;
         }
         catch (SqliteException e) when (IsUnreadableTable(e))
@@ -162,6 +163,82 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             Close(store, connection);
             throw;
         }
+    }
+
+    private static void Prepare(SqliteConnection connection, string fullPath)
+    {
+        connection.Open();
+        Execute(connection, BusyTimeoutPragma);
+        var mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"Preference store {fullPath} runs in journal mode {mode}, not WAL.");
+        Execute(connection, "PRAGMA synchronous = NORMAL");
+        Execute(connection,
+            $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        Execute(connection,
+            $"CREATE TABLE IF NOT EXISTS {MetaTableName} (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID; " +
+            $"INSERT OR IGNORE INTO {MetaTableName} (name, value) VALUES ('id', '{Guid.NewGuid():N}')");
+    }
+
+    private void TakeIdentity()
+    {
+        _nativePath ??= new PosixFiles.NativePath(FilePath);
+        if (!PosixFiles.TryIdentity(_nativePath, out _identity)) _identity = default;
+    }
+
+    /// <summary>What the player should be told once about the file (found deleted or replaced and written back), then null.</summary>
+    public string? TakeNotice()
+    {
+        lock (_gate)
+        {
+            var n = _notice;
+            _notice = null;
+            return n;
+        }
+    }
+
+    // The file deleted, or another put in its place, while the game runs: SQLite would go on
+    // writing to the lost one and all would be gone at exit. Start the file again and mark
+    // every value unsaved, so the write under way puts all of them back.
+    private void KeepFileInPlace()
+    {
+        if (_readOnlyReason != null || _identity == default || _nativePath == null) return;
+        if (PosixFiles.TryIdentity(_nativePath, out var now) && now == _identity) return;
+        var replaced = now != default;
+        Close(this, _connection);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            try { if (File.Exists(FilePath + suffix)) File.Delete(FilePath + suffix); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, $"The old log beside {FilePath} could not be removed"); }
+        }
+        string? aside = null;
+        if (replaced && File.Exists(FilePath))
+        {
+            try { aside = PreferenceStoreFactory.MoveAside(FilePath, DateTime.UtcNow, "replaced"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, $"The file put in place of {FilePath} could not be kept aside"); }
+        }
+        var connection = Connect(FilePath, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            Prepare(connection, FilePath);
+        }
+        catch (SqliteException e)
+        {
+            Log.Exception(e, $"Preference store {FilePath} could not be made again");
+        }
+        _connection = connection;
+        Bind(connection);
+        try { PrepareCommands(); }
+        catch (SqliteException) { /* the write that follows reports it */ }
+        TakeIdentity();
+        _dirtyAll = true;
+        foreach (var key in _mirror.Keys) _dirty.Add(key);
+        Log.Error(replaced
+            ? $"Preference store {FilePath} was replaced by another file while the game ran; that file is kept at {aside ?? "(it could not be moved)"} and the progress in play is written back in full."
+            : $"Preference store {FilePath} was deleted while the game ran; the progress in play is written back in full.");
+        _notice = replaced
+            ? $"Your save file was replaced while the game was running. Your progress was written back from the game; the file found in its place is kept at {aside}."
+            : "Your save file was deleted while the game was running. Your progress was written back from the game.";
     }
 
     /// <summary>
@@ -557,6 +634,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             if (unsaved > 0 && !IsReadOnly)
                 Log.Error($"Preference store {FilePath} closed with {unsaved} change{(unsaved == 1 ? "" : "s")} that never reached the disk.");
             Close(this, _connection);
+            _nativePath?.Dispose();
         }
     }
 
@@ -589,6 +667,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
     // otherwise one transaction with every unsaved key.
     private void WriteThrough(string key)
     {
+        KeepFileInPlace();
         if (_dirty.Count > 0 || _dirtyAll || _readOnlyReason != null)
         {
             _dirty.Add(key);
@@ -614,6 +693,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             _problem = _readOnlyReason;
             return false;
         }
+        KeepFileInPlace();
         try
         {
             Run(_begin);

@@ -88,6 +88,45 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
+    public void The_store_deleted_under_a_running_game_is_written_back_with_a_notice()
+    {
+        double money;
+        using (var session = Start())
+        {
+            Assert.True(RunUntil(session, () => Playing(session)));
+            CurrencyManager.AddToBalance(CurrencyType.Money, 4321);
+            GameConfig.TotalCustomerServed = 17;
+            var path = Path.Combine(_scope.Dir, "prefs.db");
+            File.Delete(path);
+
+            Assert.True(RunUntil(session, () => session.Views.TopView()?.Name == "Notice", gameSeconds: 5));
+            Assert.True(File.Exists(path));
+            money = session.Stats.Money;
+        }
+        using var reopened = SqlitePreferenceStore.Open(Path.Combine(_scope.Dir, "prefs.db"));
+        Assert.Equal(17, reopened.GetInt("TotalCustomerServed"));
+        Assert.Equal(money, double.Parse(reopened.GetString("Money"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_start_after_the_store_was_deleted_puts_back_the_newest_restore_point_with_a_notice()
+    {
+        using (var session = Start())
+        {
+            Assert.True(RunUntil(session, () => Playing(session)));
+            GameConfig.TotalCustomerServed = 42;
+            Assert.NotNull(session.TakeRestorePoint());
+        }
+        foreach (var f in Directory.GetFiles(_scope.Dir, "prefs.db*")) File.Delete(f);
+
+        using var again = Start();
+        Assert.Equal(PreferenceStoreOpenStatus.RestoredFromPoint, again.StoreResult!.Status);
+        Assert.True(RunUntil(again, () => Playing(again)));
+        Assert.Equal(42, GameConfig.TotalCustomerServed);
+        Assert.True(RunUntil(again, () => again.Views.TopView()?.Name == "Notice", gameSeconds: 5));
+    }
+
+    [Fact]
     public void A_full_disk_is_told_while_it_lasts_play_goes_on_in_memory_and_is_saved_once_there_is_room()
     {
         double money;

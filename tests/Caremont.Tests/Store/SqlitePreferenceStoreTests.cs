@@ -232,4 +232,59 @@ public class SqlitePreferenceStoreTests
         Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.Open(path));
         Assert.Equal(content, File.ReadAllText(path));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_deleted_or_replaced_under_the_store_is_written_back_in_full_at_the_next_write(bool replaced)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferenceStore.Open(path);
+        store.SetString("Money", "1234");
+        store.SetInt("Diamond", 7);
+        if (replaced)
+        {
+            using (var other = SqlitePreferenceStore.Open(dir.File("other.db"))) other.SetString("Money", "1");
+            File.Move(dir.File("other.db"), path, overwrite: true);
+        }
+        else File.Delete(path);
+
+        store.SetInt("NormalBox", 2);
+        store.Dispose();
+
+        using var found = SqlitePreferenceStore.Open(path);
+        Assert.Equal("1234", found.GetString("Money"));
+        Assert.Equal(7, found.GetInt("Diamond"));
+        Assert.Equal(2, found.GetInt("NormalBox"));
+        var kept = Directory.GetFiles(dir.Path, "prefs.replaced-*.db");
+        if (replaced)
+        {
+            using var aside = SqlitePreferenceStore.OpenReadOnly(Assert.Single(kept), "test");
+            Assert.Equal("1", aside.GetString("Money"));
+        }
+        else Assert.Empty(kept);
+    }
+
+    [Fact]
+    public void The_player_is_told_once_that_the_file_was_written_back()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferenceStore.Open(path);
+        store.SetInt("a", 1);
+        Assert.Null(store.TakeNotice());
+        File.Delete(path);
+        using (var change = store.BeginTransaction())
+        {
+            store.SetInt("a", 2);
+            store.SetInt("b", 3);
+            change.Commit();
+        }
+        Assert.Contains("deleted while the game was running", store.TakeNotice());
+        Assert.Null(store.TakeNotice());
+        store.SetInt("c", 4);
+        Assert.Null(store.TakeNotice());
+        Assert.True(File.Exists(path));
+    }
 }

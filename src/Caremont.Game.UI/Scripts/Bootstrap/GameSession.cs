@@ -327,12 +327,14 @@ public sealed partial class GameSession : IDisposable
         _saveBanner = SaveProblemBanner.Build(Canvas);
         _saveBanner.Show(PlayerPrefs.Store.SaveProblem);
 
-        if (StoreResult is { PlayerMessage: { } message })
-        {
-            var notice = NoticePopup.Build(Canvas, Localization.Get("ui.notice.title"), message);
-            Views.Register(notice);
-            Scene.Coroutines.Start(GameManager.ShowUiView(notice));
-        }
+        if (StoreResult is { PlayerMessage: { } message }) ShowNotice(message);
+    }
+
+    private void ShowNotice(string message)
+    {
+        var notice = NoticePopup.Build(Canvas, Localization.Get("ui.notice.title"), message);
+        Views.Register(notice);
+        Scene.Coroutines.Start(GameManager.ShowUiView(notice));
     }
 
     /// <summary>The game scene, built a step per frame under the splash.</summary>
@@ -700,6 +702,7 @@ public sealed partial class GameSession : IDisposable
     {
         if (_saveBanner == null) return;
         var store = PlayerPrefs.Store;
+        if (store is SqlitePreferenceStore written && written.TakeNotice() is { } notice) ShowNotice(notice);
         if (store.SaveProblem != null && Clock.RealTime >= _nextSaveRetry)
         {
             _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
