@@ -36,7 +36,7 @@ public sealed class BusiestLocation
         return dir;
     }
 
-    public GameSession Start(string dataDir, bool bot = true)
+    public GameSession Start(string dataDir, bool bot = true, bool videos = false)
     {
         // The time service answers from simulated time; the other sources are left out.
         Directory.CreateDirectory(dataDir);
@@ -47,6 +47,7 @@ public sealed class BusiestLocation
             DataDir = dataDir,
             Headless = true,
             Bot = bot,
+            BotVideos = videos,
             Reachability = new FakeReachability(),
             Http = new FakeHttpService { Responder = Answer },
             ServicesFile = services,

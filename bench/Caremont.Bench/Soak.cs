@@ -32,7 +32,10 @@ public static class Soak
         var at = Array.IndexOf(args, "--soak");
         if (at < 0) return;
         var hours = at + 1 < args.Length && double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h > 0 ? h : 24;
-        var (json, ok) = Run(hours);
+        // One game for the whole run instead of a restart every hour.
+        var (json, ok) = Array.IndexOf(args, "--no-restart") >= 0
+            ? Marathon.Run(hours, videos: Array.IndexOf(args, "--bot-videos") >= 0)
+            : Run(hours);
         Console.WriteLine(json);
         Environment.Exit(ok ? 0 : 1);
     }

@@ -86,6 +86,11 @@ public sealed partial class Scene
         }
     }
     public IReadOnlyList<GameObject> Roots => _roots;
+    /// <summary>
+    /// Raised for each object as its destruction finishes (its components told, woken or not). For
+    /// tools that watch what outlives its destruction; game code reacts in its components instead.
+    /// </summary>
+    public event Action<GameObject>? ObjectDestroyed;
     public bool InFrame => _inFrame;
 
     /// <summary>Frames this scene has ticked; the frame logic of sequences counts these, not the clock's frames.</summary>

@@ -265,6 +265,7 @@ public sealed partial class Scene
     {
         foreach (var child in go.Transform.Children.ToArray()) FinishDestroy(child.gameObject);
         foreach (var c in go.Components.ToArray()) CallDestroy(c);
+        if (ObjectDestroyed is { } told) Safe(() => told(go), "object destroyed handler");
     }
 
     /// <summary>OnDestroy at most once, even when a component and its object are both destroyed in one frame.</summary>

@@ -5,7 +5,8 @@ namespace Caremont.Runtime.Events;
 /// <summary>
 /// Handler list shared by the event types. Invoke walks a snapshot, so handlers
 /// added or removed during an invoke take effect from the next one, and every
-/// handler runs even when an earlier one throws (the exception is logged).
+/// handler runs even when an earlier one throws (the exception is logged). A handler of a
+/// destroyed component is never called and leaves the list at the next subscription.
 /// </summary>
 public abstract class GameEventBase<THandler> where THandler : Delegate
 {
@@ -20,7 +21,7 @@ public abstract class GameEventBase<THandler> where THandler : Delegate
     public void AddListener(THandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var old = _handlers;
+        var old = Array.Exists(_handlers, Subscriptions.IsDead) ? Array.FindAll(_handlers, static h => !Subscriptions.IsDead(h)) : _handlers;
         var next = new THandler[old.Length + 1];
         old.CopyTo(next, 0);
         next[^1] = handler;
@@ -56,6 +57,7 @@ public sealed class GameEvent : GameEventBase<Action>
     {
         foreach (var h in Snapshot)
         {
+            if (Subscriptions.IsDead(h)) continue;
             try { h(); }
             catch (Exception e) { Report(e); }
         }
@@ -71,6 +73,7 @@ public sealed class GameEvent<T> : GameEventBase<Action<T>>
     {
         foreach (var h in Snapshot)
         {
+            if (Subscriptions.IsDead(h)) continue;
             try { h(arg); }
             catch (Exception e) { Report(e); }
         }
@@ -86,6 +89,7 @@ public sealed class GameEvent<T1, T2> : GameEventBase<Action<T1, T2>>
     {
         foreach (var h in Snapshot)
         {
+            if (Subscriptions.IsDead(h)) continue;
             try { h(arg1, arg2); }
             catch (Exception e) { Report(e); }
         }

@@ -8,6 +8,7 @@ internal sealed class DelayedCall : Tween
     internal DelayedCall(TweenManager manager, float seconds, Action action) : base(manager, seconds)
     {
         _action = action ?? throw new ArgumentNullException(nameof(action));
+        OwnedBy(action);
         Ease = Ease.Linear;
     }
 

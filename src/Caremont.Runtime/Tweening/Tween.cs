@@ -120,6 +120,24 @@ public abstract class Tween
         };
     }
 
+    /// <summary>
+    /// A tween made without a target still belongs to the object whose method it calls (a method
+    /// group, or a lambda using only <c>this</c>), so it ends silently when that object is destroyed
+    /// instead of calling into a destroyed component or keeping its level alive. Kill by target is
+    /// left to an explicit target.
+    /// </summary>
+    internal void OwnedBy(Delegate call)
+    {
+        if (_targetObject != null) return;
+        _targetObject = call.Target switch
+        {
+            Component c => c.gameObject,
+            GameObject g => g,
+            Transform t => t.gameObject,
+            _ => null,
+        };
+    }
+
     internal bool TargetDestroyed => _targetObject is { IsDestroyed: true };
 
     /// <summary>Ends without any callback: the target is gone, or a getter or setter failed.</summary>

@@ -33,6 +33,7 @@ internal sealed class ValueTween<T, TMath> : ValueTween<T> where TMath : struct,
     {
         _getter = getter ?? throw new ArgumentNullException(nameof(getter));
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        OwnedBy(setter);
         _end = _endGiven = end;
     }
 

@@ -96,6 +96,19 @@ public class DeskAndPoolTests
         Assert.Empty(pm.SpawnedItems);
     }
 
+    [Fact]
+    public void A_character_destroyed_without_coming_back_leaves_the_pool_at_the_next_spawn()
+    {
+        // A friend's assistant is destroyed at the end of its stay, not handed back.
+        using var w = new MiniWorld();
+        var pm = PoolManager.EnsureInstance(w.Scene);
+        var friend = pm.Spawn(PrefabType.Assistant)!;
+        Component.Destroy(friend);
+        w.Frame();
+        var next = pm.Spawn(PrefabType.Customer)!;
+        Assert.Equal(new[] { next }, pm.SpawnedItems);
+    }
+
     [Theory]
     // distance of the first (earlier free) and second assistant from the customer's facing slot -> who is chosen
     [InlineData(6f, 0.5f, "second")]

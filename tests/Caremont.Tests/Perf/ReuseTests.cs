@@ -132,6 +132,8 @@ public class ReuseTests
         f.Run(1.1); // fills and removes itself
         Assert.DoesNotContain(first.gameObject, ui.SpawnedItems);
         Assert.False(first.Element!.ActiveSelf);
+        // Waiting, it follows nothing: what it followed may be destroyed with its level meanwhile.
+        Assert.Null(first.worldToScreenUIPosition!.target);
         CharacterUI.RemoveItem(first); // a late second removal must not break the next one
 
         var next = CharacterUI.ShowCircleTimer(f.Point(new Vector3(-1, 0, 0)), 2f)!;

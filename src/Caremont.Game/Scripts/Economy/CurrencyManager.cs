@@ -2,6 +2,7 @@ using _Game.Scripts.Session;
 using System.Globalization;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Events;
 using Caremont.Runtime.Prefs;
 
 namespace _Game.Scripts.Economy;
@@ -14,13 +15,13 @@ namespace _Game.Scripts.Economy;
 public static partial class CurrencyManager
 {
     /// <summary>(currency, balance after the change) after every credit and debit. Listeners subscribe here.</summary>
-    public static event Action<CurrencyType, double>? OnUpdateBalance { add => S.Update += value; remove => S.Update -= value; }
+    public static event Action<CurrencyType, double>? OnUpdateBalance { add => S.Update = Subscriptions.Add(S.Update, value!); remove => S.Update -= value; }
 
     /// <summary>(currency, balance after the credit). Starts with a handler that relays to <see cref="OnUpdateBalance"/>.</summary>
-    public static event Action<CurrencyType, double>? OnBalanceCredited { add => S.Credited += value; remove => S.Credited -= value; }
+    public static event Action<CurrencyType, double>? OnBalanceCredited { add => S.Credited = Subscriptions.Add(S.Credited, value!); remove => S.Credited -= value; }
 
     /// <summary>(currency, balance after the debit). Starts with a handler that relays to <see cref="OnUpdateBalance"/>.</summary>
-    public static event Action<CurrencyType, double>? OnBalanceDeducted { add => S.Deducted += value; remove => S.Deducted -= value; }
+    public static event Action<CurrencyType, double>? OnBalanceDeducted { add => S.Deducted = Subscriptions.Add(S.Deducted, value!); remove => S.Deducted -= value; }
 
     // The balance listeners of the running session; credits and deductions also tell the update listeners.
     private sealed class Listeners

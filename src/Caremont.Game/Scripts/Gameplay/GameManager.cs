@@ -10,6 +10,7 @@ using _Game.Scripts.Services;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Events;
 using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.Gameplay;
@@ -37,7 +38,7 @@ public sealed class GameManager : Component, ICharacterGame
     /// <summary>Raised at the start of every location load. Handlers on destroyed components are skipped.</summary>
     public static event Action? GameReset
     {
-        add => S.GameReset += value;
+        add => S.GameReset = Subscriptions.Add(S.GameReset, value!);
         remove => S.GameReset -= value;
     }
 

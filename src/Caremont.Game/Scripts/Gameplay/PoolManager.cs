@@ -66,6 +66,7 @@ public sealed class PoolManager : Component
         var index = (int)eType;
         if (index >= 0 && index < poolModels.Length)
         {
+            ForgetDestroyed();
             var copy = TakeParked(eType) ?? Scene.Instantiate(poolModels[index].prefab, transform);
             _spawnedItems.Add(copy);
             _kinds[copy] = eType;
@@ -85,6 +86,16 @@ public sealed class PoolManager : Component
             return;
         }
         Destroy(obj);
+    }
+
+    /// <summary>
+    /// Characters destroyed without coming back here (a friend's assistant at the end of its stay)
+    /// leave the lists, so none is kept until the next location load.
+    /// </summary>
+    private void ForgetDestroyed()
+    {
+        if (_spawnedItems.RemoveAll(static go => go.IsDestroyed) == 0) return;
+        foreach (var go in _kinds.Keys.Where(static go => go.IsDestroyed).ToList()) _kinds.Remove(go);
     }
 
     private static bool Park(GameObject obj)

@@ -172,6 +172,9 @@ public sealed class CharacterUI : Component
             Log.Warning("CharacterUI: no overlay layer to show markers in; build it with CharacterUI.Build.");
             return null;
         }
+        // Markers destroyed by hand never came back through RemoveItem: let them go.
+        if (_spawnedItems.RemoveAll(static g => g.IsDestroyed) > 0)
+            foreach (var gone in _templateOf.Keys.Where(static g => g.IsDestroyed).ToList()) _templateOf.Remove(gone);
         var reusable = template != generatorUpgradeUiElement;
         var parked = reusable ? TakeParked(template) : null;
         if (parked != null)

@@ -40,8 +40,15 @@ public abstract class WorldUIElement : Component
 
     protected virtual void KillTweens() { }
 
-    /// <summary>Stops what the last showing started, before the marker waits to be shown again.</summary>
-    internal void Recycle() => KillTweens();
+    /// <summary>
+    /// Stops what the last showing started, before the marker waits to be shown again; it lets go of
+    /// what it followed, which may be destroyed (and its level with it) while the marker waits.
+    /// </summary>
+    internal void Recycle()
+    {
+        KillTweens();
+        worldToScreenUIPosition?.SetTarget(null);
+    }
 
     /// <summary>A new object under <paramref name="parent"/> with a follower and the element component.</summary>
     protected static GameObject Create<T>(Scene scene, Transform? parent, string name) where T : WorldUIElement, new()
