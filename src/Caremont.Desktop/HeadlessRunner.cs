@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Data;
+using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
@@ -20,6 +21,9 @@ public static class HeadlessRunner
 
     /// <summary>How long a run waits for the trusted time's answer before it plays on without it.</summary>
     public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>Real seconds the game clock may stand still (a video, an ad) before the run gives up on it.</summary>
+    public const double StoppedClockLimit = 600;
 
     private static void WaitFor(Task answer)
     {
@@ -53,13 +57,22 @@ public static class HeadlessRunner
         var list = new DrawList();
         long frames = 0;
         var boost = new BoostFigures();
+        // A video stops the game clock for its length: that time is not game time, and is counted apart.
+        var stoppedSeconds = 0.0;
+        var stoppedSince = -1.0;
         while (session.Clock.Time < simulateSeconds - 1e-9)
         {
-            if (session.Clock.TimeScale <= 0 && session.Clock.RealTime >= simulateSeconds)
+            if (session.Clock.TimeScale <= 0)
             {
-                Log.Warning("Headless run stopped: the game clock is stopped (time scale 0).");
-                break;
+                if (stoppedSince < 0) stoppedSince = session.Clock.RealTime;
+                stoppedSeconds += Step;
+                if (session.Clock.RealTime - stoppedSince > StoppedClockLimit)
+                {
+                    Log.Warning("Headless run stopped: the game clock is stopped (time scale 0).");
+                    break;
+                }
             }
+            else stoppedSince = -1;
             // At play speed the trusted time answers within a frame or two; running flat out, minutes
             // of game time would pass unanswered and the figures would depend on the machine's load.
             if (session.Time?.PendingAnswer is { } answer) WaitFor(answer);
@@ -82,6 +95,7 @@ public static class HeadlessRunner
                 json.WriteStartObject();
                 json.WriteNumber("gameSeconds", Math.Round(session.Clock.Time, 6));
                 json.WriteNumber("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 6));
+                json.WriteNumber("stoppedSeconds", Math.Round(stoppedSeconds, 3));
                 json.WriteNumber("frames", frames);
                 json.WriteNumber("money", double.IsFinite(stats.Money) ? stats.Money : 0);
                 json.WriteNumber("diamonds", stats.Diamonds);
@@ -89,7 +103,11 @@ public static class HeadlessRunner
                 json.WriteBoolean("timeSynced", TimeManager.IsServerSynced);
                 json.WriteNumber("maxMultiplier", boost.MaxMultiplier);
                 json.WriteNumber("earnedUnderBoost", Math.Round(boost.EarnedUnderBoost, 2));
-                json.WriteNumber("tutorialStep", _Game.Scripts.UI.Tutorial.TutorialManager.TutorialStep);
+                // A skipped tour is a finished one, whatever step the store still holds.
+                json.WriteNumber("tutorialStep", _Game.Scripts.Tutorial.TutorialState.Current.IsDone
+                    ? _Game.Scripts.Tutorial.TutorialState.LastStep
+                    : _Game.Scripts.UI.Tutorial.TutorialManager.TutorialStep);
+                WriteLedger(json, CurrencyManager.Ledger);
                 if (session.Bot is { } bot)
                 {
                     var report = bot.Report;
@@ -105,6 +123,14 @@ public static class HeadlessRunner
                     json.WriteNumber("upgradesBought", report.UpgradesBought);
                     json.WriteNumber("tasksClaimed", report.TasksClaimed);
                     json.WriteNumber("boxesOpened", report.BoxesOpened);
+                    json.WriteNumber("goldBoxesOpened", report.GoldBoxesOpened);
+                    json.WriteNumber("cratesOpened", report.CratesOpened);
+                    json.WriteNumber("normalBoxVideos", report.NormalBoxVideos);
+                    json.WriteNumber("goldBoxVideos", report.GoldBoxVideos);
+                    json.WriteNumber("janitorVideos", report.JanitorVideos);
+                    json.WriteNumber("goldenEntranceVideos", report.GoldenEntranceVideos);
+                    json.WriteNumber("gemPackVideos", report.GemPackVideos);
+                    json.WriteNumber("moneyGifts", report.MoneyGifts);
                     json.WriteNumber("itemsOwned", report.ItemsOwned);
                     json.WriteNumber("storePurchases", report.StorePurchases);
                     json.WriteNumber("investorVisits", report.InvestorVisits);
@@ -129,6 +155,17 @@ public static class HeadlessRunner
         }
         stdout.Flush();
         return 0;
+    }
+
+    /// <summary>The run's money by source and its gems earned and spent.</summary>
+    public static void WriteLedger(Utf8JsonWriter json, EarningsLedger ledger)
+    {
+        json.WriteStartObject("moneyBySource");
+        foreach (var source in Enum.GetValues<MoneySource>())
+            json.WriteNumber(MoneySourceNames.Key(source), Math.Round(ledger.Money(source), 2));
+        json.WriteEndObject();
+        json.WriteNumber("gemsEarned", ledger.GemsEarned);
+        json.WriteNumber("gemsSpent", ledger.GemsSpent);
     }
 }
 

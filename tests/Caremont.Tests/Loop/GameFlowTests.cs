@@ -295,7 +295,7 @@ public sealed class GameFlowTests : HeadlessGameTests
         var report = Game.Bot!.Report;
         Assert.True(report.InvestorVisits >= 2, $"investor visits: {report.InvestorVisits}");
         Assert.True(report.OffersTapped >= 2, $"offers tapped: {report.OffersTapped}");
-        Assert.True(report.BoxesOpened >= 1);
+        Assert.True(report.CratesOpened >= 1);
         Assert.True(report.LevelsBought > 20, "it still plays");
         // The bot closes what it opened at its next decision, but it may open the next screen (or
         // an interstitial may hold the game) just as the run ends: every screen shut within a few

@@ -409,6 +409,9 @@ public sealed partial class GameSession : IDisposable
                 ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running."),
             });
             manager.LocationChanged = () => TakeRestorePoint();
+            var ledger = CurrencyManager.Ledger;
+            ledger.Now = () => Clock.Time;
+            GameManager.GameReset += ledger.LocationStarted;
             // What the hospital gave is paid in it: coins in the air land and the investor's offer closes.
             manager.MoveStarting += () =>
             {

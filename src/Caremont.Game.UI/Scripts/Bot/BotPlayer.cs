@@ -32,10 +32,18 @@ public sealed class BotReport
     public int TasksClaimed;
     public int LitterTapped;
     public int VideosWatched;
-    /// <summary>Boxes opened: the bed and staff boxes in the hospital and the loot boxes from the store.</summary>
+    /// <summary>Loot boxes opened from the store (normal and gold).</summary>
     public int BoxesOpened;
-    /// <summary>Loot boxes opened from the store.</summary>
-    public int LootBoxesOpened;
+    /// <summary>The same count under its older name (the soak reads it).</summary>
+    public int LootBoxesOpened => BoxesOpened;
+    /// <summary>Gold loot boxes among them.</summary>
+    public int GoldBoxesOpened;
+    /// <summary>The crates a new bed or a new assistant arrives in, tapped open in the hospital.</summary>
+    public int CratesOpened;
+    /// <summary>Store videos watched, by offer: towards a normal box, a gold box, the janitor, the golden entrance, the gem packs.</summary>
+    public int NormalBoxVideos, GoldBoxVideos, JanitorVideos, GoldenEntranceVideos, GemPackVideos;
+    /// <summary>The store's money gift bought for gems.</summary>
+    public int MoneyGifts;
     /// <summary>Store offers bought or earned (boosts, boxes opened, rewards).</summary>
     public int StorePurchases;
     /// <summary>Items put on in the wardrobe.</summary>
@@ -368,8 +376,8 @@ public sealed partial class BotPlayer : Component
         return true;
     }
 
-    /// <summary>Gems the bot keeps back before it buys a boost.</summary>
-    public int gemReserve = 20;
+    /// <summary>Gems the bot keeps back before it spends any.</summary>
+    public int gemReserve;
     /// <summary>Game seconds between box videos, when the bot watches videos.</summary>
     public float boxVideoInterval = 300f;
     private double _nextBoxVideo;
@@ -411,23 +419,85 @@ public sealed partial class BotPlayer : Component
             if (box.Opened > opened)
             {
                 Report.BoxesOpened++;
-                Report.LootBoxesOpened++;
+                if (gold) Report.GoldBoxesOpened++;
                 Report.StorePurchases = Math.Max(Report.StorePurchases, store.Purchases);
                 Log.Info($"Bot: opened a {(gold ? "gold" : "normal")} box from the store");
                 return true;
             }
         }
-        if (BuyBoost(store)) return true;
-        if (watchVideos && Time.Time >= _nextBoxVideo && AdManager.HasPendingRewardedRequest == false)
+        if (BuyBoost(store) || BuyMoneyGift(store)) return true;
+        if (watchVideos && Time.Time >= _nextBoxVideo && AdManager.HasPendingRewardedRequest == false && WatchStoreVideo(store))
         {
             _nextBoxVideo = Time.Time + boxVideoInterval;
-            store.OpenNormalBox();
             Report.VideosWatched++;
-            Log.Info("Bot: watches a video towards a box");
             _openedScreen = UIViewId.GamePlay.Store;
             return true;
         }
         return false;
+    }
+
+    private int _storeVideoTurn;
+
+    /// <summary>
+    /// One store video, the offers in turn: towards a normal box, a gold box, the janitor and the
+    /// golden entrance (skipped while they run), and the three gem packs.
+    /// </summary>
+    private bool WatchStoreVideo(UI.Store.StoreScreen store)
+    {
+        var config = GameConfig.Instance;
+        for (var tries = 0; tries < 7; tries++)
+        {
+            var turn = _storeVideoTurn++ % 7;
+            switch (turn)
+            {
+                case 0:
+                    store.OpenNormalBox();
+                    Report.NormalBoxVideos++;
+                    Log.Info("Bot: watches a video towards a box");
+                    return true;
+                case 1:
+                    store.OpenGoldBox();
+                    Report.GoldBoxVideos++;
+                    Log.Info("Bot: watches a video towards a gold box");
+                    return true;
+                case 2:
+                    if (config.janitorReward.IsActive) continue;
+                    store.OpenJanitor();
+                    Report.JanitorVideos++;
+                    Log.Info("Bot: watches a video towards the janitor");
+                    return true;
+                case 3:
+                    if (config.goldenEntranceReward.IsActive) continue;
+                    store.OpenGoldEntrance();
+                    Report.GoldenEntranceVideos++;
+                    Log.Info("Bot: watches a video towards the golden entrance");
+                    return true;
+                default:
+                    if (turn == 4) store.OpenPack1();
+                    else if (turn == 5) store.OpenPack2();
+                    else store.OpenPack3();
+                    Report.GemPackVideos++;
+                    Log.Info($"Bot: watches a video towards gem pack {turn - 3}");
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The store's money gift for gems, once the gems a boost would take are not wanted for one.</summary>
+    private bool BuyMoneyGift(UI.Store.StoreScreen store)
+    {
+        var config = GameConfig.Instance;
+        var cost = config.giftBoxCost;
+        if (cost.id != CurrencyType.Diamond || !CurrencyManager.CanBuy(cost.id, cost.value + gemReserve)) return false;
+        var before = store.Purchases;
+        var amount = store.GiftAmount();
+        store.OpenGiftBox();
+        if (store.Purchases <= before) return false;
+        Report.MoneyGifts++;
+        Report.StorePurchases = Math.Max(Report.StorePurchases, store.Purchases);
+        Log.Info($"Bot: bought the money gift of {amount:0} for {cost.value} gems");
+        return true;
     }
 
     private bool BuyBoost(UI.Store.StoreScreen store)
@@ -498,13 +568,13 @@ public sealed partial class BotPlayer : Component
             foreach (var bed in room.beds)
                 if (bed.unlockBoxRoot is { } box && box.ActiveInHierarchy && Tap(bed.unlockedBoxButton))
                 {
-                    Report.BoxesOpened++;
+                    Report.CratesOpened++;
                     Log.Info($"Bot: opened a bed box in {room.generatorModel?.key}");
                 }
         foreach (var a in level.assistants)
             if (!a.IsDestroyed && !a.IsRevealed && Tap(a.boxButton))
             {
-                Report.BoxesOpened++;
+                Report.CratesOpened++;
                 Log.Info("Bot: opened an assistant box");
             }
     }

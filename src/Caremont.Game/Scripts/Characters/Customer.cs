@@ -194,7 +194,7 @@ public sealed class Customer : BaseMover, IPooledCharacter
         var boost = ICharacterGame.Current?.masterMultiplier ?? 1f;
         var amount = p * reward * Math.Max(boost, 1f);
         LastPayment = amount;
-        CurrencyManager.AddToBalance(generator.productionCurrency, amount);
+        CurrencyManager.AddToBalance(generator.productionCurrency, amount, MoneySource.Patients);
         if (generator.productionCurrency == CurrencyType.Money) level?.OnPatientPaid(generator, amount);
         var anchor = UIAnchor ?? transform;
         var label = CurrencyFormat.GetShortNotationWithEmoji(generator.productionCurrency, amount, false, true);

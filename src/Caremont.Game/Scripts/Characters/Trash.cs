@@ -49,7 +49,7 @@ public sealed class Trash : Component
         LastReward = 0;
         if (reward < 1) return;
         LastReward = reward;
-        CurrencyManager.AddToBalance(CurrencyType.Money, reward);
+        CurrencyManager.AddToBalance(CurrencyType.Money, reward, MoneySource.Litter);
         var label = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, reward, false, true);
         ICharacterPresenter.Current?.ShowCoinEarnUIElement(transform, label);
         gameObject.SetActive(false);

@@ -65,8 +65,14 @@ public static partial class CurrencyManager
         };
     }
 
+    /// <summary>What this run credited and spent by source (the session's own).</summary>
+    public static EarningsLedger Ledger => SessionContext.Current.Service<EarningsLedger>();
+
     /// <summary>Credit; false when refused (nothing changed, no event).</summary>
-    public static bool AddToBalance(CurrencyType currencyId, double amount)
+    public static bool AddToBalance(CurrencyType currencyId, double amount) => AddToBalance(currencyId, amount, MoneySource.Other);
+
+    /// <summary>Credit from a known source; false when refused (nothing changed, no event).</summary>
+    public static bool AddToBalance(CurrencyType currencyId, double amount, MoneySource source)
     {
         if (amount <= 0)
         {
@@ -91,6 +97,7 @@ public static partial class CurrencyManager
                 return false;
             }
             config.Diamond = (int)gems;
+            Ledger.Credited(CurrencyType.Diamond, amount, source);
             Announce(credited: true, CurrencyType.Diamond);
             return true;
         }
@@ -102,6 +109,7 @@ public static partial class CurrencyManager
             return false;
         }
         config.Money = money;
+        Ledger.Credited(CurrencyType.Money, amount, source);
         FeedLeaderBoard(config, amount);
         Announce(credited: true, CurrencyType.Money);
         return true;
@@ -154,6 +162,7 @@ public static partial class CurrencyManager
                 }
                 config.Diamond = (int)gems;
             }
+            Ledger.Spent(CurrencyType.Diamond, amount);
             Announce(credited: false, CurrencyType.Diamond);
             return true;
         }

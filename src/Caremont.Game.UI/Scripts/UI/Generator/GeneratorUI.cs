@@ -469,7 +469,7 @@ public sealed class GeneratorUI : Component
         AdManager.ShowRewardedAd(Placement.UnlockGenerator, success =>
         {
             if (!success) return;
-            Fly(CurrencyType.Money, rewardStartRoot.ScreenCenter, Scene.Random.Range(20, 50), () => CurrencyManager.AddToBalance(CurrencyType.Money, reward));
+            Fly(CurrencyType.Money, rewardStartRoot.ScreenCenter, Scene.Random.Range(20, 50), () => CurrencyManager.AddToBalance(CurrencyType.Money, reward, MoneySource.RoomOffer));
             CloseRewardContainer();
         });
     }

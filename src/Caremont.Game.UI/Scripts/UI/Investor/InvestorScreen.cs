@@ -151,7 +151,7 @@ public sealed class InvestorScreen : RewardPopup
     private void Credit(CurrencyManager.Currency grant)
     {
         if (!_flying.Remove(grant)) return;
-        if (!CurrencyManager.AddToBalance(grant.id, grant.value))
+        if (!CurrencyManager.AddToBalance(grant.id, grant.value, MoneySource.Investor))
         {
             Log.Warning($"The investor's {grant} could not be credited.");
             return;

@@ -109,7 +109,7 @@ public sealed class AssistantReward : RewardPopup
         var from = card.rewardText.Canvas is { } canvas ? canvas.CanvasToScreen(card.rewardText.WorldRect.Center) : Vector2.Zero;
         void Land()
         {
-            if (CurrencyManager.AddToBalance(CurrencyType.Diamond, 1)) GemsCollected++;
+            if (CurrencyManager.AddToBalance(CurrencyType.Diamond, 1, MoneySource.Gifts)) GemsCollected++;
             else Log.Warning("A friend's gem could not be credited.");
         }
         if (_services.FlyGems is { } fly) Scene.Coroutines.Start(fly(from, 1, Land));

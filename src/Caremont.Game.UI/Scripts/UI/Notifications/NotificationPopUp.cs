@@ -163,7 +163,7 @@ public sealed class NotificationPopUp : RewardPopup
                     var from = rewardText.Canvas is { } canvas ? canvas.CanvasToScreen(rewardText.WorldRect.Center) : Vector2.Zero;
                     void Land()
                     {
-                        if (CurrencyManager.AddToBalance(CurrencyType.Money, amount)) Collected++;
+                        if (CurrencyManager.AddToBalance(CurrencyType.Money, amount, MoneySource.Gifts)) Collected++;
                     }
                     if (_services.FlyCash is { } fly) Scene.Coroutines.Start(fly(from, InvestorOffer.FlyCount(amount), Land));
                     else Land();

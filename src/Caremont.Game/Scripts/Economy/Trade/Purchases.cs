@@ -75,7 +75,7 @@ public static class Purchases
         {
             checkpoint = room.checkpointLevels[index];
             var reward = checkpoint.reward;
-            if (reward.value > 0 && !CurrencyManager.AddToBalance(reward.id, reward.value)) return false;
+            if (reward.value > 0 && !GrantReward(reward, MoneySource.Checkpoints)) return false;
         }
         if (!change.Commit()) return false;
         reached = checkpoint;
@@ -114,7 +114,7 @@ public static class Purchases
     {
         if (task.IsClaimed) return false;
         using var change = PlayerPrefs.BeginTransaction();
-        if (withReward && task.reward > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, task.reward)) return false;
+        if (withReward && task.reward > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, task.reward, MoneySource.Tasks)) return false;
         task.IsClaimed = true;
         var restarted = false;
         if (next() is { taskType: TaskType.CustomerServed } following)
@@ -145,6 +145,24 @@ public static class Purchases
             GrantUnlockReward(next);
         }
         return change.Commit();
+    }
+
+    /// <summary>A reward in money, gems or boxes (normal ones, waiting in the store); false when it could not be paid.</summary>
+    private static bool GrantReward(CurrencyManager.Currency reward, MoneySource source)
+    {
+        switch (reward.id)
+        {
+            case CurrencyType.Money:
+            case CurrencyType.Diamond:
+                return CurrencyManager.AddToBalance(reward.id, reward.value, source);
+            case CurrencyType.Box:
+                if (!double.IsFinite(reward.value) || reward.value < 1) return false;
+                GameConfig.NormalBox += (int)Math.Min(Math.Truncate(reward.value), int.MaxValue - Math.Max(GameConfig.NormalBox, 0));
+                return true;
+            default:
+                Log.Warning($"A reward in {reward.id} cannot be paid; nothing granted.");
+                return false;
+        }
     }
 
     /// <summary>What the next-location popup promised for arriving: gems, a box or money (on top of the fresh balance).</summary>

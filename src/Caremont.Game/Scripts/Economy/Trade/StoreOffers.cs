@@ -82,7 +82,7 @@ public static class StoreOffers
         if (!(amount > 0) || !double.IsFinite(amount)) amount = GiftFallback;
         using var change = PlayerPrefs.BeginTransaction();
         if (cost.value > 0 && !CurrencyManager.RemoveFromBalance(cost.id, cost.value)) return StoreRefusal.NotSaved;
-        if (!CurrencyManager.AddToBalance(CurrencyType.Money, amount)) return StoreRefusal.NotSaved;
+        if (!CurrencyManager.AddToBalance(CurrencyType.Money, amount, MoneySource.Gifts)) return StoreRefusal.NotSaved;
         return change.Commit() ? StoreRefusal.None : StoreRefusal.NotSaved;
     }
 
@@ -146,7 +146,7 @@ public static class StoreOffers
         if (record.VideosWatched >= record.videoTarget)
         {
             gems = Math.Max(0, record.rewardValue);
-            if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems)) return 0;
+            if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems, MoneySource.GemPacks)) return 0;
             record.ResetData();
         }
         return change.Commit() ? gems : 0;
@@ -204,7 +204,7 @@ public static class StoreOffers
         }
         if (first) GameConfig.IsFirstBox = false;
         foreach (var item in items) item.IsUnlocked = true;
-        if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems)) return StoreRefusal.NotSaved;
+        if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems, MoneySource.Boxes)) return StoreRefusal.NotSaved;
         _Game.Scripts.Tutorial.TutorialState.OnBoxOpened();
         if (!change.Commit()) return StoreRefusal.NotSaved;
         if (missing > 0) Log.Info($"A {type} box found nothing left to give for {missing} card(s); paid {gems} gems instead.");

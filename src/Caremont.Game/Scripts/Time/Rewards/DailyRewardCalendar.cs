@@ -174,10 +174,10 @@ public sealed class DailyRewardCalendar
         switch (reward.rewardType)
         {
             case RewardType.Money:
-                if (reward.amount > 0 && !CurrencyManager.AddToBalance(CurrencyType.Money, reward.amount)) return null;
+                if (reward.amount > 0 && !CurrencyManager.AddToBalance(CurrencyType.Money, reward.amount, MoneySource.Daily)) return null;
                 break;
             case RewardType.Diamond:
-                if (reward.amount > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, reward.amount)) return null;
+                if (reward.amount > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, reward.amount, MoneySource.Daily)) return null;
                 break;
             case RewardType.DoubleBoost:
             {

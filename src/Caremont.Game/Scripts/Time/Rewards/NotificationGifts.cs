@@ -53,7 +53,7 @@ public static class NotificationGifts
         if (IsRewarded) return false;
         using var change = PlayerPrefs.BeginTransaction();
         IsRewarded = true;
-        if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems)) return false;
+        if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems, MoneySource.Gifts)) return false;
         if (!change.Commit()) return false;
         Log.Info($"Notification consent reward: {gems} gems.");
         return true;

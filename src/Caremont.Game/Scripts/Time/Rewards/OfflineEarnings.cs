@@ -124,7 +124,7 @@ public static class OfflineEarnings
         using var change = PlayerPrefs.BeginTransaction();
         if (amount >= 1 && double.IsFinite(amount))
         {
-            if (!CurrencyManager.AddToBalance(CurrencyType.Money, amount)) return false;
+            if (!CurrencyManager.AddToBalance(CurrencyType.Money, amount, MoneySource.Offline)) return false;
             PlayerPrefsUtility.SetDouble(TotalEarnedKey, TotalEarned + amount);
         }
         if (seconds > 0) PlayerPrefsUtility.SetString(TotalSecondsKey, (TotalSeconds + seconds).ToString(CultureInfo.InvariantCulture));
