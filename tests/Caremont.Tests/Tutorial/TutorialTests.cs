@@ -528,7 +528,7 @@ public sealed class TutorialTests : IDisposable
             Assert.False(card.Overlaps(target), $"{what}: the card {card} covers its target {target}");
         if (overlay.TargetCard is { } row)
             Assert.False(card.Overlaps(row), $"{what}: the card {card} covers the row it asks for {row}");
-        foreach (var keep in overlay.KeepClearOf)
+        foreach (var keep in overlay.KeepClearOf.Concat(overlay.AlwaysKeepClearOf).Where(k => k.ActiveInHierarchy))
             Assert.False(card.Overlaps(keep.WorldRect), $"{what}: the card {card} covers {keep.Name} {keep.WorldRect}");
     }
 
@@ -548,7 +548,7 @@ public sealed class TutorialTests : IDisposable
 
         // The light falls on the room's own outline, not on a square round its middle.
         var room = Level.treatmentRooms[0];
-        var outline = HintTarget.Outline(overlay.Canvas!, S.Scene.MainCamera!, room.interactButton!.Collider!)!.Value;
+        var outline = WorldOutline.Of(overlay.Canvas!, S.Scene.MainCamera!, room.interactButton!.Collider!)!.Value;
         Assert.Equal(outline, overlay.TargetRect);
         Assert.Equal(outline.Inflate(TutorialOverlay.SpotlightMargin), overlay.Dim.Spotlight);
         AssertHintFits("the room");

@@ -123,7 +123,13 @@ public sealed class CameraPan : Component
     /// Glides along the pan axis until <paramref name="world"/> sits at the middle of the
     /// window's height (as far as the pan range allows). A drag stops the glide.
     /// </summary>
-    public void EaseToShow(Vector3 world, float seconds = 0.6f)
+    public void EaseToShow(Vector3 world, float seconds = 0.6f) => EaseToShow(world, float.NaN, seconds);
+
+    /// <summary>
+    /// Glides along the pan axis until <paramref name="world"/> sits at window height
+    /// <paramref name="screenY"/> (pixels from the top; NaN for the middle), as far as the pan range allows.
+    /// </summary>
+    public void EaseToShow(Vector3 world, float screenY, float seconds)
     {
         var location = RunningLocation();
         var cam = GetComponent<CameraComponent>()?.Camera;
@@ -134,7 +140,8 @@ public sealed class CameraPan : Component
         if (!float.IsFinite(perUnit) || MathF.Abs(perUnit) < 1e-4f) return;
         var range = location.cameraPanRange;
         var from = transform.Position.Z;
-        var to = Math.Clamp(from + (here.Y - cam.ViewportSize.Y * 0.5f) / perUnit, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
+        var at = float.IsNaN(screenY) ? cam.ViewportSize.Y * 0.5f : screenY;
+        var to = Math.Clamp(from + (here.Y - at) / perUnit, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
         _ease?.Kill();
         _velocity = Vector3.Zero;
         var t = transform;

@@ -8,12 +8,16 @@ namespace _Game.Scripts.CameraControl;
 /// <summary>
 /// World taps: the volumes under the pointer are picked when it goes down and their
 /// buttons clicked when it comes up, unless the press turned into a drag or belonged to
-/// the overlay. Litter wins over whatever it lies in.
+/// the overlay. Litter and a crate (a new bed's, a new assistant's gift box) win over whatever
+/// they lie in: a tap on a crate opens the crate, not the room's panel as well.
 /// </summary>
 public sealed class GetClick : Component
 {
     public const int MaxHits = 20;
     public const string TrashTag = "Trash";
+    public const string CrateTag = _Game.Scripts.Stage.TapTarget.CrateTag;
+
+    private static bool WinsAlone(string tag) => tag is TrashTag or CrateTag;
 
     private readonly RaycastHit[] _hits = new RaycastHit[MaxHits];
     private int _hitCount;
@@ -76,7 +80,7 @@ public sealed class GetClick : Component
             var button = ButtonOf(hit.Collider);
             // Gone since the press, or a second volume of a button already collected.
             if (button == null || button.IsDestroyed || _colliderButtons.Contains(button)) continue;
-            if (trash < 0 && (button.gameObject.Tag == TrashTag || hit.Collider.Tag == TrashTag)) trash = _colliderButtons.Count;
+            if (trash < 0 && (WinsAlone(button.gameObject.Tag) || WinsAlone(hit.Collider.Tag))) trash = _colliderButtons.Count;
             _colliderButtons.Add(button);
         }
         if (trash >= 0)

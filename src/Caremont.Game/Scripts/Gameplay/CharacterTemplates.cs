@@ -36,7 +36,7 @@ public static class CharacterTemplates
         FigureBuilder.Part(scene, box.Transform, "RibbonA", PrimitiveShape.Box, new Vector3(1.14f, 1.14f, 0.2f), new Vector3(0, 0.55f, 0), new Color(1f, 0.85f, 0.25f));
         FigureBuilder.Part(scene, box.Transform, "RibbonB", PrimitiveShape.Box, new Vector3(0.2f, 1.14f, 1.14f), new Vector3(0, 0.55f, 0), new Color(1f, 0.85f, 0.25f));
         FigureBuilder.Part(scene, box.Transform, "Bow", PrimitiveShape.Sphere, new Vector3(0.4f, 0.25f, 0.4f), new Vector3(0, 1.2f, 0), new Color(1f, 0.85f, 0.25f));
-        var button = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f));
+        var button = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f), TapTarget.CrateTag);
         FigureBuilder.AddBody(go);
         go.AddComponent(new Assistant
         {

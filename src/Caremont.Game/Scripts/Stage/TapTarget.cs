@@ -14,6 +14,9 @@ namespace _Game.Scripts.Stage;
 /// </summary>
 public sealed class TapTarget : Component
 {
+    /// <summary>The tag of a crate's volume: a tap on it opens the crate alone, not what it stands in.</summary>
+    public const string CrateTag = "Crate";
+
     private Action? _onClick;
 
     public bool interactable = true;

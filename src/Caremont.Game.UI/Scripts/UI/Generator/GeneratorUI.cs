@@ -29,8 +29,8 @@ public sealed class GeneratorUI : Component
     public const float AdOfferDelay = 1f;
     public const int MaxCheckpointSlots = 6;
     private static readonly Vector2 CardSize = new(440, 282);
-    /// <summary>Gap between a room's anchor and a card hung below it, so the room stays tappable.</summary>
-    private const float HangBelow = 120f;
+    // The video offer hangs over the card, 14 above it and 52 tall.
+    private const float OfferHeight = 66f;
     private const float TrackWidth = 388f;
     private const float MarkerPitch = 26f;
 
@@ -280,6 +280,46 @@ public sealed class GeneratorUI : Component
         _upgradeUiShowTime = (float)Time.Time;
         ClosePopup();
         UpdateUpgradeBubble(model, anchor);
+        FrameRoom();
+    }
+
+    /// <summary>Canvas units kept between the room (and its crates) and the top of the panel.</summary>
+    public const float FrameGap = 16f;
+    /// <summary>Canvas units under the window's top edge kept for the header's pills.</summary>
+    public const float FrameTop = 96f;
+
+    /// <summary>
+    /// Glides the camera so the open room, with the crates in it, sits between the header and
+    /// the panel: a new bed arrives where the player sees it, never under the card.
+    /// </summary>
+    public void FrameRoom()
+    {
+        var canvas = _panelRoot.Canvas;
+        var camera = Scene.MainCamera;
+        if (canvas == null || camera == null || _anchor?.Parent?.gameObject.GetComponent<Stage.TapTarget>()?.Collider is not { } volume) return;
+        if (WorldOutline.Of(canvas, camera, volume) is not { } room) return;
+        var limit = PanelTop - FrameGap;
+        var shift = 0f;
+        if (room.Bottom > limit) shift = limit - room.Bottom;
+        // A room taller than the free band shows from its top (where its beds stand).
+        if (room.Y + shift < FrameTop) shift = FrameTop - room.Y;
+        if (MathF.Abs(shift) < 1f) return;
+        var from = camera.Camera.WorldToScreenPoint(_anchor.Position);
+        CameraControl.CameraPan.instance?.EaseToShow(_anchor.Position, from.Y + shift * canvas.ScaleFactor, 0.35f);
+    }
+
+    /// <summary>While the panel is open, the middle of the band between the header and the card (canvas units).</summary>
+    public float? FreeBandMiddle => IsOpen && _panelRoot.Canvas != null ? (FrameTop + PanelTop - FrameGap) * 0.5f : null;
+
+    /// <summary>The top of the card in canvas units, with the video offer over it when that shows.</summary>
+    private float PanelTop
+    {
+        get
+        {
+            var size = _panelRoot.Canvas!.Size;
+            var top = size.Y - 12f - Math.Max(0f, BottomInset) - CardSize.Y;
+            return upgradeWithAdButton.ActiveSelf ? top - OfferHeight : top;
+        }
     }
 
     public void ClosePopup()
@@ -508,25 +548,12 @@ public sealed class GeneratorUI : Component
             point = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         }
         const float margin = 12f;
-        // Room for the header and the video offer above the card.
-        const float top = 150f;
-        // The whole card stays above the banner.
+        // The whole card stays above the banner, level with its room and under it: the camera
+        // brings the room above the card (see FrameRoom), so the card never covers it.
         var bottom = size.Y - margin - Math.Max(0f, BottomInset);
         point.X = Math.Clamp(point.X, CardSize.X * 0.5f + margin, Math.Max(CardSize.X * 0.5f + margin, size.X - CardSize.X * 0.5f - margin));
-        // Over the room where the header leaves room for it; else hung below the room, unless
-        // the free area is too short for that too.
-        var fitsBelow = point.Y + HangBelow + CardSize.Y <= bottom;
-        if (point.Y >= CardSize.Y + top || (!fitsBelow && bottom - top < CardSize.Y + HangBelow))
-        {
-            _rootGo.Pivot = new Vector2(0.5f, 1f);
-            point.Y = Math.Clamp(point.Y, CardSize.Y + top, Math.Max(CardSize.Y + top, bottom));
-        }
-        else
-        {
-            // A room near the top of the screen: hang the card below it rather than over it.
-            _rootGo.Pivot = new Vector2(0.5f, 0f);
-            point.Y = Math.Clamp(point.Y + HangBelow, top, Math.Max(top, bottom - CardSize.Y));
-        }
+        _rootGo.Pivot = new Vector2(0.5f, 1f);
+        point.Y = Math.Max(CardSize.Y + margin, bottom);
         _rootGo.AnchoredPosition = point;
     }
 }

@@ -86,7 +86,7 @@ public sealed class PurchaseHints : Component
         return index >= 0 && Valuation != null && Valuation.TryFind(OfferKind.Upgrade, index, out offer);
     }
 
-    /// <summary>"pays back in 2m 10s", or empty when the offer never pays back.</summary>
+    /// <summary>"pays back in 2m 10s", or empty when the offer never pays back or costs nothing (no "0s").</summary>
     public static string PaybackText(in PurchaseOffer offer) =>
-        offer.HasPayback ? string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.hint.payback"), DurationFormat.Short(offer.PaybackSeconds)) : "";
+        offer.HasPayback && offer.PaybackSeconds >= 1 ? string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.hint.payback"), DurationFormat.Short(offer.PaybackSeconds)) : "";
 }

@@ -197,8 +197,17 @@ public sealed class ShopScreen : IDisposable
     {
         characterSkin.Dress(_shop);
         _shop.CalculatePlayerStats();
-        statsText.Text = string.Format(CultureInfo.InvariantCulture, "Walk +{0}%   Treatment -{1}%   Profit +{2}%",
-            Pct(_shop.GetSpeedMultiple), Pct(_shop.GetTaskTimeMultiple), Pct(_shop.GetTaskRewardMultiple));
+        statsText.Text = StatsLine(Pct(_shop.GetSpeedMultiple), Pct(_shop.GetTaskTimeMultiple), Pct(_shop.GetTaskRewardMultiple));
+    }
+
+    /// <summary>The worn items' bonuses, each named only when it has an effect (never "-0%").</summary>
+    public static string StatsLine(int walk, int treatment, int profit)
+    {
+        var parts = new List<string>(3);
+        if (walk > 0) parts.Add(string.Format(CultureInfo.InvariantCulture, "Walk +{0}%", walk));
+        if (treatment > 0) parts.Add(string.Format(CultureInfo.InvariantCulture, "Treatment -{0}%", treatment));
+        if (profit > 0) parts.Add(string.Format(CultureInfo.InvariantCulture, "Profit +{0}%", profit));
+        return parts.Count == 0 ? "No bonuses yet: wear items to add some" : string.Join("   ", parts);
     }
 
     private static int Pct(float stat) => (int)Math.Floor((stat - 1f) * 100f + 1e-4f);

@@ -55,31 +55,12 @@ public readonly struct HintTarget
         if (_element != null)
             return _element.ActiveInHierarchy && _element.WorldRect.Width > 0 ? _element.WorldRect : null;
         if (camera == null || camera.IsDestroyed) return null;
-        if (_volume != null) return _volume() is { IsActive: true } box ? Outline(canvas, camera, box) : null;
+        if (_volume != null) return _volume() is { IsActive: true } box ? WorldOutline.Of(canvas, camera, box) : null;
         if (_world?.Invoke() is not { } world) return null;
         var screen = camera.Camera.WorldToScreenPoint(world);
         if (screen.Z < 0) return null;
         var p = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         return new Rect(p.X - 40, p.Y - 40, 80, 80);
-    }
-
-    /// <summary>The canvas rectangle round the eight corners of <paramref name="box"/> as the camera sees them.</summary>
-    public static Rect? Outline(UICanvas canvas, CameraComponent camera, BoxCollider box)
-    {
-        var m = box.Owner?.Transform.LocalToWorld ?? Matrix4x4.Identity;
-        var half = box.Size * 0.5f;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = box.Center + Vector3.Transform(new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z), box.Rotation);
-            var s = camera.Camera.WorldToScreenPoint(Vector3.Transform(corner, m));
-            if (s.Z < 0) return null;
-            var p = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 }
 
@@ -254,6 +235,8 @@ public sealed class TutorialOverlay : UIElement
     /// stage points into); the guide fills it as a stage changes screens.
     /// </summary>
     public List<UIElement> KeepClearOf { get; } = new();
+    /// <summary>Elements the card keeps clear of whenever they show (the room panel), whatever the stage.</summary>
+    public List<UIElement> AlwaysKeepClearOf { get; } = new();
 
     // Reused every frame: placing the card allocates nothing.
     private readonly List<Rect> _keep = new();
@@ -343,6 +326,8 @@ public sealed class TutorialOverlay : UIElement
                     : new Rect(r0.Center.X - PointerHalf, r0.Bottom + 44f - PointerHalf - 10f, 2 * PointerHalf, 2 * PointerHalf + 20f));
         }
         foreach (var e in KeepClearOf)
+            if (e.ActiveInHierarchy && e.WorldRect.Width > 0) _keep.Add(e.WorldRect);
+        foreach (var e in AlwaysKeepClearOf)
             if (e.ActiveInHierarchy && e.WorldRect.Width > 0) _keep.Add(e.WorldRect);
         var hint = PlaceCard(size, CardWidth, card ?? target, _keep);
         _card.Place(Vector2.Zero, hint.Position, hint.Size, Vector2.Zero);

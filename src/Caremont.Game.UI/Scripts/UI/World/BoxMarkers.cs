@@ -88,8 +88,12 @@ public sealed class BoxMarkers : Component
 
     private static void GlideTo(Marker marker)
     {
-        if (marker.Target is { } target && !target.gameObject.IsDestroyed)
-            CameraPan.instance?.EaseToShow(target.Position + new Vector3(0, BoxHeight, 0));
+        if (marker.Target is not { } target || target.gameObject.IsDestroyed) return;
+        // With the room panel open the box is brought into the band above it, not behind the card.
+        var at = float.NaN;
+        if (Generator.GeneratorUI.instance is { IsDestroyed: false, FreeBandMiddle: { } middle } panel && panel.Scene.MainCamera != null)
+            at = middle * (marker.Button.Canvas?.ScaleFactor ?? 1f);
+        CameraPan.instance?.EaseToShow(target.Position + new Vector3(0, BoxHeight, 0), at, 0.6f);
     }
 
     protected override void LateUpdate()

@@ -344,7 +344,7 @@ public static class LevelBuilder
         Props.Block(box, new Vector3(0.6f, 0.14f, 0.16f), new Vector3(0, 1.12f, 0), green, unlit: true);
         Props.Block(box, new Vector3(0.16f, 0.14f, 0.6f), new Vector3(0, 1.12f, 0), green, unlit: true);
         Props.Shadow(box, 1.6f, 1.6f, 0.28f);
-        var boxButton = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f));
+        var boxButton = TapTarget.Attach(box, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.4f, 1.4f), TapTarget.CrateTag);
         // A waiting crate breathes, so it reads as something to tap.
         box.AddComponent<Scaler>();
         box.SetActive(false);
