@@ -45,7 +45,7 @@ public static class FrameTimeBench
         try
         {
             Caremont.Runtime.Diagnostics.Log.SetSinks();
-            var last = _Game.Scripts.Data.Content.GameContent.LoadAndInstall().levels.Count;
+            var last = _Game.Scripts.Gameplay.Layout.GameContent.LoadAndInstall().levels.Count;
             var gameArgs = new List<string>
             {
                 host, "--data-dir", dataDir, "--location", last.ToString(CultureInfo.InvariantCulture), "--max-rooms", "--size", size,

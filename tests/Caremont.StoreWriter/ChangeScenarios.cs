@@ -1,3 +1,4 @@
+using _Game.Scripts.Gameplay.Layout;
 using _Game.Scripts.Economy.Trade;
 using System.Diagnostics;
 using System.Globalization;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Gameplay.Layout;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Content;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Gameplay.Layout;
 using _Game.Scripts.Data.Core;
 using System.Numerics;
 using _Game.Scripts.Data;

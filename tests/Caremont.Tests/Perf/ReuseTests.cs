@@ -1,3 +1,4 @@
+using _Game.Scripts.Gameplay.Layout;
 using _Game.Scripts.Data.Core;
 using _Game.Scripts.UI.World;
 using System.Numerics;

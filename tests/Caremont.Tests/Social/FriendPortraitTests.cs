@@ -1,3 +1,4 @@
+using _Game.Scripts.Gameplay.Layout;
 using System.Numerics;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Gameplay.Layout;
 using System.Text.Json.Nodes;
 using _Game.Scripts.Characters;
 using _Game.Scripts.Characters.Skins;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Gameplay.Layout;
 using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Routing;

@@ -21,7 +21,7 @@ public static class Localization
 
     public static void Load(string? root = null)
     {
-        var path = Path.Combine(root ?? Content.ContentReader.DefaultRoot, File);
+        var path = Path.Combine(root ?? Core.ContentFolder.Default, File);
         try
         {
             var table = JsonSerializer.Deserialize<Dictionary<string, string>>(System.IO.File.ReadAllText(path));

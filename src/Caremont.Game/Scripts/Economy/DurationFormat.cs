@@ -27,4 +27,13 @@ public static class DurationFormat
         if (m < 60) return m.ToString(CultureInfo.InvariantCulture) + "m";
         return Short(m * 60.0);
     }
+
+    /// <summary>A timer's time left: "02m 05s"; minutes may run past two digits ("100m 00s").</summary>
+    public static string Remaining(double totalSeconds)
+    {
+        var s = (float)Math.Max(0, totalSeconds);
+        var minutes = (int)MathF.Floor(s / 60f);
+        var seconds = (int)MathF.Floor(s % 60f);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}m {1:00}s", minutes, seconds);
+    }
 }

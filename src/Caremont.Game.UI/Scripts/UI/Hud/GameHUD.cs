@@ -428,13 +428,7 @@ public sealed class GameHUD : Component
     }
 
     /// <summary>"02m 05s"; minutes may run past two digits ("100m 00s").</summary>
-    public static string FormatRemaining(double totalSeconds)
-    {
-        var s = (float)Math.Max(0, totalSeconds);
-        var minutes = (int)MathF.Floor(s / 60f);
-        var seconds = (int)MathF.Floor(s % 60f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}m {1:00}s", minutes, seconds);
-    }
+    public static string FormatRemaining(double totalSeconds) => DurationFormat.Remaining(totalSeconds);
 
     /// <summary>Invitations open again once the last one's cooldown has passed.</summary>
     private static bool InviteButtonDue() => GameConfig.InvitedAssistantCooldownTimer <= TimeManager.CurrentTime;

@@ -1,3 +1,4 @@
+using _Game.Scripts.Economy;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -10,7 +11,6 @@ using _Game.Scripts.Services.Audio;
 using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
-using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Shop;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
@@ -425,7 +425,7 @@ public sealed class AssistantInvite : RewardPopup
     }
 
     /// <summary>"75m 30s": whole minutes (past 59 too) and the seconds within the minute.</summary>
-    public static string FormatCountdown(double seconds) => GameHUD.FormatRemaining(seconds);
+    public static string FormatCountdown(double seconds) => DurationFormat.Remaining(seconds);
 
     private IEnumerator Countdown()
     {

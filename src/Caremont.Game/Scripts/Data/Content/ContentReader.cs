@@ -25,7 +25,7 @@ public static class ContentReader
     private const float MaxSpeed = 10_000f;
 
     /// <summary>The content folder of a build: next to the executable.</summary>
-    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string DefaultRoot => ContentFolder.Default;
 
     /// <summary>Other subsystems' sections of game.json, kept raw for their owners.</summary>
     private static readonly string[] ForeignSections = { "leaderBoardSettings", LeaderBoardSettingsReader.BoardSection };

@@ -1,9 +1,11 @@
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Diagnostics;
 
-namespace _Game.Scripts.Data.Content;
+namespace _Game.Scripts.Gameplay.Layout;
 
-/// <summary>Start-up entry: read, validate and install the designer data.</summary>
+/// <summary>Start-up entry: read, validate and install the designer data, the locations' layouts with it.</summary>
 public static class GameContent
 {
     /// <summary>
@@ -20,7 +22,7 @@ public static class GameContent
         var errors = ContentValidator.Validate(config, ids);
         errors.AddRange(ShopDataValidator.Validate(config.shopData));
         config.inviteConfig = InviteConfigReader.Read(root, config.shopData, errors);
-        errors.AddRange(Gameplay.Layout.LevelLayoutContent.LoadFor(config, root));
+        errors.AddRange(LevelLayoutContent.LoadFor(config, root));
         if (errors.Count > 0) throw new ContentException(errors);
         Log.Info($"Content: {config.levels.Count} locations, {config.levels.Sum(l => l.generators.Count)} rooms, {config.shopData.playerShopItems.Count} cosmetic items read from {root}.");
         return config;
