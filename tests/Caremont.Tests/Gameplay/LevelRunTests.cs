@@ -1,3 +1,4 @@
+using _Game.Scripts.Data.Core;
 using _Game.Scripts.Economy.Trade;
 using _Game.Scripts.Economy;
 using System.Numerics;
@@ -253,6 +254,29 @@ public class LevelRunTests
         room.beds[0].unlockedBoxButton!.Tap();
         f.Run(30);
         Assert.True(GameConfig.TotalCustomerServed > 0);
+    }
+
+    [Fact]
+    public void A_room_bought_beside_a_working_one_takes_no_patient_until_its_crate_is_opened()
+    {
+        using var f = new LevelFixture(0, before: FirstRoom(0, 20));
+        f.RunUntilStarted();
+        foreach (var bed in f.Level.treatmentRooms[0].beds)
+            if (bed.unlockBoxRoot is { ActiveSelf: true }) bed.unlockedBoxButton!.Tap();
+        f.Run(20);
+        var second = f.Level.treatmentRooms[1];
+        CurrencyManager.AddToBalance(CurrencyType.Money, second.generatorModel!.generatorUnlockCost.value);
+        Assert.True(Purchases.TryUnlockRoom(second.generatorModel));
+        Assert.True(second.beds[0].unlockBoxRoot!.ActiveSelf);
+
+        var served = GameConfig.TotalCustomerServed;
+        f.Run(60);
+        Assert.DoesNotContain(f.Level.customers, c => c.treatmentRoom == second);
+        Assert.True(GameConfig.TotalCustomerServed >= served + 4, $"{GameConfig.TotalCustomerServed - served} served in a minute beside the crate");
+
+        second.beds[0].unlockedBoxButton!.Tap();
+        f.Run(60);
+        Assert.True(second.beds[0].UsageCount > 0, "the unpacked bed takes patients");
     }
 
     [Fact]

@@ -389,16 +389,33 @@ public class Level : Component, ICharacterLevel
         else Destroy(character);
     }
 
-    /// <summary>Rebuilds the bed-weighted room list: one entry per bed of every open room (the main loop does it every second).</summary>
+    /// <summary>
+    /// Rebuilds the bed-weighted room list: one entry per bed of every open room (the main loop does
+    /// it every second). While some bed is unpacked anywhere, a bed still in its crate takes no
+    /// patient: one sent there would hold its counter place, and everyone behind it, until the player
+    /// opens the crate. With none unpacked yet (the first room), patients come and wait for it.
+    /// </summary>
     public void RefreshSelectionPool()
     {
         _selectionPool.Clear();
+        var anyUnpacked = false;
+        foreach (var room in treatmentRooms)
+            if (room.generatorModel is { IsUnlocked: true } && UnpackedBeds(room) > 0) anyUnpacked = true;
         foreach (var room in treatmentRooms)
         {
             var g = room.generatorModel;
             if (g == null || !g.IsUnlocked) continue;
-            for (var b = 0; b < g.currentBeds; b++) _selectionPool.Add(room);
+            var beds = anyUnpacked && room.beds.Count > 0 ? Math.Min(UnpackedBeds(room), g.currentBeds) : g.currentBeds;
+            for (var b = 0; b < beds; b++) _selectionPool.Add(room);
         }
+    }
+
+    private static int UnpackedBeds(TreatmentRoom room)
+    {
+        var n = 0;
+        foreach (var bed in room.beds)
+            if (!bed.IsLocked) n++;
+        return n;
     }
 
     public Vector3 GetEntryPoint() =>

@@ -26,6 +26,14 @@ public struct PurchaseOffer
     public double PaybackSeconds;
     /// <summary>Seconds until it can be paid, then until it has paid for itself; the best offer has the least.</summary>
     public double Score;
+    /// <summary>
+    /// When the offer is worth more as the start of a run of the room's levels: how many levels
+    /// the run takes after this one (0: valued alone), their price with this one's, and what the
+    /// whole run adds per second.
+    /// </summary>
+    public int RunLevels;
+    public double RunPrice;
+    public double RunAddedPerSecond;
 
     public readonly bool HasPayback => !double.IsNaN(PaybackSeconds);
 }
@@ -140,15 +148,27 @@ public sealed class PurchaseValuation
             // purchases it starts is worth.
             var bestRun = added > 0 ? price / added : double.PositiveInfinity;
             var runPrice = price;
+            var run = new RunOf(0, price, added);
             for (var l = level; l < g.totalLevels; l++)
             {
                 runPrice += after.UpgradeCost;
                 after = g.StatsAt(l + 1, g.currentProductionMultiple, g.currentTimeMultiple, counts.MasterProduction);
                 var gain = ServedEarnings.PerSecond(others.With(new RoomRate(true, after), escort), counts, walks) - now;
-                if (gain > now * 1e-9) bestRun = Math.Min(bestRun, runPrice / gain);
+                if (gain > now * 1e-9 && runPrice / gain < bestRun)
+                {
+                    bestRun = runPrice / gain;
+                    run = new RunOf(l + 1 - level, runPrice, gain);
+                }
             }
             var currency = open ? g.upgradeCurrency : g.generatorUnlockCost.id;
             Add(open ? OfferKind.RoomLevel : OfferKind.RoomUnlock, i, currency, price, added, money, now, bestRun);
+            if (run.Levels > 0 && Offers[Count - 1].PaybackSeconds == bestRun)
+            {
+                ref var o = ref _offers[Count - 1];
+                o.RunLevels = run.Levels;
+                o.RunPrice = run.Price;
+                o.RunAddedPerSecond = run.Added;
+            }
         }
 
         var upgrades = config.upgrades.upgrades;
@@ -184,6 +204,8 @@ public sealed class PurchaseValuation
         }
         return this;
     }
+
+    private readonly record struct RunOf(int Levels, double Price, double Added);
 
     private ReadOnlySpan<RoomRate> Rooms => _rooms.AsSpan(0, _roomCount);
 

@@ -457,7 +457,6 @@ public sealed class GeneratorUI : Component
         }
 
         if (!Purchases.TryUnlockRoom(model)) return;
-        model.RaiseLevelChangedNow();
         UpdateUpgradeBubble(model, _anchor);
         AnalyticsManager.OnGeneratorUnlocked(model.key);
         ButtonClickSound.PlayUpgradeClickSound();

@@ -22,17 +22,27 @@ public static class Purchases
         return false;
     }
 
-    /// <summary>Opens a locked room for its unlock price.</summary>
+    /// <summary>
+    /// Opens a locked room for its unlock price. Its beds open before this returns: patients
+    /// choose among the open rooms, and one sent to a room whose beds stayed shut would wait there for good.
+    /// </summary>
     public static bool TryUnlockRoom(GeneratorModel room)
     {
         if (room.IsUnlocked) return false;
         var cost = room.generatorUnlockCost;
         if (!IsPrice(cost.value, "Room " + room.key) || !CurrencyManager.CanBuy(cost.id, cost.value)) return false;
-        using var change = PlayerPrefs.BeginTransaction();
-        // A free room has nothing to take, and the ledger refuses a zero debit.
-        if (cost.value > 0 && !CurrencyManager.RemoveFromBalance(cost.id, cost.value)) return false;
-        room.IsUnlocked = true;
-        return change.Commit();
+        bool opened;
+        using (var change = PlayerPrefs.BeginTransaction())
+        {
+            // A free room has nothing to take, and the ledger refuses a zero debit.
+            if (cost.value > 0 && !CurrencyManager.RemoveFromBalance(cost.id, cost.value)) return false;
+            room.IsUnlocked = true;
+            opened = change.Commit();
+        }
+        if (!opened) return false;
+        room.CalculateStats();
+        room.RaiseLevelChangedNow();
+        return true;
     }
 
     /// <summary>
