@@ -5,6 +5,7 @@ using _Game.Scripts.Data.Content;
 using _Game.Scripts.Data.Core;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
+using _Game.Scripts.Gameplay.Layout;
 using _Game.Scripts.Session;
 using _Game.Scripts.Time;
 using _Game.Scripts.UI;
