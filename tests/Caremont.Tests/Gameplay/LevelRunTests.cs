@@ -164,12 +164,13 @@ public class LevelRunTests
     }
 
     [Theory]
-    // bonus reward stat of the player's items, boost multiplier -> pay factor
-    [InlineData(0f, 0f, 1.0)]
-    [InlineData(0f, 5f, 5.0)]
-    [InlineData(1f, 0f, 2.0)]
-    [InlineData(1f, 3f, 6.0)]
-    public void Payment_is_production_times_escort_reward_times_boost(float rewardBonus, float boost, double factor)
+    // bonus reward stat of the player's items, the x2 video and the x5 store boost running -> pay factor.
+    // No screen is built here: the game itself pays by its boosts.
+    [InlineData(0f, false, false, 1.0)]
+    [InlineData(0f, false, true, 5.0)]
+    [InlineData(1f, false, false, 2.0)]
+    [InlineData(1f, true, true, 14.0)]
+    public void Payment_is_production_times_escort_reward_times_boost(float rewardBonus, bool video, bool big, double factor)
     {
         using var f = new LevelFixture(0, before: c =>
         {
@@ -182,7 +183,12 @@ public class LevelRunTests
             misc.IsEquipped = true;
         });
         f.RunUntilStarted();
-        f.Manager.masterMultiplier = boost;
+        Assert.True(TimeManager.IsServerSynced);
+        var now = TimeManager.CurrentTime;
+        if (video) GameConfig.RewardMultiplayerSeconds = now.AddMinutes(10);
+        if (big) GameConfig.ShopBigMultiplayerSeconds = now.AddMinutes(10);
+        f.Run(ProfitBoosts.RefreshSeconds + 0.1);
+        Assert.Equal((float)factor / (1 + rewardBonus), f.Manager.masterMultiplier);
         var production = f.Location.generators[0].currentProduction;
         var paid = new List<double>();
         var seen = new HashSet<Customer>();

@@ -32,8 +32,13 @@ public sealed class GameManager : Component, ICharacterGame
         }
     }
 
-    /// <summary>Profit boost in force; the HUD writes it, payouts use max(it, 1).</summary>
+    /// <summary>Profit boost in force, as <see cref="Boosts"/> worked it out last; payouts use max(it, 1).</summary>
     public float masterMultiplier;
+
+    /// <summary>The timed profit boosts; they set <see cref="masterMultiplier"/> once a second on game time.</summary>
+    public ProfitBoosts Boosts { get; }
+
+    public GameManager() => Boosts = new ProfitBoosts(m => masterMultiplier = m);
 
     /// <summary>Raised at the start of every location load. Handlers on destroyed components are skipped.</summary>
     public static event Action? GameReset
@@ -105,6 +110,12 @@ public sealed class GameManager : Component, ICharacterGame
         if (string.IsNullOrEmpty(GameConfig.UserName)) FirstTimeOpen();
         DetermineCountry();
         _loadRequested = true;
+    }
+
+    // The boosts pay whether or not a screen shows them.
+    protected override void Update()
+    {
+        if (CurrentLevel != null) Boosts.Tick(Time.DeltaTime);
     }
 
     protected override void Start()

@@ -371,18 +371,14 @@ public sealed class GameHUD : Component
             inviteButton.Children[1].SetActive(false);
         }
 
-        var now = TimeManager.CurrentTime;
-        var running = BoostRules.Active(synced, now, GameConfig.RewardMultiplayerSeconds,
-            GameConfig.ShopSmallMultiplayerSeconds, GameConfig.ShopBigMultiplayerSeconds, config.goldenEntranceReward.IsActive);
-        if (running.Video)
-        {
-            rvTimerRoot.SetActive(true);
-            rvTimerText.Text = FormatRemaining((GameConfig.RewardMultiplayerSeconds - now).TotalSeconds);
-        }
-        else rvTimerRoot.SetActive(false);
-
-        StoreBoost(running.SmallStore, now, small: true, storePurchaseTimerRoot, storePurchaseTimerText);
-        StoreBoost(running.BigStore, now, small: false, storePurchaseBigTimerRoot, storePurchaseBigTimerText);
+        // The game owns the boosts; the HUD brings them up to date and shows them.
+        var boosts = GameManager.instance?.Boosts;
+        if (boosts == null) return;
+        boosts.Refresh();
+        var running = boosts.Running;
+        Timer(running.Video, boosts.VideoLeft, rvTimerRoot, rvTimerText);
+        Timer(running.SmallStore, boosts.StoreLeft(small: true), storePurchaseTimerRoot, storePurchaseTimerText);
+        Timer(running.BigStore, boosts.StoreLeft(small: false), storePurchaseBigTimerRoot, storePurchaseBigTimerText);
 
         var level = GameManager.instance?.CurrentLevel;
         if (running.GoldenEntrance)
@@ -398,9 +394,7 @@ public sealed class GameHUD : Component
             UpdateGoldenEntrance(level);
         }
 
-        var multiplier = BoostRules.Multiplier(running);
-        if (GameManager.instance != null) GameManager.instance.masterMultiplier = multiplier;
-        SetHeaderMultiplier?.Invoke(multiplier);
+        SetHeaderMultiplier?.Invoke(boosts.Multiplier);
     }
 
     private static void UpdateGoldenEntrance(Level? level)
@@ -408,23 +402,10 @@ public sealed class GameHUD : Component
         if (level != null && !level.IsDestroyed) level.UpdateGoldenEntrance();
     }
 
-    private static void StoreBoost(bool running, DateTime now, bool small, UIElement root, UIText text)
+    private static void Timer(bool running, TimeSpan left, UIElement root, UIText text)
     {
-        if (!running)
-        {
-            root.SetActive(false);
-            return;
-        }
-        root.SetActive(true);
-        var end = small ? GameConfig.ShopSmallMultiplayerSeconds : GameConfig.ShopBigMultiplayerSeconds;
-        var minutes = small ? GameConfig.Instance.shopSmallMultipleTime : GameConfig.Instance.shopBigMultipleTime;
-        if (BoostRules.CapStoreBoost(end, now, minutes, out var capped))
-        {
-            if (small) GameConfig.ShopSmallMultiplayerSeconds = capped;
-            else GameConfig.ShopBigMultiplayerSeconds = capped;
-            end = capped;
-        }
-        text.Text = FormatRemaining((end - now).TotalSeconds);
+        root.SetActive(running);
+        if (running) text.Text = FormatRemaining(left.TotalSeconds);
     }
 
     /// <summary>"02m 05s"; minutes may run past two digits ("100m 00s").</summary>
@@ -446,7 +427,8 @@ public sealed class GameHUD : Component
         AdManager.ShowRewardedAd(Placement.DoubleProfit, success =>
         {
             if (!success) return;
-            TimedEffects.ExtendVideoBoost(GameConfig.Instance, TimeManager.CurrentTime);
+            if (GameManager.instance is { } game) game.Boosts.WatchedVideo();
+            else TimedEffects.ExtendVideoBoost(GameConfig.Instance, TimeManager.CurrentTime);
             _timeThreadTick = 0f;
         });
     }
