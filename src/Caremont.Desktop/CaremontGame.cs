@@ -235,6 +235,13 @@ internal sealed partial class CaremontGame : Game
             }
             if (showcase.QuitRequested) Exit();
         }
+        else if (session.Crashed)
+        {
+            // The crash screen waits for a fresh key or click: one held when the game stopped does not count.
+            var pressed = keys.GetPressedKeyCount() > 0 && _previousKeys.GetPressedKeyCount() == 0 || NativeSdl.TakeLeftPresses() > 0;
+            _keyEvents.DiscardPresses();
+            if (pressed && _sinceStart.Elapsed.TotalSeconds - _crashedAt > 0.5) Exit();
+        }
         else if (session.App.IsPaused)
         {
             _keyEvents.DiscardPresses();
@@ -242,15 +249,8 @@ internal sealed partial class CaremontGame : Game
         else
         {
             FeedInput(session.Input, keys);
-            try
-            {
-                session.Frame(gameTime.ElapsedGameTime.TotalSeconds);
-                UpdateCursor(session.Ui);
-            }
-            catch (Exception e)
-            {
-                ReportFrameError(e, "A game frame failed");
-            }
+            if (session.TryFrame(gameTime.ElapsedGameTime.TotalSeconds)) UpdateCursor(session.Ui);
+            else OnCrashed(session);
         }
         _previousKeys = keys;
         if (!DrawThisFrame()) SuppressDraw();
@@ -262,6 +262,30 @@ internal sealed partial class CaremontGame : Game
             Exit();
         }
         base.Update(gameTime);
+    }
+
+    private double _crashedAt;
+    private int _failedDraws;
+
+    /// <summary>Draw failures in a row that stop the game: the window would show a frozen or black picture.</summary>
+    private const int FailedDrawsToStop = 60;
+
+    /// <summary>The game stopped: its crash screen in the window, or the system's box when it has none.</summary>
+    private void OnCrashed(GameSession session)
+    {
+        HostCrash.MarkTold();
+        ExitCode = HostCrash.ExitCode;
+        _crashedAt = _sinceStart.Elapsed.TotalSeconds;
+        NativeSdl.TakeLeftPresses();
+        try { Mouse.SetCursor(MouseCursor.Arrow); }
+        catch (Exception) { /* the arrow is cosmetic */ }
+        if (!session.HasCrashScreen) ShowCrashBox(session);
+    }
+
+    private void ShowCrashBox(GameSession session)
+    {
+        NativeSdl.ShowErrorBox("Caremont stopped on an error", session.CrashMessage(session.CrashReportPath), Window.Handle);
+        Exit();
     }
 
     private bool _handCursor, _cursorFailed;
@@ -338,23 +362,8 @@ internal sealed partial class CaremontGame : Game
         GraphicsDevice.Clear(Color.Black);
         var session = _session;
         if (session is null || _renderer is null) return;
-        try
-        {
-            // The overlay's list first: the small worlds it shows are drawn off screen before the frame.
-            if (_host.TestCard) TestCard.Fill(_list, session.ScreenSize.X, session.ScreenSize.Y, _sinceStart.Elapsed.TotalSeconds);
-            else if (_showcase is not null) _showcase.Render(_list);
-            else session.Render(_list);
-            _offscreen?.Prepare(_list);
-            IWorldSource world = _showcase is null ? session : _showcase;
-            world.CollectWorld(_worldList);
-            _world?.Draw(_worldList, world.Lighting);
-            _renderer.Draw(_list);
-            _sprites?.WarmNext();
-        }
-        catch (Exception e)
-        {
-            ReportFrameError(e, "Drawing a frame failed");
-        }
+        if (session.Crashed) DrawCrash(session);
+        else DrawGame(session);
 
         if (_host.ScreenshotPath is { } path && !_screenshotTaken && _sinceStart.Elapsed.TotalSeconds >= _host.ScreenshotAfterSeconds)
         {
@@ -366,6 +375,51 @@ internal sealed partial class CaremontGame : Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void DrawGame(GameSession session)
+    {
+        try
+        {
+            // The overlay's list first: the small worlds it shows are drawn off screen before the frame.
+            if (_host.TestCard) TestCard.Fill(_list, session.ScreenSize.X, session.ScreenSize.Y, _sinceStart.Elapsed.TotalSeconds);
+            else if (_showcase is not null) _showcase.Render(_list);
+            else session.Render(_list);
+            _offscreen?.Prepare(_list);
+            IWorldSource world = _showcase is null ? session : _showcase;
+            world.CollectWorld(_worldList);
+            _world?.Draw(_worldList, world.Lighting);
+            _renderer!.Draw(_list);
+            _sprites?.WarmNext();
+            _failedDraws = 0;
+        }
+        catch (Exception e)
+        {
+            ReportFrameError(e, "Drawing a frame failed");
+            if (++_failedDraws >= FailedDrawsToStop && _showcase is null)
+            {
+                session.Crash(e, "drawing");
+                OnCrashed(session);
+            }
+        }
+    }
+
+    private bool _crashBoxShown;
+
+    private void DrawCrash(GameSession session)
+    {
+        try
+        {
+            session.Render(_list);
+            _renderer!.Draw(_list);
+        }
+        catch (Exception e)
+        {
+            if (_crashBoxShown) return;
+            _crashBoxShown = true;
+            Log.Exception(e, "The crash screen could not be drawn");
+            ShowCrashBox(session);
+        }
     }
 
     protected override void EndDraw()

@@ -77,8 +77,19 @@ public static class HeadlessRunner
             // of game time would pass unanswered and the figures would depend on the machine's load.
             if (session.Time?.PendingAnswer is { } answer) WaitFor(answer);
             session.Input.BeginFrame();
-            session.Frame(Step);
-            session.Render(list);
+            if (session.TryFrame(Step))
+            {
+                try { session.Render(list); }
+                catch (Exception e) { session.Crash(e, "drawing"); }
+            }
+            if (session.Crashed)
+            {
+                HostCrash.MarkTold();
+                Console.Error.WriteLine(session.CrashReportPath is { } report
+                    ? $"Caremont stopped on an error; the report is {report}"
+                    : "Caremont stopped on an error; no report could be written (see the log).");
+                return HostCrash.ExitCode;
+            }
             boost.Observe();
             frames++;
             if (session.QuitRequested) break;

@@ -115,6 +115,29 @@ internal static partial class NativeSdl
         }
     }
 
+    [LibraryImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SDL_ShowSimpleMessageBox(uint flags, string title, string message, IntPtr window);
+
+    private const uint MessageBoxError = 0x10;
+
+    /// <summary>
+    /// The system's own error box, for when the window can no longer draw; waits for the player.
+    /// False when SDL cannot show one (no display, no library).
+    /// </summary>
+    public static bool ShowErrorBox(string title, string message, IntPtr window)
+    {
+        try
+        {
+            EnsureResolver();
+            return SDL_ShowSimpleMessageBox(MessageBoxError, title, message, window) == 0;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"SDL could not show the error box ({e.GetType().Name}: {e.Message}).");
+            return false;
+        }
+    }
+
     [LibraryImport(Library, EntryPoint = "SDL_AddEventWatch")]
     private static unsafe partial void SDL_AddEventWatch(delegate* unmanaged<IntPtr, IntPtr, int> filter, IntPtr userdata);
 

@@ -44,6 +44,7 @@ public static class Program
             OpenedFromNotification = options.OpenedFromNotification,
             ShowFps = options.ShowFps, SkipTutorial = options.SkipTutorial,
         };
+        HostCrash.Install(options);
         try
         {
             if (options.Headless)
@@ -63,8 +64,8 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Exception(e, "The game stopped on an unexpected error");
-            return 1;
+            HostCrash.Report(options, e);
+            return HostCrash.ExitCode;
         }
     }
 }

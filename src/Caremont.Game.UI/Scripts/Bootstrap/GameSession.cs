@@ -329,6 +329,7 @@ public sealed partial class GameSession : IDisposable
         _saveBanner.Show(PlayerPrefs.Store.SaveProblem);
 
         if (StoreResult is { PlayerMessage: { } message }) ShowNotice(message);
+        TellLastCrash();
     }
 
     private void ShowNotice(string message)
@@ -767,6 +768,11 @@ public sealed partial class GameSession : IDisposable
     public void Render(DrawList list)
     {
         Enter();
+        if (Crashed)
+        {
+            RenderCrash(list);
+            return;
+        }
         list.Clear();
         // With a world on screen the overlay is drawn over it; without one it needs a backdrop.
         if (Scene.MainCamera == null)

@@ -67,4 +67,18 @@ internal static class StartupGallery
         c.Views.Register(view);
         view.Show(instant: true);
     }
+
+    public static void Crash(GalleryContext c)
+    {
+        var view = CrashScreen.Build(c.Canvas, "/home/player/.local/share/Caremont/crash-20261224-101500.txt", "/home/player/.local/share/Caremont/logs");
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
+
+    public static void CrashNotice(GalleryContext c)
+    {
+        var view = CrashScreen.Notice(c.Canvas, "/home/player/.local/share/Caremont/crash-20261224-101500.txt");
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
 }
