@@ -9,12 +9,18 @@ namespace Caremont.Runtime.Platform;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    private readonly FileStream? _file;
+    private FileStream? _file;
+    // The folder itself is locked too (on Linux): a lock file can be deleted under a running
+    // game, the folder it holds cannot be swapped for another while it has files in it.
+    private int _folder = -2;
+    private string? _path;
+    private PosixFiles.NativePath? _nativePath;
+    private (ulong, ulong) _identity;
 
     private DataFolderLock(FileStream? file) => _file = file;
 
     /// <summary>True when the folder could not be written, so nothing was locked (nothing will be written either).</summary>
-    public bool Unlocked => _file == null;
+    public bool Unlocked => _file == null && _folder < 0;
 
     /// <summary>
     /// Takes the lock on <c>caremont.lock</c> in <paramref name="dataDir"/>. Returns null
@@ -33,17 +39,57 @@ public sealed class DataFolderLock : IDisposable
             Log.Warning($"The data folder {dataDir} cannot be made ({e.Message}); running without its lock.");
             return new DataFolderLock(null);
         }
+        var folder = PosixFiles.TryLockFolder(dataDir);
+        if (folder == -1) return null; // held by another process, whatever became of its lock file
+        DataFolderLock? held;
         try
         {
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            held = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (IsHeld(e))
         {
-            return null; // held by another process
+            held = null; // held by another process
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return ReadOnlyFolder(path);
+            held = ReadOnlyFolder(path);
+        }
+        if (held == null)
+        {
+            PosixFiles.Release(folder);
+            return null;
+        }
+        held._folder = folder;
+        if (held._file != null)
+        {
+            held._path = path;
+            held._nativePath = new PosixFiles.NativePath(path);
+            PosixFiles.TryIdentity(held._nativePath, out held._identity);
+        }
+        return held;
+    }
+
+    /// <summary>
+    /// Makes the lock file again when it was deleted or replaced under the game, so an older copy
+    /// of the game, which knows only the file, is kept out too. Cheap enough to call every second.
+    /// </summary>
+    public void Refresh()
+    {
+        if (_path == null || _nativePath == null) return;
+        if (PosixFiles.TryIdentity(_nativePath, out var now) && now == _identity) return;
+        try
+        {
+            var file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _file?.Dispose();
+            _file = file;
+            PosixFiles.TryIdentity(_nativePath, out _identity);
+            Log.Warning($"The lock file {_path} was removed while the game ran; it is made again.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Taken by another process meanwhile: the folder's own lock still keeps it out of the store.
+            _identity = now;
+            Log.Warning($"The lock file {_path} was removed while the game ran and cannot be made again ({e.Message}).");
         }
     }
 
@@ -76,5 +122,12 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+        PosixFiles.Release(_folder);
+        _folder = -2;
+        _nativePath?.Dispose();
+    }
 }

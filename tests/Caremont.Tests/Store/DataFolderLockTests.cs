@@ -62,4 +62,42 @@ public class DataFolderLockTests
             if (!child.HasExited) child.Kill();
         }
     }
+
+    [Fact]
+    public async Task A_lock_file_removed_under_a_running_game_lets_no_second_copy_in_and_is_made_again()
+    {
+        using var dir = new TempDir();
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { WriterPath, "--hold-lock", dir.Path }) psi.ArgumentList.Add(a);
+        using var child = Process.Start(psi)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            Assert.Equal("held", await child.StandardOutput.ReadLineAsync(timeout.Token));
+            File.Delete(dir.File(DataPaths.LockFileName));
+            Assert.Null(DataFolderLock.TryAcquire(dir.Path));
+            Assert.Null(DataFolderLock.TryAcquire(dir.Path));
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+
+    [Fact]
+    public void A_removed_lock_file_is_made_again_by_its_holder()
+    {
+        using var dir = new TempDir();
+        using var held = DataFolderLock.TryAcquire(dir.Path)!;
+        var path = dir.File(DataPaths.LockFileName);
+        File.Delete(path);
+        held.Refresh();
+        Assert.True(File.Exists(path));
+        // Locked again: a file-only lock (an older copy of the game) cannot take it.
+        Assert.Throws<IOException>(() => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+    }
 }

@@ -708,6 +708,11 @@ public sealed partial class GameSession : IDisposable
         if (_saveBanner == null) return;
         var store = PlayerPrefs.Store;
         if (store is SqlitePreferenceStore written && written.TakeNotice() is { } notice) ShowNotice(notice);
+        if (Clock.RealTime >= _nextLockCheck)
+        {
+            _nextLockCheck = Clock.RealTime + 1;
+            _folderLock?.Refresh();
+        }
         if (store.SaveProblem != null && Clock.RealTime >= _nextSaveRetry)
         {
             _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
@@ -718,6 +723,7 @@ public sealed partial class GameSession : IDisposable
     }
 
     private double _nextReopen = ReopenSeconds;
+    private double _nextLockCheck;
 
     // A store played read-only (the disk was full or the folder read-only at start) is opened
     // for writing again now and then; once that works it takes over what was played meanwhile.
