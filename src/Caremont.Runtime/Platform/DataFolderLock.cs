@@ -28,6 +28,19 @@ public sealed class DataFolderLock : IDisposable
     /// </summary>
     public static DataFolderLock? TryAcquire(string dataDir)
     {
+        // A lock let go a moment ago can still be held by a process this one is starting: a
+        // forked child keeps every open file until it runs its program. Ask again for a while.
+        var until = Environment.TickCount64 + 1000;
+        while (true)
+        {
+            var held = TryAcquireOnce(dataDir);
+            if (held != null || Environment.TickCount64 >= until) return held;
+            Thread.Sleep(10);
+        }
+    }
+
+    private static DataFolderLock? TryAcquireOnce(string dataDir)
+    {
         var path = Path.Combine(dataDir, DataPaths.LockFileName);
         try
         {
