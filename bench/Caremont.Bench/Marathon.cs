@@ -78,6 +78,9 @@ public static class Marathon
         {
             Levels.RemoveAll(w => !w.TryGetTarget(out _));
             Destroyed.RemoveAll(d => !d.Object.TryGetTarget(out _));
+            // The watch's own lists must not pass for growth of the game's heap.
+            Destroyed.TrimExcess();
+            Levels.TrimExcess();
             var levels = 0;
             foreach (var w in Levels) if (w.TryGetTarget(out var l) && Kept(l, now)) levels++;
             var old = 0;
@@ -133,14 +136,17 @@ public static class Marathon
 
                 // The hour's end: the running level is the only one that may be reached.
                 watch.Forget();
-                var heap = BusiestLocation.HeapAfterFullGc();
+                BusiestLocation.HeapAfterFullGc();
                 var (levels, destroyed) = watch.Count(now);
+                // Again once the watch has dropped its dead entries, so the figure is the game's.
+                var heap = BusiestLocation.HeapAfterFullGc();
                 heaps.Add(heap);
                 levelsPerHour.Add(levels);
                 destroyedPerHour.Add(destroyed);
                 var all = BusiestLocation.CountObjects(session.Scene);
                 objects.Add(all);
-                outside.Add(all - LevelObjects());
+                var cast = Under(GameManager.instance?.CurrentLevel) + Under(PoolManager.instance) + Under(_Game.Scripts.UI.World.CharacterUI.instance);
+                outside.Add(all - cast);
                 rssMax = Math.Max(rssMax, Rss());
                 if (path == null && (levels > 1 || destroyed > 0)) path = PathToKept(watch, session, now);
                 watch.Observe();
@@ -174,10 +180,9 @@ public static class Marathon
         if (destroyedPerHour.Any(n => n > 0)) failures.Add("a destroyed object stayed reachable");
         // Growth of the running game, not of one hour: the last hour against the first.
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.10 + 2_000_000) failures.Add("managed heap grew");
-        // Later hospitals have more rooms, so the level's own objects come and go with them; what lies
-        // outside it (pools, markers, screens) moves with what is on show, within the restarting
-        // soak's slack, while a leak of one object a load would pass it within a day.
-        if (outside.Count > 1 && outside[^1] > outside[0] * 1.10 + 50) failures.Add("scene objects grew");
+        // The cast (the level, its characters and their markers) grows and shrinks with the size of
+        // each hospital and is rebuilt at every load; everything beside it must not grow at all.
+        if (outside.Count > 1 && outside[^1] > outside[0]) failures.Add("scene objects grew");
 
         static double Mb(long bytes) => Math.Round(bytes / 1e6, 1);
         using var buffer = new MemoryStream();
@@ -207,11 +212,12 @@ public static class Marathon
             json.WriteString("gcHeapHardLimit", Environment.GetEnvironmentVariable("DOTNET_GCHeapHardLimit") ?? "");
             json.WriteNumber("objectsFirstHour", objects.Count > 0 ? objects[0] : 0);
             json.WriteNumber("objectsLastHour", objects.Count > 0 ? objects[^1] : 0);
-            json.WriteNumber("objectsOutsideLevelFirstHour", outside.Count > 0 ? outside[0] : 0);
-            json.WriteNumber("objectsOutsideLevelLastHour", outside.Count > 0 ? outside[^1] : 0);
+            json.WriteNumber("objectsBesideCastFirstHour", outside.Count > 0 ? outside[0] : 0);
+            json.WriteNumber("objectsBesideCastLastHour", outside.Count > 0 ? outside[^1] : 0);
             Array("heapPerHourMb", heaps.Select(h => Mb(h)));
             Array("liveLevelsPerHour", levelsPerHour.Select(n => (double)n));
             Array("objectsPerHour", objects.Select(n => (double)n));
+            Array("objectsBesideCastPerHour", outside.Select(n => (double)n));
             json.WriteNumber("errors", capture.Errors);
             json.WriteNumber("warnings", capture.Warnings);
             json.WriteStartArray("failures");
@@ -234,12 +240,12 @@ public static class Marathon
         return (System.Text.Encoding.UTF8.GetString(buffer.ToArray()), failures.Count == 0);
     }
 
-    private static int LevelObjects()
+    /// <summary>Objects at and below the component's object (none when it is gone).</summary>
+    private static int Under(Component? owner)
     {
-        var level = GameManager.instance?.CurrentLevel;
-        if (level == null || level.IsDestroyed) return 0;
+        if (owner == null || owner.IsDestroyed) return 0;
         var n = 0;
-        Count(level.transform);
+        Count(owner.transform);
         return n;
 
         void Count(Transform t)

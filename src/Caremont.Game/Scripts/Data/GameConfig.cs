@@ -1,3 +1,4 @@
+using Caremont.Runtime.Events;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Session;
 using System.Globalization;
@@ -108,10 +109,10 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
     // ---- events ----
 
     /// <summary>Raised by the <see cref="TotalCustomerServed"/> setter with the new total, before it is stored.</summary>
-    public static event Action<int> onCustomerServed { add => Listeners.CustomerServed += value; remove => Listeners.CustomerServed -= value; }
+    public static event Action<int> onCustomerServed { add => Listeners.CustomerServed = Subscriptions.Add(Listeners.CustomerServed, value!); remove => Listeners.CustomerServed -= value; }
 
     /// <summary>Raised after every <see cref="EnergySaver"/> write.</summary>
-    public static event Action? UpdateEnergySaver { add => Listeners.EnergySaver += value; remove => Listeners.EnergySaver -= value; }
+    public static event Action? UpdateEnergySaver { add => Listeners.EnergySaver = Subscriptions.Add(Listeners.EnergySaver, value!); remove => Listeners.EnergySaver -= value; }
 
     // The listeners of the running session.
     private sealed class StaticListeners

@@ -1,3 +1,4 @@
+using Caremont.Runtime.Events;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Session;
 using System.Text;
@@ -60,7 +61,9 @@ public sealed class GeneratorModel
     public int totalLevels;
 
     /// <summary>Raised one frame after the stored level changes, so every listener sees the stored value.</summary>
-    public event Action? onLevelChanged;
+    // The model lives as long as the session, its rooms one location load each.
+    public event Action? onLevelChanged { add => _levelChanged = Subscriptions.Add(_levelChanged, value!); remove => _levelChanged -= value; }
+    private Action? _levelChanged;
 
     public int currentProductionMultiple = 1;
     public float currentTimeMultiple = 1f;
@@ -90,10 +93,10 @@ public sealed class GeneratorModel
         set => PlayerPrefsUtility.SetBool(_isUnlockedKey.For(key), value);
     }
 
-    private void RaiseLevelChanged() => onLevelChanged?.Invoke();
+    private void RaiseLevelChanged() => _levelChanged?.Invoke();
 
     /// <summary>Tells listeners now (an unlock changes the room without changing its level).</summary>
-    public void RaiseLevelChangedNow() => onLevelChanged?.Invoke();
+    public void RaiseLevelChangedNow() => _levelChanged?.Invoke();
 
     /// <summary>(checkpoints passed, progress through the current segment) at level <paramref name="subLapCount"/>.</summary>
     public (int checkpoint, float progress) GetCheckpointAndSubLap(int subLapCount)

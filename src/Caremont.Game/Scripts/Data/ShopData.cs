@@ -1,3 +1,4 @@
+using Caremont.Runtime.Events;
 using _Game.Scripts.Session;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
@@ -19,7 +20,7 @@ public sealed class ShopData
     public string sourceFile = "";
 
     /// <summary>Raised after an item is put on.</summary>
-    public static event Action<PlayerShopModel>? OnPlayerClothsChanged { add => S.ClothsChanged += value; remove => S.ClothsChanged -= value; }
+    public static event Action<PlayerShopModel>? OnPlayerClothsChanged { add => S.ClothsChanged = Subscriptions.Add(S.ClothsChanged, value!); remove => S.ClothsChanged -= value; }
 
     // The listeners of the running session.
     private sealed class Listeners

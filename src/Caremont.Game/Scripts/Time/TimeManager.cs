@@ -1,3 +1,4 @@
+using Caremont.Runtime.Events;
 using System.Collections;
 using System.Globalization;
 using _Game.Scripts.Session;
@@ -67,7 +68,7 @@ public partial class TimeManager : Component
     /// <summary>Raised with the absence when the player comes back after more than <see cref="ReturnThreshold"/>.</summary>
     public static event Action<TimeSpan>? OnUserReturnedAfterPeriod
     {
-        add => State.Returned += value;
+        add => State.Returned = Subscriptions.Add(State.Returned, value!);
         remove => State.Returned -= value;
     }
 
