@@ -102,6 +102,34 @@ public sealed class DisplayAndKeysTests : HeadlessGameTests
         Assert.True(SettingPopup.Instance.reducedMotionButton.IsOn);
     }
 
+    [Fact]
+    public void The_ui_size_reads_as_it_is_in_effect_and_the_full_screen_switch_follows_f11()
+    {
+        Play();
+        var settings = SettingPopup.Instance!;
+        settings.Show();
+        settings.displayTab.Click();
+        Run(0.5);
+        // 1280x720 holds 960x600 canvas units at 120 % at most.
+        while (GameConfig.UiScale < 200 && settings.uiScaleUp.Interactable) settings.uiScaleUp.Click();
+        Assert.Equal(125, GameConfig.UiScale);
+        Assert.Equal("120 %", settings.uiScaleText.Text);
+        Assert.False(settings.uiScaleUp.Interactable, "a size the window cannot show is not offered");
+        Assert.Contains("125 %", settings.uiScaleNote.Text);
+        settings.uiScaleDown.Click();
+        Assert.Equal("110 %", settings.uiScaleText.Text);
+        Assert.Equal("", settings.uiScaleNote.Text);
+
+        // F11 is the host's: it writes the same setting, and the open switch follows.
+        Assert.False(settings.fullScreenButton.IsOn);
+        GameConfig.Display.FullScreen = true;
+        Run(0.1);
+        Assert.True(settings.fullScreenButton.IsOn);
+        GameConfig.Display.FullScreen = false;
+        Run(0.1);
+        Assert.False(settings.fullScreenButton.IsOn);
+    }
+
     /// <summary>
     /// The bot plays through the game's own calls, never its texts or layout: with every display
     /// setting changed it makes the same purchases. (Patients' arrivals are random, so the served

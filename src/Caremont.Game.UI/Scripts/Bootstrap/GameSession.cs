@@ -390,10 +390,14 @@ public sealed partial class GameSession : IDisposable
                 wallClock: DeviceClock, dateCheck: DateCheckSettings.Load(_servicesPath!));
             Ads.Overlays.Banner.VisibilityChanged += shown =>
             {
-                var inset = shown ? AdBannerStrip.Height : 0f;
-                GameHUD.Instance?.SetBottomInset(inset);
-                if (GeneratorUI.instance != null) GeneratorUI.instance.BottomInset = inset;
-                KeepPopupsAboveBanner(inset);
+                // A screen that puts the banner away for a while leaves the HUD where it was:
+                // the bottom row must not jump down under a popup and back up after it.
+                if (!shown && GameManager.ActiveViews.Count > 0)
+                {
+                    _bannerInsetPending = true;
+                    return;
+                }
+                ApplyBannerInset(shown ? AdBannerStrip.Height : 0f);
             };
             if (GameConfig.Instance.earningsLeaderBoard is { } board)
                 Context.Set(_Game.Scripts.UI.Leaderboard.LeaderBoardScreen.Build(Canvas, board, GameConfig.Instance.leaderBoardSettings, Scene.Tweens));
@@ -648,12 +652,30 @@ public sealed partial class GameSession : IDisposable
         if (_fileLog != null && !Log.HasFlowSink(_fileLog)) Log.AddFlowSink(_fileLog);
     }
 
+    private bool _bannerInsetPending;
+
+    private void ApplyBannerInset(float inset)
+    {
+        _bannerInsetPending = false;
+        GameHUD.Instance?.SetBottomInset(inset);
+        if (GeneratorUI.instance != null) GeneratorUI.instance.BottomInset = inset;
+        KeepPopupsAboveBanner(inset);
+    }
+
+    // A banner that stays away once every popup has closed gives its room back.
+    private void WatchBannerInset()
+    {
+        if (_bannerInsetPending && GameManager.ActiveViews.Count == 0 && Ads is { } ads && !ads.Overlays.Banner.IsVisible) ApplyBannerInset(0f);
+    }
+
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
     public void Frame(double realSeconds)
     {
         Enter();
         Clock.Advance(realSeconds);
         Scene.Tick();
+        WatchBannerInset();
+        SettingPopup.Instance?.FollowStoredSettings();
         WatchSaving();
         WatchRestorePoints();
         // A key that answers the quit question does nothing else.

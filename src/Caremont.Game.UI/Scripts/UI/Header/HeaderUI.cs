@@ -85,8 +85,9 @@ public sealed class HeaderUI : Component
         var money = Pill(canvasGroup, "Money", new Vector2(-150, 18), UiKit.Sun, "<sprite=0>", out moneyText, out addMoneyButton);
         var gems = Pill(canvasGroup, "Diamond", new Vector2(150, 18), UiKit.Mint, "<sprite=1>", out diamondAmountText, out addDiamondButton);
 
-        multiplierBadge = UiKit.Panel(canvasGroup, "Boost", new Vector2(0.5f, 0), new Vector2(-150, 92), new Vector2(150, 34), UiKit.Coral, 17);
-        multiplierBadge.Pivot = new Vector2(0.5f, 0);
+        // Beside the money pill it multiplies, level with it: under it the badge met the task panel.
+        multiplierBadge = UiKit.Panel(canvasGroup, "Boost", new Vector2(0.5f, 0), new Vector2(-292, 31), new Vector2(150, 34), UiKit.Coral, 17);
+        multiplierBadge.Pivot = new Vector2(1, 0);
         multiplierBadge.RaycastTarget = false;
         multiplierText = UiKit.Label(multiplierBadge, "Label", "", 22, Color.White, bold: true);
         multiplierText.Stretch();
@@ -129,6 +130,20 @@ public sealed class HeaderUI : Component
     }
 
     protected override void Start() => StartCoroutine(StartUpSequence());
+
+    private float _badgeLaidOutFor = -1;
+
+    // Beside the money pill where the header leaves room for it; on a narrow (portrait) canvas
+    // under the gems pill instead, clear of the task panel on the left.
+    protected override void Update()
+    {
+        var width = canvasGroup.LocalRect.Width;
+        if (width <= 0 || width == _badgeLaidOutFor) return;
+        _badgeLaidOutFor = width;
+        var beside = width * 0.5f - 292 - 150 >= 8;
+        multiplierBadge.Pivot = beside ? new Vector2(1, 0) : new Vector2(0.5f, 0);
+        multiplierBadge.AnchoredPosition = beside ? new Vector2(-292, 31) : new Vector2(150, 92);
+    }
 
     protected override void OnDestroy() => CurrencyManager.OnUpdateBalance -= OnUpdateBalance;
 

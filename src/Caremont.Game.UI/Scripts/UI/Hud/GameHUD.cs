@@ -182,29 +182,55 @@ public sealed class GameHUD : Component
     public const float PillsBesideBarWidth = 1160f;
     // Just clear of the bar (its top is 120 up, the lowest pill is 60 tall around 56 up).
     private const float PillsRaise = 98f;
-    private const float PillsBesideColumn = 100f;
-    private bool _pillsRaised;
+    /// <summary>Width of the offer pills when they share one row above the bar on a narrow canvas.</summary>
+    public const float NarrowPillWidth = 192f;
+    // Room between two pills of the row for their breathing (they grow a few percent).
+    private const float NarrowPillGap = 16f;
+    private Vector2 _laidOutFor = new(-1);
+
+    /// <summary>True while the canvas is too narrow for pills beside the bottom bar.</summary>
+    public bool PillsRaised { get; private set; }
 
     /// <summary>
-    /// A narrow canvas (a small window, a large UI size) has no room beside the bottom bar:
-    /// the pills on either side then stack above it instead.
+    /// Places the pills round the bottom bar for the canvas they are on. Beside the bar when it
+    /// leaves room: the profit video with the timed offers stacked over it on the left, the
+    /// investor on the right. On a narrow canvas (a small window, a large UI size) they share one
+    /// row over the bar instead, narrower, and the investor's stops short of the round buttons,
+    /// so nothing runs into the boost pills under the task panel.
     /// </summary>
-    private void FitPillsBesideBar()
+    public void LayOut()
     {
-        var width = _bottomArea.LocalRect.Width;
-        var raise = width > 0 && width < PillsBesideBarWidth;
-        if (raise == _pillsRaised) return;
-        _pillsRaised = raise;
-        var dy = raise ? -PillsRaise : PillsRaise;
-        foreach (var pill in new UIElement[] { rvProfitButton, janitorOfferRoot, goldenEntranceOfferRoot, investorOfferButton })
-            pill.AnchoredPosition += new Vector2(0, dy);
-        // Raised, the investor's pill would reach the round buttons on the right: it moves in beside them.
-        investorOfferButton.AnchoredPosition += new Vector2(raise ? -PillsBesideColumn : PillsBesideColumn, 0);
+        var size = _bottomArea.LocalRect.Size;
+        if (size.X <= 0 || size == _laidOutFor) return;
+        _laidOutFor = size;
+        var narrow = size.X < PillsBesideBarWidth;
+        PillsRaised = narrow;
+        if (!narrow)
+        {
+            Slot(rvProfitButton, new Vector2(0, 1), new Vector2(130, -56), new Vector2(228, 60));
+            Slot(janitorOfferRoot, new Vector2(0, 1), new Vector2(130, -130), new Vector2(228, 56));
+            Slot(goldenEntranceOfferRoot, new Vector2(0, 1), new Vector2(130, -196), new Vector2(228, 56));
+            Slot(investorOfferButton, new Vector2(1, 1), new Vector2(-130, -56), new Vector2(228, 60));
+            return;
+        }
+        var y = -56 - PillsRaise;
+        var w = NarrowPillWidth;
+        Slot(rvProfitButton, new Vector2(0, 1), new Vector2(16 + w * 0.5f, y), new Vector2(w, 60));
+        Slot(janitorOfferRoot, new Vector2(0, 1), new Vector2(16 + w * 1.5f + NarrowPillGap, y), new Vector2(w, 56));
+        Slot(goldenEntranceOfferRoot, new Vector2(0, 1), new Vector2(16 + w * 2.5f + 2 * NarrowPillGap, y), new Vector2(w, 56));
+        // Short of the round buttons' column (86 in from the edge); on a canvas too narrow for
+        // four pills in a row (a portrait window) the investor's goes a row higher.
+        var investorLeft = size.X - 86 - NarrowPillGap - w;
+        var offersRight = 16 + 3 * w + 2 * NarrowPillGap;
+        var investorY = investorLeft < offersRight + NarrowPillGap ? y - 60 - NarrowPillGap : y;
+        Slot(investorOfferButton, new Vector2(1, 1), new Vector2(-(86 + NarrowPillGap + w * 0.5f), investorY), new Vector2(w, 60));
     }
+
+    private static void Slot(UIElement e, Vector2 anchor, Vector2 position, Vector2 size) => e.Place(anchor, position, size, new Vector2(0.5f));
 
     protected override void Update()
     {
-        FitPillsBesideBar();
+        LayOut();
         if (GameManager.instance?.CurrentLevel == null) return;
         if (_timeThreadTick < 0f)
         {

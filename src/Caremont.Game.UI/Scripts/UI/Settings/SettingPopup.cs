@@ -339,22 +339,40 @@ public sealed class SettingPopup
 
     // ---- display ----
 
-    /// <summary>Shows the stored display settings on the page.</summary>
+    /// <summary>Shows the display settings on the page: the UI size as it is in effect, with the chosen one beside it when the window holds less.</summary>
     public void UpdateDisplayPage()
     {
         var scale = GameConfig.UiScale;
-        uiScaleText.Text = scale.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
-        uiScaleDown.Interactable = scale > UiScaleSteps[0];
-        uiScaleUp.Interactable = scale < UiScaleSteps[^1];
-        notationText.Text = NotationLabel(GameConfig.NumberNotation);
+        var shown = scale;
         uiScaleNote.Text = "";
         if (popup.Canvas is { } canvas && scale > 100)
         {
             var fits = (int)MathF.Round(canvas.AppliedUserScale * 100);
-            if (fits < scale) uiScaleNote.Text = "This window has room for " + fits.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %; a larger window shows more.";
+            if (fits < scale)
+            {
+                shown = fits;
+                uiScaleNote.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "You chose {0} %; this window has room for {1} %. A larger window shows more.", scale, fits);
+            }
         }
+        uiScaleText.Text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        uiScaleDown.Interactable = scale > UiScaleSteps[0];
+        // A size the window cannot show would only read the same again.
+        uiScaleUp.Interactable = scale < UiScaleSteps[^1] && shown == scale;
+        notationText.Text = NotationLabel(GameConfig.NumberNotation);
         reducedMotionButton.SetState(GameConfig.ReducedMotion, notify: false, instant: _startingUp);
         fullScreenButton.SetState(GameConfig.FullScreen, notify: false, instant: _startingUp);
+    }
+
+    /// <summary>
+    /// Keeps the switches true to settings changed elsewhere while the popup is open (F11 turns
+    /// full screen on or off from the keyboard).
+    /// </summary>
+    public void FollowStoredSettings()
+    {
+        if (!popup.IsVisible) return;
+        var full = GameConfig.FullScreen;
+        if (fullScreenButton.IsOn != full) fullScreenButton.SetState(full, notify: false, instant: true);
     }
 
     private static string NotationLabel(Data.Core.NumberNotation n) => n switch
