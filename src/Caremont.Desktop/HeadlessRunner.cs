@@ -6,6 +6,7 @@ using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Time;
 using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Prefs;
 using Caremont.Runtime.Rendering;
 
 namespace Caremont.Desktop;
@@ -18,6 +19,8 @@ public static class HeadlessRunner
     public const int StartupFailedExitCode = 3;
     /// <summary>Exit code when another running game holds the data folder.</summary>
     public const int FolderHeldExitCode = 4;
+    /// <summary>Exit code when the run ended with progress that did not reach the disk (a full disk, a read-only folder).</summary>
+    public const int UnsavedExitCode = 5;
 
     /// <summary>How long a run waits for the trusted time's answer before it plays on without it.</summary>
     public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(30);
@@ -34,12 +37,12 @@ public static class HeadlessRunner
         catch (AggregateException) { /* a failed request is the time manager's to report */ }
     }
 
-    public static int Run(GameOptions options, double simulateSeconds, Action<GameSession>? prepare = null)
+    public static int Run(GameOptions options, double simulateSeconds, Action<GameSession>? prepare = null, TextWriter? summary = null)
     {
         // Stdout carries exactly one JSON line; every log line goes to stderr,
         // whatever sinks the game installs later.
-        var stdout = Console.Out;
-        Console.SetOut(Console.Error);
+        var stdout = summary ?? Console.Out;
+        if (summary == null) Console.SetOut(Console.Error);
 
         var wall = Stopwatch.StartNew();
         using var session = GameSession.Start(options);
@@ -96,6 +99,7 @@ public static class HeadlessRunner
         }
         session.App.Quit();
         wall.Stop();
+        var (unsaved, readOnly) = SaveState(session);
 
         var stats = session.Stats;
         if (!double.IsFinite(stats.Money)) Log.Warning($"Headless run: money is {stats.Money}; reported as 0.");
@@ -119,6 +123,8 @@ public static class HeadlessRunner
                     ? _Game.Scripts.Tutorial.TutorialState.LastStep
                     : _Game.Scripts.UI.Tutorial.TutorialManager.TutorialStep);
                 WriteLedger(json, CurrencyManager.Ledger);
+                json.WriteNumber("unsavedChanges", unsaved);
+                json.WriteBoolean("readOnly", readOnly);
                 if (session.Bot is { } bot)
                 {
                     var report = bot.Report;
@@ -165,7 +171,31 @@ public static class HeadlessRunner
             stdout.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
         }
         stdout.Flush();
-        return 0;
+        return unsaved > 0 || readOnly ? UnsavedExitCode : 0;
+    }
+
+    // What did not reach the disk once the game has closed: one last try first, then the count.
+    private static (int Unsaved, bool ReadOnly) SaveState(GameSession session)
+    {
+        var store = session.StoreResult?.Store;
+        var readOnly = session.StoreResult is { IsDurable: false };
+        var unsaved = 0;
+        switch (store)
+        {
+            case SqlitePreferenceStore disk:
+                if (!disk.IsReadOnly && disk.HasUnsavedChanges) disk.RetrySave();
+                unsaved = disk.UnsavedChanges;
+                readOnly |= disk.IsReadOnly;
+                break;
+            case MemoryPreferenceStore memory:
+                unsaved = memory.Count;
+                readOnly = true;
+                break;
+        }
+        if (unsaved > 0 || readOnly)
+            Log.Error($"Headless run: {unsaved} change{(unsaved == 1 ? "" : "s")} of progress did not reach the disk"
+                + (readOnly ? " (the store could only be read)" : "") + (store?.SaveProblem is { } why ? $": {why}." : "."));
+        return (unsaved, readOnly);
     }
 
     /// <summary>The run's money by source and its gems earned and spent.</summary>

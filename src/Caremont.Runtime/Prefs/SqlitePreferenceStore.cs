@@ -125,6 +125,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
 
     public string? SaveProblem { get { lock (_gate) return _problem; } }
 
+    /// <summary>How many values (a clear of every key counting as one) have not reached the disk.</summary>
+    public int UnsavedChanges { get { lock (_gate) return _dirty.Count + (_dirtyAll ? 1 : 0); } }
+
     /// <summary>Called before every statement that writes to the file; fault tests stop the process here.</summary>
     public Action? BeforeWrite { get; set; }
 

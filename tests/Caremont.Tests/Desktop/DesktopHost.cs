@@ -55,6 +55,21 @@ internal static class DesktopHost
         public string Output => $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
     }
 
+    /// <summary>
+    /// Runs a shell script in a mount namespace of its own, where it may mount a small file system
+    /// (a full disk, a read-only folder); the mounts vanish with it.
+    /// </summary>
+    public static Result RunWithPrivateMounts(string script, TimeSpan timeout) =>
+        Run("unshare", ["-rm", "sh", "-c", script], timeout, wrapInXvfb: false);
+
+    private static readonly Lazy<bool> PrivateMounts = new(() =>
+    {
+        try { return Run("unshare", ["-rm", "sh", "-c", "mount -t tmpfs tmpfs /mnt"], TimeSpan.FromSeconds(20), wrapInXvfb: false).ExitCode == 0; }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
+
+    public static bool HasPrivateMounts => OperatingSystem.IsLinux() && PrivateMounts.Value;
+
     public static Result RunGame(IReadOnlyList<string> args, TimeSpan timeout, bool needsWindow)
     {
         var dll = ExecutablePath();
@@ -108,5 +123,14 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux()) Skip = "The window smoke test runs on Linux (X11 or Xvfb).";
         else if (!DesktopHost.HasDisplay && !DesktopHost.HasXvfbRun) Skip = "No DISPLAY and no xvfb-run: install xvfb (see .ci/run) to run the window smoke test.";
+    }
+}
+
+/// <summary>A fact that mounts a small file system of its own (user and mount namespaces, as unshare -rm gives).</summary>
+public sealed class PrivateMountFactAttribute : FactAttribute
+{
+    public PrivateMountFactAttribute()
+    {
+        if (!DesktopHost.HasPrivateMounts) Skip = "unshare -rm cannot mount a file system here: the full-disk and read-only runs need user and mount namespaces.";
     }
 }
