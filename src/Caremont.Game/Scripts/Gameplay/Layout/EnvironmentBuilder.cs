@@ -33,13 +33,15 @@ public static class EnvironmentBuilder
             H("#4F8A4A"), H("#7FA65A"), H("#34508C"), H("#2F4F8F"), H("#B8D3E8")),
     };
 
-    public static void Build(Scene scene, Transform parent, LevelLayout l, IReadOnlyList<(Vector3 centre, Vector3 size)> wallTops)
+    public static void Build(Scene scene, Transform parent, LevelLayout l, IReadOnlyList<(Vector3 centre, Vector3 size)> wallTops,
+        IReadOnlyList<HallDressing.Spot>? spots = null)
     {
         var root = scene.CreateObject("Environment", parent);
         foreach (var country in Enum.GetValues<Country>())
         {
             var v = scene.CreateObject(country.ToString(), root.Transform);
             Variant(scene, v.Transform, l, country, Styles[(int)country], wallTops);
+            if (spots != null) HallDressing.Dress(scene, v.Transform, l, country, spots, Styles[(int)country].Accent);
         }
     }
 

@@ -44,8 +44,10 @@ public static class LevelBuilder
         var wallTops = new List<(Vector3 centre, Vector3 size)>();
         BuildShell(scene, t, l, nav, wallTops);
         BuildRooms(scene, t, l, nav, wallTops);
-        // Built after the walls: each country caps them with its own trim.
-        EnvironmentBuilder.Build(scene, t, l, wallTops);
+        // Built after the walls: each country caps them with its own trim and furnishes the same spots.
+        var spots = HallDressing.Spots(l);
+        foreach (var spot in spots) nav.Obstacles.Add(HallDressing.Obstacle(spot));
+        EnvironmentBuilder.Build(scene, t, l, wallTops, spots);
         BuildLobby(scene, t, l, nav);
         var desk = BuildDesk(scene, t, l, nav);
         Areas(scene, t, "Customers", l.entries);
@@ -262,7 +264,52 @@ public static class LevelBuilder
         Props.Block(sign, new Vector3(0.42f, 0.08f, 0.06f), new Vector3(0, 2.0f, -0.1f), frame);
         Props.Block(sign, new Vector3(0.1f, 0.18f, 0.02f), new Vector3(0, 1.4f, -0.15f), Props.Dark, unlit: true);
         Props.Shadow(sign, 2.6f, 0.8f, 0.2f);
+        Renovation(scene, locked, v, depth, length, color);
         return locked;
+    }
+
+    /// <summary>
+    /// A closed room is being done up: a bed under a dust sheet, a stepladder on a paper sheet with
+    /// paint tins, a rolled rug. Gone with the rest of the closed look when the room opens.
+    /// </summary>
+    private static void Renovation(Scene scene, GameObject locked, Vector2 v, float depth, float length, Color floor)
+    {
+        var frame = Props.Obj(scene, "Renovation", locked.Transform, Vector3.Zero);
+        frame.Transform.LocalRotation = Yaw(v);
+        // In the rotated frame +z points at the door and x runs along the back wall.
+        var sheet = Props.Hex("#EEF0F2");
+        var bed = Props.Obj(scene, "SheetedBed", frame.Transform, new Vector3(-0.4f, 0, -depth / 2 + 1.7f));
+        Props.Block(bed, new Vector3(1.1f, 0.6f, 2.1f), Vector3.Zero, sheet);
+        Props.Part(bed, PrimitiveShape.Capsule, new Vector3(1.0f, 0.3f, 2.0f), new Vector3(0, 0.62f, 0), Props.Hex("#F7F8FA"));
+        Props.Block(bed, new Vector3(1.16f, 0.12f, 2.16f), new Vector3(0, 0, 0), Props.Hex("#DADFE4"));
+        Props.Shadow(bed, 1.5f, 2.5f, 0.2f);
+
+        var at = new Vector3(-length / 2 + 2.2f, 0, 0.6f);
+        var work = Props.Obj(scene, "Works", frame.Transform, at, 20);
+        Props.Flat(work, new Vector2(2.6f, 2.2f), new Vector3(0, 0.045f, 0), Props.Hex("#D9C6A3"));
+        var wood = Props.Hex("#E0B36A");
+        foreach (var z in new[] { -0.28f, 0.28f })
+        {
+            var leg = Props.Obj(scene, "Ladder", work.Transform, new Vector3(0, 0.8f, z));
+            leg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, z > 0 ? 0.3f : -0.3f);
+            Props.Part(leg, PrimitiveShape.Box, new Vector3(0.08f, 1.7f, 0.06f), new Vector3(-0.3f, 0, 0), wood);
+            Props.Part(leg, PrimitiveShape.Box, new Vector3(0.08f, 1.7f, 0.06f), new Vector3(0.3f, 0, 0), wood);
+            for (var k = 0; k < 4; k++) Props.Part(leg, PrimitiveShape.Box, new Vector3(0.6f, 0.05f, 0.06f), new Vector3(0, -0.6f + k * 0.4f, 0), wood);
+        }
+        Color[] paints = [Props.Hex("#2FB3B0"), Props.Hex("#F2C94C"), Props.Hex("#E86A8A")];
+        for (var k = 0; k < 3; k++)
+        {
+            var tin = new Vector3(0.7f + (k % 2) * 0.35f, 0, -0.7f + k * 0.45f);
+            Props.Part(work, PrimitiveShape.Cylinder, new Vector3(0.36f, 0.42f, 0.36f), tin + new Vector3(0, 0.21f, 0), Props.Hex("#C9D1D8"));
+            Props.Part(work, PrimitiveShape.Cylinder, new Vector3(0.32f, 0.03f, 0.32f), tin + new Vector3(0, 0.43f, 0), paints[k]);
+        }
+        Props.Shadow(work, 2.4f, 2.2f, 0.16f);
+
+        // Lying across the view whichever way the room faces, so it reads as a roll and not a post.
+        var rug = Props.Obj(scene, "RolledRug", locked.Transform, Vector3.Transform(new Vector3(length / 2 - 2.4f, 0.22f, 1.6f), Yaw(v)));
+        rug.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        Props.Part(rug, PrimitiveShape.Cylinder, new Vector3(0.44f, 2.4f, 0.44f), Vector3.Zero, Color.Lerp(floor, Props.Hex("#7A6A58"), 0.55f));
+        Props.Part(rug, PrimitiveShape.Cylinder, new Vector3(0.2f, 2.42f, 0.2f), Vector3.Zero, Props.Hex("#F4EBDD"));
     }
 
     /// <summary>Screens between the beds and a plant and cabinet by the door of every room.</summary>
