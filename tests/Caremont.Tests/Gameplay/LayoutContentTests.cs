@@ -58,6 +58,30 @@ public class LayoutContentTests
         }
     }
 
+    [Fact]
+    public void Every_layout_is_furnished_in_the_hall_and_the_rooms_without_standing_in_a_doorway()
+    {
+        var config = ContentReader.ReadGameConfig(ShippedRoot);
+        Assert.Empty(LevelLayoutContent.LoadFor(config, ShippedRoot));
+        foreach (var location in config.levels)
+        {
+            var layout = LevelLayoutContent.Layouts[location.levelPrefab];
+            var spots = HallDressing.Spots(layout);
+            Assert.True(spots.Count(s => !s.InRoom) >= 6, $"{layout.id}: {spots.Count(s => !s.InRoom)} spots in the hall");
+            // Every room gets something along its side walls.
+            for (var i = 0; i < layout.rooms.Count; i++) Assert.Contains(spots, s => s.InRoom && s.Room == i);
+            foreach (var s in spots)
+            foreach (var r in layout.rooms)
+            {
+                // A doorway's middle is never inside a furnishing's footprint, nor within a stride of it.
+                var depth = r.door is DoorSide.East or DoorSide.West ? r.Size.X : r.Size.Y;
+                var dir = r.door switch { DoorSide.East => new System.Numerics.Vector2(1, 0), DoorSide.West => new(-1, 0), DoorSide.North => new(0, 1), _ => new(0, -1) };
+                var door = r.Center + dir * (depth / 2);
+                Assert.True(System.Numerics.Vector2.Distance(door, s.Centre) > LevelBuilder.RoomDoorWidth / 2 + 0.8f, $"{layout.id}: a furnishing at {s.Centre} stands in {r.room}'s doorway");
+            }
+        }
+    }
+
     public static TheoryData<string, Action<JsonObject, JsonObject>, string> Broken => new()
     {
         { "too few beds", (l, _) => Room(l, 1)["beds"] = 2, $"{Usa}: rooms[1].beds: 2 beds but room 'l1_x_ray_suite' can unlock 3" },
