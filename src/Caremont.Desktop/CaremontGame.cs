@@ -106,8 +106,24 @@ internal sealed partial class CaremontGame : Game
         NativeSdl.EnsureResolver();
         NativeSdl.WatchClicks();
         Log.Info("Video driver: " + NativeSdl.CurrentVideoDriver());
+        SetWindowIcon();
         DesktopAudio.Probe();
         base.Initialize();
+    }
+
+    /// <summary>The game's own icon in the title bar and the task bar, in place of the framework's.</summary>
+    private void SetWindowIcon()
+    {
+        var path = Path.Combine(ContentFolder, "icons", "caremont-128.png");
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (!NativeSdl.SetWindowIcon(Window.Handle, image.Data, image.Width, image.Height)) Log.Warning($"The window icon {path} was not taken.");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The window icon {path} could not be read ({e.Message}); the window keeps the default one.");
+        }
     }
 
     protected override void LoadContent()

@@ -115,6 +115,43 @@ internal static partial class NativeSdl
         }
     }
 
+    [LibraryImport(Library, EntryPoint = "SDL_CreateRGBSurfaceWithFormatFrom")]
+    private static partial IntPtr SDL_CreateRGBSurfaceWithFormatFrom(IntPtr pixels, int width, int height, int depth, int pitch, uint format);
+
+    [LibraryImport(Library, EntryPoint = "SDL_SetWindowIcon")]
+    private static partial void SDL_SetWindowIcon(IntPtr window, IntPtr surface);
+
+    [LibraryImport(Library, EntryPoint = "SDL_FreeSurface")]
+    private static partial void SDL_FreeSurface(IntPtr surface);
+
+    // R, G, B, A bytes in memory on a little-endian machine.
+    private const uint PixelFormatAbgr8888 = 0x16762004;
+
+    /// <summary>
+    /// The window's own icon, for its title bar and the task bar (SDL copies the pixels).
+    /// False when SDL cannot take it.
+    /// </summary>
+    public static unsafe bool SetWindowIcon(IntPtr window, byte[] rgba, int width, int height)
+    {
+        if (_broken || window == IntPtr.Zero || rgba.Length < width * height * 4) return false;
+        try
+        {
+            fixed (byte* pixels = rgba)
+            {
+                var surface = SDL_CreateRGBSurfaceWithFormatFrom((IntPtr)pixels, width, height, 32, width * 4, PixelFormatAbgr8888);
+                if (surface == IntPtr.Zero) return false;
+                SDL_SetWindowIcon(window, surface);
+                SDL_FreeSurface(surface);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            MarkBroken(e, "SDL_SetWindowIcon");
+            return false;
+        }
+    }
+
     [LibraryImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SDL_ShowSimpleMessageBox(uint flags, string title, string message, IntPtr window);
 
