@@ -58,6 +58,16 @@ public static class HallDressing
                 var spot = new Spot(wall + u * s * (from + to) / 2, v, MathF.Min(to - from, 2.6f), false, i, r.kind);
                 if (Clear(l, spot)) spots.Add(spot);
             }
+            // A room set back from the lobby gets furniture before its street-side wall.
+            var firstRoom = l.floorMax.Y;
+            foreach (var other in l.rooms) firstRoom = MathF.Min(firstRoom, other.min.Y);
+            if (r.door != DoorSide.South && r.min.Y - firstRoom >= Spot.Depth + 0.6f)
+                foreach (var s in new[] { -1f, 1f })
+                {
+                    var spot = new Spot(new Vector2(c.X + s * r.Size.X / 4, r.min.Y - LevelBuilder.WallThickness / 2 - Spot.Depth / 2 - 0.05f),
+                        new Vector2(0, -1), MathF.Min(r.Size.X / 2 - 1f, 2.6f), false, i, r.kind);
+                    if (Clear(l, spot)) spots.Add(spot);
+                }
             // Inside, along the side walls between the front furniture and the beds' foot.
             var back = -depth / 2 + 4.7f;
             var front = depth / 2 - 1.8f;
