@@ -177,6 +177,9 @@ public sealed partial class BotPlayer : Component
             screen.Hide();
             return;
         }
+        // The save just carried out comes back in before anything else: moving on first would
+        // have the import take the player back to the hospital it left.
+        if (_importNext && CarrySave()) return;
         if (manager.IsNextLocationAvailable())
         {
             Report.LocationClearedAt.Add(Math.Round(Time.Time, 1));
