@@ -62,6 +62,12 @@ public static class Program
             game.Run();
             return game.ExitCode;
         }
+        catch (MissingAssetException e)
+        {
+            Log.Error("Caremont could not start: " + e.Message);
+            Console.Error.WriteLine("Caremont could not start: " + e.Message);
+            return HeadlessRunner.StartupFailedExitCode;
+        }
         catch (Exception e)
         {
             HostCrash.Report(options, e);

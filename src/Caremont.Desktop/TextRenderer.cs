@@ -216,6 +216,8 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
 
     private sealed class Face : IDisposable
     {
+        private const long FontLimit = 32L * 1024 * 1024;
+
         public Face(TextRenderer owner, GraphicsDevice device, string path)
         {
             Atlas = UiAtlas.CreateTexture(device);
@@ -226,7 +228,15 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
                 ExistingTexture = Atlas,
                 ExistingTextureUsedSpace = UiAtlas.Reserved,
             });
-            System.AddFont(File.ReadAllBytes(path));
+            try
+            {
+                System.AddFont(Caremont.Runtime.Platform.BoundedFile.ReadAllBytes(path, FontLimit));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+            {
+                // No text can be drawn without it, not even the message saying so.
+                throw new MissingAssetException(path, e);
+            }
             System.CurrentAtlasFull += (_, _) => Log.Warning($"The glyph atlas of {Path.GetFileName(path)} is full; text now needs a second texture.");
             Settings = new RichTextSettings { ImageResolver = name => owner.ResolveIcon(this, name) };
         }

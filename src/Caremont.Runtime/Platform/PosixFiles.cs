@@ -85,6 +85,36 @@ public static partial class PosixFiles
         }
     }
 
+    /// <summary>
+    /// True when <paramref name="path"/> is a regular file (not a named pipe, a device, a socket or
+    /// a folder), false when it is something else; null when it cannot be told (not Linux, no file).
+    /// A link is followed.
+    /// </summary>
+    public static unsafe bool? IsRegularFile(string path)
+    {
+        if (!Supported) return null;
+        // st_mode's place in struct stat: after st_dev, st_ino and st_nlink on x86-64, before st_nlink on arm64.
+        var modeOffset = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 24,
+            Architecture.Arm64 => 16,
+            _ => -1,
+        };
+        if (modeOffset < 0) return null;
+        var buffer = stackalloc byte[256];
+        var native = Marshal.StringToCoTaskMemUTF8(path);
+        try
+        {
+            if (Stat((byte*)native, buffer) != 0) return null;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(native);
+        }
+        var mode = *(uint*)(buffer + modeOffset);
+        return (mode & 0xF000) == 0x8000; // S_IFMT, S_IFREG
+    }
+
     /// <summary>The file's device and inode; false when there is no file (or no way to ask).</summary>
     public static unsafe bool TryIdentity(NativePath path, out (ulong Device, ulong Inode) identity)
     {

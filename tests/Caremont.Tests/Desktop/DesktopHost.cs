@@ -70,6 +70,10 @@ internal static class DesktopHost
 
     public static bool HasPrivateMounts => OperatingSystem.IsLinux() && PrivateMounts.Value;
 
+    /// <summary>Runs a copy of the executable (<paramref name="dll"/>), as <see cref="RunGame"/> runs the built one.</summary>
+    public static Result RunCopy(string dll, IReadOnlyList<string> args, TimeSpan timeout, bool needsWindow) =>
+        Run("dotnet", [dll, .. args], timeout, wrapInXvfb: needsWindow && !HasDisplay);
+
     public static Result RunGame(IReadOnlyList<string> args, TimeSpan timeout, bool needsWindow)
     {
         var dll = ExecutablePath();

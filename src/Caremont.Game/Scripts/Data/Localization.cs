@@ -24,7 +24,7 @@ public static class Localization
         var path = Path.Combine(root ?? Core.ContentFolder.Default, File);
         try
         {
-            var table = JsonSerializer.Deserialize<Dictionary<string, string>>(System.IO.File.ReadAllText(path));
+            var table = JsonSerializer.Deserialize<Dictionary<string, string>>(Caremont.Runtime.Platform.BoundedFile.ReadAllText(path));
             S.Terms = table != null ? new Dictionary<string, string>(table, StringComparer.Ordinal) : new(StringComparer.Ordinal);
         }
         catch (Exception e)

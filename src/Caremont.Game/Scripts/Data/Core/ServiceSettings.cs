@@ -85,7 +85,7 @@ public sealed class ServiceSettings
                 Log.Warning($"{path}: not found; using the default service addresses.");
                 return new ServiceSettings();
             }
-            text = File.ReadAllText(path);
+            text = Caremont.Runtime.Platform.BoundedFile.ReadAllText(path);
         }
         catch (Exception e)
         {

@@ -61,7 +61,7 @@ public sealed record AdSettings
                 Log.Warning($"{path}: not found; using the default ad settings.");
                 return new AdSettings();
             }
-            return Parse(File.ReadAllText(path), path);
+            return Parse(Caremont.Runtime.Platform.BoundedFile.ReadAllText(path), path);
         }
         catch (Exception e)
         {

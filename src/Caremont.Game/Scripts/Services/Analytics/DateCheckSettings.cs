@@ -35,7 +35,7 @@ public sealed class DateCheckSettings
     {
         try
         {
-            return File.Exists(path) ? Parse(File.ReadAllText(path), path) : new DateCheckSettings();
+            return File.Exists(path) ? Parse(Caremont.Runtime.Platform.BoundedFile.ReadAllText(path), path) : new DateCheckSettings();
         }
         catch (Exception e)
         {
