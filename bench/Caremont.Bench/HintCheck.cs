@@ -137,8 +137,9 @@ public static class HintCheck
                     var score = f.Measured > 0 ? wait + price / f.Measured : double.PositiveInfinity;
                     if (n < ranked) scores.Add((i, asRun, score));
                     if (f.Zero) zero++;
-                    if (f.Hinted > 0) ratios[f.Kind].Add(f.Measured / f.Hinted);
-                    else if (f.Measured > 0) ratios[f.Kind].Add(double.PositiveInfinity);
+                    // A hinted loss counts as well: measured ÷ hinted is then how much of the loss came true.
+                    if (f.Hinted != 0) ratios[f.Kind].Add(f.Measured / f.Hinted);
+                    else if (f.Measured != 0) ratios[f.Kind].Add(f.Measured > 0 ? double.PositiveInfinity : double.NegativeInfinity);
                     table.AppendLine(CultureInfo.InvariantCulture,
                         $"  {(i == best ? "*" : " ")} {Name(state, o)}{(asRun ? $" run +{o.RunLevels}" : "")}: price {price:G4}, hinted +{f.Hinted:G4}/s, measured +{f.Measured:G4}/s, sim score {score:F0} s, hint score {o.Score:F0} s");
                 }
@@ -171,7 +172,7 @@ public static class HintCheck
             {
                 if (medians[k] is not { } m) w.WriteNull(k);
                 else if (double.IsFinite(m)) w.WriteNumber(k, Math.Round(m, 3));
-                else w.WriteString(k, "inf");
+                else w.WriteString(k, m > 0 ? "inf" : "-inf");
             }
             w.WriteEndObject();
             w.WriteNumber("zeroEffect", zero);

@@ -31,7 +31,7 @@ public class Level : Component, ICharacterLevel
     private sealed record SurfaceOwner(Level Level);
 
     public LevelConfig? levelConfig;
-    private readonly Queue<Customer> _customerQueue = new();
+    private readonly List<Customer> _customerQueue = new();
     public readonly List<Assistant> availableAssistants = new();
     public readonly List<Customer> customers = new();
     public readonly List<Assistant> assistants = new();
@@ -318,7 +318,7 @@ public class Level : Component, ICharacterLevel
 
     public void OnCustomerAvailable(Customer customer)
     {
-        _customerQueue.Enqueue(customer);
+        _customerQueue.Add(customer);
         CheckMatchLogic();
     }
 
@@ -357,7 +357,17 @@ public class Level : Component, ICharacterLevel
     public void CheckMatchLogic()
     {
         if (GameManager.instance?.CurrentLevel == null || availableAssistants.Count == 0 || _customerQueue.Count == 0) return;
-        var customer = _customerQueue.Dequeue();
+        // A patient whose bed is booked goes first: its bed stands idle until it is escorted, and a talk
+        // taken ahead of it would only add one more patient waiting for a bed. First come first served otherwise.
+        var next = 0;
+        for (var i = 0; i < _customerQueue.Count; i++)
+            if (_customerQueue[i].state == CustomerState.WaitingForAssistantToRoom)
+            {
+                next = i;
+                break;
+            }
+        var customer = _customerQueue[next];
+        _customerQueue.RemoveAt(next);
         Assistant? chosen = null;
         var desk = frontDesk;
         if (desk != null && customer.deskSlot >= 0 && customer.deskSlot < desk.assistantSlots.Count)

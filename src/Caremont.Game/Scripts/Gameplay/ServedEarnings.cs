@@ -23,19 +23,32 @@ public struct RoomRate
 
 /// <summary>
 /// Money per second the location's patients pay in the long run, from the rules the characters
-/// follow: each patient draws a room by its beds and pays that room's production; the level
-/// releases one patient a pass; an assistant talks at the desk, escorts the patient and stays at
-/// the bed for the whole treatment; the location keeps a fixed number of patients. Whichever of
-/// these runs out first sets the pace. (The level's own earnings figure counts beds times
-/// production only, so more staff, more patients, faster walking and shorter treatments would
-/// all read as worth nothing by it.)
+/// follow, as a closed queue of the location's patients (mean-value analysis): each patient is
+/// let in by the level's main loop (one release a pass), walks in, waits for an assistant to talk
+/// at the desk, waits for a bed of the room it drew (rooms are drawn by beds), waits for an
+/// assistant to escort it, is treated with the assistant at its bed, pays and walks out, and a new
+/// patient takes its place. Waiting is what a plain "slowest stage sets the pace" rule leaves out:
+/// with staff and patients both near their limit, it read earnings about a sixth too high, and an
+/// extra assistant, more patients or faster walking as worth next to nothing.
+/// (The level's own earnings figure counts beds times production only.)
 /// </summary>
 public static class ServedEarnings
 {
     /// <summary>The level's main loop waits 1 or 2 seconds after a release and then 1 more.</summary>
     public const double ReleaseSeconds = 2.5;
+    /// <summary>What is left of that wait, on average, when a patient comes to the door mid-wait (1 s or 2 s, then 1 s: E[S²]/2E[S]).</summary>
+    public const double ReleaseResidual = 1.3;
+    /// <summary>A patient arriving while the loop is idle waits for its next one-second pass.</summary>
+    public const double IdlePassWait = 0.5;
     /// <summary>A released patient stands a second at the entrance before walking in.</summary>
     public const double ArrivalPause = 1.0;
+    /// <summary>
+    /// Time a patient loses to hand-overs the walks leave out (reaching its counter place and its bed
+    /// behind the assistant, a frame at each change of step); measured on the shipped layouts.
+    /// </summary>
+    public const double HandOverSeconds = 1.0;
+    /// <summary>Share of a full step each patient ahead in a queue costs (steps of near-fixed length); fitted to the game.</summary>
+    public const double QueueShare = 0.4;
 
     /// <summary>Money per second; 0 with no open bed, no patient or no assistant.</summary>
     public static double PerSecond(ReadOnlySpan<RoomRate> rooms, in LocationCounts counts, ServiceWalks walks) =>
@@ -56,36 +69,83 @@ public static class ServedEarnings
 
     private static double Speed(in LocationCounts counts) => counts.AssistantSpeed > 0 ? counts.AssistantSpeed : 1f;
 
-    public static double PerSecond(in ServiceTotals t, in LocationCounts counts, ServiceWalks walks)
+    public static double PerSecond(in ServiceTotals t, in LocationCounts counts, ServiceWalks walks) =>
+        PatientsPerSecond(t, counts, walks) * (t.Beds > 0 ? t.Pay / t.Beds : 0);
+
+    /// <summary>Treatments finished per second.</summary>
+    public static double PatientsPerSecond(in ServiceTotals t, in LocationCounts counts, ServiceWalks walks)
     {
         if (t.Beds <= 0) return 0;
         // The level spawns an assistant while the count (a float) is above the staff on hand.
         var staff = Math.Ceiling(counts.Assistants);
         if (staff <= 0 || counts.Customers <= 0) return 0;
         var speed = Speed(counts);
+        var desk = walks.StaffToDeskSeconds / speed;
 
-        var meanPay = t.Pay / t.Beds;
-        var meanTreat = t.Treat / t.Beds;
-        var meanEscort = t.Escort / t.Beds;
-        double talk = walks.CommunicationSeconds;
+        var escort = t.Escort / t.Beds;
+        // What a patient spends on its own, waiting for no one.
+        var alone = ArrivalPause + HandOverSeconds + (walks.EntrySeconds + walks.ExitSeconds) / speed;
 
-        var staffSeconds = talk + meanTreat + meanEscort + 2.0 * walks.StaffToDeskSeconds / speed;
-        var patientSeconds = ReleaseSeconds + ArrivalPause + talk + meanEscort + meanTreat
-                             + (walks.EntrySeconds + walks.ExitSeconds) / speed;
-
-        var rate = 1.0 / ReleaseSeconds;
-        if (staffSeconds > 0) rate = Math.Min(rate, staff / staffSeconds);
-        if (patientSeconds > 0) rate = Math.Min(rate, counts.Customers / patientSeconds);
-        // Each room gets its share of patients by beds, so the slowest bed caps them all.
-        if (t.SlowestHold > 0) rate = Math.Min(rate, t.Beds / t.SlowestHold);
-        return rate * meanPay;
+        // Patients waiting at the door, and in the assistants' and each room's queues, one patient fewer.
+        double door = 0, staffQueue = 0, x = 0, staffDemandBefore = 0;
+        Span<double> bedQueue = stackalloc double[ServiceTotals.MaxRooms];
+        bedQueue.Clear();
+        var rooms = t.Rooms;
+        for (var n = 1; n <= counts.Customers; n++)
+        {
+            // An assistant's share of one patient: the talk, the escort and the treatment, and two walks
+            // to the desk: from the idle area when it has had time to go back there, else straight from
+            // the bed it has just left (the busier the staff, the more often).
+            var busyStaff = Math.Min(x * staffDemandBefore / staff, 1);
+            var staffDemand = walks.CommunicationSeconds + t.Treat / t.Beds + escort + desk + desk + busyStaff * Math.Max(escort - desk, 0);
+            staffDemandBefore = staffDemand;
+            var busy = Math.Min(x * ReleaseSeconds, 1);
+            var behind = ReleaseSeconds * door + busy * ReleaseResidual;
+            var atDoor = behind + (1 - busy) * IdlePassWait;
+            // Several assistants as one fast queue plus the rest of one's own service (Seidmann).
+            // The steps are close to fixed lengths, not the memoryless ones the analysis assumes: the
+            // queue ahead holds a patient for less than a full step each.
+            var staffQueued = staffDemand / staff * (1 + QueueShare * staffQueue);
+            var atStaff = staffQueued + staffDemand * (staff - 1) / staff;
+            var forBed = 0.0;
+            for (var r = 0; r < rooms; r++)
+            {
+                var beds = t.RoomBeds(r);
+                // The bed is held from the escort's call to the treatment's end, while the staff time runs: only the wait counts.
+                var demand = beds / t.Beds * (t.RoomHold(r) + desk);
+                forBed += demand / beds * QueueShare * bedQueue[r];
+            }
+            x = n / (alone + atDoor + atStaff + forBed);
+            // No queue serves faster than its servers can: the loop's releases, the staff, each room's beds.
+            x = Math.Min(x, Math.Min(1 / ReleaseSeconds, staff / staffDemand));
+            for (var r = 0; r < rooms; r++) x = Math.Min(x, t.Beds / (t.RoomHold(r) + desk));
+            door = x * behind;
+            staffQueue = x * staffQueued;
+            for (var r = 0; r < rooms; r++)
+            {
+                var beds = t.RoomBeds(r);
+                var demand = beds / t.Beds * (t.RoomHold(r) + desk);
+                bedQueue[r] = x * demand / beds * (1 + QueueShare * bedQueue[r]);
+            }
+        }
+        return Math.Min(x, 1 / ReleaseSeconds);
     }
 }
 
-/// <summary>Sums over the open rooms, weighted by beds (patients draw rooms by beds).</summary>
+/// <summary>Sums over the open rooms, weighted by beds (patients draw rooms by beds), and each room's beds and hold.</summary>
 public struct ServiceTotals
 {
+    /// <summary>Rooms told apart for their beds' waits; a location with more folds the rest into the last.</summary>
+    public const int MaxRooms = 8;
+
     public double Beds, Pay, Treat, Escort, SlowestHold;
+    private RoomArray _beds, _hold;
+    private int _rooms;
+
+    public readonly int Rooms => _rooms;
+    public readonly double RoomBeds(int r) => _beds[r];
+    /// <summary>Seconds a bed of the room is held: the escort's walk and the treatment.</summary>
+    public readonly double RoomHold(int r) => _hold[r];
 
     public void Add(in RoomRate r, double escortSeconds)
     {
@@ -96,7 +156,18 @@ public struct ServiceTotals
         Treat += b * r.Time;
         Escort += b * escortSeconds;
         // A bed is booked from the escort's start to the treatment's end.
-        SlowestHold = Math.Max(SlowestHold, escortSeconds + r.Time);
+        var hold = escortSeconds + r.Time;
+        SlowestHold = Math.Max(SlowestHold, hold);
+        if (_rooms < MaxRooms)
+        {
+            _beds[_rooms] = b;
+            _hold[_rooms] = hold;
+            _rooms++;
+            return;
+        }
+        var last = MaxRooms - 1;
+        _hold[last] = (_hold[last] * _beds[last] + hold * b) / (_beds[last] + b);
+        _beds[last] += b;
     }
 
     public readonly ServiceTotals With(in RoomRate r, double escortSeconds)
@@ -104,5 +175,11 @@ public struct ServiceTotals
         var t = this;
         t.Add(r, escortSeconds);
         return t;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(MaxRooms)]
+    private struct RoomArray
+    {
+        private double _first;
     }
 }
