@@ -97,6 +97,9 @@ public static class HintCheck
                 if (s == 0)
                 {
                     Diag = Describe(c);
+                    var watch = Stopwatch.StartNew();
+                    for (var k = 0; k < 2000; k++) c.Level.ValuePurchases(state.Money + k);
+                    Diag += string.Create(CultureInfo.InvariantCulture, $" valuation {watch.Elapsed.TotalMilliseconds * 1000 / 2000:F1} µs");
                     ActsNow = Acting(c.Location);
                     Offered = offers;
                     HintedNow = c.Level.Valuation.CurrentPerSecond;
