@@ -1,60 +1,121 @@
-using _Game.Scripts.Bootstrap;
+using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
-using _Game.Scripts.Bot;
+using _Game.Scripts.Bootstrap;
 
 namespace Caremont.Bench;
 
 /// <summary>
-/// Plays a fresh profile with the bot (no videos, no network) and writes how long each
-/// location takes: room unlocks, checkpoints, the flight, earnings and the longest wait.
-/// Run: dotnet run -c Release --project bench/Caremont.Bench -- --balance-report FILE.md [--locations N]
+/// The balance report: fresh profiles played by the bot with the tour on and trusted time from a
+/// time server of each run's own, over seeds 1, 2 and 3, without videos and with every video, plus
+/// a 24-hour run of each mode. Writes a markdown table and prints one JSON line per mode; exit 1
+/// when a target is missed or a run could not be measured.
+/// Run: dotnet run -c Release --project bench/Caremont.Bench -- --balance-report FILE.md [--locations N] [--hours H]
 /// </summary>
 public static class BalanceReport
 {
-    /// <summary>Enough for six slow locations; a run that needs more is broken, not slow.</summary>
-    public const double MaxGameSeconds = 8 * 3600;
-    public const double FirstLocationMin = 20 * 60, FirstLocationMax = 45 * 60, LongestIdleMax = 5 * 60;
+    public static readonly int[] Seeds = { 1, 2, 3 };
+    public static readonly string[] Modes = { "none", "all" };
 
-    [ModuleInitializer]
-    internal static void RunIfAsked()
+    /// <summary>
+    /// Takes the report's options from the command line; null when none is asked for. Called from
+    /// the entry point, not a module initializer: the runs' threads call into this assembly, which
+    /// would wait for an initializer still running.
+    /// </summary>
+    public static int? RunIfAsked(string[] args)
     {
-        NoRemote.SwitchOff();
-        var args = Environment.GetCommandLineArgs();
+        if (Array.IndexOf(args, "--balance-run") is var child and >= 0) return RunOne(args, child);
         var at = Array.IndexOf(args, "--balance-report");
-        if (at < 0) return;
+        if (at < 0) return null;
         if (at + 1 >= args.Length || args[at + 1].StartsWith("--", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("usage: --balance-report FILE.md [--locations N]");
-            Environment.Exit(2);
+            Console.Error.WriteLine("usage: --balance-report FILE.md [--locations N] [--hours H]");
+            return 2;
         }
-        var file = args[at + 1];
-        var locations = 3;
-        var n = Array.IndexOf(args, "--locations");
-        if (n >= 0 && (n + 1 >= args.Length || !int.TryParse(args[n + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out locations) || locations < 1))
-        {
-            Console.Error.WriteLine("--locations needs a whole number of at least 1");
-            Environment.Exit(2);
-        }
-        Environment.Exit(Run(file, locations));
+        var locations = Number(args, "--locations", 6);
+        var hours = Number(args, "--hours", 24);
+        return Run(args[at + 1], locations, hours);
     }
 
-    public static int Run(string file, int locations)
+    private static int Number(string[] args, string name, int fallback)
     {
-        // The game logs every decision; stdout is kept for the one summary line.
+        var n = Array.IndexOf(args, name);
+        if (n < 0) return fallback;
+        if (n + 1 < args.Length && int.TryParse(args[n + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0) return v;
+        Console.Error.WriteLine(name + " needs a whole number of at least 0");
+        Environment.Exit(2);
+        return fallback;
+    }
+
+    // One measured run in this process: its result as one JSON line on stdout.
+    private static int RunOne(string[] args, int at)
+    {
+        if (at + 4 >= args.Length) return 2;
+        // These runs play the game only; the machine's other services stay out of it.
+        var seed = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        var videos = args[at + 2] == "all";
+        var locations = int.Parse(args[at + 3], CultureInfo.InvariantCulture);
+        var until = double.Parse(args[at + 4], CultureInfo.InvariantCulture);
         var stdout = Console.Out;
         Console.SetOut(Console.Error);
-        BotRunResult result;
+        BalanceRunResult result;
         try
         {
-            result = BotRun.Play(locations, MaxGameSeconds);
+            result = BalanceRun.Play(new BalanceRunSettings { Seed = seed, Videos = videos, Locations = locations, PlayUntilSeconds = until });
         }
         finally
         {
             Console.SetOut(stdout);
         }
-        var markdown = ToMarkdown(result);
+        stdout.WriteLine(result.ToJson());
+        stdout.Flush();
+        return 0;
+    }
+
+    private sealed record Job(int Seed, string Mode, double Until);
+
+    public static int Run(string file, int locations, int hours)
+    {
+        var wall = Stopwatch.StartNew();
+        // The short runs of every seed, and one long run a mode (seed 1 plays on to the full day).
+        var jobs = new List<Job>();
+        foreach (var mode in Modes)
+            foreach (var seed in Seeds)
+                jobs.Add(new Job(seed, mode, seed == Seeds[0] ? hours * 3600.0 : 0));
+        var results = new BalanceRunResult?[jobs.Count];
+        var logs = Path.Combine(Path.GetTempPath(), "caremont-balance-logs-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(logs);
+        // Every run in a process of its own, all at once: the report takes as long as its longest run.
+        var running = new List<Task<BalanceRunResult?>>();
+        foreach (var job in jobs)
+        {
+            var log = Path.Combine(logs, $"{job.Mode}-seed{job.Seed}.log");
+            running.Add(Task.Factory.StartNew(() => Spawn(job, locations, log), TaskCreationOptions.LongRunning));
+        }
+        for (var i = 0; i < jobs.Count; i++) results[i] = running[i].GetAwaiter().GetResult();
+
+        var lines = new List<string>();
+        var ok = true;
+        var byMode = new Dictionary<string, List<BalanceRunResult>>();
+        var days = new Dictionary<string, BalanceRunResult?>();
+        foreach (var mode in Modes)
+        {
+            byMode[mode] = new List<BalanceRunResult>();
+            for (var i = 0; i < jobs.Count; i++)
+            {
+                if (jobs[i].Mode != mode) continue;
+                var r = results[i] ?? new BalanceRunResult { Mode = mode, Seed = jobs[i].Seed, Error = "the run printed no result" };
+                byMode[mode].Add(r);
+                if (jobs[i].Until > 0) days[mode] = r;
+            }
+        }
+        foreach (var mode in Modes)
+        {
+            var line = BalanceSummary.Line(mode, byMode[mode], days.GetValueOrDefault(mode), mode == "all" ? byMode["none"] : null, locations, out var misses);
+            ok &= misses.Count == 0;
+            lines.Add(line);
+        }
+        var markdown = ToMarkdown(byMode, days, lines, wall.Elapsed.TotalSeconds, logs);
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file));
@@ -64,127 +125,96 @@ public static class BalanceReport
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Balance report: cannot write {file}: {e.Message}");
-            Console.WriteLine(Summary(result));
-            return 1;
+            ok = false;
         }
-        Console.WriteLine(Summary(result));
-        return result.Error == null ? 0 : 1;
+        foreach (var line in lines) Console.WriteLine(line);
+        Console.Error.WriteLine($"Balance report: {jobs.Count} runs in {wall.Elapsed.TotalSeconds:F0} s; logs in {logs}");
+        return ok ? 0 : 1;
     }
 
-    /// <summary>One line: each location's minutes, the longest wait and whether the targets hold.</summary>
-    public static string Summary(BotRunResult result)
+    private static BalanceRunResult? Spawn(Job job, int locations, string log)
     {
-        var sb = new StringBuilder("balance:");
-        foreach (var l in result.Locations)
-            sb.Append(CultureInfo.InvariantCulture, $" L{l.Number} {Minutes(l.Duration)} min");
-        sb.Append(CultureInfo.InvariantCulture, $"; longest idle {Minutes(LongestIdle(result))} min");
-        sb.Append(CultureInfo.InvariantCulture, $"; bestBuyAgreement {result.BestBuyAgreement:F3}");
-        sb.Append(CultureInfo.InvariantCulture, $"; game {Minutes(result.GameSeconds)} min in {result.WallSeconds:F0} s wall");
-        sb.Append("; ").Append(Verdict(result));
-        return sb.ToString();
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Under "dotnet Caremont.Bench.dll" the process is the host; the assembly goes first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BalanceReport).Assembly.Location);
+        foreach (var a in new[] { "--balance-run", job.Seed.ToString(CultureInfo.InvariantCulture), job.Mode,
+                     locations.ToString(CultureInfo.InvariantCulture), job.Until.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        start.Environment["CAREMONT_NO_REMOTE"] = "1";
+        try
+        {
+            using var process = Process.Start(start);
+            if (process == null) return new BalanceRunResult { Mode = job.Mode, Seed = job.Seed, Error = "the run could not be started" };
+            using var logFile = new StreamWriter(log);
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (logFile) logFile.WriteLine(e.Data); };
+            process.BeginErrorReadLine();
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            lock (logFile) logFile.Flush();
+            var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+            var result = last == null ? null : BalanceRunResult.FromJson(last);
+            return result ?? new BalanceRunResult { Mode = job.Mode, Seed = job.Seed, Error = $"the run exited with {process.ExitCode} and no result (see {log})" };
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return new BalanceRunResult { Mode = job.Mode, Seed = job.Seed, Error = "the run could not be started: " + e.Message };
+        }
     }
 
-    /// <summary>"ok", or the first target the run misses.</summary>
-    public static string Verdict(BotRunResult result)
-    {
-        if (result.Error != null) return "FAIL " + result.Error;
-        var ls = result.Locations;
-        if (ls.Count == 0) return "FAIL no location played";
-        if (ls[0].Duration is < FirstLocationMin or > FirstLocationMax)
-            return $"FAIL first location {Minutes(ls[0].Duration)} min, outside 20-45";
-        for (var i = 1; i < ls.Count; i++)
-            if (!(ls[i].Duration > ls[i - 1].Duration))
-                return $"FAIL location {ls[i].Number} is not longer than location {ls[i - 1].Number}";
-        var idle = LongestIdle(result);
-        return idle > LongestIdleMax ? $"FAIL a wait of {Minutes(idle)} min with nothing to buy" : "ok";
-    }
-
-    private static double LongestIdle(BotRunResult result)
-    {
-        var longest = 0.0;
-        foreach (var l in result.Locations) longest = Math.Max(longest, l.LongestIdle);
-        return longest;
-    }
-
-    public static string ToMarkdown(BotRunResult result)
+    public static string ToMarkdown(Dictionary<string, List<BalanceRunResult>> byMode, Dictionary<string, BalanceRunResult?> days, List<string> lines, double wallSeconds, string logs)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Balance report");
         sb.AppendLine();
-        sb.AppendLine("A fresh profile played by the bot, headless at 1/60 s, no rewarded videos, no network.");
-        sb.AppendLine("Times are game minutes from the start of each location (m:ss). Targets: the first location");
-        sb.AppendLine("20 to 45 minutes, each later one longer than the one before, no wait over 5 minutes with nothing to buy.");
+        sb.AppendLine("Fresh profiles played by the bot, headless at 1/60 s, the guided tour on, trusted time from a time server");
+        sb.AppendLine("of each run's own on 127.0.0.1, seeds 1, 2 and 3; `none` watches no video, `all` every video the game offers.");
+        sb.AppendLine("Minutes are game minutes (medians over the seeds); income is the money per second patients really paid over the");
+        sb.AppendLine("last five minutes before the flight; shares are of all money credited while the locations ran.");
         sb.AppendLine();
-        sb.AppendLine("| Location | Minutes | Rooms maxed | Longest idle | Nothing to buy, in all | Idle waits over 1 min | Earnings/s at start, middle, end |");
-        sb.AppendLine("|---|---|---|---|---|---|---|");
-        foreach (var l in result.Locations)
+        foreach (var (mode, runs) in byMode)
         {
-            sb.Append(CultureInfo.InvariantCulture, $"| {l.Number} {l.Title} | {Clock(l.Duration)} | {Clock(l.MaxedAt - l.StartedAt)} | ");
-            sb.Append(CultureInfo.InvariantCulture, $"{Clock(l.LongestIdle)} (at {Clock(l.LongestIdleStart - l.StartedAt)}) | {Clock(l.TotalIdle)} | {l.LongIdleCount} | ");
-            sb.Append(EarningsAlong(l)).AppendLine(" |");
-        }
-        sb.AppendLine();
-
-        foreach (var l in result.Locations)
-        {
-            sb.AppendLine(CultureInfo.InvariantCulture, $"## Location {l.Number}: {l.Title}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"## Videos: {mode}");
             sb.AppendLine();
-            var most = 0;
-            foreach (var r in l.Rooms) most = Math.Max(most, r.CheckpointCount);
-            sb.Append("| Room | Unlocked |");
-            for (var k = 1; k <= most; k++) sb.Append(CultureInfo.InvariantCulture, $" Checkpoint {k} |");
-            sb.AppendLine(" Last level |");
-            sb.Append("|---|---|");
-            for (var k = 0; k <= most; k++) sb.Append("---|");
-            sb.AppendLine();
-            foreach (var r in l.Rooms)
+            sb.AppendLine("| Location | Minutes (seeds) | Top income /s | Travel price | Longest wait | Patients | Litter | Investor | Tasks | Offline | Daily | Gifts | Other |");
+            sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+            var minutes = BalanceSummary.Medians(runs, l => l.Minutes);
+            var income = BalanceSummary.Medians(runs, l => l.TopIncome);
+            var prices = BalanceSummary.Medians(runs, l => l.TravelPrice);
+            for (var i = 0; i < minutes.Length; i++)
             {
-                sb.Append(CultureInfo.InvariantCulture, $"| {r.Name} | {Clock(r.UnlockedAt - l.StartedAt)} |");
-                for (var k = 0; k < most; k++)
-                    sb.Append(' ').Append(k < r.CheckpointsAt.Count ? Clock(r.CheckpointsAt[k] - l.StartedAt) : "-").Append(" |");
-                sb.AppendLine(CultureInfo.InvariantCulture, $" {Clock(r.MaxedAt - l.StartedAt)} |");
+                var title = runs.Select(r => r.Locations.ElementAtOrDefault(i)?.Title).FirstOrDefault(t => t != null) ?? "";
+                var each = string.Join(", ", runs.Select(r => r.Locations.ElementAtOrDefault(i) is { } l ? l.Minutes.ToString("0.0", CultureInfo.InvariantCulture) : "-"));
+                var wait = runs.Select(r => r.Locations.ElementAtOrDefault(i)?.LongestWaitMinutes ?? 0).Max();
+                var shares = BalanceSummary.Shares(runs.Select(r => new BalanceRunResult { Money = r.Locations.ElementAtOrDefault(i)?.Money ?? new() }).ToList());
+                sb.Append(CultureInfo.InvariantCulture, $"| {i + 1} {title} | {minutes[i]:0.0} ({each}) | {Money(income[i])} | {Money(prices[i])} | {wait:0.0} min |");
+                foreach (var k in BalanceSummary.ShareKeys) sb.Append(' ').Append(BalanceSummary.P(shares[k])).Append(" |");
+                sb.AppendLine();
             }
+            var all = BalanceSummary.Shares(runs);
+            sb.Append("| all | | | | |");
+            foreach (var k in BalanceSummary.ShareKeys) sb.Append(' ').Append(BalanceSummary.P(all[k])).Append(" |");
             sb.AppendLine();
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Cleared at {Clock(l.Duration)}. Earnings per second, every 5 minutes: {EarningsEvery(l, 300)}.");
+            sb.AppendLine();
+            var largest = runs.OrderByDescending(r => r.LargestVideoRewardSeconds).FirstOrDefault();
+            if (largest is { LargestVideoRewardSeconds: > 0 })
+                sb.AppendLine(CultureInfo.InvariantCulture, $"Largest video reward: {largest.LargestVideoRewardSeconds / 60:0.0} minutes of the hospital's income ({largest.LargestVideoRewardSource}, seed {largest.Seed}).");
+            if (days.GetValueOrDefault(mode) is { } day)
+                sb.AppendLine(CultureInfo.InvariantCulture, $"24 hours (seed {day.Seed}): {day.GemsEarned:0} gems earned, {day.GemsSpent:0} spent, first spent at {day.FirstGemSpendMinutes:0.0} min; {day.ItemsOwned} items owned; {day.Invites} friends invited.");
+            foreach (var r in runs.Where(r => r.Error != null)) sb.AppendLine(CultureInfo.InvariantCulture, $"Seed {r.Seed}: {r.Error}");
             sb.AppendLine();
         }
-        sb.AppendLine(CultureInfo.InvariantCulture, $"Result: {Verdict(result)}. {Minutes(result.GameSeconds)} game minutes in {result.WallSeconds:F0} s of wall time.");
+        sb.AppendLine("## Verdict");
+        sb.AppendLine();
+        foreach (var line in lines) sb.AppendLine("    " + line);
+        sb.AppendLine();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{wallSeconds:0} s of wall time; the runs' logs are in {logs}.");
         return sb.ToString();
-    }
-
-    private static string EarningsAlong(LocationTimeline l)
-    {
-        var e = l.Earnings;
-        if (e.Count == 0) return "-";
-        return $"{Money(e[0].PerSecond)}, {Money(e[e.Count / 2].PerSecond)}, {Money(e[^1].PerSecond)}";
-    }
-
-    private static string EarningsEvery(LocationTimeline l, double step)
-    {
-        var sb = new StringBuilder();
-        var next = l.StartedAt;
-        foreach (var s in l.Earnings)
-        {
-            if (s.Time + 1e-6 < next) continue;
-            if (sb.Length > 0) sb.Append(", ");
-            sb.Append(CultureInfo.InvariantCulture, $"{Clock(s.Time - l.StartedAt)} {Money(s.PerSecond)}");
-            next += step;
-        }
-        return sb.Length == 0 ? "-" : sb.ToString();
-    }
-
-    private static string Minutes(double seconds) =>
-        double.IsFinite(seconds) ? (seconds / 60).ToString("F1", CultureInfo.InvariantCulture) : "-";
-
-    private static string Clock(double seconds)
-    {
-        if (!double.IsFinite(seconds) || seconds < 0) return "-";
-        var s = (int)Math.Round(seconds);
-        return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
     }
 
     private static string Money(double v) => v switch
     {
+        >= 1e12 => (v / 1e12).ToString("0.##", CultureInfo.InvariantCulture) + "T",
         >= 1e9 => (v / 1e9).ToString("0.##", CultureInfo.InvariantCulture) + "B",
         >= 1e6 => (v / 1e6).ToString("0.##", CultureInfo.InvariantCulture) + "M",
         >= 1e4 => (v / 1e3).ToString("0.#", CultureInfo.InvariantCulture) + "K",

@@ -56,6 +56,8 @@ public sealed class EarningsLedgerTests : IDisposable
         CurrencyManager.AddToBalance(CurrencyType.Money, 60, MoneySource.Patients);
         Assert.Equal(1, Ledger.RecentIncomePerSecond(), 6);
         CurrencyManager.AddToBalance(CurrencyType.Money, 600, MoneySource.Daily);
+        Assert.Equal(300, Ledger.LargestVideoRewardSeconds, 6); // today's calendar day is no video
+        Ledger.WeighVideoReward(600, MoneySource.Daily);
         Assert.Equal(600, Ledger.LargestVideoRewardSeconds, 6);
         Assert.Equal(MoneySource.Daily, Ledger.LargestVideoRewardSource);
     }

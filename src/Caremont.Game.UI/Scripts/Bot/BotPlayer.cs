@@ -184,7 +184,7 @@ public sealed partial class BotPlayer : Component
         {
             Report.LocationClearedAt.Add(Math.Round(Time.Time, 1));
             Report.Timeline.Observe(level.levelConfig!, Time.Time, level.EarningsPerSeconds);
-            Report.Timeline.LocationCleared(Time.Time);
+            Report.Timeline.LocationCleared(Time.Time, GameConfig.NextLevelObject?.unlockCost?.value ?? 0);
             Log.Info($"Bot: location {GameConfig.TotalLevelsCleared + 1} cleared at {Time.Time.ToString("F0", CultureInfo.InvariantCulture)} s; moving on");
             GeneratorUI.instance?.ClosePopup();
             manager.MoveToNextLevel();

@@ -57,6 +57,13 @@ public sealed class LocationTimeline
     public double TotalIdle { get; internal set; }
     /// <summary>Waits longer than <see cref="BotTimeline.LongIdle"/>.</summary>
     public int LongIdleCount { get; internal set; }
+    /// <summary>Money per second patients really paid over the last five minutes before the flight.</summary>
+    public double IncomeAtEnd { get; internal set; }
+    /// <summary>The price of the flight out.</summary>
+    public double TravelPrice { get; internal set; }
+    /// <summary>Money credited while the location ran, by <see cref="_Game.Scripts.Economy.MoneySource"/>.</summary>
+    public double[] MoneyBySource { get; } = new double[Enum.GetValues<_Game.Scripts.Economy.MoneySource>().Length];
+    internal double[] MoneyAtStart { get; } = new double[Enum.GetValues<_Game.Scripts.Economy.MoneySource>().Length];
 }
 
 /// <summary>
@@ -84,6 +91,8 @@ public sealed class BotTimeline
     {
         _idleSince = double.NaN;
         var location = new LocationTimeline(number, config.titleLocalizeKey, time);
+        var ledger = _Game.Scripts.Economy.CurrencyManager.Ledger;
+        foreach (var source in Enum.GetValues<_Game.Scripts.Economy.MoneySource>()) location.MoneyAtStart[(int)source] = ledger.Money(source);
         foreach (var room in config.generators)
             location.Rooms.Add(new RoomTimeline(room.key, room.generatorName, room.checkpointLevels.Count));
         if (_locations.Count == MaxLocations) _locations.RemoveAt(0);
@@ -149,11 +158,16 @@ public sealed class BotTimeline
     public void Purchased(double time) => EndIdle(time);
 
     /// <summary>The bot flew on; the flight is the purchase that ends the last wait.</summary>
-    public void LocationCleared(double time)
+    public void LocationCleared(double time, double travelPrice = 0)
     {
         EndIdle(time);
         if (Current == null) return;
         Current.ClearedAt = time;
+        Current.TravelPrice = travelPrice;
+        var ledger = _Game.Scripts.Economy.CurrencyManager.Ledger;
+        Current.IncomeAtEnd = ledger.RecentIncomePerSecond();
+        foreach (var source in Enum.GetValues<_Game.Scripts.Economy.MoneySource>())
+            Current.MoneyBySource[(int)source] = ledger.Money(source) - Current.MoneyAtStart[(int)source];
         Cleared++;
         Current = null;
     }

@@ -76,7 +76,7 @@ public sealed class EarningsLedger
             }
             _window[slot] += amount;
         }
-        else if (source is MoneySource.Investor or MoneySource.RoomOffer or MoneySource.Daily)
+        else if (source is MoneySource.Investor or MoneySource.RoomOffer)
             WeighVideoReward(amount, source);
     }
 
@@ -102,7 +102,8 @@ public sealed class EarningsLedger
         return sum / span;
     }
 
-    private void WeighVideoReward(double amount, MoneySource source)
+    /// <summary>A reward a video paid for (the investor and the room panel's offer are weighed on their own).</summary>
+    public void WeighVideoReward(double amount, MoneySource source)
     {
         var income = RecentIncomePerSecond();
         var seconds = income > 0 ? amount / income : double.PositiveInfinity;

@@ -166,6 +166,8 @@ public sealed class DailyRewardCalendar
         _inFlight.Remove(day);
         if (day < 0 || day >= _days.Count || IsClaimed(day) || !TimeManager.HasTime) return null;
         var reward = _days[day];
+        // A missed day is claimed with a video; today's is free.
+        var byVideo = StatusOf(day) == DayStatus.Missed;
         var config = GameConfig.Instance;
         var granted = 0.0;
         var cut = false;
@@ -175,6 +177,7 @@ public sealed class DailyRewardCalendar
         {
             case RewardType.Money:
                 if (reward.amount > 0 && !CurrencyManager.AddToBalance(CurrencyType.Money, reward.amount, MoneySource.Daily)) return null;
+                if (byVideo) CurrencyManager.Ledger.WeighVideoReward(reward.amount, MoneySource.Daily);
                 break;
             case RewardType.Diamond:
                 if (reward.amount > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, reward.amount, MoneySource.Daily)) return null;
