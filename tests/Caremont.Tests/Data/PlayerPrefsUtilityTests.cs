@@ -88,4 +88,17 @@ public class PlayerPrefsUtilityTests
             && l.Message == "Invalid DateTime format: 2024-03-05 07:08:09. Returning default value.");
         Assert.Equal("2024-03-05 07:08:09", PlayerPrefs.GetString("t"));
     }
+
+    [Theory]
+    [InlineData("9999-12-31 23:59:59.999")]
+    [InlineData("0001-01-01 00:00:00.000")]
+    [InlineData("2300-06-01 12:00:00.000")]
+    public void A_stored_time_out_of_range_reads_as_not_set_with_one_warning_however_often_it_is_read(string stored)
+    {
+        using var s = new PrefsScope();
+        var fallback = new DateTime(2025, 1, 1);
+        PlayerPrefs.SetString("boostEnd", stored);
+        for (var i = 0; i < 600; i++) Assert.Equal(fallback, PlayerPrefsUtility.GetDateTime("boostEnd", fallback));
+        Assert.Single(s.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("boostEnd", StringComparison.Ordinal));
+    }
 }

@@ -97,7 +97,7 @@ public sealed class StatisticsTracker : Component
     }
 
     // An absent end time reads as an hour ago and so creeps on with the clock; only an end in the future is a boost.
-    private static bool Started(DateTime end, DateTime before, DateTime now) => end > now && end > before.AddSeconds(5);
+    private static bool Started(DateTime end, DateTime before, DateTime now) => end > now && end > _Game.Scripts.Time.TimeManager.AddClamped(before, TimeSpan.FromSeconds(5));
 
     /// <summary>A boost's end time moving later means one was started or extended.</summary>
     private void PollBoosts(double dt)

@@ -61,15 +61,28 @@ public static class PlayerPrefsUtility
     public static void SetDateTime(string key, DateTime value) =>
         PlayerPrefs.SetString(key, value.ToString(DateTimePattern, CultureInfo.InvariantCulture));
 
+    /// <summary>The earliest stored time the game believes; anything before was written by a wrong clock or an editor.</summary>
+    public static readonly DateTime EarliestStoredTime = new(2000, 1, 1);
+    /// <summary>The latest stored time the game believes: far enough ahead for any boost, far enough from year 9999 for arithmetic.</summary>
+    public static readonly DateTime LatestStoredTime = new(2200, 1, 1);
+
     public static DateTime GetDateTime(string key, DateTime defaultValue)
     {
         if (!PlayerPrefs.HasKey(key)) return defaultValue;
         var text = PlayerPrefs.GetString(key, "");
         if (DateTime.TryParseExact(text, DateTimePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed))
-            return parsed;
+        {
+            if (InStoredRange(parsed)) return parsed;
+            // Read often (a boost end every frame): said once, then read as absent.
+            if (_Game.Scripts.Session.SessionContext.Current.FirstTime("stored-date:" + key))
+                Log.Warning($"Stored {key} is {text}, outside {EarliestStoredTime:yyyy}–{LatestStoredTime:yyyy}; it reads as not set.");
+            return defaultValue;
+        }
         Log.Warning("Invalid DateTime format: " + text + ". Returning default value.");
         return defaultValue;
     }
+
+    public static bool InStoredRange(DateTime t) => t >= EarliestStoredTime && t < LatestStoredTime;
 
     public static bool HasKey(string key) => PlayerPrefs.HasKey(key);
     public static void DeleteKey(string key) => PlayerPrefs.DeleteKey(key);
