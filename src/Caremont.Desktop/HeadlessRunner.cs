@@ -150,6 +150,8 @@ public static class HeadlessRunner
                     json.WriteNumber("moneyGifts", report.MoneyGifts);
                     json.WriteNumber("itemsOwned", report.ItemsOwned);
                     json.WriteNumber("storePurchases", report.StorePurchases);
+                    json.WriteNumber("celebrations", report.Celebrations);
+                    json.WriteNumber("arrivalRewards", report.ArrivalRewards);
                     json.WriteNumber("investorVisits", report.InvestorVisits);
                     json.WriteNumber("investorRewards", session.Investor?.RewardsCollected ?? 0);
                     json.WriteNumber("invitesSent", session.Invite?.InvitesSent ?? 0);

@@ -48,6 +48,8 @@ public sealed class PlayHistoryTests : IDisposable
         h.AddRoomEarnings("room_b", 30);
         h.AddRoomEarnings("room_a", 5);
         h.AddCleared(new ClearedLocation("location.riverside_general", 1500));
+        // The same hospital again, after the last one: its round comes back with it.
+        h.AddCleared(new ClearedLocation("location.riverside_general", 2100, Round: 2));
         Assert.True(h.Save(File_));
 
         var back = PlayHistory.Load(File_);
@@ -55,6 +57,9 @@ public sealed class PlayHistoryTests : IDisposable
         Assert.Equal(h.ToJson(), back.ToJson());
         Assert.Equal(new[] { new MinutePoint(1234.5, 12), new MinutePoint(0.1, 0) }, back.Points);
         Assert.Equal(75, back.RoomEarnings["room_a"]);
+        Assert.Equal(new[] { 1, 2 }, back.Locations.Select(l => l.Round));
+        Assert.Equal(" (round 2)", _Game.Scripts.UI.Statistics.StatisticsScreen.RoundLabel(back.Locations[1].Round));
+        Assert.Equal("", _Game.Scripts.UI.Statistics.StatisticsScreen.RoundLabel(back.Locations[0].Round));
         Assert.Equal(0, back.SessionPoints);
         Assert.DoesNotContain(_logs.Lines, l => l.Level == LogLevel.Warning);
         Assert.False(File.Exists(File_ + ".tmp"));

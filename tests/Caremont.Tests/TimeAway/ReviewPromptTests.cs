@@ -17,9 +17,10 @@ public sealed class ReviewPromptTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private ReviewScreenManager Build(string page = Page)
+    private ReviewScreenManager Build(string page = Page, float wait = 0.5f)
     {
         var review = ReviewScreenManager.Build(_s.Scene.CreateObject("Review"), _s.Canvas, page, _opener);
+        review.playSecondsBeforeAsking = wait;
         _s.Views.Register(review.view);
         _s.Step();
         return review;
@@ -73,6 +74,29 @@ public sealed class ReviewPromptTests : IDisposable
         review.Request();
         _s.StepSeconds(1);
         Assert.True(review.view.IsHidden);
+    }
+
+    [Fact]
+    public void The_question_waits_for_minutes_of_play_with_nothing_open()
+    {
+        var review = Build(wait: new ReviewScreenManager("", new RecordingUriOpener()).playSecondsBeforeAsking);
+        Assert.InRange(review.playSecondsBeforeAsking, 120, 600);
+        review.Request();
+        _s.StepSeconds(60);
+        Assert.True(review.view.IsHidden, "not the moment the hospital appears");
+        // Time under another popup does not count.
+        var daily = UiKit.Popup(_s.Canvas, "GamePlay", "DailyReward");
+        daily.Show(true);
+        GameManager.ActiveViews.Add(daily);
+        _s.StepSeconds(review.playSecondsBeforeAsking);
+        Assert.True(review.view.IsHidden);
+        Assert.InRange(review.PlayedWhileWaiting, 59, 61);
+        GameManager.ActiveViews.Remove(daily);
+        daily.Hide(true);
+        _s.StepSeconds(review.playSecondsBeforeAsking - 62);
+        Assert.True(review.view.IsHidden);
+        _s.StepSeconds(3);
+        Assert.True(review.view.IsVisible);
     }
 
     [Fact]

@@ -187,6 +187,13 @@ public sealed class TutorialTests : IDisposable
         Assert.True(RunUntil(() => { hint3 |= Guide.ShownHint == 3; return TutorialManager.TutorialStep == 4; }, 20));
         Frame();
         Assert.True(hint3 || Guide.ShownHint == 3, "the new hospital is greeted");
+        // The arrival reward comes first; the box stage waits for it.
+        var arrival = S.ArrivalReward!;
+        Assert.True(RunUntil(() => arrival.view.IsVisible, 10), "the arrival reward shows");
+        Run(1.5);
+        Assert.False(Hud.storeButton.IsRaised, "the box stage waits behind the arrival reward");
+        Click(arrival.collectButton);
+        Assert.True(RunUntil(() => arrival.view.IsHidden, 2));
 
         // Stage 4: a free box in the store, its reveal, a look at the wardrobe, the daily rewards.
         Assert.True(RunUntil(() => Hud.storeButton.IsRaised && Hud.IsInteractable && GameManager.CanShowPopup, 10),

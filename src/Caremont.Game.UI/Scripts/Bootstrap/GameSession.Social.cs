@@ -63,6 +63,7 @@ public sealed partial class GameSession
         Context.Set(Invite);
         FriendRewards = AssistantReward.Build(ui, Canvas, invites, services);
         Context.Set(FriendRewards);
+        BuildMoments(ui, services);
     }
 
     // The game scene wakes only once every step is built; the gift listens from then on.

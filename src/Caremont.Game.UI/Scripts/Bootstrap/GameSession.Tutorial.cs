@@ -61,6 +61,7 @@ public sealed partial class GameSession
         guide.level1 = levels.Count > 0 ? levels[0] : null;
         guide.level2 = levels.Count > 1 ? levels[1] : null;
         guide.skipTour = Options.SkipTutorial;
+        guide.holdBoxStage = () => ArrivalReward is { IsPending: true };
         Tutorial = guide;
         // The hint makes way for any other popup in front (an absence's earnings, a notice).
         overlay.MayShowHint = () => Clock.TimeScale > 0 && !OtherPopupInFront(guide) && (guide.HintMayCoverRoomPanel || GeneratorUI.instance is not { IsDestroyed: false, IsOpen: true });

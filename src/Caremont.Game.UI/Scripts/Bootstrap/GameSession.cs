@@ -414,7 +414,11 @@ public sealed partial class GameSession : IDisposable
             {
                 ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running."),
             });
-            manager.LocationChanged = () => TakeRestorePoint();
+            manager.LocationChanged = () =>
+            {
+                TakeRestorePoint();
+                Arrived();
+            };
             var ledger = CurrencyManager.Ledger;
             ledger.Now = () => Clock.Time;
             GameManager.GameReset += ledger.LocationStarted;
@@ -437,6 +441,8 @@ public sealed partial class GameSession : IDisposable
             Bot.offlinePopup = OfflineReward;
             Bot.dailyRewards = DailyRewards;
             Bot.reviewPrompt = Review;
+            Bot.celebration = Celebration;
+            Bot.arrivalReward = ArrivalReward;
             Bot.skipTourQuestion = _skipTourQuestion;
             Bot.skipTourButton = TutorialOverlay?.SkipButton;
             Bot.investor = Investor;

@@ -68,6 +68,10 @@ public sealed class BotReport
     public int OfflineDoubled;
     /// <summary>Daily-reward days the bot claimed (today's and, with videos, missed ones).</summary>
     public int DailyRewardsClaimed;
+    /// <summary>Cleared hospitals celebrated before moving on.</summary>
+    public int Celebrations;
+    /// <summary>Arrival rewards collected from their popup.</summary>
+    public int ArrivalRewards;
     /// <summary>Review prompts the bot dismissed.</summary>
     public int ReviewsDismissed;
     /// <summary>Buttons the bot pressed because the guide lifted them.</summary>
@@ -127,6 +131,9 @@ public sealed partial class BotPlayer : Component
     public OfflineRewardPopup? offlinePopup;
     public DailyRewardManager? dailyRewards;
     public ReviewScreenManager? reviewPrompt;
+    /// <summary>The celebration of a cleared hospital and the arrival reward, answered as a player would.</summary>
+    public UI.Locations.CelebrationScreen? celebration;
+    public UI.Locations.ArrivalRewardPopup? arrivalReward;
     /// <summary>The investor's screen, answered like the other popups.</summary>
     public UI.Investor.InvestorScreen? investor;
     /// <summary>Inviting friends and collecting their gifts.</summary>
@@ -180,6 +187,8 @@ public sealed partial class BotPlayer : Component
         // The save just carried out comes back in before anything else: moving on first would
         // have the import take the player back to the hospital it left.
         if (_importNext && CarrySave()) return;
+        // The move is on its way (the flight to another country): nothing else until it lands.
+        if (View(UIViewId.GamePlay.CountryChange) is { IsHidden: false }) return;
         if (manager.IsNextLocationAvailable())
         {
             Report.LocationClearedAt.Add(Math.Round(Time.Time, 1));
@@ -187,7 +196,10 @@ public sealed partial class BotPlayer : Component
             Report.Timeline.LocationCleared(Time.Time, GameConfig.NextLevelObject?.unlockCost?.value ?? 0);
             Log.Info($"Bot: location {GameConfig.TotalLevelsCleared + 1} cleared at {Time.Time.ToString("F0", CultureInfo.InvariantCulture)} s; moving on");
             GeneratorUI.instance?.ClosePopup();
-            manager.MoveToNextLevel();
+            // Through the screens a player sees: the travel popup's button, the celebration
+            // (answered at the next decision), the flight to another country.
+            if (UI.Locations.NextLocationPopUp.Instance is { IsDestroyed: false } travel && celebration != null) travel.Unlock();
+            else manager.MoveToNextLevel();
             return;
         }
 
@@ -342,6 +354,20 @@ public sealed partial class BotPlayer : Component
             }
         }
 
+        if (celebration is { IsDestroyed: false } party && party.view.IsVisible)
+        {
+            Report.Celebrations++;
+            Log.Info($"Bot: celebrates {party.Summary.Hospital} ({DurationFormat.Short(party.Summary.Seconds)}) and moves on");
+            party.Continue();
+            return true;
+        }
+        if (arrivalReward is { IsDestroyed: false } arrival && arrival.view.IsVisible)
+        {
+            Report.ArrivalRewards++;
+            Log.Info("Bot: collects the arrival reward");
+            arrival.Collect();
+            return true;
+        }
         if (reviewPrompt is { IsDestroyed: false } review && review.view.IsVisible)
         {
             Report.ReviewsDismissed++;

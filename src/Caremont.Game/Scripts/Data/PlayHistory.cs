@@ -7,8 +7,8 @@ namespace _Game.Scripts.Data;
 /// <summary>One minute of play: the money patients paid in it and the patients served.</summary>
 public readonly record struct MinutePoint(double Earned, int Served);
 
-/// <summary>A location flown out of and the play time it took.</summary>
-public readonly record struct ClearedLocation(string Title, double Seconds);
+/// <summary>A location flown out of, the play time it took and its round (1 the first time through the list).</summary>
+public readonly record struct ClearedLocation(string Title, double Seconds, int Round = 1);
 
 /// <summary>
 /// What the statistics screen shows, kept across restarts in a small file of the data folder:
@@ -132,7 +132,9 @@ public sealed class PlayHistory
         foreach (var r in root.GetProperty("rooms").EnumerateObject())
             h.AddRoomEarnings(r.Name, Finite(r.Value.GetDouble()));
         foreach (var l in root.GetProperty("locations").EnumerateArray())
-            h.AddCleared(new ClearedLocation(l.GetProperty("title").GetString() ?? "", Finite(l.GetProperty("seconds").GetDouble())));
+            h.AddCleared(new ClearedLocation(l.GetProperty("title").GetString() ?? "", Finite(l.GetProperty("seconds").GetDouble()),
+                // Older files have no round: their locations were all first rounds.
+                l.TryGetProperty("round", out var round) && round.TryGetInt32(out var r) && r >= 1 ? r : 1));
         return h;
     }
 
@@ -174,6 +176,7 @@ public sealed class PlayHistory
                 w.WriteStartObject();
                 w.WriteString("title", l.Title);
                 w.WriteNumber("seconds", Math.Round(l.Seconds, 1));
+                if (l.Round > 1) w.WriteNumber("round", l.Round);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

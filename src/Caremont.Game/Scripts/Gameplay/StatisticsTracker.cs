@@ -82,11 +82,28 @@ public sealed class StatisticsTracker : Component
         // Flying on is the only way forward; anything else (a reset, a profile seeded for
         // measuring) starts the count again without claiming a location was cleared.
         if (History.LocationNumber >= 0 && number == History.LocationNumber + 1)
-            History.AddCleared(new ClearedLocation(History.LocationTitle, History.PlaySeconds - History.LocationStartedAt));
+            History.AddCleared(new ClearedLocation(History.LocationTitle, History.PlaySeconds - History.LocationStartedAt, RoundOf(History.LocationNumber)));
         History.ClearRoomEarnings();
         History.LocationNumber = number;
         History.LocationTitle = config.titleLocalizeKey;
         History.LocationStartedAt = History.PlaySeconds;
+    }
+
+    /// <summary>Which time through the list of locations the location numbered <paramref name="cleared"/> was (1 the first).</summary>
+    private static int RoundOf(int cleared) => GameConfig.Instance?.levels.Count is > 0 and var count ? cleared / count + 1 : 1;
+
+    /// <summary>Play seconds spent in the running location so far.</summary>
+    public double SecondsHere => Math.Max(0, History.PlaySeconds - History.LocationStartedAt);
+
+    /// <summary>Money the running location's patients have paid so far.</summary>
+    public double EarnedHere
+    {
+        get
+        {
+            var total = 0.0;
+            foreach (var (_, v) in History.RoomEarnings) total += v;
+            return total;
+        }
     }
 
     private void OnPaid(GeneratorModel room, double amount)

@@ -39,5 +39,9 @@ public static class UIViewId
         Upgrades = 20,
         /// <summary>The play statistics (earnings plots, rooms' shares, totals).</summary>
         Statistics = 21,
+        /// <summary>A hospital cleared: time taken, money earned and what comes along, before the move.</summary>
+        Celebration = 22,
+        /// <summary>The reward for arriving at a new hospital, shown on arrival.</summary>
+        ArrivalReward = 23,
     }
 }

@@ -36,6 +36,28 @@ internal static class LocationsGallery
         if (hold is { } at) screen.HoldAt(at);
     }
 
+    /// <summary>The first hospital just cleared, on the way to the second (same country).</summary>
+    public static void Celebration(GalleryContext c)
+    {
+        var levels = GameConfig.Instance.levels;
+        var screen = CelebrationScreen.Build(c.Scene.CreateObject("Celebration"), c.Canvas);
+        c.Views.Register(screen.view);
+        var next = levels[1];
+        screen.Celebrate(new ClearedSummary(Data.Localization.Get(levels[0].titleLocalizeKey), 24 * 60 + 17, 1_284_500, 65, 4,
+            ArrivalRewardPopup.RewardText(next.unlockReward).TrimStart('+'),
+            CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, next.initialMoney, false, true), NewCountry: false), static () => { });
+    }
+
+    /// <summary>The second hospital's arrival reward, as shown on arrival.</summary>
+    public static void ArrivalReward(GalleryContext c)
+    {
+        GameConfig.TotalLevelsCleared = 1;
+        var popup = ArrivalRewardPopup.Build(c.Scene.CreateObject("Arrival"), c.Canvas, new RewardScreenServices());
+        c.Views.Register(popup.view);
+        popup.Fill(GameConfig.Instance.levels[1]);
+        popup.view.Show(instant: true);
+    }
+
     private static void Popup(GalleryContext c, bool maxed, int cleared)
     {
         GameConfig.TotalLevelsCleared = cleared;

@@ -26,6 +26,8 @@ public static partial class ScreenGallery
         e["next-location-fly"] = LocationsGallery.NextFly;
         e["map"] = LocationsGallery.Map;
         e["flight"] = LocationsGallery.Flight;
+        e["celebration"] = LocationsGallery.Celebration;
+        e["arrival-reward"] = LocationsGallery.ArrivalReward;
         e["flight-half"] = c => LocationsGallery.Flight(c, 0.5f);
         e["room-panel"] = RoomPanelGallery.Upgrade;
         e["room-panel-locked"] = RoomPanelGallery.Locked;

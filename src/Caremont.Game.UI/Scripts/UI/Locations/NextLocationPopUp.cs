@@ -29,9 +29,12 @@ public sealed class NextLocationPopUp : Component
     public UIElement fromImage = null!, toImage = null!;
     public UIButton mapButton = null!, closeButton = null!, upgradeButton = null!;
 
+    public static NextLocationPopUp? Instance { get => Session.SessionContext.Current.Get<NextLocationPopUp>(); private set => Session.SessionContext.Current.Set(value); }
+
     public static NextLocationPopUp Build(GameObject owner, UIElement parent)
     {
         var popup = owner.AddComponent<NextLocationPopUp>();
+        Instance = popup;
         popup.BuildTree(parent);
         return popup;
     }
@@ -191,6 +194,12 @@ public sealed class NextLocationPopUp : Component
         upgradeButton.Color = on ? UiKit.Sun : Disabled;
     }
 
+    /// <summary>
+    /// Shown between the button and the move (the celebration of the hospital just cleared); it
+    /// calls the action it is given to move on. Without it the move follows at once.
+    /// </summary>
+    public Action<LevelConfig, LevelConfig, Action>? Celebrate { get; set; }
+
     public void Unlock()
     {
         var current = GameConfig.CurrentLevelObject;
@@ -199,6 +208,14 @@ public sealed class NextLocationPopUp : Component
         UIViewId.GamePlay.NextLocationPopup.Hide();
         Scene.Tweens.DelayedCall(1f, () => GeneratorUI.instance?.ClosePopup());
         if (current == null || next == null) return;
+        if (Celebrate is { } celebrate) celebrate(current, next, () => MoveOn(current, next));
+        else MoveOn(current, next);
+    }
+
+    private static void MoveOn(LevelConfig current, LevelConfig next)
+    {
+        // Still the same move: a second press meanwhile (or a reset) must not move twice.
+        if (GameConfig.CurrentLevelObject != current) return;
         if (current.country == next.country)
         {
             GameManager.instance?.MoveToNextLevel();

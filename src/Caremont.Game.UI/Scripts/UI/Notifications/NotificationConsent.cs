@@ -102,6 +102,10 @@ public sealed class NotificationConsent : RewardPopup
         if (view.IsVisible && !view.IsHiding) view.Hide();
     }
 
+    /// <summary>What the HUD says once the consent gift is paid.</summary>
+    public static string ConsentPaidText(int gems) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0} <sprite=1> for allowing notifications", gems);
+
     /// <summary>The view starts to hide: allowed notifications earn the reward, once.</summary>
     public void Hide()
     {
@@ -115,7 +119,8 @@ public sealed class NotificationConsent : RewardPopup
         void Land()
         {
             _paying = false;
-            NotificationGifts.PayConsentReward(gems);
+            // Said on screen as well: a gift that only moves a number is easily missed.
+            if (NotificationGifts.PayConsentReward(gems)) _services.Toast?.Invoke(ConsentPaidText(gems));
         }
         if (_services.FlyGems is { } fly) Scene.Coroutines.Start(fly(from, Math.Max(1, gems), Land));
         else Land();

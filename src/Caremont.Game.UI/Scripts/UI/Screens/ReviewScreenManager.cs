@@ -94,8 +94,22 @@ public sealed class ReviewScreenManager : RewardPopup
         _pending = Scene.Coroutines.Start(ShowWhenFree());
     }
 
+    /// <summary>Seconds of play in the new hospital, with nothing open, before the question comes.</summary>
+    public float playSecondsBeforeAsking = 180f;
+
+    /// <summary>Play seconds counted towards the question so far (the one waiting).</summary>
+    public double PlayedWhileWaiting { get; private set; }
+
+    // Asked the moment a hospital appeared, the question met a player who had not yet played in
+    // it: it waits for some minutes of play there, counted only while nothing else is open.
     private IEnumerator ShowWhenFree()
     {
+        PlayedWhileWaiting = 0;
+        while (PlayedWhileWaiting < playSecondsBeforeAsking)
+        {
+            yield return null;
+            if (GameManager.CanShowPopup) PlayedWhileWaiting += Time.DeltaTime;
+        }
         while (!GameManager.CanShowPopup) yield return null;
         if (IsReviewDone) yield break;
         view.Show();

@@ -153,10 +153,14 @@ public sealed class StatisticsScreen : Component
             var at = locations.Count - MaxClearedRows + i;
             if (locations.Count <= MaxClearedRows) at = i;
             _cleared[i].Text = at >= 0 && at < locations.Count
-                ? (at + 1).ToString(CultureInfo.InvariantCulture) + ". " + Localization.Get(locations[at].Title) + "  " + DurationFormat.Short(locations[at].Seconds)
+                ? (at + 1).ToString(CultureInfo.InvariantCulture) + ". " + Localization.Get(locations[at].Title) + RoundLabel(locations[at].Round) + "  " + DurationFormat.Short(locations[at].Seconds)
                 : i == 0 && locations.Count == 0 ? Localization.Get("ui.stats.none_cleared") : "";
         }
     }
+
+    /// <summary>" (round 2)" for a hospital played again after the last one; nothing the first time.</summary>
+    public static string RoundLabel(int round) =>
+        round > 1 ? string.Format(CultureInfo.InvariantCulture, " (round {0})", round) : "";
 
     /// <summary>Patients over the last hour of play (or what there is of it), per hour.</summary>
     public static string ServedPerHour(IReadOnlyList<MinutePoint> points)

@@ -47,6 +47,8 @@ public sealed partial class TutorialManager : Component
     public LevelConfig? level1, level2;
     /// <summary>The host's --skip-tutorial, on top of the configuration's own switch.</summary>
     public bool skipTour;
+    /// <summary>True while something the move brought must come first (the arrival reward); the box stage waits.</summary>
+    public Func<bool>? holdBoxStage;
     /// <summary>The store's free box, found when the store opens (null while there is none).</summary>
     public Func<UIElement?>? boxCanvas;
 
@@ -491,6 +493,7 @@ public sealed partial class TutorialManager : Component
         Stage = 4;
         HideHint(3);
         yield return new WaitForSeconds(1f);
+        while (holdBoxStage?.Invoke() == true || !GameManager.CanShowPopup) yield return null;
         HideHints(0, 4);
         if (!State.GiveTourBox(() => GameConfig.NormalBox, n => GameConfig.NormalBox = n))
         {
