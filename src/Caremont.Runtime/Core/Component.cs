@@ -16,6 +16,9 @@ namespace Caremont.Runtime.Core;
 ///   OnDestroy   once, when its object is destroyed (at the end of the frame)
 /// Components added or destroyed during a frame join or leave the update list
 /// at the next safe point; a destroyed component never receives another call.
+/// What an object put in the scene's registries (volumes and bodies, its sequences,
+/// tweens of it or calling it, handlers on the scene's and the application's events)
+/// leaves with it whether it ever woke or not, so OnDestroy need not take it back.
 /// </summary>
 public abstract class Component
 {
