@@ -97,9 +97,17 @@ public static class HintCheck
                 if (s == 0)
                 {
                     Diag = Describe(c);
+                    // A panel refresh of the same state, and a first look at a new one.
                     var watch = Stopwatch.StartNew();
                     for (var k = 0; k < 2000; k++) c.Level.ValuePurchases(state.Money + k);
-                    Diag += string.Create(CultureInfo.InvariantCulture, $" valuation {watch.Elapsed.TotalMilliseconds * 1000 / 2000:F1} µs");
+                    var refresh = watch.Elapsed.TotalMilliseconds * 1000 / 2000;
+                    watch.Restart();
+                    for (var k = 0; k < 500; k++)
+                    {
+                        c.Level.Valuation.Invalidate();
+                        c.Level.ValuePurchases(state.Money + k);
+                    }
+                    Diag += string.Create(CultureInfo.InvariantCulture, $" valuation {refresh:F1} µs a refresh, {watch.Elapsed.TotalMilliseconds * 1000 / 500:F1} µs a new state");
                     ActsNow = Acting(c.Location);
                     Offered = offers;
                     HintedNow = c.Level.Valuation.CurrentPerSecond;

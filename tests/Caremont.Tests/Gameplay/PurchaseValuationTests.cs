@@ -159,6 +159,54 @@ public sealed class PurchaseValuationTests
         Near(900 / (40.0 / 6), level.PaybackSeconds);
     }
 
+    [Theory]
+    // money in hand -> seconds to afford the whole run of nine levels (900) at the 20/6 a second the flat room earns
+    [InlineData(1000, 0)]
+    [InlineData(300, 180)]
+    public void A_level_valued_as_a_run_says_so_and_waits_for_the_whole_run(double money, double wait)
+    {
+        using var scope = new PrefsScope();
+        var config = Location();
+        var a = config.generators[0];
+        a.maxProduction = 10;
+        a.checkpointLevels[0].productionMultiple = 3;
+        var valuation = new PurchaseValuation().Evaluate(config, ServiceWalks.None, money);
+
+        Assert.True(valuation.TryFind(OfferKind.RoomLevel, 0, out var level));
+        Assert.Equal(8, level.RunLevels);
+        Near(900, level.RunPrice);
+        Near(40.0 / 6, level.RunAddedPerSecond);
+        Near(wait + 900 / (40.0 / 6), level.Score);
+        // Its first level alone is affordable; the run is what it waits for.
+        Assert.True(level.Affordable);
+    }
+
+    [Fact]
+    public void A_valuation_of_an_unchanged_state_only_rescores_and_any_change_is_seen()
+    {
+        using var scope = new PrefsScope();
+        var config = Location();
+        var valuation = new PurchaseValuation();
+        valuation.Evaluate(config, ServiceWalks.None, 1000);
+        Assert.True(valuation.TryFind(OfferKind.Upgrade, 0, out var rich));
+        valuation.Evaluate(config, ServiceWalks.None, 40);
+        Assert.True(valuation.TryFind(OfferKind.Upgrade, 0, out var poor));
+        Assert.Equal(rich.PaybackSeconds, poor.PaybackSeconds);
+        Assert.True(rich.Affordable && !poor.Affordable && poor.Score > rich.Score);
+
+        // A level bought without a purchase (a tool, a restored save) is a new state all the same.
+        var before = valuation.CurrentPerSecond;
+        config.generators[0].CurrentLevel = 5;
+        config.CalculateLevelStates();
+        valuation.Evaluate(config, ServiceWalks.None, 1000);
+        Assert.True(valuation.CurrentPerSecond > before);
+        var bought = valuation.Count;
+        config.upgrades.upgrades[1].IsUnlocked = true;
+        config.CalculateLevelStates();
+        valuation.Evaluate(config, ServiceWalks.None, 1000);
+        Assert.Equal(bought - 1, valuation.Count);
+    }
+
     [Fact]
     public void Staff_speed_counts_through_the_walks()
     {
@@ -218,19 +266,26 @@ public sealed class BotFollowsTheHintTests : IDisposable
 
         for (var step = 0; step < 8; step++)
         {
-            GameConfig.Instance.Money = 400;
-            var hint = level.ValuePurchases(400);
+            // 400 in hand, or what the best buy costs when the hint says it is worth saving for.
+            var money = 400.0;
+            var hint = level.ValuePurchases(money);
             Assert.True(hint.TryGetBest(out var best));
+            for (var tries = 0; tries < 4 && !best.Affordable; tries++)
+            {
+                money = best.Price;
+                Assert.True(level.ValuePurchases(money).TryGetBest(out best));
+            }
+            GameConfig.Instance.Money = money;
             var levels = config.generators.Select(g => (g.IsUnlocked, g.CurrentLevel)).ToArray();
             var bought = config.upgrades.upgrades.Select(u => u.IsUnlocked).ToArray();
             // Until the bot's next decision; patients paying in between may change the money, so put it back.
             var purchases = bot.Report.Purchases;
             for (var i = 0; i < 120 && bot.Report.Purchases == purchases; i++)
             {
-                GameConfig.Instance.Money = Math.Min(GameConfig.Instance.Money, 400);
+                GameConfig.Instance.Money = Math.Min(GameConfig.Instance.Money, money);
                 Frame();
             }
-            Assert.True(bot.Report.Purchases > purchases, "the bot bought nothing");
+            Assert.True(bot.Report.Purchases > purchases, $"the bot bought nothing at step {step}");
             if (best.Kind == OfferKind.Upgrade) Assert.True(config.upgrades.upgrades[best.Index].IsUnlocked && !bought[best.Index]);
             else Assert.NotEqual(levels[best.Index], (config.generators[best.Index].IsUnlocked, config.generators[best.Index].CurrentLevel));
         }

@@ -138,6 +138,6 @@ public sealed class BestBuyHintTests : IDisposable
         Assert.DoesNotContain("Infinity", text);
         Assert.DoesNotContain("NaN", text);
         Assert.DoesNotContain("∞", text);
-        if (text.Length > 0) Assert.Matches(@"^pays back in \d+[smhd]( \d+[smh])?$", text);
+        if (text.Length > 0) Assert.Matches(@"^(with (1 more level|\d+ more levels): )?pays back in \d+[smhd]( \d+[smh])?$", text);
     }
 }

@@ -52,6 +52,10 @@ public sealed class PurchaseValuation
     private RoomRate[] _rooms = new RoomRate[8];
     private RoomRate[] _scratch = new RoomRate[8];
     private int _roomCount;
+    private double[] _key = new double[64];
+    private int _keyLength = -1;
+    private LevelConfig? _keyConfig;
+    private ServiceWalks? _keyWalks;
 
     public int Count { get; private set; }
     public ReadOnlySpan<PurchaseOffer> Offers => _offers.AsSpan(0, Count);
@@ -100,6 +104,7 @@ public sealed class PurchaseValuation
     /// <summary>Values every room unlock, room level and upgrade the location still sells; <paramref name="money"/> is the balance for the wait to afford each.</summary>
     public PurchaseValuation Evaluate(LevelConfig config, ServiceWalks walks, double money)
     {
+        if (SameState(config, walks)) return Rescore(money);
         Count = 0;
         BestIndex = -1;
         var rooms = config.generators;
@@ -146,9 +151,9 @@ public sealed class PurchaseValuation
             // than they take (its beds draw patients from the richer rooms); its checkpoints and
             // later levels are what pay. A purchase is worth the best the run of the room's
             // purchases it starts is worth.
-            var bestRun = added > 0 ? price / added : double.PositiveInfinity;
+            var bestRun = double.PositiveInfinity;
             var runPrice = price;
-            var run = new RunOf(0, price, added);
+            var run = default(RunOf);
             for (var l = level; l < g.totalLevels; l++)
             {
                 runPrice += after.UpgradeCost;
@@ -161,14 +166,7 @@ public sealed class PurchaseValuation
                 }
             }
             var currency = open ? g.upgradeCurrency : g.generatorUnlockCost.id;
-            Add(open ? OfferKind.RoomLevel : OfferKind.RoomUnlock, i, currency, price, added, money, now, bestRun);
-            if (run.Levels > 0 && Offers[Count - 1].PaybackSeconds == bestRun)
-            {
-                ref var o = ref _offers[Count - 1];
-                o.RunLevels = run.Levels;
-                o.RunPrice = run.Price;
-                o.RunAddedPerSecond = run.Added;
-            }
+            Add(open ? OfferKind.RoomLevel : OfferKind.RoomUnlock, i, currency, price, added, now, run);
         }
 
         var upgrades = config.upgrades.upgrades;
@@ -200,10 +198,71 @@ public sealed class PurchaseValuation
                     with[i] = new RoomRate(with[i].Open, g.StatsAt(g.CurrentLevel, g.currentProductionMultiple, g.currentTimeMultiple, after.MasterProduction));
                 }
             }
-            Add(OfferKind.Upgrade, j, u.unlockCost.id, u.unlockCost.value, ServedEarnings.PerSecond(with, after, walks) - now, money, now);
+            Add(OfferKind.Upgrade, j, u.unlockCost.id, u.unlockCost.value, ServedEarnings.PerSecond(with, after, walks) - now, now, default);
+        }
+        return Rescore(money);
+    }
+
+    /// <summary>
+    /// The wait to afford each offer, its score and the best one, for <paramref name="money"/> in hand.
+    /// An offer valued as a run waits for the whole run's price: that is what it takes to earn what it promises.
+    /// </summary>
+    private PurchaseValuation Rescore(double money)
+    {
+        BestIndex = -1;
+        var now = CurrentPerSecond;
+        for (var i = 0; i < Count; i++)
+        {
+            ref var o = ref _offers[i];
+            o.Affordable = o.Currency == CurrencyType.Money ? o.Price <= money : CurrencyManager.CanBuy(o.Currency, o.Price);
+            o.Score = double.PositiveInfinity;
+            if (!o.HasPayback) continue;
+            var afford = o.RunLevels > 0 ? o.RunPrice : o.Price;
+            var wait = afford <= money ? 0 : now > 0 ? (afford - money) / now : double.PositiveInfinity;
+            o.Score = wait + o.PaybackSeconds;
+            if (double.IsFinite(o.Score) && (BestIndex < 0 || o.Score < _offers[BestIndex].Score)) BestIndex = i;
         }
         return this;
     }
+
+    /// <summary>
+    /// True when nothing the valuation reads has changed since the last full one (levels, open rooms,
+    /// bought upgrades, the counts, the walks): only the money then differs. The panels refresh a few
+    /// times a second; the state changes a few times a minute.
+    /// </summary>
+    private bool SameState(LevelConfig config, ServiceWalks walks)
+    {
+        var same = ReferenceEquals(config, _keyConfig) && ReferenceEquals(walks, _keyWalks);
+        var n = 0;
+        var counts = config.Counts;
+        Key(ref n, ref same, counts.Customers);
+        Key(ref n, ref same, counts.Assistants);
+        Key(ref n, ref same, counts.AssistantSpeed);
+        Key(ref n, ref same, counts.MasterProduction);
+        foreach (var g in config.generators)
+        {
+            Key(ref n, ref same, g.IsUnlocked ? g.CurrentLevel : -1);
+            Key(ref n, ref same, g.totalLevels);
+            Key(ref n, ref same, g.currentProductionMultiple);
+            Key(ref n, ref same, g.currentTimeMultiple);
+        }
+        foreach (var u in config.upgrades.upgrades) Key(ref n, ref same, u.IsUnlocked ? 1 : 0);
+        if (n != _keyLength) same = false;
+        _keyLength = n;
+        _keyConfig = config;
+        _keyWalks = walks;
+        return same;
+    }
+
+    private void Key(ref int n, ref bool same, double value)
+    {
+        if (n == _key.Length) Array.Resize(ref _key, _key.Length * 2);
+        if (n >= _keyLength || !_key[n].Equals(value)) same = false;
+        _key[n++] = value;
+    }
+
+    /// <summary>Forgets the last state, so the next valuation is a full one (content edited in place).</summary>
+    public void Invalidate() => _keyLength = -1;
 
     private readonly record struct RunOf(int Levels, double Price, double Added);
 
@@ -216,37 +275,30 @@ public sealed class PurchaseValuation
         return s;
     }
 
-    private void Add(OfferKind kind, int index, CurrencyType currency, double price, double added, double money, double now)
-        => Add(kind, index, currency, price, added, money, now, double.PositiveInfinity);
-
-    /// <summary><paramref name="runPayback"/>: the payback of the run of purchases this one starts, when that is sooner.</summary>
-    private void Add(OfferKind kind, int index, CurrencyType currency, double price, double added, double money, double now, double runPayback)
+    /// <summary><paramref name="run"/>: the run of the room's levels this purchase starts, when it pays back sooner than the purchase alone.</summary>
+    private void Add(OfferKind kind, int index, CurrencyType currency, double price, double added, double now, RunOf run)
     {
         if (Count == _offers.Length) Array.Resize(ref _offers, _offers.Length * 2);
         // Differences of large sums carry rounding; a change that small is no change.
         if (Math.Abs(added) <= now * 1e-9) added = 0;
         var payback = added > 0 ? price / added : double.PositiveInfinity;
-        payback = Math.Min(payback, runPayback);
-        var score = double.PositiveInfinity;
+        var asRun = run.Levels > 0 && run.Added > 0 && run.Price / run.Added < payback;
+        if (asRun) payback = run.Price / run.Added;
         // Only money comes in per second, so only a money price pays back.
         if (currency != CurrencyType.Money || !double.IsFinite(price) || price < 0 || !double.IsFinite(payback)) payback = double.NaN;
-        else
-        {
-            var wait = price <= money ? 0 : now > 0 ? (price - money) / now : double.PositiveInfinity;
-            score = wait + payback;
-        }
         _offers[Count] = new PurchaseOffer
         {
             Kind = kind,
             Index = index,
             Currency = currency,
             Price = price,
-            Affordable = currency == CurrencyType.Money ? price <= money : CurrencyManager.CanBuy(currency, price),
             AddedPerSecond = added,
             PaybackSeconds = payback,
-            Score = score,
+            Score = double.PositiveInfinity,
+            RunLevels = asRun ? run.Levels : 0,
+            RunPrice = asRun ? run.Price : 0,
+            RunAddedPerSecond = asRun ? run.Added : 0,
         };
-        if (double.IsFinite(score) && (BestIndex < 0 || score < _offers[BestIndex].Score)) BestIndex = Count;
         Count++;
     }
 }

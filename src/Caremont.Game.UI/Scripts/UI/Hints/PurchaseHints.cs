@@ -86,7 +86,19 @@ public sealed class PurchaseHints : Component
         return index >= 0 && Valuation != null && Valuation.TryFind(OfferKind.Upgrade, index, out offer);
     }
 
-    /// <summary>"pays back in 2m 10s", or empty when the offer never pays back or costs nothing (no "0s").</summary>
-    public static string PaybackText(in PurchaseOffer offer) =>
-        offer.HasPayback && offer.PaybackSeconds >= 1 ? string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.hint.payback"), DurationFormat.Short(offer.PaybackSeconds)) : "";
+    /// <summary>
+    /// "pays back in 2m 10s", "with 9 more levels: pays back in 4m" for an offer valued as the start of
+    /// a run of levels, or empty when the offer never pays back or costs nothing (no "0s").
+    /// </summary>
+    public static string PaybackText(in PurchaseOffer offer)
+    {
+        if (!offer.HasPayback || offer.PaybackSeconds < 1) return "";
+        var time = DurationFormat.Short(offer.PaybackSeconds);
+        return offer.RunLevels switch
+        {
+            <= 0 => string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.hint.payback"), time),
+            1 => string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.hint.payback_run_one"), time),
+            _ => string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.hint.payback_run"), offer.RunLevels, time),
+        };
+    }
 }
