@@ -168,6 +168,12 @@ public sealed class CoreLoopTests : IDisposable
         // 5. Claim the finished task (room to level 8) without its video.
         Assert.True(RunUntil(() => hud.taskSkipButton.ActiveInHierarchy, 3), "the first task is done");
         var task = level.levelConfig.tasks[0];
+        Assert.Contains(GameHUD.TaskName(task), hud.taskDoneText.Text);
+        // Skip gives the gems up: it asks first, and the second press skips.
+        Click(hud.taskSkipButton);
+        Assert.False(task.IsClaimed);
+        Assert.True(hud.IsSkipAsking);
+        Assert.Contains("Lose", ((Caremont.Runtime.UI.UIText)hud.taskSkipButton.Children[0]).Text);
         Click(hud.taskSkipButton);
         Assert.True(task.IsClaimed);
 

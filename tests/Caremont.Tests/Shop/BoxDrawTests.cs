@@ -121,13 +121,34 @@ public sealed class BoxDrawTests : IDisposable
         Assert.False(second.WasFirst);
     }
 
-    [Fact]
-    public void The_first_box_may_give_an_item_already_owned()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.5)]
+    [InlineData(0.999)]
+    public void The_first_box_never_gives_an_item_already_owned(double roll)
     {
         var shop = Catalogue.Build();
-        // The default common head item is owned from the start; roll 0 picks the first common of the catalogue.
-        StoreOffers.OpenBox(shop, BoxType.Regular, fromStore: false, Catalogue.Rolls(0), out var first);
-        Assert.Contains(first!.Items, i => i.isDefaultItem);
+        // The default items are owned (and worn) from the start; a roll of 0 would pick the first common of the catalogue.
+        var owned = shop.playerShopItems.Where(i => i.IsUnlocked).Select(i => i.id).ToHashSet();
+        Assert.NotEmpty(owned);
+        StoreOffers.OpenBox(shop, BoxType.Regular, fromStore: false, Catalogue.Rolls(roll), out var first);
+        Assert.Equal(2, first!.Items.Count);
+        Assert.DoesNotContain(first.Items, i => owned.Contains(i.id));
+        Assert.Equal(2, first.Items.Select(i => i.id).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_normal_box_gives_two_different_items_even_from_a_small_pool()
+    {
+        GameConfig.IsFirstBox = false;
+        var shop = Catalogue.Build(perRarity: 1);
+        // Two items left, both of one rarity: the box gives both, not one of them twice.
+        foreach (var i in shop.playerShopItems) i.IsUnlocked = true;
+        foreach (var i in shop.playerShopItems.Where(i => i.itemRarity == ItemRarity.Rare).Take(2)) i.IsUnlocked = false;
+        var left = shop.playerShopItems.Where(i => !i.IsUnlocked).Select(i => i.id).ToHashSet();
+        Assert.Equal(2, left.Count);
+        StoreOffers.OpenBox(shop, BoxType.Regular, fromStore: false, Catalogue.Rolls(0.5), out var box);
+        Assert.Equal(left, box!.Items.Select(i => i.id).ToHashSet());
     }
 
     [Fact]

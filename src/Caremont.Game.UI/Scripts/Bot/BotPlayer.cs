@@ -754,7 +754,9 @@ public sealed partial class BotPlayer : Component
         else
         {
             Log.Info($"Bot: claims task {task._key} without its reward");
-            hud.OnTaskSkipButton();
+            // As the button does: it asks first when the reward would be lost, and a second press skips.
+            hud.OnTaskSkipPressed();
+            if (hud.IsSkipAsking) hud.OnTaskSkipPressed();
         }
     }
 

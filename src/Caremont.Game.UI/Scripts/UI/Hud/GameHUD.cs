@@ -43,6 +43,8 @@ public sealed class GameHUD : Component
     public UIButton statisticsButton = null!;
     public UIElement upgradeNotificationRoot = null!, locationNotificationRoot = null!;
     public UIElement taskRoot = null!, taskBaseContent = null!, taskClearedRoot = null!;
+    /// <summary>"✔ Upgrade Triage Bay to 8: done!" on a finished task.</summary>
+    public UIText taskDoneText = null!;
     public UIText taskIcon = null!, taskText = null!, taskFillText = null!, taskClaimButtonText = null!;
     /// <summary>The room's icon on a room's task (the glyph in <see cref="taskIcon"/> stands in otherwise).</summary>
     public UIImage taskIconImage = null!;
@@ -288,7 +290,14 @@ public sealed class GameHUD : Component
             taskClearedRoot.SetActive(true);
             taskClaimButton.SetActive(true);
             taskSkipButton.SetActive(true);
+            if (!ReferenceEquals(_doneFor, task))
+            {
+                _doneFor = task;
+                _skipAskedAt = double.NegativeInfinity;
+                taskDoneText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.task.done_named"), TaskName(task));
+            }
             taskClaimButtonText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Diamond, task.reward, false, true);
+            RefreshSkipButton(task);
             return;
         }
         taskBaseContent.SetActive(true);
@@ -361,12 +370,58 @@ public sealed class GameHUD : Component
         });
     }
 
+    /// <summary>Skips the finished task without its reward (what the Skip button does once confirmed).</summary>
     public void OnTaskSkipButton()
     {
         var task = ActiveTask();
         if (task == null) return;
+        _skipAskedAt = double.NegativeInfinity;
         if (Purchases.ClaimTask(task, withReward: false, ActiveTask)) _timeThreadTick = 0f;
     }
+
+    /// <summary>Seconds a "Lose 5 ◆?" on the Skip button waits for its second press.</summary>
+    public const double SkipConfirmSeconds = 3;
+    private double _skipAskedAt = double.NegativeInfinity;
+    private TaskModel? _doneFor;
+
+    /// <summary>True while the Skip button asks whether to give the reward up.</summary>
+    public bool IsSkipAsking => Time.RealTime - _skipAskedAt < SkipConfirmSeconds;
+
+    /// <summary>
+    /// The Skip button: a task with a reward asks first (the button reads what would be lost and
+    /// a second press within a few seconds skips); one without skips at once.
+    /// </summary>
+    public void OnTaskSkipPressed()
+    {
+        var task = ActiveTask();
+        if (task == null || !task.IsCompleted) return;
+        if (task.reward > 0 && !IsSkipAsking)
+        {
+            _skipAskedAt = Time.RealTime;
+            RefreshSkipButton(task);
+            return;
+        }
+        OnTaskSkipButton();
+    }
+
+    private void RefreshSkipButton(TaskModel task)
+    {
+        var asking = task.reward > 0 && IsSkipAsking;
+        var label = (UIText)taskSkipButton.Children[0];
+        label.Text = asking
+            ? string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.task.skip_confirm"), CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Diamond, task.reward, false, true))
+            : Localization.Get("ui.task.skip");
+        taskSkipButton.Color = asking ? UiKit.Coral : UiKit.InkSoft;
+    }
+
+    /// <summary>"Upgrade Triage Bay to 8" or "Treat 20 patients": what the task asked for.</summary>
+    public static string TaskName(TaskModel task) => task.taskType switch
+    {
+        TaskType.CustomerServed => string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.task.serve_named"), task.target),
+        TaskType.GeneratorLevel => string.Format(CultureInfo.InvariantCulture, Localization.Get("ui.task.upgrade_named"),
+            task.generator == null ? "" : Localization.Get(task.generator.localizedGeneratorName), task.target),
+        _ => "",
+    };
 
     // ---- once a second ----
 
@@ -632,7 +687,7 @@ public sealed class GameHUD : Component
         });
         investorOfferButton.OnClick.AddListener(() => UIViewId.GamePlay.Investor.Show());
         taskClaimButton.OnClick.AddListener(OnTaskClaimButton);
-        taskSkipButton.OnClick.AddListener(OnTaskSkipButton);
+        taskSkipButton.OnClick.AddListener(OnTaskSkipPressed);
         ((UIButton)janitorOfferRoot).OnClick.AddListener(() => UIViewId.GamePlay.Store.Show());
         ((UIButton)goldenEntranceOfferRoot).OnClick.AddListener(() => UIViewId.GamePlay.Store.Show());
     }
@@ -682,6 +737,10 @@ public sealed class GameHUD : Component
         taskClearedRoot.Stretch();
         var done = UiKit.Label(taskClearedRoot, "Done", "✔ " + Localization.Get("ui.task.done"), 24, UiKit.Teal, bold: true, align: TextAlign.Left);
         done.Place(new Vector2(0, 0), new Vector2(22, 14), new Vector2(360, 32), Vector2.Zero);
+        done.AutoSize = true;
+        done.MinFontSize = 14;
+        done.MaxFontSize = 24;
+        taskDoneText = done;
         taskClaimButton = PillButton(card, "Claim", "", new Vector2(0, 1), new Vector2(130, -34), new Vector2(220, 50), UiKit.Coral);
         taskClaimButtonText = (UIText)taskClaimButton.Children[0];
         taskSkipButton = PillButton(card, "Skip", Localization.Get("ui.task.skip"), new Vector2(1, 1), new Vector2(-76, -34), new Vector2(128, 50), UiKit.InkSoft);

@@ -164,7 +164,8 @@ public static class StoreOffers
     /// Opens a box: takes it from the boxes in store when <paramref name="fromStore"/>, draws its
     /// items, makes them owned and pays gems for draws that found nothing left, all as one change
     /// made before any reveal, so nothing is lost whatever happens to the screen afterwards.
-    /// The very first box gives one rare and one common item of the whole catalogue.
+    /// The very first box gives one rare and one common item, whatever its kind; no normal box gives
+    /// an item already owned, nor one item twice.
     /// </summary>
     public static StoreRefusal OpenBox(ShopData shop, BoxType type, bool fromStore, Func<double> random, out BoxResult? result)
     {
@@ -173,21 +174,43 @@ public static class StoreOffers
         var first = GameConfig.IsFirstBox;
         var items = new List<PlayerShopModel>(6);
         var missing = 0;
+        // Drawn from what the player does not own yet. A normal box (the first one included)
+        // never repeats an item either: its second card is always a new one.
+        var pool = shop.playerShopItems.FindAll(i => !i.IsUnlocked);
+        var opener = new BoxOpener(pool, shop.boxConfigurations, random);
+        var configuration = opener.GetBoxConfiguration(type);
         if (first)
         {
-            var all = new BoxOpener(shop.playerShopItems, shop.boxConfigurations, random);
             foreach (var rarity in new[] { ItemRarity.Rare, ItemRarity.Common })
             {
-                var item = all.GetRandomItemByRarity(rarity);
-                if (item != null) items.Add(item);
+                // A rarity with nothing left gives way to the box's own draw.
+                var item = opener.GetRandomItemByRarity(rarity) ?? (configuration == null ? null : opener.GetRandomItemByRarity(configuration));
+                if (item != null)
+                {
+                    items.Add(item);
+                    pool.Remove(item);
+                }
                 else missing++;
             }
         }
+        else if (type != BoxType.Gold)
+        {
+            if (configuration == null) Log.Warning($"No configuration for {type} boxes: the box gives nothing.");
+            else
+                for (var i = 0; i < BoxOpener.ItemCount(type); i++)
+                {
+                    var item = opener.GetRandomItemByRarity(configuration);
+                    if (item != null)
+                    {
+                        items.Add(item);
+                        pool.Remove(item);
+                    }
+                    else missing++;
+                }
+        }
         else
         {
-            var pool = shop.playerShopItems.FindAll(i => !i.IsUnlocked);
-            var opener = new BoxOpener(pool, shop.boxConfigurations, random);
-            if (opener.GetBoxConfiguration(type) == null) Log.Warning($"No configuration for {type} boxes: the box gives nothing.");
+            if (configuration == null) Log.Warning($"No configuration for {type} boxes: the box gives nothing.");
             foreach (var item in opener.OpenBox(type))
             {
                 if (item != null) items.Add(item);
