@@ -27,6 +27,8 @@ public sealed class BusiestLocation
 
     /// <summary>Seconds the game spent closed between sessions (the trusted clock runs on through them).</summary>
     public double AwaySeconds { get; set; }
+    /// <summary>The time the time service first answered in the running session, or null before it was asked.</summary>
+    public DateTime? FirstTimeAnswer { get; private set; }
     public DateTime SimulatedNow => Epoch.AddSeconds(ElapsedBefore + AwaySeconds + (Session?.Clock.RealTime ?? 0));
 
     public static string NewDataDir(string purpose)
@@ -36,10 +38,11 @@ public sealed class BusiestLocation
         return dir;
     }
 
-    public GameSession Start(string dataDir, bool bot = true, bool videos = false)
+    public GameSession Start(string dataDir, bool bot = true, bool videos = false, int? seed = null)
     {
         // The time service answers from simulated time; the other sources are left out.
         Directory.CreateDirectory(dataDir);
+        FirstTimeAnswer = null;
         var services = Path.Combine(dataDir, "services.json");
         File.WriteAllText(services, """{ "timeServiceUrl": "https://time.invalid/utc", "dateHeaderUrls": [], "sntpServers": [], "reviewPageUrl": "https://review.invalid/caremont" }""");
         var session = GameSession.Start(new GameOptions
@@ -52,6 +55,7 @@ public sealed class BusiestLocation
             Http = new FakeHttpService { Responder = Answer },
             ServicesFile = services,
             NoRemote = true,
+            Seed = seed,
         });
         Session = session;
         if (session.StartupError != null) throw new InvalidOperationException("The game did not start: " + session.StartupError);
@@ -62,7 +66,10 @@ public sealed class BusiestLocation
     {
         var now = SimulatedNow;
         if (request.Url.Contains("/utc", StringComparison.Ordinal))
+        {
+            FirstTimeAnswer ??= now;
             return HttpResult.Success(200, now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture));
+        }
         if (request.Url.Contains("country", StringComparison.Ordinal))
             return HttpResult.Success(200, "US");
         // The date check compares the device clock, which is real time.

@@ -32,10 +32,12 @@ public static class Soak
         var at = Array.IndexOf(args, "--soak");
         if (at < 0) return;
         var hours = at + 1 < args.Length && double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h > 0 ? h : 24;
+        var seedAt = Array.IndexOf(args, "--seed");
+        int? seed = seedAt >= 0 && seedAt + 1 < args.Length && int.TryParse(args[seedAt + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
         // One game for the whole run instead of a restart every hour.
         var (json, ok) = Array.IndexOf(args, "--no-restart") >= 0
             ? Marathon.Run(hours, videos: Array.IndexOf(args, "--bot-videos") >= 0)
-            : Run(hours);
+            : Run(hours, seed);
         Console.WriteLine(json);
         Environment.Exit(ok ? 0 : 1);
     }
@@ -45,9 +47,12 @@ public static class Soak
         public int Errors, Warnings;
         public readonly List<string> ErrorLines = new();
         public readonly List<string> WarningLines = new();
+        /// <summary>What the running session said about its clock and its time away.</summary>
+        public readonly List<string> AbsenceLines = new();
 
         public void Write(LogLevel level, string message)
         {
+            if (IsAboutAbsence(message) && AbsenceLines.Count < KeptMessages) AbsenceLines.Add(message);
             // Only the first few are kept: a fault repeating every frame must not grow the run.
             if (level == LogLevel.Error)
             {
@@ -62,6 +67,17 @@ public static class Soak
         }
     }
 
+    private static bool IsAboutAbsence(string message) =>
+        message.StartsWith("User returned", StringComparison.Ordinal)
+        || message.StartsWith("Offline", StringComparison.Ordinal)
+        || message.StartsWith("Last seen", StringComparison.Ordinal)
+        || message.StartsWith("Trusted time", StringComparison.Ordinal)
+        || message.StartsWith("The trusted clock", StringComparison.Ordinal)
+        || message.StartsWith("No time source", StringComparison.Ordinal)
+        || message.StartsWith("Time attempt", StringComparison.Ordinal)
+        || message.StartsWith("Bot: collects the offline", StringComparison.Ordinal)
+        || message.StartsWith("Bot: imported", StringComparison.Ordinal);
+
     private struct Watch
     {
         public CustomerState State;
@@ -71,8 +87,21 @@ public static class Soak
         public bool Reported;
     }
 
-    public static (string Json, bool Ok) Run(double hours)
+    private readonly record struct Unpaid(DateTime Start, double Seconds, string Reason);
+
+    /// <summary>Where the time-away popup stood when the session ended, for a payment that went wrong.</summary>
+    private static string DescribeOfflinePopup(_Game.Scripts.Bootstrap.GameSession session)
     {
+        if (session.OfflineReward is not { } popup) return "the session had no time-away popup";
+        var open = string.Join(", ", GameManager.ActiveViews.Select(v => v.Category + "/" + v.Name));
+        var state = popup.IsOffering ? "on show" : popup.IsWaitingToShow ? "waiting to show" : popup.IsBusy ? "busy" : "idle";
+        return $"at the session's end the popup was {state}, open screens: [{open}]";
+    }
+
+    public static (string Json, bool Ok) Run(double hours, int? seed = null)
+    {
+        // Every session draws from its own seed, so a failing run can be played again.
+        var baseSeed = seed ?? Random.Shared.Next();
         var capture = new Capture();
         Log.SetSinks(capture);
         var dir = BusiestLocation.NewDataDir("soak");
@@ -97,6 +126,10 @@ public static class Soak
         long offlineSeconds = 0;
         int dailyClaims = 0, reviewsDismissed = 0, absences = 0, unpaidAbsences = 0;
         var lastAbsence = 0.0;
+        var overpaidAbsences = 0;
+        // When the last session closed; its stored last-seen and latest trusted times read this.
+        var closedAt = DateTime.MinValue;
+        var judged = new List<Unpaid>();
         var leaderboardViews = 0;
         int invitesSent = 0, friendsArrived = 0, investorVisits = 0;
         var lootBoxes = 0;
@@ -112,10 +145,12 @@ public static class Soak
                 {
                     // Closed for a while before this start: the trusted clock moved on meanwhile.
                     lastAbsence = Absences[absences % Absences.Length];
+                    closedAt = run.SimulatedNow;
                     run.AwaySeconds += lastAbsence;
                     absences++;
                 }
-                var session = run.Start(dir);
+                capture.AbsenceLines.Clear();
+                var session = run.Start(dir, seed: unchecked(baseSeed + restarts));
                 var servedAtStart = GameConfig.TotalCustomerServed;
                 BusiestLocation.Seed(maxRooms: false);
                 var seeded = GameConfig.TotalLevelsCleared;
@@ -182,13 +217,13 @@ public static class Soak
                 }
 
                 served += GameConfig.TotalCustomerServed - servedAtStart;
-                var paid = session.OfflineReward?.CreditedSeconds ?? 0;
-                offlineReward += session.OfflineReward?.CreditedTotal ?? 0;
-                offlineSeconds += paid;
+                var popup = session.OfflineReward;
+                var paidPlaying = popup?.CreditedSeconds ?? 0;
+                var popupState = DescribeOfflinePopup(session);
+                var cap = GameConfig.Instance.maxOfflineTimeInSec;
+                var answeredAt = run.FirstTimeAnswer;
                 dailyClaims += session.DailyRewards?.ClaimsThisSession ?? 0;
                 reviewsDismissed += session.Bot?.Report.ReviewsDismissed ?? 0;
-                // Every time away beyond the return threshold is paid in the session after it.
-                if (lastAbsence > 5 && paid <= 0) unpaidAbsences++;
                 var objectCount = BusiestLocation.CountObjects(session.Scene);
                 liveHeaps.Add(BusiestLocation.HeapAfterFullGc());
                 var sceneRef = new WeakReference(session.Scene);
@@ -201,6 +236,23 @@ public static class Soak
                 watched.Clear();
                 gone.Clear();
                 run.Stop();
+                // Closing pays a payment still open; counted, but not as paid while the game ran.
+                var paidClosing = (popup?.CreditedSeconds ?? 0) - paidPlaying;
+                offlineReward += popup?.CreditedTotal ?? 0;
+                offlineSeconds += paidPlaying + paidClosing;
+                popup = null;
+                if (restarts > 0)
+                {
+                    var absence = new AbsenceJudge.Absence(closedAt, answeredAt, cap, paidPlaying, paidClosing);
+                    if (AbsenceJudge.Judge(absence, out var expected) is { } why)
+                    {
+                        if (paidPlaying + 1 < expected) unpaidAbsences++;
+                        else overpaidAbsences++;
+                        if (judged.Count < KeptMessages)
+                            judged.Add(new Unpaid(closedAt, lastAbsence, why + "; " + popupState + "; the game said: " +
+                                (capture.AbsenceLines.Count > 0 ? string.Join(" | ", capture.AbsenceLines) : "nothing of its clock or the time away")));
+                    }
+                }
                 restarts++;
                 // Figures at the end of each hour.
                 objects.Add(objectCount);
@@ -235,6 +287,7 @@ public static class Soak
         if (heaps.Count > 1 && heaps[^1] > heaps[0] * 1.25 + 4_000_000) failures.Add("managed heap grew");
         if (liveHeaps.Count > 1 && liveHeaps[^1] > liveHeaps[0] * 1.25 + 4_000_000) failures.Add("managed heap of the running game grew");
         if (unpaidAbsences > 0) failures.Add("an absence was not paid");
+        if (overpaidAbsences > 0) failures.Add("an absence was paid more than it lasted");
         var simulatedDays = (run.Epoch.AddSeconds(run.ElapsedBefore + run.AwaySeconds).Date - run.Epoch.Date).Days + 1;
         if (simulatedDays >= 2 && dailyClaims == 0) failures.Add("no daily reward claimed");
 
@@ -255,7 +308,9 @@ public static class Soak
             json.WriteNumber("customersServed", served);
             json.WriteNumber("absences", absences);
             json.WriteNumber("awayHours", Math.Round(run.AwaySeconds / hourSeconds, 2));
+            json.WriteNumber("seed", baseSeed);
             json.WriteNumber("unpaidAbsences", unpaidAbsences);
+            json.WriteNumber("overpaidAbsences", overpaidAbsences);
             json.WriteNumber("offlineReward", Math.Round(offlineReward, 2));
             json.WriteNumber("offlineSeconds", offlineSeconds);
             json.WriteNumber("simulatedDays", simulatedDays);
@@ -297,6 +352,17 @@ public static class Soak
             json.WriteEndArray();
             json.WriteStartArray("warningLines");
             foreach (var l in capture.WarningLines) json.WriteStringValue(l);
+            json.WriteEndArray();
+            // Every absence not paid as the rule says: when the game closed, how long it stayed closed, why.
+            json.WriteStartArray("unpaid");
+            foreach (var u in judged)
+            {
+                json.WriteStartObject();
+                json.WriteString("start", u.Start.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+                json.WriteNumber("seconds", u.Seconds);
+                json.WriteString("reason", u.Reason);
+                json.WriteEndObject();
+            }
             json.WriteEndArray();
             json.WriteStartArray("stuck");
             foreach (var s in stuck) if (s.Length > 0) json.WriteStringValue(s);

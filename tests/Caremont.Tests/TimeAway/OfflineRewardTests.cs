@@ -170,8 +170,6 @@ public sealed class OfflineRewardTests : IDisposable
         _s.StepSeconds(2);
         Assert.True(popup.view.IsHidden);
         Assert.True(popup.IsWaitingToShow);
-        // A second return while the first waits is the same absence: it is not paid again.
-        popup.GiveOfflineReward(TimeSpan.FromHours(2));
         GameManager.ActiveViews.Remove(other);
         other.Hide(true);
         _s.StepSeconds(1);
@@ -179,6 +177,109 @@ public sealed class OfflineRewardTests : IDisposable
         popup.Hide();
         _s.StepSeconds(1);
         Assert.Equal(5400, _s.Money, 6);
+    }
+
+    // The clock moves its last-seen time on with every return, so a second return is always time
+    // the first did not count: it waits behind the payment still to collect, and is paid after it.
+    public static TheoryData<string> FurtherReturnCases => new() { "waiting to show", "on show", "coins in the air" };
+
+    [Theory]
+    [MemberData(nameof(FurtherReturnCases))]
+    public void A_further_return_while_a_payment_is_still_to_collect_is_paid_after_it(string when)
+    {
+        _s.FlyFrames = 30;
+        var other = UiKit.Popup(_s.Hud.Canvas, "GamePlay", "Other");
+        if (when == "waiting to show")
+        {
+            other.Show(true);
+            GameManager.ActiveViews.Add(other);
+        }
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(2));
+        _s.StepSeconds(1);
+        if (when == "coins in the air")
+        {
+            popup.Hide();
+            _s.Step(2);
+            Assert.Equal(0, _s.Money);
+        }
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        Assert.Equal(3600, OfflineEarnings.QueuedSeconds);
+        GameManager.ActiveViews.Remove(other);
+        other.Hide(true);
+        _s.StepSeconds(2);
+        if (when != "coins in the air")
+        {
+            Assert.Equal(5400, popup.Reward, 6); // the first absence, still the one on show
+            popup.Hide();
+        }
+        _s.StepSeconds(2);
+        Assert.True(popup.view.IsVisible);
+        Assert.Equal(2700, popup.Reward, 6); // the second absence, on its own
+        Assert.All(popup.progressText, t => Assert.Equal("01h/6h", t.Text));
+        popup.Hide();
+        _s.StepSeconds(2);
+        Assert.Equal(5400 + 2700, _s.Money, 6);
+        Assert.Equal(7200 + 3600, popup.CreditedSeconds);
+        Assert.False(OfflineEarnings.HasPending);
+        Assert.Equal(0, OfflineEarnings.QueuedSeconds);
+    }
+
+    [Fact]
+    public void A_return_behind_the_payment_a_killed_game_left_unshown_is_paid_too()
+    {
+        var other = UiKit.Popup(_s.Hud.Canvas, "GamePlay", "Other");
+        other.Show(true);
+        GameManager.ActiveViews.Add(other);
+        var first = _s.BuildOffline();
+        _s.Step();
+        first.GiveOfflineReward(TimeSpan.FromHours(3));
+        _s.Step(5);
+        Kill(first);
+        GameManager.ActiveViews.Remove(other);
+        other.Hide(true);
+        _s.Step();
+        // The next start shows what the killed game left, and its own first answer brings 50 minutes more.
+        var next = _s.BuildOffline();
+        _s.Step();
+        next.GiveOfflineReward(TimeSpan.FromMinutes(50));
+        _s.StepSeconds(1);
+        Assert.Equal(8100, next.Reward, 6);
+        next.Hide();
+        _s.StepSeconds(3);
+        Assert.True(next.view.IsVisible);
+        Assert.Equal(2250, next.Reward, 6);
+        next.Hide();
+        _s.StepSeconds(2);
+        Assert.Equal(8100 + 2250, _s.Money, 6);
+        Assert.Equal(10800 + 3000, next.CreditedSeconds);
+    }
+
+    [Fact]
+    public void Closing_or_killing_the_game_with_a_return_queued_keeps_both_payments()
+    {
+        var popup = _s.BuildOffline();
+        _s.Step();
+        popup.GiveOfflineReward(TimeSpan.FromHours(1));
+        _s.StepSeconds(1);
+        popup.GiveOfflineReward(TimeSpan.FromHours(2));
+        // Killed with the offer on show and the second return queued: the next start pays the offer
+        // and then shows the queued one.
+        Kill(popup);
+        _s.Step();
+        var next = _s.BuildOffline();
+        _s.Step(2);
+        Assert.Equal(2700, _s.Money, 6);
+        _s.StepSeconds(2);
+        Assert.True(next.view.IsVisible);
+        Assert.Equal(5400, next.Reward, 6);
+        next.GiveOfflineReward(TimeSpan.FromMinutes(10));
+        // Closing now pays the one on show and the one behind it.
+        _s.Hud.Scene.App.Quit();
+        Assert.Equal(2700 + 5400 + 450, _s.Money, 6);
+        Assert.False(OfflineEarnings.HasPending);
+        Assert.Equal(0, OfflineEarnings.QueuedSeconds);
     }
 
     [Fact]

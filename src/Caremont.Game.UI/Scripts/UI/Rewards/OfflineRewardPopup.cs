@@ -41,6 +41,7 @@ public sealed class OfflineRewardPopup : RewardPopup
     private int _offlineSeconds;
     private Coroutine? _showWaiter;
     private Coroutine? _paying;
+    private Coroutine? _next;
     private Tween? _waitTween;
     private bool _leftOverChecked;
     private bool _closing;
@@ -147,7 +148,6 @@ public sealed class OfflineRewardPopup : RewardPopup
     /// <summary>Listener of the trusted clock's return event.</summary>
     public void GiveOfflineReward(TimeSpan offlineTime)
     {
-        if (IsBusy) return;
         // The clock stores the last-seen time after telling of the return: without one, this is the
         // first synchronisation on a new data folder, measured against the device clock. Nothing was away.
         if (!PlayerPrefsUtility.HasKey(TimeManager.LastActiveTimePrefKey))
@@ -155,7 +155,36 @@ public sealed class OfflineRewardPopup : RewardPopup
             Log.Info("Offline earnings: first start on this data folder; no absence to pay.");
             return;
         }
-        Accept(OfflineEarnings.WholeSeconds(offlineTime));
+        var seconds = OfflineEarnings.WholeSeconds(offlineTime);
+        if (seconds <= 0) return;
+        // Every return is new time (the clock moves its last-seen time on with each): one that comes
+        // while another payment is still to collect (one left by a killed game, one on show, coins in
+        // the air) waits behind it instead of being dropped.
+        if (OfflineEarnings.HasPending || IsBusy)
+        {
+            OfflineEarnings.Queue(seconds, GameConfig.Instance.maxOfflineTimeInSec);
+            Log.Info(string.Format(CultureInfo.InvariantCulture,
+                "Offline earnings: {0} s away kept until the payment before it is collected.", seconds));
+            if (!OfflineEarnings.HasPending) StartNextWhenFree();
+            return;
+        }
+        Accept(seconds);
+    }
+
+    // A frame later, so the flow that just paid (or is closing) has finished with its own fields.
+    private void StartNextWhenFree()
+    {
+        if (_next is { IsRunning: true }) return;
+        _next = StartCoroutine(AcceptNext());
+    }
+
+    private IEnumerator AcceptNext()
+    {
+        do yield return null;
+        while (_paying is { IsRunning: true } || IsWaitingToShow);
+        _next = null;
+        OfflineEarnings.PromoteQueued();
+        if (OfflineEarnings.PendingAmount == null && OfflineEarnings.PendingSeconds is > 0 and var seconds) Accept(seconds);
     }
 
     private void Accept(int seconds)
@@ -201,6 +230,7 @@ public sealed class OfflineRewardPopup : RewardPopup
             Credit(amount, OfflineEarnings.PendingSeconds);
             return;
         }
+        OfflineEarnings.PromoteQueued();
         if (OfflineEarnings.PendingSeconds is > 0 and var seconds) Accept(seconds);
     }
 
@@ -313,15 +343,18 @@ public sealed class OfflineRewardPopup : RewardPopup
     // Closing the window while the offer is up, or while its coins fly, still pays it.
     private void PayOnQuit()
     {
-        if (!OfflineEarnings.HasPending) return;
-        var amount = OfflineEarnings.PendingAmount;
-        if (amount == null)
+        // The open payment, then the absence queued behind it (paying one brings the next forward).
+        for (var i = 0; i < 2 && (OfflineEarnings.HasPending || OfflineEarnings.PromoteQueued()); i++)
         {
-            if (_services.EarningsPerSecond() is not { } earnings) return; // shown at the next start
-            amount = OfflineEarnings.Amount(earnings, OfflineEarnings.IdleMultiple(GameConfig.Instance.idleEarningPerSecMultiple), OfflineEarnings.PendingSeconds);
+            var amount = OfflineEarnings.PendingAmount;
+            if (amount == null)
+            {
+                if (_services.EarningsPerSecond() is not { } earnings) return; // shown at the next start
+                amount = OfflineEarnings.Amount(earnings, OfflineEarnings.IdleMultiple(GameConfig.Instance.idleEarningPerSecMultiple), OfflineEarnings.PendingSeconds);
+            }
+            Log.Info("Offline earnings: the game closes with the payment open; paying it now.");
+            if (!Credit(amount.Value, OfflineEarnings.PendingSeconds)) return;
         }
-        Log.Info("Offline earnings: the game closes with the payment open; paying it now.");
-        Credit(amount.Value, OfflineEarnings.PendingSeconds);
     }
 
     private bool Credit(double amount, int seconds)
@@ -330,6 +363,8 @@ public sealed class OfflineRewardPopup : RewardPopup
         if (amount >= 1) CreditedTotal += amount;
         CreditedSeconds += Math.Max(0, seconds);
         if (amount >= 1) Credited?.Invoke(amount);
+        // An absence that waited behind this one is now the payment to make.
+        if (OfflineEarnings.PendingSeconds > 0 && !IsDestroyed) StartNextWhenFree();
         return true;
     }
 }

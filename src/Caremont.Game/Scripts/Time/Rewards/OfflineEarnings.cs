@@ -20,6 +20,11 @@ public static class OfflineEarnings
     public const string PendingSecondsKey = "OfflineRewardPendingSeconds";
     /// <summary>The amount the popup offered for them (twice it once the video paid); absent until shown.</summary>
     public const string PendingAmountKey = "OfflineRewardPendingAmount";
+    /// <summary>
+    /// Seconds of a further absence that came while one was still to collect; it becomes the waiting
+    /// payment once that one is paid.
+    /// </summary>
+    public const string QueuedSecondsKey = "OfflineRewardQueuedSeconds";
     /// <summary>All money ever credited for time away (the statistics screen reads it).</summary>
     public const string TotalEarnedKey = "OfflineEarnedTotal";
     /// <summary>All absence ever paid for, in seconds.</summary>
@@ -101,6 +106,26 @@ public static class OfflineEarnings
 
     public static bool HasPending => PendingSeconds > 0 || PendingAmount != null;
 
+    public static int QueuedSeconds => Math.Max(0, PlayerPrefsUtility.GetInt(QueuedSecondsKey, 0));
+
+    /// <summary>Keeps a further absence behind the waiting payment (added to any already behind it, at most the cap).</summary>
+    public static void Queue(int seconds, int maxSeconds)
+    {
+        if (seconds <= 0) return;
+        var total = Math.Min((long)QueuedSeconds + seconds, Math.Max(0, maxSeconds));
+        PlayerPrefsUtility.SetInt(QueuedSecondsKey, (int)total);
+    }
+
+    /// <summary>With nothing waiting, the absence queued behind it becomes the waiting payment. True when one did.</summary>
+    public static bool PromoteQueued()
+    {
+        if (HasPending || QueuedSeconds is not (> 0 and var queued)) return false;
+        using var change = PlayerPrefs.BeginTransaction();
+        StorePendingSeconds(queued);
+        PlayerPrefs.DeleteKey(QueuedSecondsKey);
+        return change.Commit();
+    }
+
     public static double TotalEarned => PlayerPrefsUtility.GetDouble(TotalEarnedKey, 0) is var v && double.IsFinite(v) && v > 0 ? v : 0;
 
     public static long TotalSeconds =>
@@ -132,6 +157,8 @@ public static class OfflineEarnings
         {
             PlayerPrefs.DeleteKey(PendingSecondsKey);
             PlayerPrefs.DeleteKey(PendingAmountKey);
+            // In the same change: a kill right after this payment still finds the next one.
+            PromoteQueued();
         }
         if (!change.Commit()) return false;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline earnings: credited {0:0.##} for {1} s away", amount, seconds));
