@@ -154,6 +154,9 @@ public sealed partial class Scene
         foreach (var child in obj.Transform.Children) MarkDestroyed(child.gameObject);
     }
 
+    // Update and LateUpdate are virtual methods the scene calls on every component, so trimming
+    // keeps each override on every component type that is ever made; the lookup finds those.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Overrides of Component's called virtual methods are kept on every constructed type.")]
     private (bool update, bool late) OverridesOf(Type t)
     {
         if (_overrides.TryGetValue(t, out var o)) return o;

@@ -42,4 +42,25 @@ public sealed class CommandLineExitTests : IDisposable
         }
         Assert.Equal("", headless.Stdout.Trim());
     }
+
+    [Theory]
+    [InlineData("macos")]
+    [InlineData("linux-arm64")]
+    [InlineData("")]
+    public void The_release_tool_lists_the_known_systems_for_an_unknown_one_and_exits_2(string rid)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(DesktopHost.RepoRoot, "tools", "release"));
+        if (rid.Length > 0) psi.ArgumentList.Add(rid);
+        using var process = System.Diagnostics.Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEnd();
+        process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(30_000));
+
+        Assert.Equal(2, process.ExitCode);
+        foreach (var known in new[] { "linux-x64", "win-x64", "osx-arm64", "osx-x64" }) Assert.Contains(known, stderr);
+        // Refused before anything is built.
+        Assert.DoesNotContain("Building", stderr);
+    }
 }

@@ -24,7 +24,7 @@ public static class Localization
         var path = Path.Combine(root ?? Core.ContentFolder.Default, File);
         try
         {
-            var table = JsonSerializer.Deserialize<Dictionary<string, string>>(Caremont.Runtime.Platform.BoundedFile.ReadAllText(path));
+            var table = JsonSerializer.Deserialize(Caremont.Runtime.Platform.BoundedFile.ReadAllText(path), LocalizationJson.Default.DictionaryStringString);
             S.Terms = table != null ? new Dictionary<string, string>(table, StringComparer.Ordinal) : new(StringComparer.Ordinal);
         }
         catch (Exception e)
@@ -52,3 +52,7 @@ public static class Localization
         return last.Length == 0 ? key : string.Join(' ', last.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
     }
 }
+
+// Read without reflection, so a trimmed release reads the table too.
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class LocalizationJson : System.Text.Json.Serialization.JsonSerializerContext;
