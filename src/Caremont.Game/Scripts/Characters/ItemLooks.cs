@@ -199,10 +199,14 @@ public static class ItemLooks
         },
         "stethoscope" or "golden_stethoscope" => new[]
         {
-            Cap(new(0.045f, 0.36f, 0.045f), new(-0.1f, 0.98f, 0.2f), a),
-            Cap(new(0.045f, 0.36f, 0.045f), new(0.1f, 0.98f, 0.2f), a),
-            Cap(new(0.045f, 0.2f, 0.045f), new(0.0f, 0.82f, 0.22f), a, turn: new(0, 0, 90)),
-            Cyl(new(0.12f, 0.04f, 0.12f), new(0.0f, 0.74f, 0.23f), b, turn: new(90, 0, 0)),
+            Cap(new(0.05f, 0.36f, 0.05f), new(-0.1f, 0.98f, 0.2f), a),
+            Cap(new(0.05f, 0.36f, 0.05f), new(0.1f, 0.98f, 0.2f), a),
+            Cap(new(0.05f, 0.22f, 0.05f), new(0.0f, 0.82f, 0.22f), a, turn: new(0, 0, 90)),
+            Sph(new(0.07f), new(-0.1f, 1.17f, 0.2f), Dark),
+            Sph(new(0.07f), new(0.1f, 1.17f, 0.2f), Dark),
+            Cap(new(0.05f, 0.12f, 0.05f), new(0.0f, 0.76f, 0.225f), a),
+            Cyl(new(0.18f, 0.05f, 0.18f), new(0.0f, 0.68f, 0.23f), b, turn: new(90, 0, 0)),
+            Cyl(new(0.1f, 0.055f, 0.1f), new(0.0f, 0.68f, 0.236f), Dark, turn: new(90, 0, 0)),
         },
         "reflex_hammer" => new[]
         {
