@@ -16,7 +16,8 @@ namespace Caremont.StoreWriter;
 /// </summary>
 internal static class ChangeScenarios
 {
-    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open", "import-swap", "restore-swap"];
+    public static readonly string[] Names = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open",
+        "credit", "box-open", "store-purchase", "daily-claim", "offline-credit", "investor-gift", "notification-gift", "import-swap", "restore-swap"];
 
     public static int Run(string name, string dataDir, string killAt)
     {
@@ -29,6 +30,10 @@ internal static class ChangeScenarios
         }
         PlayerPrefs.Store = store;
         var config = GameContent.LoadAndInstall();
+        // A trusted time, as a game that has heard from its time source has.
+        var clock = _Game.Scripts.Session.SessionContext.Current.Service<_Game.Scripts.Time.TrustedClockState>();
+        clock.Now = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        clock.HasTime = clock.IsServerSynced = true;
         var location = config.levels[0];
         foreach (var room in location.generators) room.CalculateStats();
 
@@ -107,6 +112,22 @@ internal static class ChangeScenarios
             return;
         }
         CurrencyManager.AddToBalance(CurrencyType.Money, 1e12);
+        switch (name)
+        {
+            case "box-open":
+                GameConfig.NormalBox = 2;
+                GameConfig.IsFirstBox = false;
+                break;
+            case "daily-claim":
+                new _Game.Scripts.Time.Rewards.DailyRewardCalendar(GameConfig.Instance.dailyRewards).ResetData();
+                break;
+            case "offline-credit":
+                _Game.Scripts.Time.Rewards.OfflineEarnings.Keep(7200);
+                break;
+            case "store-purchase":
+                CurrencyManager.AddToBalance(CurrencyType.Diamond, 10_000);
+                break;
+        }
         CurrencyManager.AddToBalance(CurrencyType.Diamond, 7);
         var first = location.generators[0];
         first.IsUnlocked = true;
@@ -150,6 +171,20 @@ internal static class ChangeScenarios
                 return new _Game.Scripts.Tutorial.TutorialState().GiveTourBox(() => GameConfig.NormalBox, n => GameConfig.NormalBox = n);
             case "tour-box-open":
                 return StoreOffers.OpenBox(GameConfig.Instance.shopData, _Game.Scripts.Data.BoxType.Regular, fromStore: true, new Random(7).NextDouble, out _) == StoreRefusal.None;
+            case "credit":
+                return CurrencyManager.AddToBalance(CurrencyType.Money, 1234.5, MoneySource.Patients);
+            case "box-open":
+                return StoreOffers.OpenBox(GameConfig.Instance.shopData, _Game.Scripts.Data.BoxType.Regular, fromStore: true, new Random(3).NextDouble, out _) == StoreRefusal.None;
+            case "store-purchase":
+                return StoreOffers.BuyGift(GameConfig.Instance, 5000) == StoreRefusal.None;
+            case "daily-claim":
+                return new _Game.Scripts.Time.Rewards.DailyRewardCalendar(GameConfig.Instance.dailyRewards).Collect(0) != null;
+            case "offline-credit":
+                return _Game.Scripts.Time.Rewards.OfflineEarnings.Credit(5000, 7200, clearPending: true);
+            case "investor-gift":
+                return CurrencyManager.AddToBalance(CurrencyType.Money, 99_000, MoneySource.Investor);
+            case "notification-gift":
+                return _Game.Scripts.Time.Rewards.NotificationGifts.PayConsentReward(10);
             case "first-open":
                 _Game.Scripts.Gameplay.GameManager.FirstTimeOpen();
                 return true;

@@ -14,7 +14,8 @@ namespace Caremont.Tests.Store;
 /// </summary>
 public class ChangeKillTests
 {
-    private static readonly string[] Scenarios = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open", "import-swap", "restore-swap"];
+    private static readonly string[] Scenarios = ["move", "unlock-room", "room-level", "checkpoint-level", "upgrade", "task-claim", "first-open", "tour-box-grant", "tour-box-open",
+        "credit", "box-open", "store-purchase", "daily-claim", "offline-credit", "investor-gift", "notification-gift", "import-swap", "restore-swap"];
 
     private readonly ITestOutputHelper _output;
 

@@ -108,9 +108,15 @@ public static partial class CurrencyManager
             Log.Warning("Cannot add " + AmountText(amount) + " Money: the balance would pass the largest number. The balance is unchanged.");
             return false;
         }
-        config.Money = money;
+        // The balance and the day's score are one change: a kill between them would keep the
+        // money and lose the score.
+        using (var change = PlayerPrefs.BeginTransaction())
+        {
+            config.Money = money;
+            FeedLeaderBoard(config, amount);
+            if (!change.Commit()) return false;
+        }
         Ledger.Credited(CurrencyType.Money, amount, source);
-        FeedLeaderBoard(config, amount);
         Announce(credited: true, CurrencyType.Money);
         return true;
     }

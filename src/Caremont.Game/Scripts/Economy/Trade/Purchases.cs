@@ -193,6 +193,7 @@ public static class Purchases
                 Log.Warning($"The arrival reward of {arrived.titleLocalizeKey} is in {reward.id}, which cannot be paid; nothing granted.");
                 return;
         }
-        Log.Info($"Arrival reward: {reward.value.ToString(CultureInfo.InvariantCulture)} {reward.id}");
+        var said = $"Arrival reward: {reward.value.ToString(CultureInfo.InvariantCulture)} {reward.id}";
+        PlayerPrefs.AfterCommit(() => Log.Info(said));
     }
 }

@@ -115,7 +115,7 @@ public static class StoreOffers
         else GameConfig.ShopSmallMultiplayerSeconds = end;
         if (offer.Price > 0 && !CurrencyManager.RemoveFromBalance(offer.Currency, offer.Price)) return StoreRefusal.NotSaved;
         if (!change.Commit()) return StoreRefusal.NotSaved;
-        Log.Info(big ? "5X Boost" : "2X Boost");
+        PlayerPrefs.AfterCommit(() => Log.Info(big ? "5X Boost" : "2X Boost"));
         return StoreRefusal.None;
     }
 
@@ -230,7 +230,7 @@ public static class StoreOffers
         if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems, MoneySource.Boxes)) return StoreRefusal.NotSaved;
         _Game.Scripts.Tutorial.TutorialState.OnBoxOpened();
         if (!change.Commit()) return StoreRefusal.NotSaved;
-        if (missing > 0) Log.Info($"A {type} box found nothing left to give for {missing} card(s); paid {gems} gems instead.");
+        if (missing > 0) PlayerPrefs.AfterCommit(() => Log.Info($"A {type} box found nothing left to give for {missing} card(s); paid {gems} gems instead."));
         result = new BoxResult(type, items, gems, first);
         return StoreRefusal.None;
     }

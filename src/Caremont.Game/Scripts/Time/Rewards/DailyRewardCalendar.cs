@@ -80,8 +80,8 @@ public sealed class DailyRewardCalendar
         else if (DateOf(_days.Count - 1) < today && AllClaimed()) why = "every day is claimed and the last is over";
         else if (first > today) why = "it started after today";
         if (why == null) return false;
-        Log.Info($"Daily rewards: a new calendar starts today ({why}).");
         ResetData();
+        PlayerPrefs.AfterCommit(() => Log.Info($"Daily rewards: a new calendar starts today ({why})."));
         return true;
     }
 
@@ -204,7 +204,7 @@ public sealed class DailyRewardCalendar
                 break;
         }
         if (!change.Commit()) return null;
-        Log.Info($"Daily rewards: day {day + 1} claimed ({reward.rewardType} {reward.amount.ToString(CultureInfo.InvariantCulture)}).");
+        PlayerPrefs.AfterCommit(() => Log.Info($"Daily rewards: day {day + 1} claimed ({reward.rewardType} {reward.amount.ToString(CultureInfo.InvariantCulture)})."));
         return new DailyGrant(reward.rewardType, reward.amount, granted, cut);
     }
 

@@ -36,7 +36,7 @@ public static class NotificationGifts
         var config = GameConfig.Instance;
         var e = BoostGrant.Extend(GameConfig.ShopBigMultiplayerSeconds, TimeManager.CurrentTime, minutes, BoostGrant.CapSeconds(config.shopBigMultipleTime));
         GameConfig.ShopBigMultiplayerSeconds = e.End;
-        Log.Info($"Notification gift: the x5 boost runs {e.GrantedMinutes:0.#} minutes longer{(e.Cut ? " (held to its longest)" : "")}.");
+        PlayerPrefs.AfterCommit(() => Log.Info($"Notification gift: the x5 boost runs {e.GrantedMinutes:0.#} minutes longer{(e.Cut ? " (held to its longest)" : "")}."));
         return e.End;
     }
 
@@ -55,7 +55,7 @@ public static class NotificationGifts
         IsRewarded = true;
         if (gems > 0 && !CurrencyManager.AddToBalance(CurrencyType.Diamond, gems, MoneySource.Gifts)) return false;
         if (!change.Commit()) return false;
-        Log.Info($"Notification consent reward: {gems} gems.");
+        PlayerPrefs.AfterCommit(() => Log.Info($"Notification consent reward: {gems} gems."));
         return true;
     }
 }

@@ -161,7 +161,7 @@ public static class OfflineEarnings
             PromoteQueued();
         }
         if (!change.Commit()) return false;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline earnings: credited {0:0.##} for {1} s away", amount, seconds));
+        PlayerPrefs.AfterCommit(() => Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline earnings: credited {0:0.##} for {1} s away", amount, seconds)));
         return true;
     }
 }
