@@ -32,6 +32,9 @@ public sealed class GeneratorUI : Component
     // The video offer hangs over the card, 14 above it and 52 tall.
     private const float OfferHeight = 66f;
     private const float TrackWidth = 388f;
+    private const float BadgeWidth = 112f;
+    // The payback hint beside the best-buy badge.
+    private const float PaybackWidth = TrackWidth - BadgeWidth - 8;
     private const float MarkerPitch = 26f;
 
     public static GeneratorUI? instance { get => SessionContext.Current.Get<GeneratorUI>(); set => SessionContext.Current.Set(value); }
@@ -160,8 +163,12 @@ public sealed class GeneratorUI : Component
         unlockUi.Add(lockHint);
 
         paybackText = UiKit.Label(card, "Payback", "", 18, UiKit.TealDark, bold: true, align: TextAlign.Left);
-        paybackText.Place(new Vector2(0, 0), new Vector2(26, 162), new Vector2(270, 26), Vector2.Zero);
-        bestBadge = UiKit.Panel(card, "BestBuy", new Vector2(1, 0), new Vector2(-26, 162), new Vector2(112, 26), UiKit.Coral, 13);
+        paybackText.Place(new Vector2(0, 0), new Vector2(26, 162), new Vector2(PaybackWidth, 26), Vector2.Zero);
+        // A run's hint ("with 9 more levels: pays back in 4m") is longer than a single one: it shrinks to fit beside the badge.
+        paybackText.AutoSize = true;
+        paybackText.MinFontSize = 12;
+        paybackText.MaxFontSize = 18;
+        bestBadge = UiKit.Panel(card, "BestBuy", new Vector2(1, 0), new Vector2(-26, 162), new Vector2(BadgeWidth, 26), UiKit.Coral, 13);
         bestBadge.Pivot = new Vector2(1, 0);
         bestBadge.RaycastTarget = false;
         UiKit.Label(bestBadge, "Label", "★ " + Localization.Get("ui.hint.best"), 15, Color.White, bold: true).Stretch();
@@ -413,9 +420,12 @@ public sealed class GeneratorUI : Component
         hints.Refresh();
         if (!hints.TryGetRoom(model, out var offer)) return;
         var text = PurchaseHints.PaybackText(offer);
+        var best = hints.BestRoom == model;
         paybackText.Text = text;
+        // Beside the badge when there is one, the whole row otherwise.
+        paybackText.SizeDelta = new Vector2(best ? PaybackWidth : TrackWidth, paybackText.SizeDelta.Y);
         paybackText.SetActive(text.Length > 0);
-        bestBadge.SetActive(hints.BestRoom == model);
+        bestBadge.SetActive(best);
     }
 
     private void RevealAdOffer(GeneratorModel model)
