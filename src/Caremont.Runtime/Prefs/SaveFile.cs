@@ -205,6 +205,40 @@ public static class SaveFile
         if (File.Exists(path + "-shm")) File.Delete(path + "-shm");
     }
 
+    /// <summary>
+    /// What a list of saves shows of one: when it was exported and the stored values of
+    /// <paramref name="keys"/> (as invariant text; a key the save lacks is left out). Null when
+    /// the file is not a save this version reads.
+    /// </summary>
+    public static SavePeek? Peek(string path, IReadOnlyList<string> keys)
+    {
+        if (Check(path) != null) return null;
+        try
+        {
+            using var c = Open(Path.GetFullPath(path), SqliteOpenMode.ReadOnly);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT value FROM {InfoTable} WHERE name = 'exported'";
+            DateTime? exported = DateTime.TryParse(cmd.ExecuteScalar() as string, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at) ? at : null;
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            cmd.CommandText = $"SELECT value FROM {SqlitePreferenceStore.TableName} WHERE key = $key";
+            var key = cmd.Parameters.Add("$key", SqliteType.Text);
+            foreach (var k in keys)
+            {
+                key.Value = k;
+                var v = cmd.ExecuteScalar();
+                if (v is null or DBNull) continue;
+                values[k] = Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+            }
+            return new SavePeek(exported, values);
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning($"Save list: {path} could not be read ({e.Message}).");
+            return null;
+        }
+    }
+
     private static SqliteConnection Open(string path, SqliteOpenMode mode)
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
@@ -212,3 +246,6 @@ public static class SaveFile
         return c;
     }
 }
+
+/// <summary>A save as a list shows it: its export time (UTC) and the values asked for.</summary>
+public sealed record SavePeek(DateTime? ExportedUtc, IReadOnlyDictionary<string, string> Values);

@@ -256,4 +256,49 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal(before, (other.Stats.Money, GameConfig.TotalCustomerServed, GameConfig.TotalLevelsCleared));
         Assert.Equal(5, GameConfig.CurrentLevelObject!.generators[0].CurrentLevel);
     }
+    [Fact]
+    public void Import_lists_the_saves_found_and_asks_before_it_replaces_the_progress()
+    {
+        using var session = Start();
+        Assert.True(RunUntil(session, () => Playing(session)));
+        CurrencyManager.AddToBalance(CurrencyType.Money, 5000);
+        GameConfig.TotalCustomerServed = 77;
+        var exported = session.Stats.Money;
+        Assert.StartsWith("Saved to ", session.ExportSave());
+        // Played on after the export: this is the progress the import would replace.
+        CurrencyManager.AddToBalance(CurrencyType.Money, 1234);
+        GameConfig.TotalCustomerServed = 90;
+        var now = session.Stats.Money;
+        // A file that is no save is left out of the list.
+        File.WriteAllText(Path.Combine(session.SavesFolder!, "notes.caremont-save"), "not a save");
+
+        var settings = _Game.Scripts.UI.Settings.SettingPopup.Instance!;
+        settings.Show();
+        RunUntil(session, () => settings.popup.IsVisible, gameSeconds: 2);
+        settings.importButton.Click();
+        var list = session.ImportList!;
+        Assert.True(RunUntil(session, () => list.view.IsVisible, gameSeconds: 2), "Import opens the list of saves");
+        var entry = Assert.Single(list.Entries);
+        Assert.EndsWith(".caremont-save", entry.File);
+        Assert.Equal(Localization.Get(GameConfig.Instance.levels[0].titleLocalizeKey), entry.Location);
+        Assert.Equal(CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, exported, false, true), entry.Money);
+        Assert.InRange((DateTime.UtcNow - entry.When).TotalMinutes, -1, 5);
+        Assert.Equal(0, list.Selected);
+        Assert.Equal(90, GameConfig.TotalCustomerServed);
+
+        // Loading asks first; keeping changes nothing.
+        list.loadButton.Click();
+        Assert.True(list.IsAsking);
+        Assert.Contains(entry.File, list.confirmText.Text);
+        Assert.Equal(90, GameConfig.TotalCustomerServed);
+        list.keepButton.Click();
+        Assert.False(list.IsAsking);
+        Assert.Equal((now, 90), (session.Stats.Money, GameConfig.TotalCustomerServed));
+
+        list.loadButton.Click();
+        list.replaceButton.Click();
+        Assert.StartsWith("Loaded ", list.LastAnswer);
+        Assert.True(RunUntil(session, () => Playing(session) && GameManager.instance!.CurrentLevel!.IsRunning && list.view.IsHidden));
+        Assert.Equal((exported, 77), (session.Stats.Money, GameConfig.TotalCustomerServed));
+    }
 }

@@ -96,6 +96,43 @@ public sealed partial class GameSession
         }
     }
 
+    /// <summary>The settings' list of saves to import.</summary>
+    public UI.Settings.ImportSavesScreen? ImportList { get; private set; }
+
+    private static readonly string[] PeekKeys = { "TotalLevelsCleared", "Money" };
+
+    /// <summary>The saves in the saves folder, newest first, with the hospital and money each holds.</summary>
+    public (IReadOnlyList<UI.Settings.SaveEntry> Saves, string Folder) ListSaves()
+    {
+        var list = new List<UI.Settings.SaveEntry>();
+        if (SavesFolder is not { } folder) return (list, "");
+        if (!Directory.Exists(folder)) return (list, folder);
+        FileInfo[] files;
+        try { files = new DirectoryInfo(folder).GetFiles("*" + SaveFile.Extension); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Save list: {folder} could not be read ({e.Message}).");
+            return (list, folder);
+        }
+        var levels = GameConfig.Instance?.levels;
+        foreach (var file in files.OrderByDescending(f => f.LastWriteTimeUtc).Take(UI.Settings.ImportSavesScreen.MaxRows * 2))
+        {
+            if (SaveFile.Peek(file.FullName, PeekKeys) is not { } peek) continue;
+            var cleared = peek.Values.TryGetValue("TotalLevelsCleared", out var c) && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? Math.Max(0, n) : 0;
+            var location = "";
+            if (levels is { Count: > 0 })
+            {
+                location = Localization.Get(levels[cleared % levels.Count].titleLocalizeKey);
+                if (cleared >= levels.Count) location += UI.Statistics.StatisticsScreen.RoundLabel(cleared / levels.Count + 1);
+            }
+            var money = peek.Values.TryGetValue("Money", out var m) && double.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0;
+            list.Add(new UI.Settings.SaveEntry(file.FullName, file.Name, peek.ExportedUtc ?? file.LastWriteTimeUtc, location,
+                CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, money, false, true)));
+            if (list.Count == UI.Settings.ImportSavesScreen.MaxRows) break;
+        }
+        return (list, folder);
+    }
+
     private static string? NewestSave(string folder)
     {
         if (!Directory.Exists(folder)) return null;

@@ -367,6 +367,12 @@ public sealed partial class GameSession : IDisposable
             var settings = SettingPopup.Build(Canvas);
             settings.ExportSave = ExportSave;
             settings.ImportSave = () => ImportSave();
+            ImportList = ImportSavesScreen.Build(Canvas);
+            ImportList.ListSaves = ListSaves;
+            ImportList.Import = path => ImportSave(path);
+            ImportList.Answered += settings.ShowSaveStatus;
+            Views.Register(ImportList.view);
+            settings.OpenImportList = ImportList.Open;
             Hints = ui.AddComponent<PurchaseHints>();
             characterUi.hints = Hints;
             characterUi.panelOver = _hud.PanelOver;
@@ -443,6 +449,7 @@ public sealed partial class GameSession : IDisposable
             Bot.reviewPrompt = Review;
             Bot.celebration = Celebration;
             Bot.arrivalReward = ArrivalReward;
+            Bot.importList = ImportList;
             Bot.skipTourQuestion = _skipTourQuestion;
             Bot.skipTourButton = TutorialOverlay?.SkipButton;
             Bot.investor = Investor;

@@ -134,6 +134,8 @@ public sealed partial class BotPlayer : Component
     /// <summary>The celebration of a cleared hospital and the arrival reward, answered as a player would.</summary>
     public UI.Locations.CelebrationScreen? celebration;
     public UI.Locations.ArrivalRewardPopup? arrivalReward;
+    /// <summary>The settings' list of saves to import.</summary>
+    public UI.Settings.ImportSavesScreen? importList;
     /// <summary>The investor's screen, answered like the other popups.</summary>
     public UI.Investor.InvestorScreen? investor;
     /// <summary>Inviting friends and collecting their gifts.</summary>
@@ -240,7 +242,18 @@ public sealed partial class BotPlayer : Component
         if (_importNext)
         {
             _importNext = false;
-            var said = settings.ImportSave();
+            // Through the list the settings' Import opens: the newest save (the one just
+            // exported), then "Replace" at the question.
+            string said;
+            if (importList != null)
+            {
+                importList.Open();
+                importList.loadButton.Click();
+                importList.replaceButton.Click();
+                said = importList.LastAnswer ?? "";
+                if (importList.view.IsVisible || importList.view.IsShowing) importList.view.Hide(true);
+            }
+            else said = settings.ImportSave();
             if (said.StartsWith("Loaded ", StringComparison.Ordinal)) Report.SavesImported++;
             Log.Info("Bot: imported the save: " + said);
             return true;

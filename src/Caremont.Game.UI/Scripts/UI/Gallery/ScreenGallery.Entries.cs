@@ -50,6 +50,8 @@ public static partial class ScreenGallery
         e["daily-rewards"] = RewardsGallery.Daily;
         e["review"] = RewardsGallery.Review;
         e["settings-display"] = c => Settings.SettingPopup.Gallery(c, page: 1);
+        e["import-saves"] = c => Settings.ImportSavesScreen.Gallery(c, asking: false);
+        e["import-saves-confirm"] = c => Settings.ImportSavesScreen.Gallery(c, asking: true);
         e["keys"] = c => Keys.KeyListOverlay.Gallery(c);
         e["leaderboard"] = LeaderboardGallery.Today;
         e["leaderboard-today-moving"] = LeaderboardGallery.TodayMoving;

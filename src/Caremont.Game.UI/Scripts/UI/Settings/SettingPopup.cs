@@ -64,6 +64,11 @@ public sealed class SettingPopup
     public Func<string>? ExportSave { get; set; }
     /// <summary>Replaces the progress with a checked save file and answers with what to tell the player.</summary>
     public Func<string>? ImportSave { get; set; }
+    /// <summary>Opens the list of saves to import from (which asks before replacing); set by the session.</summary>
+    public Action? OpenImportList { get; set; }
+
+    /// <summary>Shows what an import or export answered.</summary>
+    public void ShowSaveStatus(string text) => statusText.Text = text;
     /// <summary>A one-line answer under the buttons (mail could not open, nothing to restore).</summary>
     public readonly UIText statusText;
     /// <summary>The release and commit, at the foot of the display page.</summary>
@@ -227,7 +232,12 @@ public sealed class SettingPopup
         contactButton.OnClick.AddListener(OnContactButtonClicked);
         restorePurchaseButton.OnClick.AddListener(OnRestorePurchaseClicked);
         exportButton.OnClick.AddListener(() => statusText.Text = ExportSave?.Invoke() ?? "Saving to a file is not available here.");
-        importButton.OnClick.AddListener(() => statusText.Text = ImportSave?.Invoke() ?? "Loading a save file is not available here.");
+        importButton.OnClick.AddListener(() =>
+        {
+            // The list of saves asks before anything is replaced.
+            if (OpenImportList != null) OpenImportList();
+            else statusText.Text = ImportSave?.Invoke() ?? "Loading a save file is not available here.";
+        });
         UpdateEnergySaverButtonVisual();
 
         generalTab.OnClick.AddListener(() => ShowPage(0));
