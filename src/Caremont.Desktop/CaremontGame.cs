@@ -300,7 +300,7 @@ internal sealed partial class CaremontGame : Game
 
     private void ShowCrashBox(GameSession session)
     {
-        NativeSdl.ShowErrorBox("Caremont stopped on an error", session.CrashMessage(session.CrashReportPath), Window.Handle);
+        if (!_host.Unattended) NativeSdl.ShowErrorBox(HostCrash.Title, session.CrashMessage(session.CrashReportPath), Window.Handle);
         Exit();
     }
 

@@ -11,7 +11,7 @@ namespace Caremont.Desktop;
 internal static class HostCrash
 {
     public const int ExitCode = 1;
-    private const string Title = "Caremont stopped on an error";
+    public const string Title = "Caremont stopped on an error";
     private static int _told;
 
     /// <summary>Errors on other threads end the process; they are reported first.</summary>
@@ -49,6 +49,7 @@ internal static class HostCrash
             ? $"Something went wrong and the game had to stop. Everything you did up to then is saved.\n\nA report of what happened was written to {report}."
             : $"Something went wrong and the game had to stop: {error.Message}";
         Console.Error.WriteLine(Title + ". " + message.Replace("\n\n", " ", StringComparison.Ordinal));
-        if (!options.Headless) NativeSdl.ShowErrorBox(Title, message, IntPtr.Zero);
+        // The box waits for the player; a script's run must end instead.
+        if (!options.Headless && !options.Unattended) NativeSdl.ShowErrorBox(Title, message, IntPtr.Zero);
     }
 }

@@ -63,6 +63,8 @@ public sealed class HostOptions
     public string? ExportPath { get; private set; }
     /// <summary>Replace the progress with this checked save file and exit.</summary>
     public string? ImportPath { get; private set; }
+    /// <summary>A run that a script waits on (a screenshot, a measurement): nothing may stop it for an answer.</summary>
+    public bool Unattended => ScreenshotPath != null || FrameStatsSeconds != null || CpuStatsSeconds != null;
     /// <summary>One of the save commands, which run instead of the game.</summary>
     public bool IsSaveCommand => ListRestorePoints || RestoreNumber != null || ExportPath != null || ImportPath != null;
 
