@@ -227,36 +227,6 @@ public sealed class OfflineRewardTests : IDisposable
     }
 
     [Fact]
-    public void A_return_behind_the_payment_a_killed_game_left_unshown_is_paid_too()
-    {
-        var other = UiKit.Popup(_s.Hud.Canvas, "GamePlay", "Other");
-        other.Show(true);
-        GameManager.ActiveViews.Add(other);
-        var first = _s.BuildOffline();
-        _s.Step();
-        first.GiveOfflineReward(TimeSpan.FromHours(3));
-        _s.Step(5);
-        Kill(first);
-        GameManager.ActiveViews.Remove(other);
-        other.Hide(true);
-        _s.Step();
-        // The next start shows what the killed game left, and its own first answer brings 50 minutes more.
-        var next = _s.BuildOffline();
-        _s.Step();
-        next.GiveOfflineReward(TimeSpan.FromMinutes(50));
-        _s.StepSeconds(1);
-        Assert.Equal(8100, next.Reward, 6);
-        next.Hide();
-        _s.StepSeconds(3);
-        Assert.True(next.view.IsVisible);
-        Assert.Equal(2250, next.Reward, 6);
-        next.Hide();
-        _s.StepSeconds(2);
-        Assert.Equal(8100 + 2250, _s.Money, 6);
-        Assert.Equal(10800 + 3000, next.CreditedSeconds);
-    }
-
-    [Fact]
     public void Closing_or_killing_the_game_with_a_return_queued_keeps_both_payments()
     {
         var popup = _s.BuildOffline();
@@ -441,5 +411,48 @@ public sealed class OfflineRewardClockTests : IDisposable
         Seconds(2);
         // What the trusted clock saw away: about ten minutes, never the day.
         Assert.InRange(_s.Money, 50 * 0.015 * 590, 50 * 0.015 * 600);
+    }
+
+    [Fact]
+    public void A_start_that_finds_a_killed_games_unshown_payment_pays_its_own_absence_after_it()
+    {
+        // As a game killed while its popup waited leaves the store: three hours accepted, never
+        // shown, last seen at 09:00. The next start's first answer reads 09:50.
+        var clock = _s.Hud.Clock;
+        clock.UtcNow = ServerStart;
+        TimeManager.IsServerSynced = false;
+        TimeManager.Clock.HasTime = false;
+        TimeManager.CurrentTime = DateTime.MinValue;
+        TimeManager.LastActiveTime = ServerStart;
+        TimeManager.RecordFirstRunTime(ServerStart.AddDays(-1));
+        OfflineEarnings.Keep(3 * 3600);
+        _serverNow = ServerStart.AddMinutes(50);
+        var http = new Caremont.Runtime.Services.FakeHttpService
+        {
+            Responder = _ => Caremont.Runtime.Services.HttpResult.Success(200, _serverNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture)),
+        };
+        var settings = new ServiceSettings
+        {
+            TimeServiceUrl = "https://time.test/utc",
+            DateHeaderUrls = Array.Empty<string>(),
+            SntpServers = Array.Empty<TimeServerAddress>(),
+        };
+        var popup = _s.BuildOffline();
+        _s.Hud.Scene.CreateObject("Time").AddComponent(new TimeManager())
+            .Init(http, clock, settings, trust: new TimeTrust { Earliest = ServerStart.AddYears(-1) }, monotonic: clock);
+        void Seconds(double s) => _s.Hud.Step(dt: 0.5, frames: (int)(s / 0.5));
+        Seconds(2);
+        Assert.True(TimeManager.IsServerSynced);
+        Assert.True(popup.view.IsVisible);
+        Assert.Equal(8100, popup.Reward, 6); // the left-over three hours first
+        popup.Hide();
+        _s.StepSeconds(3);
+        Assert.True(popup.view.IsVisible);
+        Assert.Equal(2250, popup.Reward, 6); // then this start's own fifty minutes
+        popup.Hide();
+        Seconds(2);
+        Assert.Equal(8100 + 2250, _s.Money, 6);
+        Assert.Equal(3 * 3600 + 50 * 60, popup.CreditedSeconds);
+        Assert.False(OfflineEarnings.HasPending);
     }
 }
