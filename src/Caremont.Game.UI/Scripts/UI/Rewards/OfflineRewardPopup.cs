@@ -59,7 +59,7 @@ public sealed class OfflineRewardPopup : RewardPopup
     public bool IsWaitingToShow => _showWaiter is { IsRunning: true };
     /// <summary>On screen with its amount still to collect (not already closing with it).</summary>
     public bool IsOffering => view.IsVisible && !_closing;
-    public bool IsBusy => IsWaitingToShow || _paying is { IsRunning: true } || !view.IsHidden;
+    public bool IsBusy => IsWaitingToShow || _paying is { IsRunning: true } || _next is { IsRunning: true } || !view.IsHidden;
 
     public static OfflineRewardPopup Build(GameObject owner, UIElement parent, RewardScreenServices services) =>
         Mount(owner, parent, new OfflineRewardPopup(services));
