@@ -72,7 +72,7 @@ public static class SaveCommands
             }
             if (options.ImportPath is { } importFrom)
             {
-                var problem = SaveFile.Check(importFrom);
+                var problem = SaveFile.Check(importFrom, ContentCheck());
                 if (problem != null)
                 {
                     errors.WriteLine(problem + " Nothing was changed.");
@@ -90,5 +90,20 @@ public static class SaveCommands
             return FailedExitCode;
         }
         return 0;
+    }
+
+    // The values of a save are checked as the game would read them, which needs its content.
+    private static Func<IPreferenceStore, IReadOnlyList<string>>? ContentCheck()
+    {
+        try
+        {
+            var config = _Game.Scripts.Gameplay.Layout.GameContent.Load();
+            return save => _Game.Scripts.Data.StoredValueCheck.Problems(save, config);
+        }
+        catch (_Game.Scripts.Data.Content.ContentException e)
+        {
+            Caremont.Runtime.Diagnostics.Log.Warning("The game's content cannot be read, so a save's values are checked for form only: " + e.Message);
+            return null;
+        }
     }
 }

@@ -58,8 +58,34 @@ public static class SaveFile
         }
     }
 
-    /// <summary>Null when <paramref name="path"/> is a save this version can import, else why not (for the player).</summary>
-    public static string? Check(string path)
+    /// <summary>The largest save this version imports; a real one is well under a megabyte.</summary>
+    public const long MostBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Null when <paramref name="path"/> is a save this version can import, else why not (for the
+    /// player). <paramref name="content"/> names every value the game could not take as it stands.
+    /// </summary>
+    public static string? Check(string path, Func<IPreferenceStore, IReadOnlyList<string>>? content = null)
+    {
+        var problem = CheckForm(path);
+        if (problem != null || content == null) return problem;
+        var full = Path.GetFullPath(path);
+        try
+        {
+            using var save = SqlitePreferenceStore.OpenReadOnly(full, "a save being checked");
+            var found = save.UnreadableEntries.Select(e => $"{e.Key} is {e.Original}, which is not a value the game can read").ToList();
+            found.AddRange(content(save));
+            if (found.Count == 0) return null;
+            var shown = string.Join("; ", found.Take(5)) + (found.Count > 5 ? $"; and {found.Count - 5} more" : "");
+            return $"{full} holds values this game would not take: {shown}.";
+        }
+        catch (Exception e) when (e is SqliteException or PreferenceStoreCorruptException or IOException)
+        {
+            return $"{full} is not a Caremont save that can be read ({e.Message}).";
+        }
+    }
+
+    private static string? CheckForm(string path)
     {
         string full;
         try
@@ -72,6 +98,17 @@ public static class SaveFile
             return $"'{path}' is not a usable file name.";
         }
 
+        try
+        {
+            var size = new FileInfo(full).Length;
+            if (size > MostBytes)
+                return $"{full} is {(size / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture)} MB, more than the {(MostBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture)} MB a save can be; it is not a Caremont save.";
+            if (PosixFiles.IsRegularFile(full) == false) return $"{full} is not a regular file.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{full} cannot be read ({e.Message}).";
+        }
         var problem = SqlitePreferenceStore.Verify(full);
         if (problem != null) return $"{full} is not a Caremont save that can be read ({problem}).";
         try

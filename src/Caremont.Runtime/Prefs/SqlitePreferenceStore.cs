@@ -125,6 +125,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
 
     public string? SaveProblem { get { lock (_gate) return _problem; } }
 
+    /// <summary>Entries the file holds that are none of the three kinds (a blob, a kind out of range), as found at open.</summary>
+    public IReadOnlyList<(string Key, string Original)> UnreadableEntries { get; private set; } = [];
+
     /// <summary>How many values (a clear of every key counting as one) have not reached the disk.</summary>
     public int UnsavedChanges { get { lock (_gate) return _dirty.Count + (_dirtyAll ? 1 : 0); } }
 
@@ -144,7 +147,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         ArgumentException.ThrowIfNullOrEmpty(path);
         var fullPath = Path.GetFullPath(path);
         CheckLogBelongs(fullPath);
-        var mirror = ReadChecked(fullPath, immutable: false);
+        var unreadable = new List<(string, string)>();
+        var mirror = ReadChecked(fullPath, immutable: false, unreadable);
 
         var connection = Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
         SqlitePreferenceStore? store = null;
@@ -154,6 +158,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             store = new SqlitePreferenceStore(fullPath, connection, mirror, null);
             store.PrepareCommands();
             store.TakeIdentity();
+            store.UnreadableEntries = unreadable;
             return store;
         }
         catch (SqliteException e) when (IsUnreadableTable(e))
@@ -256,19 +261,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         var fullPath = Path.GetFullPath(path);
         if (!File.Exists(fullPath)) throw new FileNotFoundException("No preference store to read.", fullPath);
         Dictionary<string, Entry> mirror;
+        var unreadable = new List<(string, string)>();
         try
         {
-            mirror = ReadChecked(fullPath, immutable: false);
+            mirror = ReadChecked(fullPath, immutable: false, unreadable);
         }
         catch (SqliteException)
         {
             // A WAL database cannot be opened read-only where its -shm cannot be made;
             // read the main file as it stands instead.
-            mirror = ReadChecked(fullPath, immutable: true);
+            unreadable.Clear();
+            mirror = ReadChecked(fullPath, immutable: true, unreadable);
         }
         var connection = new SqliteConnection("Data Source=:memory:");
         connection.Open();
-        return new SqlitePreferenceStore(fullPath, connection, mirror, reason);
+        return new SqlitePreferenceStore(fullPath, connection, mirror, reason) { UnreadableEntries = unreadable };
     }
 
     /// <summary>Null when the file at <paramref name="path"/> is a sound store, else what is wrong with it.</summary>
@@ -327,7 +334,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
     // Check and read through a read-only connection first: it cannot checkpoint,
     // roll back or delete journal files, so a file we reject is kept aside
     // exactly as it was found.
-    private static Dictionary<string, Entry> ReadChecked(string fullPath, bool immutable)
+    private static Dictionary<string, Entry> ReadChecked(string fullPath, bool immutable, List<(string, string)>? unreadable = null)
     {
         var mirror = new Dictionary<string, Entry>(StringComparer.Ordinal);
         if (!File.Exists(fullPath)) return mirror;
@@ -351,7 +358,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
                 throw new PreferenceStoreCorruptException($"integrity_check reported: {check}");
             var hasTable = Convert.ToInt64(Scalar(reader,
                 $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}'"), CultureInfo.InvariantCulture) > 0;
-            if (hasTable) LoadRows(reader, fullPath, mirror);
+            if (hasTable) LoadRows(reader, fullPath, mirror, unreadable);
         }
         catch (SqliteException e) when (IsUnreadableTable(e) || (e.SqliteErrorCode & 0xFF) is 11 or 26)
         {
@@ -836,7 +843,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         _ => e.Message,
     };
 
-    private static void LoadRows(SqliteConnection connection, string path, Dictionary<string, Entry> mirror)
+    private static void LoadRows(SqliteConnection connection, string path, Dictionary<string, Entry> mirror, List<(string, string)>? unreadable = null)
     {
         using var select = connection.CreateCommand();
         select.CommandText = $"SELECT key, kind, value FROM {TableName}";
@@ -860,12 +867,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             if (entry is { } ok) mirror[key] = ok;
             else
             {
+                unreadable?.Add((key, Describe(reader, 2)));
                 // Left in the file untouched; the next set of the key replaces it.
                 skipped++;
                 Log.Warning($"Preference store {path}: ignoring entry {key} with kind {kind} and a {type.Name} value.");
             }
         }
         if (skipped > 0) Log.Warning($"Preference store {path}: {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")} ignored.");
+    }
+
+    // How an entry the game cannot read looks, to keep it in words beside the value put back.
+    private static string Describe(SqliteDataReader reader, int column)
+    {
+        if (reader.IsDBNull(column)) return "NULL";
+        var value = reader.GetValue(column);
+        if (value is byte[] blob)
+            return "x'" + Convert.ToHexString(blob.AsSpan(0, Math.Min(blob.Length, 64))) + (blob.Length > 64 ? "…" : "") + "'";
+        return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
     }
 
     private void PrepareCommands()

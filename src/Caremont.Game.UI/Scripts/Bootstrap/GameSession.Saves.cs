@@ -70,7 +70,9 @@ public sealed partial class GameSession
             return "Progress cannot be replaced in this session.";
         path ??= NewestSave(folder);
         if (path == null) return $"Put a {SaveFile.Extension} file in {folder} and press Import again.";
-        var problem = SaveFile.Check(path);
+        var problem = GameConfig.Instance is { } checkedBy
+            ? SaveFile.Check(path, save => StoredValueCheck.Problems(save, checkedBy))
+            : SaveFile.Check(path);
         if (problem != null)
         {
             Log.Warning("Import refused: " + problem);

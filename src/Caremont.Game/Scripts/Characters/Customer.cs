@@ -163,7 +163,7 @@ public sealed class Customer : BaseMover, IPooledCharacter
         transform.Position = exit.Position;
         transform.Rotation = exit.Rotation;
         MoveTo(level.GetExitPoint());
-        GameConfig.TotalCustomerServed += 1;
+        GameConfig.TotalCustomerServed = (int)Math.Min((long)GameConfig.TotalCustomerServed + 1, int.MaxValue);
         yield return null;
 
         treatmentRoom = null;

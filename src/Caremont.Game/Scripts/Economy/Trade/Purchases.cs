@@ -145,7 +145,8 @@ public static class Purchases
     public static bool MoveToNextLocation()
     {
         using var change = PlayerPrefs.BeginTransaction();
-        GameConfig.TotalLevelsCleared += 1;
+        // Saturates: a count at the top must not wrap round to the first hospital.
+        GameConfig.TotalLevelsCleared = (int)Math.Min((long)GameConfig.TotalLevelsCleared + 1, int.MaxValue);
         GameConfig.Instance?.ResetAllLevels();
         CurrencyManager.ResetBalance();
         var next = GameConfig.CurrentLevelObject;
