@@ -165,6 +165,7 @@ public static class HeadlessRunner
                     json.WriteNumber("offlineSeconds", session.OfflineReward?.CreditedSeconds ?? 0);
                     json.WriteNumber("dailyRewardsClaimed", session.DailyRewards?.ClaimsThisSession ?? 0);
                     json.WriteNumber("statsViews", report.StatsViews);
+                    json.WriteNumber("noticesRead", report.NoticesRead);
                     json.WriteNumber("leaderboardViews", report.LeaderboardViews);
                     json.WriteNumber("leaderboardRank", report.LeaderboardRank);
                 }

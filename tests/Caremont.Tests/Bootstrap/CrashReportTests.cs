@@ -104,4 +104,24 @@ public sealed class CrashReportTests : IDisposable
         }
         Assert.Single(Reports());
     }
+
+    [Fact]
+    public void The_bot_reads_the_last_runs_crash_notice_and_plays_on()
+    {
+        Directory.CreateDirectory(_scope.Dir);
+        var report = CrashReport.Write(_scope.Dir, new InvalidOperationException("an earlier run"), DateTime.UtcNow, null);
+        using var session = GameSession.Start(new GameOptions
+        {
+            DataDir = _scope.Dir,
+            Headless = true,
+            Bot = true,
+            Reachability = new FakeReachability(),
+            Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "no network in tests") },
+        });
+
+        Assert.Equal(report, session.LastRunCrashReport);
+        Assert.True(RunUntil(session, () => session.Bot?.Report.NoticesRead == 1, gameSeconds: 120), "the bot never closed the notice");
+        Assert.True(RunUntil(session, () => !NoticeShown(session, "crash-"), gameSeconds: 5), "the notice stayed up");
+        Assert.True(RunUntil(session, () => session.Bot?.Report.LevelsBought > 0, gameSeconds: 120), "the bot did not play on");
+    }
 }

@@ -78,6 +78,8 @@ public sealed class BotReport
     public int TutorialTaps;
     /// <summary>Times the bot opened the statistics screen.</summary>
     public int StatsViews;
+    /// <summary>Notices read and closed with their OK (a save put back from a restore point, the last run's crash).</summary>
+    public int NoticesRead;
     /// <summary>Rooms, levels and upgrades bought.</summary>
     public int Purchases;
     /// <summary>Purchases that the hints marked as the best buy at that moment.</summary>
@@ -175,9 +177,26 @@ public sealed partial class BotPlayer : Component
 
     private UIViewId.GamePlay? _openedScreen;
 
+    /// <summary>A notice over the game is read and closed with its OK, as a player would before anything else.</summary>
+    private bool ReadNotice()
+    {
+        if (views == null) return false;
+        foreach (var notice in views.GetViews("Common", "Notice"))
+        {
+            if (notice.IsHidden || notice.IsHiding || notice.FindDeep("Ok") is not UIButton ok) continue;
+            var title = (notice.FindDeep("Title") as UIText)?.Text ?? "";
+            Log.Info($"Bot: read the notice '{title}' and closed it");
+            ok.Click();
+            Report.NoticesRead++;
+            return true;
+        }
+        return false;
+    }
+
     private void Think(GameManager manager, Level level)
     {
         Report.Decisions++;
+        if (ReadNotice()) return;
         if (FollowTutorial()) return;
         // A screen the bot opened last time is looked at and closed, as a player would.
         if (_openedScreen is { } screen)
