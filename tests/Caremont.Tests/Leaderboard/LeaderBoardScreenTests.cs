@@ -120,19 +120,28 @@ public sealed class LeaderBoardScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1)] // after a reset
-    [InlineData(100)] // the row count
-    public void A_stored_rank_outside_the_list_never_centres_a_row_outside_it(int stored)
+    [InlineData(-1, 100)] // nothing shown yet (a new player, a reset): from the last place, upwards
+    [InlineData(100, 101)] // the row count
+    public void A_stored_rank_outside_the_list_never_centres_a_row_outside_it(int stored, int firstShown)
     {
         Arrange(50, stored);
 
         _screen.UpdateScroll();
 
         Assert.True(_screen.IsAnimating);
-        Assert.Equal(stored + 1, Copy.ShownRank);
+        Assert.Equal(firstShown, Copy.ShownRank);
         var offset = _screen.scrollRectExtension.Offset.Y;
         Assert.InRange(offset, 0, _screen.scrollRectExtension.MaxOffset.Y);
-        Assert.Equal(_screen.CentreOffset(stored < 0 ? 0 : 99), offset, 2);
+        Assert.Equal(_screen.CentreOffset(99), offset, 2);
+        // It only ever climbs towards the new place.
+        var last = Copy.ShownRank;
+        for (var t = 0; t < 60; t++)
+        {
+            _s.Step();
+            if (!Copy.ActiveSelf) break;
+            Assert.True(Copy.ShownRank <= last, $"{Copy.ShownRank} after {last}");
+            last = Copy.ShownRank;
+        }
         _s.StepSeconds(2.5);
         Assert.Equal(51, Copy.ShownRank);
         Assert.False(Copy.ActiveSelf);

@@ -320,6 +320,28 @@ public sealed class DisplayAndKeysTests : HeadlessGameTests
         Assert.True(GameConfig.Music && GameConfig.Sound);
     }
 
+    [Theory]
+    [InlineData(Key.U, "Upgrades")]
+    [InlineData(Key.S, "Store")]
+    [InlineData(Key.I, KeyBindings.Ids.Statistics)]
+    [InlineData(Key.L, KeyBindings.Ids.Leaderboard)]
+    public void A_key_pressed_the_frame_after_a_popup_closes_still_acts(Key screenKey, string screen)
+    {
+        Play();
+        // The daily rewards' button is there whether or not today's reward waits.
+        GameHUD.Instance!.dailyRewardButton.SetActive(true);
+        Press(screenKey);
+        var view = Game.Views.GetView("GamePlay", screen)!;
+        Assert.True(RunUntil(() => view.IsVisible, 2), screen + " opens");
+        Press(screenKey);
+        Assert.True(view.IsHiding, screen + " is on its way out");
+        // The very next frame, while it is still on its way out.
+        Press(Key.D);
+        Assert.True(RunUntil(() => Open("DailyReward"), 2), $"D after {screen} opens the daily rewards");
+        Run(1.5);
+        Assert.True(Open("DailyReward"), "and only once (no second toggle)");
+    }
+
     [Fact]
     public void A_screen_not_built_yet_is_skipped_until_it_registers_under_its_id()
     {

@@ -287,6 +287,21 @@ public sealed class InviteTests : IDisposable
     }
 
     [Fact]
+    public void A_friend_keeps_its_name_from_the_invite_list_to_the_gifts()
+    {
+        var config = Config(4);
+        var random = new GameRandom(5);
+        var names = new Dictionary<InviteModel, string>();
+        for (var draw = 0; draw < 6; draw++)
+            foreach (var m in config.GetPlayers(InviteConfig.DrawCount(4, random), random))
+            {
+                if (names.TryGetValue(m, out var before)) Assert.Equal(before, m.userName);
+                names[m] = m.userName;
+            }
+        Assert.Equal(names.Count, names.Values.Distinct().Count());
+    }
+
+    [Fact]
     public void Collecting_the_last_of_three_gifts_pays_three_gems_closes_and_restarts_the_wait()
     {
         _s.Config.InvitedRewardTimer = 0;
@@ -299,15 +314,17 @@ public sealed class InviteTests : IDisposable
         Assert.All(popup.cards.Where(c => c.root.ActiveSelf), c => Assert.StartsWith("From ", c.titleText.Text));
 
         var open = popup.cards.Where(c => c.root.ActiveSelf).ToList();
+        var first = open[0].CharacterData;
         open[0].OnClick();
-        open[0].OnClick(); // already collected
         _s.Step(5);
         Assert.Equal(1, _s.Config.Diamond);
-        Assert.False(open[0].claimButton.Interactable);
         Assert.False(popup.view.IsHidden || popup.view.IsHiding);
+        // The list refreshes at once: the friend just thanked is gone, the two left wait.
+        Assert.Equal(2, Shown(popup.cards));
+        Assert.DoesNotContain(popup.cards.Where(c => c.root.ActiveSelf), c => c.CharacterData == first);
+        Assert.All(popup.cards.Where(c => c.root.ActiveSelf), c => Assert.True(c.claimButton.Interactable));
 
-        open[1].OnClick();
-        open[2].OnClick();
+        foreach (var card in popup.cards.Where(c => c.root.ActiveSelf).ToList()) card.OnClick();
         _s.Step(5);
         Assert.Equal(3, _s.Config.Diamond);
         Assert.Equal(60, _s.Config.InvitedRewardTimer);

@@ -19,7 +19,11 @@ public sealed partial class GameSession
     public bool KeysBlocked =>
         Canvas.Focused is UITextField || Ads?.Overlays.Provider.IsShowingAd == true || _quitQuestion is { IsOpen: true } || _skipTourQuestion is { IsOpen: true } || StartupError != null;
 
-    private void HandleShortcuts() => Keys.Handle(Input, KeysBlocked);
+    private void HandleShortcuts()
+    {
+        Keys.Handle(Input, KeysBlocked);
+        RunDeferredKey();
+    }
 
     private void BuildKeyList() => KeyList = KeyListOverlay.Build(Canvas, Keys);
 
@@ -46,6 +50,45 @@ public sealed partial class GameSession
     /// Its screen on top: the key closes it again. Otherwise the HUD button is clicked, which does
     /// nothing while it is hidden, disabled or under another screen (as for the pointer).
     /// </summary>
+    /// <summary>Real seconds a screen key pressed while a popup closes waits for it to be gone.</summary>
+    public const double DeferredKeySeconds = 1;
+    private Func<bool>? _deferredKey;
+    private double _deferredUntil;
+
+    /// <summary>
+    /// True when every open popup is already on its way out: a key pressed now is meant for the
+    /// game behind it, so it waits for them to finish closing instead of being lost.
+    /// </summary>
+    private static bool OnlyClosingPopups()
+    {
+        var views = GameManager.ActiveViews;
+        if (views.Count == 0) return false;
+        foreach (var v in views)
+            if (!v.IsHiding && !v.IsHidden) return false;
+        return true;
+    }
+
+    private bool Defer(Func<bool> action)
+    {
+        _deferredKey = action;
+        _deferredUntil = Clock.RealTime + DeferredKeySeconds;
+        return true;
+    }
+
+    // Runs a key held back for a closing popup once the popup is gone (or gives up on it).
+    private void RunDeferredKey()
+    {
+        if (_deferredKey is not { } action) return;
+        if (KeysBlocked || Clock.RealTime > _deferredUntil)
+        {
+            _deferredKey = null;
+            return;
+        }
+        if (GameManager.ActiveViews.Count > 0 || GameHUD.Instance is not { IsInteractable: true }) return;
+        _deferredKey = null;
+        action();
+    }
+
     private bool PressHud(string viewName, Func<GameHUD, UIButton> button)
     {
         var top = Views.TopView();
@@ -54,6 +97,7 @@ public sealed partial class GameSession
             top.Hide();
             return true;
         }
+        if (OnlyClosingPopups()) return Defer(() => PressHud(viewName, button));
         if (GameHUD.Instance is not { IsDestroyed: false } hud || GameManager.ActiveViews.Count > 0) return false;
         var b = button(hud);
         if (!b.ActiveInHierarchy || !b.IsInteractableInHierarchy) return false;
@@ -75,6 +119,7 @@ public sealed partial class GameSession
             top.Hide();
             return true;
         }
+        if (OnlyClosingPopups()) return Defer(ToggleLeaderboard);
         if (GameHUD.Instance is not { IsDestroyed: false } hud || !hud.IsInteractable || GameManager.ActiveViews.Count > 0) return false;
         if (Context.Get<_Game.Scripts.UI.Leaderboard.LeaderBoardScreen>() is not { } board) return false;
         board.ShowLeaderboard();

@@ -25,11 +25,23 @@ public sealed class InviteConfig
         var models = new List<InviteModel>(inviteModels);
         random.Shuffle(names);
         random.Shuffle(models);
+        // A friend keeps the name it was first given for the whole run: the invite list and the
+        // gifts' screen show the same face under the same name.
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in inviteModels)
+            if (!string.IsNullOrEmpty(m.userName)) taken.Add(m.userName);
+        var next = 0;
         var result = new List<InviteModel>(count);
         for (var i = 0; i < count; i++)
         {
-            models[i].userName = names[i].Trim();
-            result.Add(models[i]);
+            var model = models[i];
+            if (string.IsNullOrEmpty(model.userName))
+            {
+                while (next < names.Count && taken.Contains(names[next].Trim())) next++;
+                model.userName = next < names.Count ? names[next++].Trim() : names[i % names.Count].Trim();
+                taken.Add(model.userName);
+            }
+            result.Add(model);
         }
         return result;
     }

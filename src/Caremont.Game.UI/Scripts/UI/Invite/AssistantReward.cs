@@ -92,6 +92,12 @@ public sealed class AssistantReward : RewardPopup
             var n = InviteConfig.DrawCount(Math.Min(cards.Count, inviteConfig.inviteModels.Count), Scene.Random);
             _randomUsersToInvite.AddRange(inviteConfig.GetPlayers(n, Scene.Random));
         }
+        Refill();
+    }
+
+    /// <summary>One card per friend whose gift still waits, centred.</summary>
+    private void Refill()
+    {
         foreach (var c in cards) c.Hide();
         for (var i = 0; i < _randomUsersToInvite.Count && i < cards.Count; i++) cards[i].SetReward(_randomUsersToInvite[i]);
         CharacterInviteCard.Centre(scrollRect, Math.Min(_randomUsersToInvite.Count, cards.Count));
@@ -114,7 +120,12 @@ public sealed class AssistantReward : RewardPopup
         }
         if (_services.FlyGems is { } fly) Scene.Coroutines.Start(fly(from, 1, Land));
         else Land();
-        if (_randomUsersToInvite.Count > 0) return;
+        if (_randomUsersToInvite.Count > 0)
+        {
+            // The claimed friend leaves the list at once: what is left is what still waits.
+            Refill();
+            return;
+        }
         _services.InviteButtonToInviteState?.Invoke();
         var config = GameConfig.Instance;
         FriendGifts.Collected(config);

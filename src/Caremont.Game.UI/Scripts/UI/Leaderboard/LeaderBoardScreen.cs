@@ -236,6 +236,13 @@ public sealed class LeaderBoardScreen
             if (_data[i].user.isLocalUser) { newIndex = i; break; }
         var oldIndex = leaderBoard.GetUserRank(currentTimeFrame);
         var oldScore = leaderBoard.GetUserScore(currentTimeFrame);
+        // Nothing shown yet on this board (a new player, a new week): the row climbs from the
+        // last place, so the first count goes up the board, never down from first place.
+        if (oldIndex < 0)
+        {
+            oldIndex = _data.Count - 1;
+            oldScore = Math.Min(oldScore, _data[newIndex].user.currentScore);
+        }
         var newScore = _data[newIndex].user.currentScore;
 
         leaderBoard.SetUserScore(newScore, currentTimeFrame);
