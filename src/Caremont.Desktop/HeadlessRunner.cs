@@ -148,6 +148,7 @@ public static class HeadlessRunner
                     json.WriteNumber("goldenEntranceVideos", report.GoldenEntranceVideos);
                     json.WriteNumber("gemPackVideos", report.GemPackVideos);
                     json.WriteNumber("moneyGifts", report.MoneyGifts);
+                    json.WriteNumber("roomOfferVideos", report.RoomOfferVideos);
                     json.WriteNumber("itemsOwned", report.ItemsOwned);
                     json.WriteNumber("storePurchases", report.StorePurchases);
                     json.WriteNumber("celebrations", report.Celebrations);

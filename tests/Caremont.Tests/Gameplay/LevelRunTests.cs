@@ -312,7 +312,12 @@ public class LevelRunTests
     [Fact]
     public void Litter_appears_on_schedule_and_the_janitor_sweeps_it_while_its_reward_runs()
     {
-        using var f = new LevelFixture(1, before: c => c.trashSpawnTimeRange = new Vector2(3, 4));
+        // A reward large enough to show at the first minute's earnings: the sweep must pay it.
+        using var f = new LevelFixture(1, before: c =>
+        {
+            c.trashSpawnTimeRange = new Vector2(3, 4);
+            c.trashRewardAmountRange = new Vector2(25, 25);
+        });
         f.RunUntilStarted();
         var janitor = f.Level.janitor!;
         var spots = janitor.trashList;

@@ -291,7 +291,8 @@ public sealed class GameFlowTests : HeadlessGameTests
         Game.Dispose();
         Game = Start(bot: true);
         Play();
-        Run(240);
+        // Long enough for two of the investor's visits at the location's longest interval.
+        Run(2 * Level.levelConfig!.investorShowInterval.Y + 60);
         var report = Game.Bot!.Report;
         Assert.True(report.InvestorVisits >= 2, $"investor visits: {report.InvestorVisits}");
         Assert.True(report.OffersTapped >= 2, $"offers tapped: {report.OffersTapped}");

@@ -41,7 +41,9 @@ public sealed class BotCosmeticsTests : IDisposable
                 s.Render(list);
             }
         }
-        Run(5);
+        // The store's boxes wait until the guided tour is over, as a player's would.
+        for (var t = 0.0; t < 900 && !_Game.Scripts.Tutorial.TutorialState.Current.IsDone; t += 5) Run(5);
+        Assert.True(_Game.Scripts.Tutorial.TutorialState.Current.IsDone, "the tour ends");
         GameConfig.NormalBox = 1;
         GameConfig.GoldBox = 1;
         Run(90);

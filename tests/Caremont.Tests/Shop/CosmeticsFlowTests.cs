@@ -110,7 +110,7 @@ public sealed class CosmeticsFlowTests : HeadlessGameTests
         var money = GameConfig.Instance.Money;
         Click(Store.giftBonusButton);
         Assert.Equal(money + amount, GameConfig.Instance.Money, 6);
-        Assert.Equal(450, GameConfig.Instance.Diamond);
+        Assert.Equal(500 - GameConfig.Instance.giftBoxCost.value, GameConfig.Instance.Diamond);
         Assert.Equal(1, Store.Purchases);
     }
 

@@ -70,7 +70,8 @@ public static class BalanceSummary
         var prices = Medians(runs, l => l.TravelPrice).Where(p => p > 0).ToArray();
         var longest = runs.SelectMany(r => r.Locations).Select(l => l.LongestWaitMinutes).DefaultIfEmpty(0).Max();
         var shares = Shares(runs);
-        var largestVideo = runs.Select(r => r.LargestVideoRewardSeconds).DefaultIfEmpty(0).Max() / 60;
+        // A reward before the hospital earned anything is worth endless minutes: written as a million.
+        var largestVideo = Math.Min(runs.Select(r => r.LargestVideoRewardSeconds).DefaultIfEmpty(0).Max() / 60, 1e6);
         if (minutes.Length < locations) misses.Add($"{minutes.Length} of {locations} locations cleared");
 
         if (mode == "none")

@@ -44,6 +44,8 @@ public sealed class BotReport
     public int NormalBoxVideos, GoldBoxVideos, JanitorVideos, GoldenEntranceVideos, GemPackVideos;
     /// <summary>The store's money gift bought for gems.</summary>
     public int MoneyGifts;
+    /// <summary>The room panel's money for a video, taken.</summary>
+    public int RoomOfferVideos;
     /// <summary>Store offers bought or earned (boosts, boxes opened, rewards).</summary>
     public int StorePurchases;
     /// <summary>Items put on in the wardrobe.</summary>
@@ -229,7 +231,7 @@ public sealed partial class BotPlayer : Component
         ClaimTask();
         WatchProfitBoost();
         OpenBoxes(level);
-        if (VisitInvestor(level) || OpenInvite() || TapOffer() || LookAtStatistics()) return;
+        if (VisitInvestor(level) || OpenInvite() || TapOffer() || LookAtStatistics() || WatchRoomOffer()) return;
         if (TapLitter?.Invoke() == true)
         {
             Report.LitterTapped++;
@@ -638,6 +640,25 @@ public sealed partial class BotPlayer : Component
                 Report.CratesOpened++;
                 Log.Info("Bot: opened an assistant box");
             }
+    }
+
+    /// <summary>Game seconds between two room panel videos.</summary>
+    public float roomOfferInterval = 120f;
+    private double _nextRoomOffer = 60;
+
+    /// <summary>The room panel's money for a video, when it offers it for a level out of reach.</summary>
+    private bool WatchRoomOffer()
+    {
+        if (!watchVideos || Time.Time < _nextRoomOffer || AdManager.HasPendingRewardedRequest) return false;
+        var panel = GeneratorUI.instance;
+        if (panel?.OpenRoom == null || !panel.upgradeWithAdButton.ActiveInHierarchy) return false;
+        _nextRoomOffer = Time.Time + roomOfferInterval;
+        panel.OnUpgradeWithRvClicked();
+        panel.OnRVReward();
+        Report.RoomOfferVideos++;
+        Report.VideosWatched++;
+        Log.Info($"Bot: watches a video for the room panel's money in {panel.OpenRoom.key}");
+        return true;
     }
 
     /// <summary>Game seconds between two looks at the statistics.</summary>

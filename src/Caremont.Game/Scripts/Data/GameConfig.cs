@@ -323,16 +323,23 @@ public partial class GameConfig : SingletonScriptableObject<GameConfig>, ITimedE
         set => PlayerPrefsUtility.SetFloat("BaseEarningPerSecMultiple", value);
     }
 
+    /// <summary>The room panel's money for a video, in times the next level's price, while no other value is stored.</summary>
+    public Vector2 generatorRvRewardRange = new(2, 4);
+
+    private static string DefaultRvReward => CachedInstance is { } c
+        ? string.Format(CultureInfo.InvariantCulture, "{0},{1}", c.generatorRvRewardRange.X, c.generatorRvRewardRange.Y)
+        : "2,4";
+
     public static Vector2 GeneratorRvReward
     {
-        get => TryParsePair(PlayerPrefsUtility.GetString("GeneratorRvReward", "2,4"), out var pair) ? pair : new Vector2(2, 4);
+        get => TryParsePair(PlayerPrefsUtility.GetString("GeneratorRvReward", DefaultRvReward), out var pair) ? pair : CachedInstance?.generatorRvRewardRange ?? new Vector2(2, 4);
         set => PlayerPrefsUtility.SetString("GeneratorRvReward",
             string.Format(CultureInfo.InvariantCulture, "{0},{1}", value.X, value.Y));
     }
 
     public static string GeneratorRvRewardString
     {
-        get => PlayerPrefsUtility.GetString("GeneratorRvReward", "2,4");
+        get => PlayerPrefsUtility.GetString("GeneratorRvReward", DefaultRvReward);
         set
         {
             if (!TryParsePair(value, out _))

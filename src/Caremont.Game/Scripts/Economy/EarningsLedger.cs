@@ -106,7 +106,9 @@ public sealed class EarningsLedger
     public void WeighVideoReward(double amount, MoneySource source)
     {
         var income = RecentIncomePerSecond();
-        var seconds = income > 0 ? amount / income : double.PositiveInfinity;
+        // Before the hospital's first patient has paid there is no income to weigh a reward against.
+        if (!(income > 0)) return;
+        var seconds = amount / income;
         if (seconds <= LargestVideoRewardSeconds) return;
         LargestVideoRewardSeconds = seconds;
         LargestVideoRewardSource = source;

@@ -43,6 +43,7 @@ public static partial class ScreenGallery
         e["notification-boost"] = c => SocialGallery.Gift(c, 4);
         e["notification-consent"] = SocialGallery.Consent;
         e["invite-list"] = SocialGallery.List;
+        e["invite-list-gifts"] = c => SocialGallery.List(c, giftsWaiting: true);
         e["invite-friend"] = c => SocialGallery.Friend(c, active: false);
         e["invite-friend-active"] = c => SocialGallery.Friend(c, active: true);
         e["invite-item"] = c => SocialGallery.Friend(c, active: false, item: true);

@@ -72,9 +72,19 @@ internal static class SocialGallery
         return invite;
     }
 
-    public static void List(GalleryContext c)
+    public static void List(GalleryContext c) => List(c, giftsWaiting: false);
+
+    /// <summary>The list; with <paramref name="giftsWaiting"/> a round of friends' gifts waits behind its button.</summary>
+    public static void List(GalleryContext c, bool giftsWaiting)
     {
         var invite = Invite(c);
+        if (giftsWaiting)
+        {
+            var gifts = AssistantReward.Build(c.Scene.CreateObject("Gifts"), c.Canvas, GameConfig.Instance.inviteConfig, Services);
+            c.Views.Register(gifts.view);
+            Session.SessionContext.Current.Set(gifts);
+            GameConfig.FriendGiftsWaiting = true;
+        }
         NextFrame(c, invite.ShowInvitePop);
     }
 

@@ -397,8 +397,9 @@ public sealed class GeneratorUI : Component
         }
 
         var next = model.currentCheckpoint < count ? model.checkpointLevels[model.currentCheckpoint].reward : null;
-        checkpointRewardText.Text = next == null || next.value < 1
-            ? ""
+        checkpointRewardText.Text = next == null || next.value < 1 ? ""
+            // A box has no icon in the text sheet: it is named.
+            : next.id == CurrencyType.Box ? string.Format(CultureInfo.InvariantCulture, next.value >= 2 ? "{0} gift boxes" : "{0} gift box", next.value)
             : string.Format(CultureInfo.InvariantCulture, "{0} <sprite={1}>", next.value, CurrencyFormat.GetEmojiId(next.id));
         checkpointRewardLabel.SetActive(checkpointRewardText.Text.Length > 0);
         var affordable = CurrencyManager.CanBuy(model.upgradeCurrency, model.currentUpgradeCost);
@@ -491,7 +492,7 @@ public sealed class GeneratorUI : Component
             multipleProfit.SetActive(true);
             if (checkpoint.unlockArea) newProductionSlot.SetActive(true);
         });
-        if (checkpoint.reward.value > 0)
+        if (checkpoint.reward.value > 0 && checkpoint.reward.id != CurrencyType.Box)
         {
             var kind = checkpoint.reward.id == CurrencyType.Diamond ? CurrencyType.Diamond : CurrencyType.Money;
             Fly(kind, checkpointRewardText.ScreenCenter, (int)Math.Truncate(checkpoint.reward.value), () => { });

@@ -56,6 +56,7 @@ public sealed class AssistantInvite : RewardPopup
     public UIText itemViewName = null!, itemViewText1 = null!, itemViewText2 = null!, itemViewText3 = null!;
 
     private readonly RewardScreenServices _services;
+    private UIText? _subtitle;
     private List<InviteModel>? _randomUsersToInvite;
     private InviteModel? _shown;
     private Coroutine? _countdown, _scrollHold;
@@ -149,6 +150,7 @@ public sealed class AssistantInvite : RewardPopup
         baseContainerView.Stretch(top: RewardChrome.BandHeight);
         var sub = UiKit.Label(baseContainerView, "Subtitle", "Pick a friend to help out at your hospital. They bring their own gear.", 22, UiKit.InkSoft);
         sub.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(820, 32), new Vector2(0.5f));
+        _subtitle = sub;
         scrollRect = baseContainerView.Add(new UIScrollArea("Cards", vertical: false, horizontal: true));
         scrollRect.Stretch(left: 24, top: 76, right: 24, bottom: 24);
         var content = scrollRect.Content;
@@ -157,8 +159,10 @@ public sealed class AssistantInvite : RewardPopup
         var count = Math.Max(inviteConfig.inviteModels.Count, 1);
         for (var i = 0; i < count; i++)
             cards.Add(new CharacterInviteCard(content, "Card" + i, "Meet", UiKit.TealLight) { assistantInviteRef = this });
-        giftsButton = UiKit.Button(baseContainerView, "Gifts", "Open your friends' gifts", new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(380, 56), UiKit.Coral);
-        ((UIText)giftsButton.Find("Label")!).FontSize = 22;
+        // In the subtitle's row, so the cards keep their room.
+        giftsButton = UiKit.Button(baseContainerView, "Gifts", "Your friends sent gifts: open them", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(440, 46), UiKit.Coral);
+        giftsButton.Pivot = new Vector2(0.5f);
+        ((UIText)giftsButton.Find("Label")!).FontSize = 21;
         ButtonClickSound.Attach(giftsButton);
         giftsButton.SetActive(false);
     }
@@ -168,7 +172,7 @@ public sealed class AssistantInvite : RewardPopup
     {
         var waiting = GameConfig.FriendGiftsWaiting && AssistantReward.instance != null;
         giftsButton.SetActive(waiting);
-        scrollRect.Stretch(left: 24, top: 76, right: 24, bottom: waiting ? 84 : 24);
+        _subtitle?.SetActive(!waiting);
     }
 
     /// <summary>The gifts button: the invite list makes way for the friends' gifts.</summary>

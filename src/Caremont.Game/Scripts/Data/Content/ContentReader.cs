@@ -67,6 +67,7 @@ public static class ContentReader
         c.gemMoveTime = node.Req("gemMoveTime").Float(0, 60);
         c.gemMoveEase = node.Req("gemMoveEase").String();
         c.shopOfferSecondsOfEarnings = node.Int("shopOfferSecondsOfEarnings", c.shopOfferSecondsOfEarnings, 0, Week);
+        c.generatorRvRewardRange = node.Opt("generatorRvRewardRange")?.Range(0, 100) ?? c.generatorRvRewardRange;
         c.shopOfferRoundToNearest = node.Int("shopOfferRoundToNearest", c.shopOfferRoundToNearest, 1, int.MaxValue);
         c.musicAudioMixerGroup = node.Req("musicAudioMixerGroup").String();
         c.sfxMixerGroup = node.Req("sfxMixerGroup").String();
