@@ -38,4 +38,25 @@ public sealed class BoostRulesTests
         Assert.Equal(shortened, BoostRules.CapStoreBoost(Now.AddSeconds(left), Now, minutes, out var end));
         Assert.Equal(leftAfter, (end - Now).TotalSeconds, 6);
     }
+
+    [Theory]
+    // video, small store, big store running; which boost is valued -> added multiple over its 20 minutes at 10/s
+    [InlineData(false, false, false, false, 1)]   // alone x2 pays once more than nothing (x1)
+    [InlineData(false, false, false, true, 4)]    // alone x5: four times more
+    [InlineData(true, false, false, false, 2)]    // beside the video's x2 the sum goes 2 -> 4
+    [InlineData(false, true, false, false, 1)]    // already running: its added minutes are worth the same
+    [InlineData(false, false, true, true, 4)]     // x5 beside nothing else but itself: 5 -> 1 without it
+    public void A_store_boost_is_worth_its_share_of_the_stacked_multiplier(bool video, bool small, bool big, bool valueBig, double multiple)
+    {
+        var running = new BoostRules.Running(video, small, big, false);
+        Assert.Equal(10 * multiple * 20 * 60, BoostRules.StoreBoostWorth(running, valueBig, 20, 10), 6);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void No_earnings_to_go_by_make_a_boost_worth_nothing(double perSecond) =>
+        Assert.Equal(0, BoostRules.StoreBoostWorth(default, big: false, 20, perSecond));
 }

@@ -36,6 +36,20 @@ public static class BoostRules
         return sum > 1 ? sum : 1f;
     }
 
+    /// <summary>
+    /// Money a store boost of <paramref name="minutes"/> adds at <paramref name="unboostedPerSecond"/>
+    /// (what patients pay before any boost): its share of the stacked multiplier, with the other boosts
+    /// as they run now, for its minutes. Bought while the same boost runs, the minutes are added to its
+    /// end and are worth the same. Lets the store set a boost beside the money gift in money.
+    /// </summary>
+    public static double StoreBoostWorth(Running running, bool big, float minutes, double unboostedPerSecond)
+    {
+        if (!(unboostedPerSecond > 0) || !double.IsFinite(unboostedPerSecond) || !(minutes > 0)) return 0;
+        var with = big ? running with { BigStore = true } : running with { SmallStore = true };
+        var without = big ? running with { BigStore = false } : running with { SmallStore = false };
+        return unboostedPerSecond * (Multiplier(with) - Multiplier(without)) * minutes * 60.0;
+    }
+
     /// <summary>The longest a bought boost of <paramref name="minutes"/> may still run, in seconds.</summary>
     public static double StoreBoostCapSeconds(float minutes) => TimedEffects.StoreBoostCapSeconds(minutes);
 

@@ -218,8 +218,8 @@ public sealed class StoreScreen
             var big = StoreOffers.Boost(config, big: true);
             SetPrice(money2XBoostButton, money2XBoostCostText, new CurrencyManager.Currency { id = small.Currency, value = small.Price });
             SetPrice(money5XBoostButton, money5XBoostCostText, new CurrencyManager.Currency { id = big.Currency, value = big.Price });
-            Subtitle(money2XBoostButton).Text = BoostLine(small, GameConfig.ShopSmallMultiplayerSeconds);
-            Subtitle(money5XBoostButton).Text = BoostLine(big, GameConfig.ShopBigMultiplayerSeconds);
+            Subtitle(money2XBoostButton).Text = BoostLine(small, GameConfig.ShopSmallMultiplayerSeconds) + WorthLine(small, big: false);
+            Subtitle(money5XBoostButton).Text = BoostLine(big, GameConfig.ShopBigMultiplayerSeconds) + WorthLine(big, big: true);
             _giftAmount = GiftAmount();
             giftBonusAmountText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _giftAmount, false, true);
         }
@@ -242,6 +242,19 @@ public sealed class StoreScreen
         var can = CurrencyManager.CanBuy(price.id, price.value);
         button.Interactable = can;
         text.Text = CurrencyFormat.GetShortNotationWithEmoji(price.id, price.value, !can, true);
+    }
+
+    /// <summary>
+    /// With the hints on, what the boost's minutes are worth in money at the location's earnings now
+    /// (" · ≈ +84K"), to set beside the gift; empty with nothing to go by.
+    /// </summary>
+    private static string WorthLine(StoreBoostOffer offer, bool big)
+    {
+        if (!Hints.PurchaseHints.Enabled) return "";
+        var manager = GameManager.instance;
+        if (manager?.CurrentLevel is not { IsDestroyed: false, IsRunning: true } level) return "";
+        var worth = BoostRules.StoreBoostWorth(manager.Boosts.Running, big, offer.Minutes, level.ValuePurchases().CurrentPerSecond);
+        return worth >= 1 ? " · ≈ +" + CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, worth, false, true) : "";
     }
 
     /// <summary>What the gift grants now (and what its label shows).</summary>
