@@ -235,7 +235,7 @@ public static class PreferenceStoreFactory
                 var described = RestorePoints.Describe(when);
                 Log.Error($"There was no preference store at {path}; put back {file} from {described}, the newest copy that reads.");
                 return new PreferenceStoreOpenResult(store, PreferenceStoreOpenStatus.RestoredFromPoint,
-                    $"Your saved progress was missing from {dir}. The newest copy of it, from {described}, was put back ({file}); what was played after that is lost.", null)
+                    $"Your saved progress was missing from {dir}. The newest copy of it, from {described}, was put back; what was played after that is lost.", null)
                 { RestoredFrom = point };
             }
             catch (Exception e)

@@ -14,6 +14,8 @@ public static partial class ScreenGallery
         e["already-running"] = StartupGallery.AlreadyRunning;
         e["save-problem"] = StartupGallery.SaveProblem;
         e["restore-notice"] = StartupGallery.RestoreNotice;
+        e["store-replaced-notice"] = StartupGallery.StoreReplacedNotice;
+        e["store-missing-notice"] = StartupGallery.StoreMissingNotice;
         e["crash"] = StartupGallery.Crash;
         e["crash-notice"] = StartupGallery.CrashNotice;
         e["ad-rewarded"] = c => Ads.RewardedAdOverlay.Gallery(c);

@@ -68,6 +68,19 @@ internal static class StartupGallery
         view.Show(instant: true);
     }
 
+    public static void StoreReplacedNotice(GalleryContext c) => ShowNotice(c,
+        "Your save file was replaced while the game was running. Your progress was written back from the game; the file found in its place is kept at /home/player/.local/share/Caremont/prefs.replaced-20261224-101500.db.");
+
+    public static void StoreMissingNotice(GalleryContext c) => ShowNotice(c,
+        "Your saved progress was missing from /home/player/.local/share/Caremont. The newest copy of it, from 24 Dec 2026, 10:05 UTC, was put back; what was played after that is lost.");
+
+    private static void ShowNotice(GalleryContext c, string text)
+    {
+        var view = NoticePopup.Build(c.Canvas, Localization.Get("ui.notice.title"), text);
+        c.Views.Register(view);
+        view.Show(instant: true);
+    }
+
     public static void Crash(GalleryContext c)
     {
         var view = CrashScreen.Build(c.Canvas, "/home/player/.local/share/Caremont/crash-20261224-101500.txt", "/home/player/.local/share/Caremont/logs");
