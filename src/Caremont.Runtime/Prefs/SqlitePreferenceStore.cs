@@ -210,20 +210,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
     // every value unsaved, so the write under way puts all of them back.
     private void KeepFileInPlace()
     {
-        if (_readOnlyReason != null || _identity == default || _nativePath == null) return;
-        if (PosixFiles.TryIdentity(_nativePath, out var now) && now == _identity) return;
-        var replaced = now != default;
-        Close(this, _connection);
-        foreach (var suffix in new[] { "-wal", "-shm" })
+        if (_readOnlyReason != null || _nativePath == null) return;
+        if (!_fileLost)
         {
-            try { if (File.Exists(FilePath + suffix)) File.Delete(FilePath + suffix); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, $"The old log beside {FilePath} could not be removed"); }
-        }
-        string? aside = null;
-        if (replaced && File.Exists(FilePath))
-        {
-            try { aside = PreferenceStoreFactory.MoveAside(FilePath, DateTime.UtcNow, "replaced"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, $"The file put in place of {FilePath} could not be kept aside"); }
+            if (_identity == default) return;
+            if (PosixFiles.TryIdentity(_nativePath, out var now) && now == _identity) return;
+            _replaced = now != default;
+            Close(this, _connection);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                try { if (File.Exists(FilePath + suffix)) File.Delete(FilePath + suffix); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, $"The old log beside {FilePath} could not be removed"); }
+            }
+            _aside = null;
+            if (_replaced && File.Exists(FilePath))
+            {
+                try { _aside = PreferenceStoreFactory.MoveAside(FilePath, DateTime.UtcNow, "replaced"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, $"The file put in place of {FilePath} could not be kept aside"); }
+            }
+            _fileLost = true;
         }
         var connection = Connect(FilePath, SqliteOpenMode.ReadWriteCreate);
         try
@@ -232,22 +237,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
         }
         catch (SqliteException e)
         {
-            Log.Exception(e, $"Preference store {FilePath} could not be made again");
+            // The folder itself gone, or the disk refusing: play on from memory and try again at the next write.
+            connection.Dispose();
+            if (_problem == null) Log.Exception(e, $"Preference store {FilePath} was lost while the game ran and cannot be made again yet");
+            _problem = "the save file was removed and cannot be made again (" + Describe(e) + ")";
+            return;
         }
+        _fileLost = false;
         _connection = connection;
         Bind(connection);
-        try { PrepareCommands(); }
-        catch (SqliteException) { /* the write that follows reports it */ }
+        PrepareCommands();
         TakeIdentity();
         _dirtyAll = true;
         foreach (var key in _mirror.Keys) _dirty.Add(key);
-        Log.Error(replaced
-            ? $"Preference store {FilePath} was replaced by another file while the game ran; that file is kept at {aside ?? "(it could not be moved)"} and the progress in play is written back in full."
+        Log.Error(_replaced
+            ? $"Preference store {FilePath} was replaced by another file while the game ran; that file is kept at {_aside ?? "(it could not be moved)"} and the progress in play is written back in full."
             : $"Preference store {FilePath} was deleted while the game ran; the progress in play is written back in full.");
-        _notice = replaced
-            ? $"Your save file was replaced while the game was running. Your progress was written back from the game; the file found in its place is kept at {aside}."
+        _notice = _replaced
+            ? $"Your save file was replaced while the game was running. Your progress was written back from the game; the file found in its place is kept at {_aside}."
             : "Your save file was deleted while the game was running. Your progress was written back from the game.";
     }
+
+    private bool _fileLost;
+    private bool _replaced;
+    private string? _aside;
 
     /// <summary>
     /// Opens an existing store that cannot be written (its folder is read-only): the
@@ -678,6 +691,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
     private void WriteThrough(string key)
     {
         KeepFileInPlace();
+        if (_fileLost)
+        {
+            _dirty.Add(key);
+            return;
+        }
         if (_dirty.Count > 0 || _dirtyAll || _readOnlyReason != null)
         {
             _dirty.Add(key);
@@ -704,6 +722,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, ITransactionalStor
             return false;
         }
         KeepFileInPlace();
+        if (_fileLost) return false;
         try
         {
             Run(_begin);

@@ -287,4 +287,26 @@ public class SqlitePreferenceStoreTests
         Assert.Null(store.TakeNotice());
         Assert.True(File.Exists(path));
     }
+
+    [Fact]
+    public void A_data_folder_removed_under_the_store_costs_a_save_problem_not_an_error_and_is_saved_once_it_is_back()
+    {
+        using var dir = new TempDir();
+        var folder = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "prefs.db");
+        using var store = SqlitePreferenceStore.Open(path);
+        store.SetInt("a", 1);
+        Directory.Delete(folder, recursive: true);
+
+        store.SetInt("b", 2);
+        Assert.NotNull(store.SaveProblem);
+        Assert.True(store.HasUnsavedChanges);
+
+        Directory.CreateDirectory(folder);
+        store.SetInt("c", 3);
+        store.Dispose();
+        using var back = SqlitePreferenceStore.Open(path);
+        Assert.Equal((1, 2, 3), (back.GetInt("a"), back.GetInt("b"), back.GetInt("c")));
+    }
 }
