@@ -41,14 +41,14 @@ public sealed class BotCosmeticsTests : IDisposable
                 s.Render(list);
             }
         }
-        // The store's boxes wait until the guided tour is over, as a player's would.
-        for (var t = 0.0; t < 900 && !_Game.Scripts.Tutorial.TutorialState.Current.IsDone; t += 5) Run(5);
-        Assert.True(_Game.Scripts.Tutorial.TutorialState.Current.IsDone, "the tour ends");
+        Run(5);
         GameConfig.NormalBox = 1;
         GameConfig.GoldBox = 1;
-        Run(90);
-
         var report = s.Bot!.Report;
+        // The boxes wait while the guide holds a screen open; each is opened, its reveal watched
+        // and the wardrobe visited between the bot's other decisions.
+        for (var t = 0.0; t < 600 && report.LootBoxesOpened < 2; t += 5) Run(5);
+        Run(30);
         Assert.Equal(2, report.LootBoxesOpened);
         Assert.Equal(0, GameConfig.NormalBox + GameConfig.GoldBox);
         // The first box gives two items, the gold one six draws: at least the two, with the three defaults.
