@@ -81,15 +81,14 @@ internal static class ChangeScenarios
         }
         var limit = int.Parse(killAt, CultureInfo.InvariantCulture);
         var steps = 0;
-        SaveFile.BeforeSwapStep = _ =>
+        void Step(string _)
         {
             if (++steps < limit) return;
             Process.GetCurrentProcess().Kill();
             Thread.Sleep(Timeout.Infinite);
-        };
-        if (name == "import-swap") SaveFile.ImportInto(dataDir, save, DateTime.UtcNow);
-        else SaveFile.RestoreInto(dataDir, points.List()[0], DateTime.UtcNow);
-        SaveFile.BeforeSwapStep = null;
+        }
+        if (name == "import-swap") SaveFile.ImportInto(dataDir, save, DateTime.UtcNow, Step);
+        else SaveFile.RestoreInto(dataDir, points.List()[0], DateTime.UtcNow, Step);
         Console.WriteLine("writes " + steps.ToString(CultureInfo.InvariantCulture));
         return 0;
     }

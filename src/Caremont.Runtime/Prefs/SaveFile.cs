@@ -139,57 +139,55 @@ public static class SaveFile
     /// save at <paramref name="source"/>; the store it replaces is kept aside. Returns where, or
     /// null when there was none.
     /// </summary>
-    public static string? ImportInto(string dataDir, string source, DateTime utcNow)
+    public static string? ImportInto(string dataDir, string source, DateTime utcNow, Action<string>? beforeStep = null)
     {
         var problem = Check(source);
         if (problem != null) throw new InvalidDataException(problem);
-        return PutInPlace(dataDir, Path.GetFullPath(source), utcNow, "before-import");
+        return PutInPlace(dataDir, Path.GetFullPath(source), utcNow, "before-import", beforeStep);
     }
 
     /// <summary>Puts a restore point back in place of the store in <paramref name="dataDir"/> (no game running on it).</summary>
-    public static string? RestoreInto(string dataDir, RestorePoint point, DateTime utcNow)
+    public static string? RestoreInto(string dataDir, RestorePoint point, DateTime utcNow, Action<string>? beforeStep = null)
     {
         var problem = SqlitePreferenceStore.Verify(point.Path);
         if (problem != null) throw new InvalidDataException($"The restore point {point.Path} cannot be read ({problem}).");
-        return PutInPlace(dataDir, point.Path, utcNow, "before-restore");
+        return PutInPlace(dataDir, point.Path, utcNow, "before-restore", beforeStep);
     }
 
     /// <summary>The name beside the store an incoming store is written under before it takes the store's place.</summary>
     public const string IncomingSuffix = ".incoming";
 
-    /// <summary>Called before each step of a swap with its name; the kill test stops the process there.</summary>
-    public static Action<string>? BeforeSwapStep { get; set; }
-
     // The new store is written beside the old one and made durable, the old one copied aside, and
     // then one rename puts the new one in place: killed at any moment, the folder holds the old
     // store or the new one, never neither.
-    private static string? PutInPlace(string dataDir, string source, DateTime utcNow, string label)
+    // beforeStep hears each step's name first; the kill test stops the process there.
+    private static string? PutInPlace(string dataDir, string source, DateTime utcNow, string label, Action<string>? beforeStep)
     {
         var dir = Path.GetFullPath(dataDir);
         var path = Path.Combine(dir, DataPaths.PreferencesFileName);
         var temp = path + IncomingSuffix;
-        BeforeSwapStep?.Invoke("copy");
+        beforeStep?.Invoke("copy");
         PreferenceStoreFiles.Backup(source, temp);
         try
         {
-            BeforeSwapStep?.Invoke("strip");
+            beforeStep?.Invoke("strip");
             using (var c = Open(temp, SqliteOpenMode.ReadWrite))
             {
                 using var cmd = c.CreateCommand();
                 cmd.CommandText = $"DROP TABLE IF EXISTS {InfoTable}";
                 cmd.ExecuteNonQuery();
             }
-            BeforeSwapStep?.Invoke("flush");
+            beforeStep?.Invoke("flush");
             PosixFiles.FlushFile(temp);
             string? aside = null;
             if (File.Exists(path))
             {
-                BeforeSwapStep?.Invoke("keep");
+                beforeStep?.Invoke("keep");
                 aside = KeepAside(path, utcNow, label);
-                BeforeSwapStep?.Invoke("settle");
+                beforeStep?.Invoke("settle");
                 Settle(path);
             }
-            BeforeSwapStep?.Invoke("swap");
+            beforeStep?.Invoke("swap");
             File.Move(temp, path, overwrite: true);
             PosixFiles.FlushFolder(dir);
             Log.Info($"The store in {dataDir} was replaced from {source}" + (aside == null ? "." : $"; the one it replaced is kept at {aside}."));
