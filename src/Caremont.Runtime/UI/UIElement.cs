@@ -61,10 +61,11 @@ public class UIElement
         if (parent == this) throw new InvalidOperationException("An element cannot be its own parent.");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be parented under its own descendant '{parent!.Name}'.");
-        if (Parent != null)
+        var old = Parent;
+        if (old != null)
         {
-            Parent._children.Remove(this);
-            Parent.OnChildrenChanged();
+            old._children.Remove(this);
+            old.OnChildrenChanged();
         }
         Parent = parent;
         if (parent != null)
@@ -74,7 +75,10 @@ public class UIElement
             parent.OnChildrenChanged();
         }
         MarkLayoutDirty();
+        if (old != parent) OnParentChanged(old);
     }
+
+    protected virtual void OnParentChanged(UIElement? previous) { }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
 

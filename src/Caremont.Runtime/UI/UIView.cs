@@ -17,6 +17,20 @@ public enum ViewTransition
 
 public enum ViewState { Hidden, Showing, Visible, Hiding }
 
+/// <summary>How long an open view holds back queued popups.</summary>
+public enum ViewBlocking
+{
+    /// <summary>Never: a part of the game view, a banner, an overlay.</summary>
+    None,
+    /// <summary>From the moment it starts showing until it starts hiding.</summary>
+    UntilHiding,
+    /// <summary>From the moment it starts showing until it is fully hidden.</summary>
+    UntilHidden,
+}
+
+/// <summary>What a view's <see cref="ViewManager"/> hears of it, before the view's own listeners.</summary>
+public enum ViewChange { Registered, ShowStarted, HideStarted, Hidden, Unregistered, Detached }
+
 /// <summary>
 /// A screen or popup: a subtree addressed by <see cref="Category"/> and
 /// <see cref="UIElement.Name"/>. Shows and hides animated in real time, or
@@ -57,6 +71,24 @@ public class UIView : UIElement
     /// <summary>Increases each time the view starts showing from hidden; the highest is the newest popup.</summary>
     public long ShowOrder { get; private set; }
 
+    /// <summary>Whether the view counts as an open blocking screen while it is up.</summary>
+    public ViewBlocking Blocking { get; set; }
+    /// <summary>A screen over the whole game: the heads-up display is put away from when it starts showing until it starts hiding.</summary>
+    public bool CoversHud { get; set; }
+
+    // The managers that registered this view; they hear of its transitions first.
+    private List<ViewManager>? _managers;
+
+    internal void Watch(ViewManager manager) => (_managers ??= new()).Add(manager);
+    internal void Unwatch(ViewManager manager) => _managers?.Remove(manager);
+
+    private void Tell(ViewChange change)
+    {
+        var managers = _managers;
+        if (managers == null) return;
+        for (var i = 0; i < managers.Count; i++) managers[i].Raise(this, change);
+    }
+
     public UIEvent ShowStarted { get; } = new();
     public UIEvent Shown { get; } = new();
     public UIEvent HideStarted { get; } = new();
@@ -88,6 +120,7 @@ public class UIView : UIElement
         }
         _state = ViewState.Showing;
         Apply();
+        Tell(ViewChange.ShowStarted);
         ShowStarted.Invoke();
         if (_state != ViewState.Showing) return; // a listener changed course
         if (instant || !Animated) CompleteShow();
@@ -105,9 +138,16 @@ public class UIView : UIElement
         }
         _state = ViewState.Hiding;
         Apply();
+        Tell(ViewChange.HideStarted);
         HideStarted.Invoke();
         if (_state != ViewState.Hiding) return;
         if (instant || !Animated) CompleteHide();
+    }
+
+    // A screen taken out of the tree (destroyed) is no longer open, whatever its state.
+    protected override void OnParentChanged(UIElement? previous)
+    {
+        if (Parent == null) Tell(ViewChange.Detached);
     }
 
     private bool Animated => Transition != ViewTransition.None && Duration > 0;
@@ -126,6 +166,7 @@ public class UIView : UIElement
         _state = ViewState.Hidden;
         Apply();
         SetActive(false);
+        Tell(ViewChange.Hidden);
         Hidden.Invoke();
     }
 

@@ -12,12 +12,33 @@ public sealed class ViewManager
 
     public IReadOnlyList<UIView> Views => _views;
 
+    /// <summary>
+    /// A registered view was registered, started to show or hide, finished hiding, was unregistered or
+    /// taken out of its tree. Raised before the view's own listeners, so what keeps the open screens
+    /// is true when a screen's show handler runs.
+    /// </summary>
+    public event Action<UIView, ViewChange>? ViewChanged;
+
     public void Register(UIView view)
     {
-        if (!_views.Contains(view)) _views.Add(view);
+        if (_views.Contains(view)) return;
+        _views.Add(view);
+        view.Watch(this);
+        Raise(view, ViewChange.Registered);
     }
 
-    public void Unregister(UIView view) => _views.Remove(view);
+    public void Unregister(UIView view)
+    {
+        if (!_views.Remove(view)) return;
+        view.Unwatch(this);
+        Raise(view, ViewChange.Unregistered);
+    }
+
+    internal void Raise(UIView view, ViewChange change)
+    {
+        try { ViewChanged?.Invoke(view, change); }
+        catch (Exception e) { Log.Exception(e, $"View change listener failed ({view.Category}/{view.Name} {change})"); }
+    }
 
     /// <summary>Registers every view in the subtree, active or not.</summary>
     public void RegisterAll(UIElement root)

@@ -69,11 +69,16 @@ public sealed class CosmeticsFlowTests : HeadlessGameTests
         Assert.Equal(new[] { ItemRarity.Rare, ItemRarity.Common }, Box.LastResult.Items.Select(i => i.itemRarity));
         Assert.False(Hud.IsInteractable);
 
-        // Esc in the middle of the reveal: the box is gone, its items stay, the game comes back.
+        // Esc in the middle of the reveal: the box is gone, its items stay, the store it was
+        // opened from is up again (the game stays under it); Esc again and the game comes back.
         Frame(i => i.PressKey(Key.Escape));
         Assert.True(RunUntil(() => Box.view.IsHidden, 2));
         Assert.All(Box.LastResult.Items, i => Assert.True(i.IsUnlocked));
+        Assert.True(Store.view.IsVisible);
+        Assert.False(Hud.IsInteractable);
+        Frame(i => i.PressKey(Key.Escape));
         Assert.True(RunUntil(() => Hud.IsInteractable, 1), "the HUD is back");
+        Assert.True(RunUntil(() => Store.view.IsHidden, 2));
         var header = Game.Scene.FindObjectOfType<HeaderUI>()!;
         Assert.Equal(1f, header.canvasGroup.Alpha);
 

@@ -225,6 +225,12 @@ public sealed partial class GameSession : IDisposable
         ApplyDisplaySettings();
 
         ViewRouting.Use(Views);
+        // Screens that cover the game put the HUD away while they are up, however many are open.
+        ViewRouting.Screens.SetHudVisible = static visible =>
+        {
+            if (visible) GameHUD.Instance?.Show();
+            else GameHUD.Instance?.Hide();
+        };
         _servicesPath = ServiceSettings.PathFor(Options.ServicesFile, Options.ContentRoot, Environment.GetEnvironmentVariable);
         Services = ServiceSettings.Load(_servicesPath);
         Context.Set(Services);
@@ -527,19 +533,17 @@ public sealed partial class GameSession : IDisposable
     /// <summary>The box reveal, the store and the wardrobe, joined to the HUD and the header.</summary>
     private void BuildCosmetics(HeaderUI header, GameHUD hud)
     {
-        void HideHud() => GameHUD.Instance?.Hide();
-        void ShowHud() => GameHUD.Instance?.Show();
-        var box = new BoxOpenScreen(Scene, Canvas) { HideHud = HideHud, ShowHud = ShowHud };
+        var box = new BoxOpenScreen(Scene, Canvas);
         box.SetHeaderAlpha = a =>
         {
             header.canvasGroup.Alpha = a;
             header.canvasGroup.BlocksRaycasts = a > 0.5f;
         };
-        var store = new StoreScreen(Scene, Canvas, box) { HideHud = HideHud, ShowHud = ShowHud };
+        var store = new StoreScreen(Scene, Canvas, box);
         store.FlyToHeader = (kind, from, count) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
             ? header.AddGemFromPosition(from, count, null)
             : header.AddCashFromPosition(from, count, null));
-        var wardrobe = new ShopScreen(Scene, Canvas, GameConfig.Instance.shopData) { HideHud = HideHud, ShowHud = ShowHud };
+        var wardrobe = new ShopScreen(Scene, Canvas, GameConfig.Instance.shopData);
         header.storeUIView = store.view;
         header.addMoneyButton.OnClick.AddListener(store.ScrollToGift);
         header.addDiamondButton.OnClick.AddListener(store.ScrollToGems);
@@ -581,8 +585,6 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Joins the screens that talk to each other through their hooks.</summary>
     private void WireScreens(HeaderUI header)
     {
-        header.hideHud = () => GameHUD.Instance?.Hide();
-        header.showHud = () => GameHUD.Instance?.Show();
         if (_hud != null)
         {
             _hud.SetHeaderMultiplier = header.SetMultiplier;

@@ -17,7 +17,7 @@ namespace _Game.Scripts.Gameplay;
 
 /// <summary>
 /// The one manager of the game scene: start-up of the game proper, loading and
-/// replacing locations, and the registry of open blocking screens.
+/// replacing locations, and whether a blocking screen is open.
 /// </summary>
 public sealed class GameManager : Component, ICharacterGame
 {
@@ -47,18 +47,17 @@ public sealed class GameManager : Component, ICharacterGame
         remove => S.GameReset -= value;
     }
 
-    // The listeners and open screens of the running session.
+    // The listeners of the running session.
     private sealed class State
     {
         public Action? GameReset;
-        public readonly List<UIView> ActiveViews = new();
         public Action<GeneratorModel>? OnGeneratorUpgrade;
     }
 
     private static State S => SessionContext.Current.Service<State>();
 
-    /// <summary>Open blocking screens; each screen adds itself when shown and removes itself when hidden.</summary>
-    public static List<UIView> ActiveViews => S.ActiveViews;
+    /// <summary>Open blocking screens, oldest first, as the session's screen stack keeps them.</summary>
+    public static List<UIView> ActiveViews => ViewRouting.Screens.Open;
 
     public static Action<GeneratorModel>? onGeneratorUpgrade { get => S.OnGeneratorUpgrade; set => S.OnGeneratorUpgrade = value; }
 

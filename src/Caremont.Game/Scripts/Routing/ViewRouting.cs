@@ -15,6 +15,7 @@ public static class ViewRouting
     {
         public ViewManager? Manager;
         public bool Reported;
+        public readonly ScreenStack Screens = new();
     }
 
     private static State S => SessionContext.Current.Service<State>();
@@ -22,12 +23,16 @@ public static class ViewRouting
     /// <summary>The running session's screens.</summary>
     public static ViewManager? Manager => S.Manager;
 
-    /// <summary>Routes the session's screen ids to <paramref name="manager"/> (null: none).</summary>
+    /// <summary>The running session's open blocking screens; it follows the installed manager.</summary>
+    public static ScreenStack Screens => S.Screens;
+
+    /// <summary>Routes the session's screen ids to <paramref name="manager"/> (null: none), whose screens the stack follows.</summary>
     public static void Use(ViewManager? manager)
     {
         var state = S;
         state.Manager = manager;
         state.Reported = false;
+        state.Screens.Watch(manager);
     }
 
     private static ViewManager? Require()

@@ -34,9 +34,6 @@ public sealed class HeaderUI : Component
     public UIElement multiplierBadge = null!;
     /// <summary>The store screen; looked up as GamePlay/Store when not set.</summary>
     public UIView? storeUIView;
-    /// <summary>Hides and shows the game HUD around the store (the HUD wires these).</summary>
-    public Action? hideHud;
-    public Action? showHud;
 
     private float _shownMultiplier = float.NaN;
 
@@ -214,7 +211,6 @@ public sealed class HeaderUI : Component
             return;
         }
         if (store.IsVisible || store.IsShowing) return;
-        hideHud?.Invoke();
         var manager = ViewRouting.Manager;
         if (manager != null)
         {

@@ -50,8 +50,6 @@ public sealed class BoxOpenScreen
     private bool _isGold;
     private bool _finished;
 
-    /// <summary>Hides and shows the game HUD and the header around the reveal; wired by the session.</summary>
-    public Action? HideHud, ShowHud;
     /// <summary>Fades the currency header (0 transparent, 1 opaque).</summary>
     public Action<float>? SetHeaderAlpha;
     /// <summary>The last box opened, for the bot and tests.</summary>
@@ -117,6 +115,9 @@ public sealed class BoxOpenScreen
         // Over everything: a tap anywhere opens the box.
         tapCatcher.SetAsLastSibling();
         view.Hide(true);
+        // The game stays away through the reveal, and comes back if it is closed before the end.
+        view.Blocking = ViewBlocking.UntilHiding;
+        view.CoversHud = true;
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHide);
     }
@@ -158,7 +159,6 @@ public sealed class BoxOpenScreen
 
     private IEnumerator Reveal(BoxResult result)
     {
-        HideHud?.Invoke();
         SetHeaderAlpha?.Invoke(0f);
         normalBoxAnimator.Reset();
         rareBoxAnimator.Reset();
@@ -189,7 +189,6 @@ public sealed class BoxOpenScreen
         hint.SetActive(false);
         title.Text = result.Items.Count == 1 ? "You found a new item!" : result.Items.Count > 1 ? "You found new items!" : "Nothing new in this one";
         UIViewId.GamePlay.Store.Hide();
-        HideHud?.Invoke();
         box.Open(_scene);
         _burst.Color = _isGold ? UiKit.Sun : UiKit.Mint;
         _burst.Play();
@@ -258,20 +257,17 @@ public sealed class BoxOpenScreen
     private void OnShow()
     {
         AdManager.HideBanner();
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
     }
 
     private void OnHide()
     {
         AdManager.ShowBanner();
-        GameManager.ActiveViews.Remove(view);
         if (_finished) return;
         // Closed before the end (Esc, another screen): the items are owned already; put the game back.
         _reveal?.Stop();
         _reveal = null;
         IsWaitingForTap = false;
         SetHeaderAlpha?.Invoke(1f);
-        ShowHud?.Invoke();
     }
 
     public void Destroy()

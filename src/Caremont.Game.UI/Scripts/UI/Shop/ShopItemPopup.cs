@@ -77,8 +77,7 @@ public sealed class ShopItemPopup
         closeCoverButton.OnClick.AddListener(OnCloseClick);
         wearButton.OnClick.AddListener(OnWearClick);
         removeButton.OnClick.AddListener(OnRemoveClick);
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
+        view.Blocking = ViewBlocking.UntilHidden;
         view.Hide(true);
     }
 

@@ -44,9 +44,6 @@ public sealed class ShopScreen : IDisposable
     private readonly ShopData _shop;
     private Tween? _scrollTween;
 
-    /// <summary>Hides the game HUD while the wardrobe is open and shows it again after; wired by the session.</summary>
-    public Action? HideHud, ShowHud;
-
     public ShopScreen(Scene scene, UIElement parent, ShopData shop)
     {
         _scene = scene;
@@ -139,6 +136,10 @@ public sealed class ShopScreen : IDisposable
         userNameInputField.OnValueChanged.AddListener(OnUserNameChange);
         userNameSaveButton.OnClick.AddListener(OnUserNameSave);
         ShopData.OnPlayerClothsChanged += OnClothsChanged;
+        // However it was opened (the HUD's button, a key, the end of a box), it covers the game;
+        // however it closes (the button, Esc, the store), the game underneath comes back.
+        view.Blocking = ViewBlocking.UntilHiding;
+        view.CoversHud = true;
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHide);
         view.Hide(true);
@@ -148,8 +149,6 @@ public sealed class ShopScreen : IDisposable
     public void OnShow()
     {
         AdManager.HideBanner();
-        // However it was opened (the HUD's button, a key, the end of a box), it covers the game.
-        HideHud?.Invoke();
         // The highlight and the list start on the first tab together.
         shopTabs.SetTabActive(0, force: true);
         userNameSaveButton.SetActive(false);
@@ -157,17 +156,12 @@ public sealed class ShopScreen : IDisposable
         userNameInputField.Text = GameConfig.UserName;
         OnUserNameChange(userNameInputField.Text);
         foreach (var e in equippedCards) e.LoadData();
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
     }
 
     public void OnHide()
     {
         AdManager.ShowBanner();
         shopItemPopup.view.Hide();
-        GameManager.ActiveViews.Remove(view);
-        // However it closes (the button, Esc, the store), the game underneath comes back; a
-        // screen opened next hides it again.
-        ShowHud?.Invoke();
     }
 
     public void OnTabChange(int index)

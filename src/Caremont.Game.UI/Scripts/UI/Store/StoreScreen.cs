@@ -50,8 +50,6 @@ public sealed class StoreScreen
     private Tween? _scrollTween, _messageTween;
     private double _giftAmount;
 
-    /// <summary>Hides and shows the game HUD around the store; wired by the session.</summary>
-    public Action? HideHud, ShowHud;
     /// <summary>Flies icons from a window point into the header (the amount is already paid); wired by the session.</summary>
     public Action<CurrencyType, Vector2, int>? FlyToHeader;
     /// <summary>Purchases and grants made here (gift, boosts, boxes opened, rewards earned).</summary>
@@ -117,9 +115,10 @@ public sealed class StoreScreen
         gemsThreeButton.OnClick.AddListener(OpenPack3);
 
         view.Hide(true);
-        view.ShowStarted.AddListener(OnShow);
         // However the store closes (its button, Esc, a box opening), the game underneath comes back.
-        view.HideStarted.AddListener(() => ShowHud?.Invoke());
+        view.Blocking = ViewBlocking.UntilHidden;
+        view.CoversHud = true;
+        view.ShowStarted.AddListener(OnShow);
         view.Hidden.AddListener(OnHide);
         CurrencyManager.OnUpdateBalance += OnUpdateBalance;
     }
@@ -133,9 +132,7 @@ public sealed class StoreScreen
         EnergySavingModeController.MaxSetting();
         AdManager.HideBanner();
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
-        HideHud?.Invoke();
         UpdateText();
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         _refresh?.Stop();
         _refresh = _scene.Coroutines.Start(UpdateAdsButton());
     }
@@ -143,7 +140,6 @@ public sealed class StoreScreen
     private void OnHide()
     {
         EnergySavingModeController.AdjustQualitySettings();
-        GameManager.ActiveViews.Remove(view);
         _refresh?.Stop();
         _refresh = null;
         _scrollTween?.Kill();
