@@ -32,10 +32,17 @@ public sealed partial class GameSession
             pan.OnFramingFinished = () =>
             {
                 header.ShowShopButtons();
-                GameHUD.Instance?.FadeIn();
+                FadeInHud();
             };
             pan.ShowReview = () => Review?.Request();
         };
+    }
+
+    // Under a screen that covers the game the HUD stays away: the screen stack brings it back
+    // when the last such screen closes.
+    internal static void FadeInHud()
+    {
+        if (!ViewRouting.Screens.HudCovered) GameHUD.Instance?.FadeIn();
     }
 
     private void UnwireLevel()
@@ -97,7 +104,7 @@ public sealed class SessionLevelPresenter : ILevelPresenter
     public void SetCameraWidth(Vector3 width)
     {
         if (CameraPan.instance != null) CameraPan.instance.SetWidth(width);
-        else GameHUD.Instance?.FadeIn();
+        else GameSession.FadeInHud();
     }
 
     public void SetInvestorOfferActive(bool on) => GameHUD.Instance?.investorOfferRoot.SetActive(on);
