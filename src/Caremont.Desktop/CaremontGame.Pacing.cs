@@ -97,7 +97,7 @@ internal sealed partial class CaremontGame
     private void WaitForFrameSlot(int target)
     {
         if (!SelfPaced) return;
-        var period = 1.0 / (target > 0 ? target : 60);
+        var period = 1.0 / PacedFrameRate(target);
         var now = _pacingClock.Elapsed.TotalSeconds;
         // More than a frame behind (a stall, or the first frame in the background): start the grid again.
         if (now - _nextSlot > period) _nextSlot = now;

@@ -495,8 +495,14 @@ internal sealed partial class CaremontGame : Game
         if (_frameErrors <= 3 || _frameErrors % 600 == 0) Log.Exception(e, $"{what} ({_frameErrors} so far)");
     }
 
+    /// <summary>Frames a second the host paces at: the game's target, never above 60 (a screen asking for "as fast as it goes" gets 60 too), so a window without vsync does not burn cores on frames nobody sees.</summary>
+    public static int PacedFrameRate(int target) => target is > 0 and < MaxFrameRate ? target : MaxFrameRate;
+
+    public const int MaxFrameRate = 60;
+
     private void ApplyFrameRate(int target)
     {
+        target = PacedFrameRate(target);
         var selfPaced = SelfPaced;
         if (target == _appliedFrameRate && selfPaced == _appliedSelfPaced) return;
         _appliedFrameRate = target;

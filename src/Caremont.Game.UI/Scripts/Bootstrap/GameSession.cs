@@ -315,6 +315,7 @@ public sealed partial class GameSession : IDisposable
         }
 
         var splash = new SplashScreen(Canvas);
+        _splash = splash;
         var noNetwork = NoNetworkScreen.Build(Canvas);
         var root = Scene.CreateObject("Startup");
         Init = root.AddComponent<InitGame>();
@@ -418,6 +419,9 @@ public sealed partial class GameSession : IDisposable
             RegisterShortcuts();
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
+            // Built under the splash, the game's layers were added after it and drew over it
+            // (the header's pills, the tour's dim): the splash stays the one thing in sight.
+            if (_splash is { View.IsHidden: false } up) up.View.SetAsLastSibling();
         },
         root =>
         {
@@ -667,6 +671,7 @@ public sealed partial class GameSession : IDisposable
         if (_fileLog != null && !Log.HasFlowSink(_fileLog)) Log.AddFlowSink(_fileLog);
     }
 
+    private SplashScreen? _splash;
     private bool _bannerInsetPending;
 
     private void ApplyBannerInset(float inset)

@@ -204,7 +204,11 @@ public sealed class GameManager : Component, ICharacterGame
         }
         PoolManager.OnReset();
         LevelPresenter.Current.ResetMarkers();
-        UIViewId.GamePlay.Loading.Show(false);
+        // The first load happens under the splash, which has its own progress bar: a loading
+        // screen fading in over it hid the splash at once and, mid-fade, let the game behind
+        // both show through.
+        var underSplash = UIViewId.Common.Splash.GetViews().FirstOrDefault() is { IsHidden: false };
+        if (!underSplash) UIViewId.GamePlay.Loading.Show(false);
         yield return WaitForEndOfFrame.Instance;
 
         if (old != null && !old.IsDestroyed) Destroy(old.gameObject);
