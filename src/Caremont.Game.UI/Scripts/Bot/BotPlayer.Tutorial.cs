@@ -28,10 +28,14 @@ public sealed partial class BotPlayer
         var guide = tutorial;
         if (guide == null || guide.IsDone || guide.IsDestroyed) return false;
         // A player who wants the tour keeps it: the question to skip it is looked at once, and declined.
-        if (skipTourQuestion is { IsOpen: true } question)
+        if (skipTourQuestion is { View.IsHidden: false } question)
         {
-            Log.Info("Bot: keeps the tour");
-            question.StayButton.Click();
+            // Until it has gone, nothing else: the tour's lifted button waits behind it.
+            if (question.IsOpen)
+            {
+                Log.Info("Bot: keeps the tour");
+                question.StayButton.Click();
+            }
             return true;
         }
         if (!_skipTourLooked && skipTourButton is { } skip && skip.ActiveInHierarchy && skip.IsInteractableInHierarchy && guide.Stage == 1)
