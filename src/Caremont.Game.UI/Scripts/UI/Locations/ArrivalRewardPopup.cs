@@ -65,12 +65,8 @@ public sealed class ArrivalRewardPopup : RewardPopup
     protected override void Start()
     {
         collectButton.OnClick.AddListener(Collect);
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.HideStarted.AddListener(() =>
-        {
-            IsPending = false;
-            GameManager.ActiveViews.Remove(view);
-        });
+        view.Blocking = ViewBlocking.UntilHiding;
+        view.HideStarted.AddListener(() => IsPending = false);
     }
 
     /// <summary>Fills the popup for <paramref name="arrived"/>; false when it brought no reward (nothing to show).</summary>

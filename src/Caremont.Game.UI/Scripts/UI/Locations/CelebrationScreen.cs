@@ -91,13 +91,12 @@ public sealed class CelebrationScreen : RewardPopup
     protected override void Start()
     {
         continueButton.OnClick.AddListener(Continue);
+        view.Blocking = ViewBlocking.UntilHiding;
         view.ShowStarted.AddListener(() =>
         {
-            if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
             _burstLeft?.Play();
             _burstRight?.Play();
         });
-        view.HideStarted.AddListener(() => GameManager.ActiveViews.Remove(view));
     }
 
     /// <summary>Celebrates <paramref name="summary"/>; the button (or Esc) hides it and runs <paramref name="onContinue"/>, once.</summary>

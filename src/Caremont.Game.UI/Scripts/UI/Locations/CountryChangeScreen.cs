@@ -78,14 +78,14 @@ public sealed class CountryChangeScreen : Component
         var disc = UiKit.Panel(planeRoot, "Disc", new Vector2(0.5f), Vector2.Zero, new Vector2(44, 44), UiKit.Coral, 22);
         UiKit.Label(disc, "Glyph", "✈", 26, Color.White, bold: true).Stretch();
 
+        view.Blocking = ViewBlocking.UntilHiding;
+        view.CoversHud = true;
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHide);
     }
 
     private void OnShow()
     {
-        GameHUD.Instance?.Hide();
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         AdManager.HideBanner();
         SetShopButtonsVisible?.Invoke(false);
         MovePlane();
@@ -93,8 +93,6 @@ public sealed class CountryChangeScreen : Component
 
     private void OnHide()
     {
-        GameHUD.Instance?.Show();
-        GameManager.ActiveViews.Remove(view);
         AdManager.ShowBanner();
         SetShopButtonsVisible?.Invoke(true);
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);

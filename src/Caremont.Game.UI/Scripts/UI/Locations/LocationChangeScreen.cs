@@ -139,6 +139,8 @@ public sealed class LocationChangeScreen : Component
         var next = UiKit.Panel(view, "NextStop", new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(560, 52), Color.White.WithAlpha(0.92f), 26);
         _nextText = UiKit.Label(next, "Text", "", 20, UiKit.Ink, bold: true);
         _nextText.Stretch(16, 0, 16, 0);
+        view.Blocking = ViewBlocking.UntilHiding;
+        view.CoversHud = true;
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHide);
     }
@@ -148,18 +150,11 @@ public sealed class LocationChangeScreen : Component
         scrollRect.StopMovement();
         scrollRect.ScrollTo(Vector2.Zero);
         AdManager.HideBanner();
-        Scene.Post(() => GameHUD.Instance?.Hide());
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         SetData();
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
     }
 
-    private void OnHide()
-    {
-        GameHUD.Instance?.Show();
-        AdManager.ShowBanner();
-        GameManager.ActiveViews.Remove(view);
-    }
+    private void OnHide() => AdManager.ShowBanner();
 
     public void SetData()
     {

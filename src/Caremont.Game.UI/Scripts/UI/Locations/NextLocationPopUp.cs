@@ -87,6 +87,7 @@ public sealed class NextLocationPopUp : Component
         upgradeButton.OnClick.AddListener(Unlock);
         mapButton.OnClick.AddListener(OnMapButtonClicked);
         closeButton.OnClick.AddListener(OnBackButtonClicked);
+        view.Blocking = ViewBlocking.UntilHiding;
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHide);
     }
@@ -104,7 +105,6 @@ public sealed class NextLocationPopUp : Component
     {
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
         AdManager.HideBanner();
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         SetData();
         // Money keeps coming in while the popup is open: the button wakes once the move can be paid.
         if (!_subscribed) CurrencyManager.OnUpdateBalance += OnBalanceChanged;
@@ -114,7 +114,6 @@ public sealed class NextLocationPopUp : Component
     private void OnHide()
     {
         AdManager.ShowBanner();
-        GameManager.ActiveViews.Remove(view);
         Unsubscribe();
     }
 
