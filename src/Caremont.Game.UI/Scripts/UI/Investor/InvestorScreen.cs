@@ -81,6 +81,7 @@ public sealed class InvestorScreen : RewardPopup
 
     protected override void Start()
     {
+        view.Blocking = ViewBlocking.UntilHiding;
         view.ShowStarted.AddListener(OnScreenShow);
         view.HideStarted.AddListener(OnScreenHide);
         collectDoubleButton.OnClick.AddListener(CollectDouble);
@@ -99,7 +100,6 @@ public sealed class InvestorScreen : RewardPopup
         collectAmountText.Text = CurrencyFormat.GetShortNotationWithEmoji(offer.id, offer.value, false, true);
         collectDoubleButton.Interactable = true;
         _asking = false;
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Investor offers {0:0.##} {1}", offer.value, offer.id));
     }
 
@@ -108,7 +108,6 @@ public sealed class InvestorScreen : RewardPopup
     {
         _asking = false;
         _services.SendInvestorAway?.Invoke();
-        GameManager.ActiveViews.Remove(view);
     }
 
     /// <summary>

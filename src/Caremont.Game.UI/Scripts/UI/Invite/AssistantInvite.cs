@@ -304,12 +304,8 @@ public sealed class AssistantInvite : RewardPopup
 
     protected override void Start()
     {
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.HideStarted.AddListener(() =>
-        {
-            GameManager.ActiveViews.Remove(view);
-            _countdown?.Stop();
-        });
+        view.Blocking = ViewBlocking.UntilHiding;
+        view.HideStarted.AddListener(() => _countdown?.Stop());
         closeButton.OnClick.AddListener(OnClose);
         giftsButton.OnClick.AddListener(OnGifts);
         characterViewClose.OnClick.AddListener(OnCloseCharacterView);

@@ -69,15 +69,14 @@ public sealed class AssistantReward : RewardPopup
 
     protected override void Start()
     {
+        view.Blocking = ViewBlocking.UntilHidden;
         view.ShowStarted.AddListener(Show);
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
         closeButton.OnClick.AddListener(OnClose);
     }
 
     /// <summary>The view starts to show.</summary>
     public void Show()
     {
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
     }
 

@@ -51,6 +51,7 @@ public sealed class NotificationConsent : RewardPopup
     protected override void Start()
     {
         _lastShownTime = Time.Time;
+        view.Blocking = ViewBlocking.UntilHiding;
         view.ShowStarted.AddListener(Show);
         view.HideStarted.AddListener(Hide);
         yesButton.OnClick.AddListener(OnYesButtonClicked);
@@ -63,10 +64,8 @@ public sealed class NotificationConsent : RewardPopup
         if (Time.Time - _lastShownTime < 1.0)
         {
             view.Hide(true);
-            GameManager.ActiveViews.Remove(view);
             return;
         }
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         _checkingTween?.Stop();
     }
 
@@ -110,7 +109,6 @@ public sealed class NotificationConsent : RewardPopup
     public void Hide()
     {
         _lastShownTime = Time.Time;
-        GameManager.ActiveViews.Remove(view);
         if (!NotificationManager.IsAuthorised || NotificationGifts.IsRewarded || _paying) return;
         var from = yesButton.Canvas is { } canvas ? canvas.CanvasToScreen(yesButton.WorldRect.Center) : Vector2.Zero;
         var gems = rewardAmount;

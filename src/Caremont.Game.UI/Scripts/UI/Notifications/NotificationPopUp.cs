@@ -91,8 +91,8 @@ public sealed class NotificationPopUp : RewardPopup
 
     protected override void Start()
     {
+        view.Blocking = ViewBlocking.UntilHidden;
         view.ShowStarted.AddListener(OnShow);
-        view.Hidden.AddListener(OnHide);
         collectReward.OnClick.AddListener(CollectReward);
     }
 
@@ -144,10 +144,7 @@ public sealed class NotificationPopUp : RewardPopup
             _rewardAmount = NotificationGifts.CashAmount(_services.EarningsPerSecond() ?? 0, _services.Location());
             rewardText.Text = CurrencyFormat.GetShortNotationWithEmoji(CurrencyType.Money, _rewardAmount, false, true);
         }
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
     }
-
-    public void OnHide() => GameManager.ActiveViews.Remove(view);
 
     /// <summary>The collect button: pays the gift once and closes.</summary>
     public void CollectReward()

@@ -90,6 +90,7 @@ public sealed class DailyRewardManager : RewardPopup
     // The view's events as it joins the scene: it may be shown before its first frame.
     protected override void Awake()
     {
+        view.Blocking = ViewBlocking.UntilHidden;
         view.ShowStarted.AddListener(OnShow);
         view.Hidden.AddListener(OnHidden);
     }
@@ -161,7 +162,6 @@ public sealed class DailyRewardManager : RewardPopup
 
     private void OnShow()
     {
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         UpdateUI();
         unlockTime.Text = Calendar.StatusLine();
         StopCoroutine(_status);
@@ -170,7 +170,6 @@ public sealed class DailyRewardManager : RewardPopup
 
     private void OnHidden()
     {
-        GameManager.ActiveViews.Remove(view);
         StopCoroutine(_status);
         _status = null;
     }

@@ -115,9 +115,9 @@ public sealed class OfflineRewardPopup : RewardPopup
     {
         doubleButton.OnClick.AddListener(DoubleReward);
         foreach (var b in closeButton) b.OnClick.AddListener(Hide);
+        view.Blocking = ViewBlocking.UntilHidden;
         view.ShowStarted.AddListener(OnShow);
         view.HideStarted.AddListener(OnHideStarted);
-        view.Hidden.AddListener(OnHide);
     }
 
     // Closed from outside (Esc, a screen that hides every view): that is a collect too, or the
@@ -236,7 +236,6 @@ public sealed class OfflineRewardPopup : RewardPopup
 
     private void OnShow()
     {
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         var config = GameConfig.Instance;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Offline time: {0} sec", _offlineSeconds));
         var earnings = _services.EarningsPerSecond() ?? 0;
@@ -261,8 +260,6 @@ public sealed class OfflineRewardPopup : RewardPopup
         var hours = seconds / 3600.0;
         return hours == 1 ? "1 hour" : hours.ToString("0.#", CultureInfo.InvariantCulture) + " hours";
     }
-
-    private void OnHide() => GameManager.ActiveViews.Remove(view);
 
     /// <summary>A close button: collect the amount (a second press within a second does nothing).</summary>
     public void Hide()

@@ -63,8 +63,7 @@ public sealed class ConfirmQuestion
         var backdrop = shade.Add(new UIButton("Backdrop") { Color = new Color(0, 0, 0, 0), PressedScale = 1f });
         backdrop.Stretch();
         backdrop.OnClick.AddListener(question.Cancel);
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
+        view.Blocking = ViewBlocking.UntilHidden;
         return question;
     }
 

@@ -20,8 +20,7 @@ public static class NoticePopup
         body.Place(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(600, 150), new Vector2(0.5f, 0));
         var ok = UiKit.Button(card, "Ok", Localization.Get("ui.ok"), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(200, 60), UiKit.TealLight);
         ok.OnClick.AddListener(() => view.Hide());
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
+        view.Blocking = ViewBlocking.UntilHidden;
         return view;
     }
 }

@@ -71,8 +71,7 @@ public sealed class ReviewScreenManager : RewardPopup
     {
         close.OnClick.AddListener(OnCloseButton);
         review.OnClick.AddListener(OnReview);
-        view.ShowStarted.AddListener(OnShow);
-        view.HideStarted.AddListener(OnHide);
+        view.Blocking = ViewBlocking.UntilHiding;
     }
 
     /// <summary>
@@ -123,11 +122,4 @@ public sealed class ReviewScreenManager : RewardPopup
     }
 
     public void OnCloseButton() => view.Hide();
-
-    private void OnShow()
-    {
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
-    }
-
-    private void OnHide() => GameManager.ActiveViews.Remove(view);
 }
