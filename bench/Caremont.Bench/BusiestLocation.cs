@@ -124,6 +124,8 @@ public sealed class BusiestLocation
     {
         if (Session == null) return;
         ElapsedBefore += Session.Clock.RealTime;
+        // The last frame's commands reach its screens (a world drawn mid-flight holds the flight screen).
+        DrawList.Clear();
         Session.Dispose();
         Session = null;
     }

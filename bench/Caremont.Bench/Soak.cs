@@ -89,6 +89,22 @@ public static class Soak
 
     private readonly record struct Unpaid(DateTime Start, double Seconds, string Reason);
 
+    /// <summary>How the first disposed game still reachable is reached, for the line.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string PathToScene(WeakReference scene, BusiestLocation run) =>
+        RetentionPath.Find(o => ReferenceEquals(o, scene.Target), [("run", run)],
+            [typeof(GameManager).Assembly, typeof(_Game.Scripts.Bootstrap.GameSession).Assembly, typeof(Caremont.Runtime.Core.Scene).Assembly, typeof(Soak).Assembly])
+        ?? "(not reached from the soak or the statics of the game)";
+
+    /// <summary>Seconds of absence (and money) the session's time-away popup credited, read through a weak reference.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long Credited(WeakReference popup, out double money)
+    {
+        var p = popup.Target as _Game.Scripts.UI.Rewards.OfflineRewardPopup;
+        money = p?.CreditedTotal ?? 0;
+        return p?.CreditedSeconds ?? 0;
+    }
+
     /// <summary>Where the time-away popup stood when the session ended, for a payment that went wrong.</summary>
     private static string DescribeOfflinePopup(_Game.Scripts.Bootstrap.GameSession session)
     {
@@ -122,6 +138,7 @@ public static class Soak
         var relocations = 0;
         var nextRestart = hourSeconds;
         var retainedScenes = 0;
+        string? retentionPath = null;
         double offlineReward = 0;
         long offlineSeconds = 0;
         int dailyClaims = 0, reviewsDismissed = 0, absences = 0, unpaidAbsences = 0;
@@ -217,8 +234,9 @@ public static class Soak
                 }
 
                 served += GameConfig.TotalCustomerServed - servedAtStart;
-                var popup = session.OfflineReward;
-                var paidPlaying = popup?.CreditedSeconds ?? 0;
+                // Held weakly: a strong local (or the compiler's copy of one) would keep the disposed game reachable.
+                var popup = new WeakReference(session.OfflineReward);
+                var paidPlaying = Credited(popup, out _);
                 var popupState = DescribeOfflinePopup(session);
                 var cap = GameConfig.Instance.maxOfflineTimeInSec;
                 var answeredAt = run.FirstTimeAnswer;
@@ -237,10 +255,9 @@ public static class Soak
                 gone.Clear();
                 run.Stop();
                 // Closing pays a payment still open; counted, but not as paid while the game ran.
-                var paidClosing = (popup?.CreditedSeconds ?? 0) - paidPlaying;
-                offlineReward += popup?.CreditedTotal ?? 0;
+                var paidClosing = Credited(popup, out var creditedMoney) - paidPlaying;
+                offlineReward += creditedMoney;
                 offlineSeconds += paidPlaying + paidClosing;
-                popup = null;
                 if (restarts > 0)
                 {
                     var absence = new AbsenceJudge.Absence(closedAt, answeredAt, cap, paidPlaying, paidClosing);
@@ -258,7 +275,11 @@ public static class Soak
                 objects.Add(objectCount);
                 heaps.Add(BusiestLocation.HeapAfterFullGc());
                 // A disposed game must be collectable; one still reachable leaks a whole scene a restart.
-                if (sceneRef.IsAlive) retainedScenes++;
+                if (sceneRef.IsAlive)
+                {
+                    retainedScenes++;
+                    retentionPath ??= $"hour {restarts}: " + PathToScene(sceneRef, run);
+                }
                 nextRestart += hourSeconds;
             }
         }
@@ -339,6 +360,7 @@ public static class Soak
             foreach (var h in heaps) json.WriteNumberValue(h);
             json.WriteEndArray();
             json.WriteNumber("scenesRetainedAfterDispose", retainedScenes);
+            if (retentionPath != null) json.WriteString("retentionPath", retentionPath);
             json.WriteNumber("errors", capture.Errors);
             json.WriteNumber("warnings", capture.Warnings);
             json.WriteNumber("stuckCustomers", stuck.Count);

@@ -66,7 +66,12 @@ public sealed class DrawList
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
     public ref DrawCommand this[int index] => ref _items[index];
 
-    public void Clear() => Count = 0;
+    /// <summary>Empties the list and lets go of what it drew: a world or a text of a screen now gone must not stay reachable from it.</summary>
+    public void Clear()
+    {
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
 
     public ref DrawCommand Add(DrawCommandType type)
     {

@@ -128,6 +128,34 @@ public class UIDrawTests
             for (var i = 0; i < 200; i++) Frame(i);
         }));
     }
+    private sealed class World : IWorldSource
+    {
+        public void CollectWorld(WorldDrawList list) { }
+        public WorldLighting Lighting => default!;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DrawWorldInto(DrawList list)
+    {
+        var world = new World();
+        list.Text(new Rect(0, 0, 10, 10), "label", 12, Color.White);
+        list.World(new Rect(0, 0, 100, 100), world, Color.White);
+        return new WeakReference(world);
+    }
+
+    [Fact]
+    public void A_cleared_draw_list_lets_go_of_what_it_drew()
+    {
+        // Kept between frames (and, in a bench, between games): a world of a closed screen must not live on in it.
+        var list = new DrawList();
+        var world = DrawWorldInto(list);
+        list.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(world.IsAlive);
+        Assert.Equal(0, list.Count);
+    }
 }
 
 public class UIPolylineTests
