@@ -10,10 +10,9 @@ public class AssistantTests
     [Theory]
     // speed bonus of a worn item (null: ordinary staff), location speed upgrade -> speed multiple
     [InlineData(null, 2f, 2f)]
-    [InlineData(0.5f, 2f, 3f)]
-    [InlineData(0f, 3f, 3f)]
-    [InlineData(0.5f, 1f, 1.5f)]
-    public void Worn_items_and_the_location_upgrade_both_set_the_speed(float? itemBonus, float upgrade, float expected)
+    [InlineData(0.5f, 2f, 1.5f)]
+    [InlineData(0f, 3f, 1f)]
+    public void Worn_items_set_the_speed_whatever_the_location_upgrade(float? itemBonus, float upgrade, float expected)
     {
         using var w = new MiniWorld();
         w.Level.levelConfig = new LevelConfig { assistantSpeedMultiple = upgrade };

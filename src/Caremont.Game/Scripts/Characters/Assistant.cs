@@ -118,21 +118,17 @@ public sealed class Assistant : BaseMover
         var config = GameConfig.CachedInstance;
         speed = config?.defaultCharacterWalkSpeed ?? 10f;
         turnSpeed = config?.defaultCharacterTurnSpeed ?? 10f;
-        // The location's faster-walking upgrades reach every assistant, the player's own figure as
-        // well, on top of whatever its clothes give.
-        var m = level?.levelConfig?.assistantSpeedMultiple ?? 1f;
-        if (!(m > 0)) m = 1f;
         if (head != null || body != null || misc != null)
         {
             _worn[0] = head;
             _worn[1] = body;
             _worn[2] = misc;
             (speedMultiple, timeMultiple, rewardMultiple) = ShopData.GetPlayerStats(_worn);
-            speedMultiple *= m;
         }
         else
         {
-            speedMultiple = m;
+            var m = level?.levelConfig?.assistantSpeedMultiple ?? 1f;
+            speedMultiple = m > 0 ? m : 1f;
         }
     }
 

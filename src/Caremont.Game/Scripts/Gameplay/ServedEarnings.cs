@@ -80,9 +80,12 @@ public static class ServedEarnings
         var staff = Math.Ceiling(counts.Assistants);
         if (staff <= 0 || counts.Customers <= 0) return 0;
         var speed = Speed(counts);
-        var desk = walks.StaffToDeskSeconds / speed;
+        // The walking upgrade speeds up hired staff and patients; the player's own assistant (one of
+        // the staff) walks as its clothes allow, taken here as the base speed.
+        var staffWalk = ((staff - 1) / speed + 1) / staff;
+        var desk = walks.StaffToDeskSeconds * staffWalk;
 
-        var escort = t.Escort / t.Beds;
+        var escort = t.Escort / t.Beds * speed * staffWalk;
         // What a patient spends on its own, waiting for no one.
         var alone = ArrivalPause + HandOverSeconds + (walks.EntrySeconds + walks.ExitSeconds) / speed;
 
