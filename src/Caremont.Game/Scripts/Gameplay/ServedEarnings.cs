@@ -39,14 +39,14 @@ public static class ServedEarnings
     /// <summary>What is left of that wait, on average, when a patient comes to the door mid-wait (1 s or 2 s, then 1 s: E[S²]/2E[S]).</summary>
     public const double ReleaseResidual = 1.3;
     /// <summary>A patient arriving while the loop is idle waits for its next one-second pass.</summary>
-    public const double IdlePassWait = 0.5;
+    public const double IdlePassWait = 1.0;
     /// <summary>A released patient stands a second at the entrance before walking in.</summary>
     public const double ArrivalPause = 1.0;
     /// <summary>
     /// Time a patient loses to hand-overs the walks leave out (reaching its counter place and its bed
     /// behind the assistant, a frame at each change of step); measured on the shipped layouts.
     /// </summary>
-    public const double HandOverSeconds = 1.0;
+    public const double HandOverSeconds = 0.5;
     /// <summary>Share of a full step each patient ahead in a queue costs (steps of near-fixed length); fitted to the game.</summary>
     public const double QueueShare = 0.4;
 
