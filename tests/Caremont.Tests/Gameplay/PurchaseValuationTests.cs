@@ -208,18 +208,25 @@ public sealed class PurchaseValuationTests
     }
 
     [Fact]
-    public void Staff_speed_counts_through_the_walks()
+    public void Staff_speed_counts_through_the_walks_of_hired_staff()
     {
         using var scope = new PrefsScope();
         var config = Location();
         config.upgrades.upgrades.Add(Priced(Fixtures.Upgrade("vu_shoes", eUpgradeType.AssistantSpeed, 1), 100));
-        // Two seconds from the idle area to the desk, twice a patient: 10 s a patient, 4 + 2 + 4 at double speed.
+        // Two seconds from the idle area to the desk, twice a patient: 10 s a patient, 4 + 2 + 4.
         var walks = new ServiceWalks(0, 0, 2, 2, new[] { 0f, 0f });
         var valuation = new PurchaseValuation().Evaluate(config, walks, 1000);
-
         Near(40.0 / 10, valuation.CurrentPerSecond);
+        // The lone assistant is the player's own, who walks by its clothes: the shoes change nothing.
         Assert.True(valuation.TryFind(OfferKind.Upgrade, 4, out var shoes));
-        Near(100 / (40.0 / 8 - 40.0 / 10), shoes.PaybackSeconds);
+        Assert.False(shoes.HasPayback);
+
+        // With a hired assistant beside it, faster walking pays.
+        config.upgrades.upgrades[1].IsUnlocked = true;
+        config.CalculateLevelStates();
+        valuation.Evaluate(config, walks, 1000);
+        Assert.True(valuation.TryFind(OfferKind.Upgrade, 4, out shoes));
+        Assert.True(shoes.HasPayback && shoes.AddedPerSecond > 0);
     }
 }
 

@@ -1,4 +1,3 @@
-using Caremont.Runtime.Randomness;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Session;
@@ -200,8 +199,6 @@ public class Level : Component, ICharacterLevel
 
         GameManager.GameReset += OnReset;
         _resetHooked = true;
-        _roomDraws = new GameRandom(Scene.Random.Range(int.MinValue, int.MaxValue));
-        _paceDraws = new GameRandom(Scene.Random.Range(int.MinValue, int.MaxValue));
 
         location.CalculateLevelStates();
         foreach (var g in location.generators) g.CalculateStats();
@@ -271,7 +268,7 @@ public class Level : Component, ICharacterLevel
             {
                 HelperUtils.GetRandomItem(_unreleased).Init();
                 _unreleased.Clear();
-                yield return (_paceDraws ?? Scene.Random).Range(1, 3) == 1 ? oneSecond : twoSeconds;
+                yield return Scene.Random.Range(1, 3) == 1 ? oneSecond : twoSeconds;
             }
 
             UpdateGoldenEntrance();
@@ -385,15 +382,7 @@ public class Level : Component, ICharacterLevel
     }
 
     public TreatmentRoom? GetAvailableTreatmentRoom() =>
-        _selectionPool.Count == 0 ? null
-        : _roomDraws != null ? _selectionPool[_roomDraws.Range(0, _selectionPool.Count)]
-        : HelperUtils.GetRandomItem(_selectionPool);
-
-    // The patients' room draws and the release pace each come from a stream of their own (seeded from
-    // the session's), so a purchase that changes neither leaves the same patients drawing the same rooms
-    // at the same pace: two runs that differ by one purchase differ by what it does, not by luck.
-    private GameRandom? _roomDraws;
-    private GameRandom? _paceDraws;
+        _selectionPool.Count == 0 ? null : HelperUtils.GetRandomItem(_selectionPool);
 
     // The location as its patients and assistants see it.
     LevelConfig? ICharacterLevel.levelConfig => levelConfig;
