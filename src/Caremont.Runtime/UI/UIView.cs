@@ -29,7 +29,7 @@ public enum ViewBlocking
 }
 
 /// <summary>What a view's <see cref="ViewManager"/> hears of it, before the view's own listeners.</summary>
-public enum ViewChange { Registered, ShowStarted, HideStarted, Hidden, Unregistered, Detached }
+public enum ViewChange { Registered, ShowStarted, HideStarted, Hidden, Unregistered, Detached, Marked }
 
 /// <summary>
 /// A screen or popup: a subtree addressed by <see cref="Category"/> and
@@ -71,10 +71,32 @@ public class UIView : UIElement
     /// <summary>Increases each time the view starts showing from hidden; the highest is the newest popup.</summary>
     public long ShowOrder { get; private set; }
 
-    /// <summary>Whether the view counts as an open blocking screen while it is up.</summary>
-    public ViewBlocking Blocking { get; set; }
+    /// <summary>Whether the view counts as an open blocking screen while it is up (a change applies at once).</summary>
+    public ViewBlocking Blocking
+    {
+        get => _blocking;
+        set
+        {
+            if (_blocking == value) return;
+            _blocking = value;
+            Tell(ViewChange.Marked);
+        }
+    }
+
     /// <summary>A screen over the whole game: the heads-up display is put away from when it starts showing until it starts hiding.</summary>
-    public bool CoversHud { get; set; }
+    public bool CoversHud
+    {
+        get => _coversHud;
+        set
+        {
+            if (_coversHud == value) return;
+            _coversHud = value;
+            Tell(ViewChange.Marked);
+        }
+    }
+
+    private ViewBlocking _blocking;
+    private bool _coversHud;
 
     // The managers that registered this view; they hear of its transitions first.
     private List<ViewManager>? _managers;

@@ -13,8 +13,8 @@ public sealed class ViewManager
     public IReadOnlyList<UIView> Views => _views;
 
     /// <summary>
-    /// A registered view was registered, started to show or hide, finished hiding, was unregistered or
-    /// taken out of its tree. Raised before the view's own listeners, so what keeps the open screens
+    /// A registered view was registered, started to show or hide, finished hiding, was unregistered,
+    /// taken out of its tree or marked anew (its blocking or covering changed). Raised before the view's own listeners, so what keeps the open screens
     /// is true when a screen's show handler runs.
     /// </summary>
     public event Action<UIView, ViewChange>? ViewChanged;

@@ -155,7 +155,10 @@ public sealed class AdOverlayTests
     [Fact]
     public void NoAds_popup_blocks_other_popups_until_its_OK()
     {
+        // The game's screens, as a session installs them: its screen stack follows them.
+        using var context = _Game.Scripts.Session.SessionContext.Begin(3);
         var views = new ViewManager();
+        _Game.Scripts.Routing.ViewRouting.Use(views);
         _ads.RegisterWith(views);
         views.Show(_Game.Scripts.Routing.UIViewId.Common.NoAds);
         Seconds(0.5f);

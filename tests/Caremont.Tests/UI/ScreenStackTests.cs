@@ -166,6 +166,23 @@ public class ScreenStackTests
     }
 
     [Fact]
+    public void A_screen_marked_while_it_is_up_counts_at_once_and_unmarked_leaves()
+    {
+        using var c = new StackCase();
+        var splash = c.Add("Splash", ViewBlocking.None);
+        splash.Show(instant: true);
+        Assert.Empty(GameManager.ActiveViews);
+        splash.Blocking = ViewBlocking.UntilHidden;
+        splash.CoversHud = true;
+        Assert.Equal(new[] { splash }, GameManager.ActiveViews);
+        Assert.Equal(new[] { "hide" }, c.Hud);
+        splash.CoversHud = false;
+        splash.Blocking = ViewBlocking.None;
+        Assert.Empty(GameManager.ActiveViews);
+        Assert.Equal(new[] { "hide", "show" }, c.Hud);
+    }
+
+    [Fact]
     public void A_screen_already_up_when_the_stack_starts_watching_is_open()
     {
         using var c = new StackCase();

@@ -418,7 +418,7 @@ public sealed partial class GameSession : IDisposable
             WireLevel(header);
             RegisterShortcuts();
             Views.RegisterAll(Canvas);
-            PlaceholderScreens.AddMissing(Canvas, Views, () => GameHUD.Instance?.Show());
+            PlaceholderScreens.AddMissing(Canvas, Views);
             // Built under the splash, the game's layers were added after it and drew over it
             // (the header's pills, the tour's dim): the splash stays the one thing in sight.
             if (_splash is { View.IsHidden: false } up) up.View.SetAsLastSibling();

@@ -94,14 +94,8 @@ public sealed class InitGame : Component, IGameStartup
         }
         yield return new WaitUntil(() => GameManager.instance != null);
 
-        if (splashView != null)
-        {
-            var view = splashView;
-            view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-            view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
-            // The splash was already up before the hook existed.
-            if (!view.IsHidden && !view.IsHiding && !GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
-        }
+        // From here queued popups wait for the splash (it is up already, so it counts at once).
+        if (splashView != null) splashView.Blocking = ViewBlocking.UntilHidden;
 
         yield return new WaitUntil(() => GameManager.instance?.CurrentLevel != null);
         yield return new WaitForSeconds(1f);

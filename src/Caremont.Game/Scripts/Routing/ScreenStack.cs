@@ -51,6 +51,11 @@ public sealed class ScreenStack
             case ViewChange.ShowStarted:
                 TakeIn(view);
                 break;
+            case ViewChange.Marked:
+                if (view.Blocking == ViewBlocking.None) Open.Remove(view);
+                if (!view.CoversHud) Uncover(view);
+                TakeIn(view);
+                break;
             case ViewChange.HideStarted:
                 if (view.Blocking == ViewBlocking.UntilHiding) Open.Remove(view);
                 Uncover(view);

@@ -34,8 +34,7 @@ public static class NoAdsPopup
         body.Place(new Vector2(0.5f, 0), new Vector2(0, 134), new Vector2(520, 90), new Vector2(0.5f, 0));
         var ok = UiKit.Button(card, "Ok", "OK", new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(220, 64), UiKit.TealLight);
         ok.OnClick.AddListener(() => view.Hide());
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
+        view.Blocking = ViewBlocking.UntilHidden;
         return view;
     }
 

@@ -22,14 +22,12 @@ public static class PlaceholderScreens
     };
 
     /// <summary>Adds a placeholder for every listed screen the manager does not have yet.</summary>
-    public static void AddMissing(UIElement parent, ViewManager views, Action? onClosed = null)
+    public static void AddMissing(UIElement parent, ViewManager views)
     {
         foreach (var (id, title) in Screens)
         {
             if (views.GetViews(id).Count > 0) continue;
-            var view = Build(parent, id, title);
-            if (onClosed != null) view.Hidden.AddListener(() => onClosed());
-            views.Register(view);
+            views.Register(Build(parent, id, title));
         }
     }
 
@@ -38,8 +36,7 @@ public static class PlaceholderScreens
         var view = UiKit.Popup(parent, nameof(UIViewId.GamePlay), id.ToString());
         view.Layer = 8;
         // A popup like any other: queued popups wait while it is open.
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
+        view.Blocking = ViewBlocking.UntilHidden;
         var card = UiKit.Card(view, "Card", new Vector2(560, 320));
         var ribbon = UiKit.Panel(card, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(220, 40), UiKit.Sun, 20);
         UiKit.Label(ribbon, "Text", "COMING SOON", 20, UiKit.Ink, bold: true).Stretch();

@@ -52,12 +52,8 @@ public sealed class KeyListOverlay
         closer.OnClick.AddListener(() => View.Hide());
         shade.RaycastTarget = false;
 
-        View.ShowStarted.AddListener(() =>
-        {
-            MarkAvailable();
-            if (!GameManager.ActiveViews.Contains(View)) GameManager.ActiveViews.Add(View);
-        });
-        View.Hidden.AddListener(() => GameManager.ActiveViews.Remove(View));
+        View.Blocking = ViewBlocking.UntilHidden;
+        View.ShowStarted.AddListener(MarkAvailable);
         View.Hide(true);
     }
 

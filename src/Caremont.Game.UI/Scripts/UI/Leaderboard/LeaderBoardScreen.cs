@@ -129,6 +129,7 @@ public sealed class LeaderBoardScreen
         todayButton.OnClick.AddListener(OnTodayButtonClicked);
         weekButton.OnClick.AddListener(OnWeekButtonClicked);
         foreach (var b in closeButton) b.OnClick.AddListener(OnClose);
+        view.Blocking = ViewBlocking.UntilHidden;
         view.ShowStarted.AddListener(OnShowStarted);
         view.Hidden.AddListener(OnHidden);
         ShowTabs();
@@ -144,16 +145,11 @@ public sealed class LeaderBoardScreen
     private void OnShowStarted()
     {
         EnergySavingModeController.MaxSetting();
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
         UpdateScroll();
     }
 
-    private void OnHidden()
-    {
-        EnergySavingModeController.AdjustQualitySettings();
-        GameManager.ActiveViews.Remove(view);
-    }
+    private void OnHidden() => EnergySavingModeController.AdjustQualitySettings();
 
     public void OnClose() => view.Hide();
 
@@ -368,7 +364,6 @@ public sealed class LeaderBoardScreen
     public void Destroy()
     {
         CompleteRunningAnimation();
-        GameManager.ActiveViews.Remove(view);
         view.SetParent(null);
     }
 }

@@ -257,8 +257,8 @@ public sealed class SettingPopup
             ButtonClickSound.Attach(b);
         foreach (var b in closeButton) ButtonClickSound.Attach(b);
 
+        popup.Blocking = ViewBlocking.UntilHidden;
         popup.ShowStarted.AddListener(OnShow);
-        popup.Hidden.AddListener(OnHide);
     }
 
     private bool _startingUp;
@@ -271,11 +271,8 @@ public sealed class SettingPopup
         statusText.Text = "";
         // Full screen also follows F11, and the store may have changed under the page.
         UpdateDisplayPage();
-        if (!GameManager.ActiveViews.Contains(popup)) GameManager.ActiveViews.Add(popup);
         AdManager.ShowInterstitialAd(Placement.GeneralPause, false);
     }
-
-    private void OnHide() => GameManager.ActiveViews.Remove(popup);
 
     // ---- switches ----
 
@@ -487,7 +484,6 @@ public sealed class SettingPopup
     /// <summary>Unhooks the panel (a rebuilt canvas, tests).</summary>
     public void Destroy()
     {
-        GameManager.ActiveViews.Remove(popup);
         popup.SetParent(null);
         if (Instance == this) Instance = null;
     }

@@ -100,8 +100,8 @@ public sealed class StatisticsScreen : Component
         }
 
         view.Hide(true);
+        view.Blocking = ViewBlocking.UntilHidden;
         view.ShowStarted.AddListener(OnShow);
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
     }
 
     private static UIText Fact(UIElement parent, int row, string key)
@@ -113,11 +113,7 @@ public sealed class StatisticsScreen : Component
         return value;
     }
 
-    private void OnShow()
-    {
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
-        Refresh();
-    }
+    private void OnShow() => Refresh();
 
     protected override void Update()
     {

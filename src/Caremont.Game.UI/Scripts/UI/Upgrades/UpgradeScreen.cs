@@ -97,6 +97,7 @@ public sealed class UpgradeScreen
     private void StartUp()
     {
         view.Hide(true);
+        view.Blocking = ViewBlocking.UntilHidden;
         view.ShowStarted.AddListener(Show);
         view.Hidden.AddListener(Hide);
         foreach (var b in closeButton) b.OnClick.AddListener(OnCloseClick);
@@ -104,7 +105,6 @@ public sealed class UpgradeScreen
 
     public void Show()
     {
-        if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view);
         scrollRect.ScrollTo(Vector2.Zero);
         _hints?.Refresh();
         UpdateItems();
@@ -114,7 +114,6 @@ public sealed class UpgradeScreen
 
     public void Hide()
     {
-        GameManager.ActiveViews.Remove(view);
         foreach (var item in upgradeItems) item.Unsubscribe();
     }
 
