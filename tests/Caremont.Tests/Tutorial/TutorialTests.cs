@@ -567,6 +567,10 @@ public sealed class TutorialTests : IDisposable
         AssertHintFits("the room panel's button");
         Click(panel.purchaseButton);
         Assert.True(RunUntil(() => overlay.HintKey == "ui.tutorial.unpack_bed" && overlay.TargetRect != null, 2));
+        // With the panel still open, the card keeps off it as well as off the crate.
+        Assert.Contains(panel.card, overlay.AlwaysKeepClearOf);
+        Run(0.5);
+        AssertHintFits("the crate, the panel open");
         panel.ClosePopup();
         Run(0.3);
         AssertHintFits("the crate");

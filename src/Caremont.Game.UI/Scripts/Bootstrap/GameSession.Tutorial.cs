@@ -73,7 +73,7 @@ public sealed partial class GameSession
         };
         Views.Register(_skipTourQuestion.View);
         overlay.SkipButton.OnClick.AddListener(AskSkipTour);
-        if (GeneratorUI.instance is { } panel) overlay.AlwaysKeepClearOf.Add(panel.card);
+        if ((_roomPanel ?? GeneratorUI.instance) is { } panel) overlay.AlwaysKeepClearOf.Add(panel.card);
         go.SetActive(true);
     }
 
