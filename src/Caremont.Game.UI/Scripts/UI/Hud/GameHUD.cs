@@ -664,9 +664,9 @@ public sealed class GameHUD : Component
     private void WireButtons()
     {
         upgradeButton.OnClick.AddListener(() => UIViewId.GamePlay.Upgrades.Show());
-        shopButton.OnClick.AddListener(() => { UIViewId.GamePlay.Shop.Show(); Hide(); });
+        shopButton.OnClick.AddListener(() => UIViewId.GamePlay.Shop.Show());
         locationButton.OnClick.AddListener(() => UIViewId.GamePlay.NextLocationPopup.Show());
-        storeButton.OnClick.AddListener(() => { UIViewId.GamePlay.Store.Show(); Hide(); });
+        storeButton.OnClick.AddListener(() => UIViewId.GamePlay.Store.Show());
         rvProfitButton.OnClick.AddListener(OnRVProfitButtonClicked);
         settingButton.OnClick.AddListener(() =>
         {

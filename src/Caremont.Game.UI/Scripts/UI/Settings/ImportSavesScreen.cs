@@ -107,8 +107,7 @@ public sealed class ImportSavesScreen
         loadButton.OnClick.AddListener(AskReplace);
         keepButton.OnClick.AddListener(() => confirmPanel.SetActive(false));
         replaceButton.OnClick.AddListener(Confirm);
-        view.ShowStarted.AddListener(() => { if (!GameManager.ActiveViews.Contains(view)) GameManager.ActiveViews.Add(view); });
-        view.Hidden.AddListener(() => GameManager.ActiveViews.Remove(view));
+        view.Blocking = ViewBlocking.UntilHidden;
         view.Hide(true);
     }
 
