@@ -48,7 +48,7 @@ public static class ServedEarnings
     /// </summary>
     public const double HandOverSeconds = 0.5;
     /// <summary>Share of a full step each patient ahead in a queue costs (steps of near-fixed length); fitted to the game.</summary>
-    public const double QueueShare = 0.4;
+    public const double QueueShare = 0.25;
 
     /// <summary>Money per second; 0 with no open bed, no patient or no assistant.</summary>
     public static double PerSecond(ReadOnlySpan<RoomRate> rooms, in LocationCounts counts, ServiceWalks walks) =>
@@ -103,7 +103,7 @@ public static class ServedEarnings
             var staffDemand = walks.CommunicationSeconds + t.Treat / t.Beds + escort + desk + desk + busyStaff * Math.Max(escort - desk, 0);
             staffDemandBefore = staffDemand;
             var busy = Math.Min(x * ReleaseSeconds, 1);
-            var behind = ReleaseSeconds * door + busy * ReleaseResidual;
+            var behind = QueueShare * (ReleaseSeconds * door + busy * ReleaseResidual);
             var atDoor = behind + (1 - busy) * IdlePassWait;
             // Several assistants as one fast queue plus the rest of one's own service (Seidmann).
             // The steps are close to fixed lengths, not the memoryless ones the analysis assumes: the
