@@ -351,16 +351,20 @@ public sealed class OfflineRewardClockTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    [Fact]
-    public void A_device_clock_moved_while_the_trusted_clock_is_unsynced_credits_nothing_extra()
+    // A launch: the trusted clock has no time until the service answers; last seen at ServerStart.
+    private void Launch()
     {
-        var clock = _s.Hud.Clock;
-        clock.UtcNow = ServerStart;
-        // A launch: the trusted clock has no time until the service answers.
+        _s.Hud.Clock.UtcNow = ServerStart;
         TimeManager.IsServerSynced = false;
         TimeManager.Clock.HasTime = false;
         TimeManager.CurrentTime = DateTime.MinValue;
         TimeManager.LastActiveTime = ServerStart;
+    }
+
+    /// <summary>The real trusted clock, asking a time service that answers <c>_serverNow</c> while it is up.</summary>
+    private void StartClock()
+    {
+        var clock = _s.Hud.Clock;
         var http = new Caremont.Runtime.Services.FakeHttpService
         {
             Responder = _ => _serviceUp
@@ -375,6 +379,14 @@ public sealed class OfflineRewardClockTests : IDisposable
         };
         _s.Hud.Scene.CreateObject("Time").AddComponent(new TimeManager())
             .Init(http, clock, settings, trust: new TimeTrust { Earliest = ServerStart.AddYears(-1) }, monotonic: clock);
+    }
+
+    [Fact]
+    public void A_device_clock_moved_while_the_trusted_clock_is_unsynced_credits_nothing_extra()
+    {
+        var clock = _s.Hud.Clock;
+        Launch();
+        StartClock();
         var popup = _s.BuildOffline();
         void Seconds(double s) => _s.Hud.Step(dt: 0.5, frames: (int)(s / 0.5));
         void BackgroundTrip()
@@ -418,28 +430,12 @@ public sealed class OfflineRewardClockTests : IDisposable
     {
         // As a game killed while its popup waited leaves the store: three hours accepted, never
         // shown, last seen at 09:00. The next start's first answer reads 09:50.
-        var clock = _s.Hud.Clock;
-        clock.UtcNow = ServerStart;
-        TimeManager.IsServerSynced = false;
-        TimeManager.Clock.HasTime = false;
-        TimeManager.CurrentTime = DateTime.MinValue;
-        TimeManager.LastActiveTime = ServerStart;
+        Launch();
         TimeManager.RecordFirstRunTime(ServerStart.AddDays(-1));
         OfflineEarnings.Keep(3 * 3600);
         _serverNow = ServerStart.AddMinutes(50);
-        var http = new Caremont.Runtime.Services.FakeHttpService
-        {
-            Responder = _ => Caremont.Runtime.Services.HttpResult.Success(200, _serverNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture)),
-        };
-        var settings = new ServiceSettings
-        {
-            TimeServiceUrl = "https://time.test/utc",
-            DateHeaderUrls = Array.Empty<string>(),
-            SntpServers = Array.Empty<TimeServerAddress>(),
-        };
         var popup = _s.BuildOffline();
-        _s.Hud.Scene.CreateObject("Time").AddComponent(new TimeManager())
-            .Init(http, clock, settings, trust: new TimeTrust { Earliest = ServerStart.AddYears(-1) }, monotonic: clock);
+        StartClock();
         void Seconds(double s) => _s.Hud.Step(dt: 0.5, frames: (int)(s / 0.5));
         Seconds(2);
         Assert.True(TimeManager.IsServerSynced);
