@@ -72,6 +72,8 @@ public sealed partial class GameSession
             guide.SkipByPlayer();
         };
         Views.Register(_skipTourQuestion.View);
+        _skipTourQuestion.View.ShowStarted.AddListener(() => overlay.Suspended = true);
+        _skipTourQuestion.View.HideStarted.AddListener(() => overlay.Suspended = false);
         overlay.SkipButton.OnClick.AddListener(AskSkipTour);
         if ((_roomPanel ?? GeneratorUI.instance) is { } panel) overlay.AlwaysKeepClearOf.Add(panel.card);
         go.SetActive(true);

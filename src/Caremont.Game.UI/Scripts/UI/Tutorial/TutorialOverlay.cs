@@ -205,7 +205,38 @@ public sealed class TutorialOverlay : UIElement
         RefreshDim();
     }
 
-    private void RefreshDim() => _dim.SetActive(_dimRequested || _dim.Raised.Count > 0);
+    private void RefreshDim() => _dim.SetActive(!_suspended && (_dimRequested || _dim.Raised.Count > 0));
+
+    private bool _suspended;
+    private readonly List<UIElement> _heldDown = new();
+
+    /// <summary>
+    /// True while a question about the tour itself is up: the dim steps back and the lifted
+    /// buttons go back into their places under the question's shade (lifted, they were drawn
+    /// over it), to be lifted again after.
+    /// </summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            if (_suspended == value) return;
+            _suspended = value;
+            if (value)
+            {
+                _heldDown.Clear();
+                _heldDown.AddRange(_dim.Raised);
+                foreach (var e in _heldDown) _dim.Lower(e);
+            }
+            else
+            {
+                foreach (var e in _heldDown)
+                    if (e.Canvas != null) _dim.Raise(e);
+                _heldDown.Clear();
+            }
+            RefreshDim();
+        }
+    }
 
     protected override void OnUpdate(float unscaledDelta)
     {
