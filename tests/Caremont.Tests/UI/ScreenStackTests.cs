@@ -83,6 +83,25 @@ public class ScreenStackTests
         Assert.Empty(GameManager.ActiveViews);
     }
 
+    [Theory]
+    [InlineData(ViewBlocking.UntilHiding)]
+    [InlineData(ViewBlocking.UntilHidden)]
+    public void A_screen_shown_again_while_it_fades_out_is_open_once_and_keeps_the_hud_away(ViewBlocking blocking)
+    {
+        using var c = new StackCase();
+        var store = c.Add("Store", blocking, coversHud: true);
+        store.Show();
+        c.Settle();
+        store.Hide();
+        c.F.Idle(3, 0.02f);
+        store.Show();
+        Assert.True(store.IsShowing);
+        Assert.Equal(new[] { store }, GameManager.ActiveViews);
+        c.Settle();
+        Assert.Equal(new[] { store }, GameManager.ActiveViews);
+        Assert.Equal(new[] { "hide", "show", "hide" }, c.Hud);
+    }
+
     [Fact]
     public void A_view_that_is_not_a_blocking_screen_is_never_open()
     {
