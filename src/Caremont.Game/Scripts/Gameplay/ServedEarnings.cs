@@ -48,7 +48,7 @@ public static class ServedEarnings
     /// </summary>
     public const double HandOverSeconds = 0.5;
     /// <summary>Share of a full step each patient ahead in a queue costs (steps of near-fixed length); fitted to the game.</summary>
-    public const double QueueShare = 0.25;
+    public const double QueueShare = 0.15;
 
     /// <summary>Money per second; 0 with no open bed, no patient or no assistant.</summary>
     public static double PerSecond(ReadOnlySpan<RoomRate> rooms, in LocationCounts counts, ServiceWalks walks) =>
