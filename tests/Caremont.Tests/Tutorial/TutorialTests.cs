@@ -149,6 +149,7 @@ public sealed class TutorialTests : IDisposable
         Click(Hud.storeButton);
         Run(0.5);
         Assert.True(View(UIViewId.GamePlay.Store).IsHidden, "the dim keeps the store button from the tap");
+        Assert.Null(Guide.upgradeFinger);
         Click(Hud.upgradeButton);
         var upgrades = View(UIViewId.GamePlay.Upgrades);
         Assert.True(RunUntil(() => upgrades.IsVisible, 1));
@@ -156,9 +157,12 @@ public sealed class TutorialTests : IDisposable
         Assert.True(upgrades.IsVisible, "Esc leaves the screen the stage waits on");
         var first = S.Upgrades!.upgradeItems.First(i => i.Upgrade == Level.levelConfig!.upgrades.upgrades[0]);
         Assert.True(RunUntil(() => S.TutorialOverlay.HintKey == "ui.tutorial.buy_upgrade", 1));
+        // Inside the screen the pointing hint is the tour's arrow.
+        Assert.Same(S.TutorialOverlay.Pointer, Guide.upgradeFinger);
         Click(first.purchaseButton);
         Assert.True(RunUntil(() => TutorialManager.TutorialStep == 2, 1));
         Assert.False(Hud.upgradeButton.IsRaised);
+        Assert.Null(Guide.upgradeFinger);
         upgrades.Hide(instant: true);
 
         // Stage 2: the first room at level 15, then the travel button.

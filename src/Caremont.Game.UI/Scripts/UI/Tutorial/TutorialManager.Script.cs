@@ -66,6 +66,13 @@ public sealed partial class TutorialManager : Component
     public bool IsHintVisible(int index) => index >= 0 && index < HintCount && _hints[index];
     /// <summary>The stage the script is in, or -1 once it has ended.</summary>
     public int Stage { get; private set; } = -1;
+    /// <summary>
+    /// The pointing hint inside the upgrades screen: the tour's one arrow, while the upgrade stage
+    /// points it at the first upgrade's buy button; null otherwise.
+    /// </summary>
+    public UIElement? upgradeFinger => _fingerInUpgrades ? overlay?.Pointer : null;
+    private bool _fingerInUpgrades;
+
     /// <summary>The element the script wants pressed now (raised above the dim), if any.</summary>
     public UIElement? Pressing { get; private set; }
 
@@ -361,15 +368,18 @@ public sealed partial class TutorialManager : Component
                 // The arrow stays outside the row, so it sits on none of the list's cards.
                 var row = FirstUpgradeRow(upgrade);
                 PointAt(HintTarget.At(row?.purchaseButton, row?.root), "ui.tutorial.buy_upgrade");
+                _fingerInUpgrades = true;
             }
             else
             {
+                _fingerInUpgrades = false;
                 if (_held.Contains(view!)) KeepClearOfTitle(null);
                 Release(view);
                 PointAt(HintTarget.At(button), HintKeys[1]);
             }
             yield return null;
         }
+        _fingerInUpgrades = false;
         Release(View(UIViewId.GamePlay.Upgrades));
         KeepClearOfTitle(null);
         Lower(button);
