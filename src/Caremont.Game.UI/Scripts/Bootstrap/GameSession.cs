@@ -48,56 +48,6 @@ using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.Bootstrap;
 
-public sealed class GameOptions
-{
-    public string? DataDir { get; init; }
-    public bool Headless { get; init; }
-    /// <summary>Behave as if there were no network (the no-network screen stays up).</summary>
-    public bool Offline { get; init; }
-    /// <summary>Open one screen on its own instead of the game.</summary>
-    public string? Gallery { get; init; }
-    /// <summary>Where the configuration lives; null finds content/ next to the program.</summary>
-    public string? ContentRoot { get; init; }
-    public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
-    /// <summary>Let the bot play (headless balance and soak runs).</summary>
-    public bool Bot { get; init; }
-    /// <summary>The bot may watch rewarded videos.</summary>
-    public bool BotVideos { get; init; }
-    /// <summary>Stand-ins for the network in tests; null uses the machine's.</summary>
-    public INetworkReachability? Reachability { get; init; }
-    public IHttpService? Http { get; init; }
-    /// <summary>Ad start-up values and the simulated network's fill; null reads content/config/ads.json.</summary>
-    public AdSettings? AdSettings { get; init; }
-    public ISntpClient? Sntp { get; init; }
-    /// <summary>
-    /// Every request beyond this machine fails at once, as if every service were down; the
-    /// network still counts as present, so nothing waits for it. Also on with CAREMONT_NO_REMOTE=1.
-    /// </summary>
-    public bool NoRemote { get; init; }
-    /// <summary>The services file to read instead of the content folder's (--services).</summary>
-    public string? ServicesFile { get; init; }
-    /// <summary>Seed of every random draw of the session; null picks one (logged).</summary>
-    public int? Seed { get; init; }
-    /// <summary>
-    /// Where the device clock starts, if not at the machine's time: from there it runs with the
-    /// session's clock (a seeded headless run, so day and hour fall the same on every run).
-    /// </summary>
-    public DateTime? DeviceClockOrigin { get; init; }
-    /// <summary>Opens the store in the data folder; tests stand in a read-only folder. Null uses the factory.</summary>
-    public Func<string, PreferenceStoreOpenResult>? OpenStore { get; init; }
-    /// <summary>The game was opened from this notification (its gift shows after the start); null for a plain start.</summary>
-    public int? OpenedFromNotification { get; init; }
-    /// <summary>Opens web pages for the game (the review page); null uses the desktop's.</summary>
-    public IUriOpener? UriOpener { get; init; }
-    /// <summary>Show the frame-rate corner from the start (F3 toggles it).</summary>
-    public bool ShowFps { get; init; }
-    /// <summary>Start with the guided tour over, whatever the stored step (for measurements and tests).</summary>
-    public bool SkipTutorial { get; init; }
-}
-
-/// <summary>Figures the headless runner prints and tests read.</summary>
-public readonly record struct GameStats(double Money, int Diamonds, int CustomersServed);
-
 /// <summary>
 /// One running game: the scene, its clock and the overlay. The desktop host and
 /// the headless runner drive it the same way: feed input, Frame, Render.
@@ -122,7 +72,27 @@ public sealed partial class GameSession : IDisposable
         Ui = new UIInputSystem(Canvas);
         Views = new ViewManager();
         Scene.AddSystem(Ui);
+        _saves = new SavesInstaller(this);
+        _keys = new ShortcutsInstaller(this);
+        _tutorial = new TutorialInstaller(this);
+        _social = new SocialInstaller(this);
+        _moments = new MomentsInstaller(this);
+        _store = new StoreInstaller(this);
+        _timeAway = new TimeAwayInstaller(this);
+        _level = new LevelInstaller(this);
+        _bot = new BotInstaller(this);
     }
+
+    // Each feature's screens and services, built in the start-up steps and joined in WireScreens.
+    private readonly SavesInstaller _saves;
+    private readonly ShortcutsInstaller _keys;
+    private readonly TutorialInstaller _tutorial;
+    private readonly SocialInstaller _social;
+    private readonly MomentsInstaller _moments;
+    private readonly StoreInstaller _store;
+    private readonly TimeAwayInstaller _timeAway;
+    private readonly LevelInstaller _level;
+    private readonly BotInstaller _bot;
 
     public GameOptions Options { get; }
     /// <summary>The state of this running game that code reaches through the static names.</summary>
@@ -221,7 +191,7 @@ public sealed partial class GameSession : IDisposable
 
         StoreResult = Options.OpenStore?.Invoke(Paths.DataDirectory) ?? PreferenceStoreFactory.Open(Paths);
         UseStore(StoreResult.Store);
-        _restorePoints = new RestorePoints(Paths.RestorePointsDirectory);
+        _saves.OpenRestorePoints(Paths);
         ApplyDisplaySettings();
 
         ViewRouting.Use(Views);
@@ -329,17 +299,14 @@ public sealed partial class GameSession : IDisposable
         Views.RegisterAll(Canvas);
 
 
-        _quitQuestion = ConfirmQuestion.Build(Canvas);
-        _quitQuestion.Confirmed += () => QuitRequested = true;
-        Views.Register(_quitQuestion.View);
-        _saveBanner = SaveProblemBanner.Build(Canvas);
-        _saveBanner.Show(PlayerPrefs.Store.SaveProblem);
+        _keys.BuildQuitQuestion();
+        _saves.BuildBanner();
 
         if (StoreResult is { PlayerMessage: { } message }) ShowNotice(message);
         TellLastCrash();
     }
 
-    private void ShowNotice(string message)
+    internal void ShowNotice(string message)
     {
         var notice = NoticePopup.Build(Canvas, Localization.Get("ui.notice.title"), message);
         Views.Register(notice);
@@ -372,14 +339,7 @@ public sealed partial class GameSession : IDisposable
             _roomPanel = GeneratorUI.Build(ui, Canvas);
             _upgrades = UpgradeScreen.Build(Canvas);
             var settings = SettingPopup.Build(Canvas);
-            settings.ExportSave = ExportSave;
-            settings.ImportSave = () => ImportSave();
-            ImportList = ImportSavesScreen.Build(Canvas);
-            ImportList.ListSaves = ListSaves;
-            ImportList.Import = path => ImportSave(path);
-            ImportList.Answered += settings.ShowSaveStatus;
-            Views.Register(ImportList.view);
-            settings.OpenImportList = ImportList.Open;
+            _saves.Build(settings);
             Hints = ui.AddComponent<PurchaseHints>();
             characterUi.hints = Hints;
             characterUi.panelOver = _hud.PanelOver;
@@ -393,11 +353,11 @@ public sealed partial class GameSession : IDisposable
             _countryChange = CountryChangeScreen.Build(ui, Canvas);
             var header = HeaderUI.Build(ui, Canvas);
             Header = header;
-            BuildTimeAway(ui, header);
-            BuildSocialRewards(ui, header);
-            BuildCosmetics(header, _hud!);
+            _timeAway.Build(ui, header);
+            _moments.Build(ui, _social.Build(ui, header));
+            _store.Build(header, _hud!);
             LoadingScreen.Build(ui, Canvas);
-            BuildKeyList();
+            _keys.BuildKeyList();
             ui.AddComponent<EnergySavingModeController>();
             Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, SessionHttp(), Options.AdSettings,
                 wallClock: DeviceClock, dateCheck: DateCheckSettings.Load(_servicesPath!));
@@ -415,8 +375,8 @@ public sealed partial class GameSession : IDisposable
             if (GameConfig.Instance.earningsLeaderBoard is { } board)
                 Context.Set(_Game.Scripts.UI.Leaderboard.LeaderBoardScreen.Build(Canvas, board, GameConfig.Instance.leaderBoardSettings, Scene.Tweens));
             WireScreens(header);
-            WireLevel(header);
-            RegisterShortcuts();
+            _level.Wire(header);
+            _keys.Register();
             Views.RegisterAll(Canvas);
             PlaceholderScreens.AddMissing(Canvas, Views);
             // Built under the splash, the game's layers were added after it and drew over it
@@ -425,80 +385,21 @@ public sealed partial class GameSession : IDisposable
         },
         root =>
         {
-            // Given before it wakes: a game scene opened without the splash asks at once.
-            var manager = Scene.CreateObject("GameManager", root.Transform).AddComponent(new GameManager
-            {
-                ReturnToSplash = () => Log.Warning("Asked to return to the splash; the game keeps running."),
-            });
-            manager.LocationChanged = () =>
+            _level.BuildManager(root, () =>
             {
                 TakeRestorePoint();
-                Arrived();
-            };
-            var ledger = CurrencyManager.Ledger;
-            ledger.Now = () => Clock.Time;
-            GameManager.GameReset += ledger.LocationStarted;
-            // What the hospital gave is paid in it: coins in the air land and the investor's offer closes.
-            manager.MoveStarting += () =>
-            {
-                Investor?.SettleBeforeMove();
-                Header?.LandAll();
-            };
-            BuildTutorial(root);
+                _moments.Arrived();
+            });
+            _tutorial.Build(root, _hud, _upgrades, _roomPanel);
             // A step after the screens, once they have woken and listen.
-            OpenFromNotification();
+            _social.OpenFromNotification();
         },
-        root =>
-        {
-            if (!Options.Bot) return;
-            Bot = Scene.CreateObject("Bot", root.Transform).AddComponent<BotPlayer>();
-            Bot.watchVideos = Options.BotVideos;
-            WireBot(Bot);
-            Bot.offlinePopup = OfflineReward;
-            Bot.dailyRewards = DailyRewards;
-            Bot.reviewPrompt = Review;
-            Bot.celebration = Celebration;
-            Bot.arrivalReward = ArrivalReward;
-            Bot.importList = ImportList;
-            Bot.skipTourQuestion = _skipTourQuestion;
-            Bot.skipTourButton = TutorialOverlay?.SkipButton;
-            Bot.investor = Investor;
-            Bot.notificationGift = NotificationGift;
-            Bot.invite = Invite;
-            Bot.friendRewards = FriendRewards;
-        },
+        _bot.Build,
     };
 
     /// <summary>The currency header, once the game scene is built.</summary>
     public HeaderUI? Header { get; private set; }
 
-    /// <summary>The earnings for time away, once the game scene is built.</summary>
-    public OfflineRewardPopup? OfflineReward { get; private set; }
-    /// <summary>The daily-reward calendar's popup, once the game scene is built.</summary>
-    public DailyRewardManager? DailyRewards { get; private set; }
-    /// <summary>The review prompt, once the game scene is built.</summary>
-    public ReviewScreenManager? Review { get; private set; }
-
-    private void BuildTimeAway(GameObject ui, HeaderUI header)
-    {
-        var services = new RewardScreenServices
-        {
-            EarningsPerSecond = static () => GameManager.instance?.CurrentLevel is { IsDestroyed: false, IsRunning: true } level ? level.EarningsPerSeconds : null,
-            ShowQueued = GameManager.ShowUiView,
-            ShowRewardedVideo = AdManager.ShowRewardedAd,
-            FlyCash = header.AddCashFromPosition,
-            FlyGems = header.AddGemFromPosition,
-            Toast = static text => GameHUD.Instance?.ShowToast(text),
-            TutorialDone = static () => TutorialManager.isDone,
-        };
-        var offline = OfflineRewardPopup.Build(ui, Canvas, services);
-        OfflineReward = offline;
-        if (Statistics is { } statistics) offline.Credited += statistics.RecordAwayMoney;
-        DailyRewards = DailyRewardManager.Build(ui, Canvas, services, new DailyRewardCalendar(GameConfig.Instance.dailyRewards), () => offline.IsBusy);
-        Review = ReviewScreenManager.Build(ui, Canvas, Services.ReviewPageUrl, Options.UriOpener ?? SystemUriOpener.Instance);
-        Context.Set(Review);
-
-    }
 
     private UpgradeScreen? _upgrades;
     private GameHUD? _hud;
@@ -527,39 +428,6 @@ public sealed partial class GameSession : IDisposable
         return _ownHttp;
     }
 
-    /// <summary>The store, once the game scene is built.</summary>
-    public StoreScreen? Store { get; private set; }
-    /// <summary>The wardrobe, once the game scene is built.</summary>
-    public ShopScreen? Wardrobe { get; private set; }
-    /// <summary>The box reveal, once the game scene is built.</summary>
-    public BoxOpenScreen? BoxOpening { get; private set; }
-
-    /// <summary>The box reveal, the store and the wardrobe, joined to the HUD and the header.</summary>
-    private void BuildCosmetics(HeaderUI header, GameHUD hud)
-    {
-        var box = new BoxOpenScreen(Scene, Canvas);
-        box.SetHeaderAlpha = a =>
-        {
-            header.canvasGroup.Alpha = a;
-            header.canvasGroup.BlocksRaycasts = a > 0.5f;
-        };
-        var store = new StoreScreen(Scene, Canvas, box);
-        store.FlyToHeader = (kind, from, count) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
-            ? header.AddGemFromPosition(from, count, null)
-            : header.AddCashFromPosition(from, count, null));
-        var wardrobe = new ShopScreen(Scene, Canvas, GameConfig.Instance.shopData);
-        header.storeUIView = store.view;
-        header.addMoneyButton.OnClick.AddListener(store.ScrollToGift);
-        header.addDiamondButton.OnClick.AddListener(store.ScrollToGems);
-        ((UIButton)hud.janitorOfferRoot).OnClick.AddListener(store.ScrollToJanitor);
-        ((UIButton)hud.goldenEntranceOfferRoot).OnClick.AddListener(store.ScrollToGoldEntrance);
-        Context.Set(store);
-        Context.Set(wardrobe);
-        Context.Set(box);
-        Store = store;
-        Wardrobe = wardrobe;
-        BoxOpening = box;
-    }
 
     /// <summary>The upgrades screen, once the game scene is built.</summary>
     public UpgradeScreen? Upgrades => _upgrades;
@@ -609,33 +477,6 @@ public sealed partial class GameSession : IDisposable
         }
     }
 
-    /// <summary>What the bot does through the screens, as a player's click would.</summary>
-    private void WireBot(BotPlayer bot)
-    {
-        bot.BuyUpgrade = BuyUpgradeThroughScreen;
-        bot.CloseInterstitial = () => Ads?.Overlays.Interstitial.RequestClose();
-        bot.TapLitter = TapOneLitter;
-        bot.tutorial = Tutorial;
-        bot.views = Views;
-    }
-
-    /// <summary>The upgrades screen's own purchase, for the bot.</summary>
-    private bool BuyUpgradeThroughScreen(UpgradeModel upgrade)
-    {
-        var screen = _upgrades;
-        if (screen == null) return false;
-        screen.UpdateItems();
-        foreach (var item in screen.upgradeItems)
-        {
-            if (item.Upgrade != upgrade) continue;
-            item.OnClickToPurchase();
-            return upgrade.IsUnlocked;
-        }
-        return false;
-    }
-
-    /// <summary>The playing bot, when asked for.</summary>
-    public BotPlayer? Bot { get; private set; }
 
     public void SetScreenSize(int width, int height)
     {
@@ -644,19 +485,21 @@ public sealed partial class GameSession : IDisposable
         Scene.MainCamera?.Camera.SetViewport(ScreenSize.X, ScreenSize.Y);
     }
 
-    private SaveProblemBanner? _saveBanner;
-    private double _nextSaveRetry;
-
-    /// <summary>The lasting "not being saved" strip (null before start-up builds it).</summary>
-    public SaveProblemBanner? SaveBanner => _saveBanner;
-
-    /// <summary>Real seconds between tries to write what the store could not save.</summary>
-    public const double SaveRetrySeconds = 5;
 
     // The store and log file this game writes to. A flow that did not start the game (a host
     // calling back on another path, a test's teardown) gets them back with the context, so a
     // payment made on quitting lands in this game's file and nowhere else.
     private IPreferenceStore? _ownStore;
+
+    internal void RequestQuit() => QuitRequested = true;
+    internal void RefreshFolderLock() => _folderLock?.Refresh();
+
+    /// <summary>A store that can be written again takes over from the read-only one.</summary>
+    internal void SwapStore(PreferenceStoreOpenResult result)
+    {
+        UseStore(result.Store);
+        StoreResult = result;
+    }
 
     private void UseStore(IPreferenceStore store)
     {
@@ -696,121 +539,11 @@ public sealed partial class GameSession : IDisposable
         Scene.Tick();
         WatchBannerInset();
         SettingPopup.Instance?.FollowStoredSettings();
-        WatchSaving();
-        WatchRestorePoints();
-        // A key that answers the quit question does nothing else.
-        var asking = _quitQuestion is { IsOpen: true } || _skipTourQuestion is { IsOpen: true };
-        HandleKeys();
-        if (!asking) HandleShortcuts();
+        _saves.Frame();
+        _keys.Frame();
     }
 
-    private ConfirmQuestion? _quitQuestion;
 
-    /// <summary>The "leave the game?" question Esc asks with nothing open.</summary>
-    public ConfirmQuestion? Quit => _quitQuestion;
-
-    /// <summary>
-    /// Esc is the back button: it closes a running ad, then the top popup, then the room panel;
-    /// with nothing open it asks whether to leave, and Esc again (or Enter) confirms. Any other
-    /// key cancels the question.
-    /// </summary>
-    private void HandleKeys()
-    {
-        var question = _quitQuestion;
-        if (question is { IsOpen: true })
-        {
-            if (Input.KeyWentDown(Key.Escape) || Input.KeyWentDown(Key.Enter)) question.Confirm();
-            else if (Input.AnyKeyWentDown(except: Key.F11)) question.Cancel();
-            return;
-        }
-        if (_skipTourQuestion is { IsOpen: true } skip)
-        {
-            // Enter skips; Esc, like any other key, keeps the tour.
-            if (Input.KeyWentDown(Key.Enter)) skip.Confirm();
-            else if (Input.AnyKeyWentDown(except: Key.F11)) skip.Cancel();
-            return;
-        }
-        if (!Input.KeyWentDown(Key.Escape)) return;
-        if (CloseTopPopup()) return;
-        if (GeneratorUI.instance is { IsDestroyed: false, IsOpen: true } panel)
-        {
-            panel.ClosePopup();
-            return;
-        }
-        // During the tour Esc is about the tour: leaving the game takes the window's close button.
-        if (Tutorial is { IsDone: false, IsDestroyed: false } && _skipTourQuestion != null) AskSkipTour();
-        // Without a game (a broken configuration, a gallery screen) there is nothing to lose.
-        else if (question == null) QuitRequested = true;
-        else question.Ask();
-    }
-
-    // While writes fail the game plays on from memory, tries again now and then, and says so.
-    private void WatchSaving()
-    {
-        if (_saveBanner == null) return;
-        var store = PlayerPrefs.Store;
-        if (store is SqlitePreferenceStore written && written.TakeNotice() is { } notice) ShowNotice(notice);
-        if (Clock.RealTime >= _nextLockCheck)
-        {
-            _nextLockCheck = Clock.RealTime + 1;
-            _folderLock?.Refresh();
-        }
-        if (store.SaveProblem != null && Clock.RealTime >= _nextSaveRetry)
-        {
-            _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
-            if (store is SqlitePreferenceStore { IsReadOnly: true } readOnly) store = TryWritable(readOnly);
-            else store.RetrySave();
-        }
-        _saveBanner.Show(store.SaveProblem);
-    }
-
-    private double _nextReopen = ReopenSeconds;
-    private double _nextLockCheck;
-
-    // A store played read-only (the disk was full or the folder read-only at start) is opened
-    // for writing again now and then; once that works it takes over what was played meanwhile.
-    private IPreferenceStore TryWritable(SqlitePreferenceStore readOnly)
-    {
-        if (Clock.RealTime < _nextReopen || StoreResult == null || !ReferenceEquals(StoreResult.Store, readOnly)) return readOnly;
-        _nextReopen = Clock.RealTime + ReopenSeconds;
-        SqlitePreferenceStore writable;
-        try
-        {
-            writable = SqlitePreferenceStore.Open(readOnly.FilePath);
-        }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or PreferenceStoreCorruptException)
-        {
-            return readOnly; // still in the way; the notice stays
-        }
-        writable.TakeOver(readOnly);
-        if (writable.SaveProblem != null)
-        {
-            writable.Dispose();
-            return readOnly;
-        }
-        Log.Info($"Preference store {writable.FilePath} can be written again; what was played meanwhile is saved.");
-        UseStore(writable);
-        StoreResult = StoreResult with { Store = writable, Status = PreferenceStoreOpenStatus.Opened };
-        readOnly.Dispose();
-        return writable;
-    }
-
-    /// <summary>Real seconds between tries to open a read-only store for writing again.</summary>
-    public const double ReopenSeconds = 30;
-
-    /// <summary>Esc closes the topmost closable popup first, as the back button would.</summary>
-    private bool CloseTopPopup()
-    {
-        if (StartupError != null) return false;
-        if (Ads?.Overlays.HandleBack() == true) return true;
-        var top = Views.TopView(v => v.Name != "SaveProblem");
-        if (top == null || top.Category == "Common" && top.Name == nameof(UIViewId.Common.Splash)) return false;
-        if (top.Name is nameof(UIViewId.GamePlay.Loading) or nameof(UIViewId.GamePlay.GamePlay) or nameof(UIViewId.GamePlay.Header)) return false;
-        // The guide waits on this screen: the key is spent, the screen stays.
-        if (Tutorial?.HoldsView(top) == true) return true;
-        top.Hide();
-        return true;
-    }
 
     /// <summary>Fills the overlay's drawing commands for this frame.</summary>
     public void Render(DrawList list)
@@ -843,11 +576,9 @@ public sealed partial class GameSession : IDisposable
         try { App.Quit(); }
         catch (Exception e) { Log.Exception(e, "Quitting failed"); }
         Scene.Clear();
-        UnwireLevel();
+        _level.Unwire();
         SettingPopup.Instance?.Destroy();
-        Store?.Destroy();
-        Wardrobe?.Dispose();
-        BoxOpening?.Destroy();
+        _store.Dispose();
         foreach (var d in _owned) d.Dispose();
         if (PlayerPrefs.Store == StoreResult?.Store) PlayerPrefs.Store = new MemoryPreferenceStore();
         (StoreResult?.Store as IDisposable)?.Dispose();

@@ -1,37 +1,35 @@
-using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
-using _Game.Scripts.UI.Invite;
 using _Game.Scripts.Services;
+using _Game.Scripts.UI.Common;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Invite;
 using _Game.Scripts.UI.Investor;
 using _Game.Scripts.UI.Notifications;
 using _Game.Scripts.UI.Tutorial;
 using Caremont.Runtime.Core;
-using Caremont.Runtime.Diagnostics;
 
 namespace _Game.Scripts.Bootstrap;
 
-// The investor, the notification gifts and the invited friends.
-public sealed partial class GameSession
+/// <summary>The investor, the notification gifts and the invited friends.</summary>
+internal sealed class SocialInstaller
 {
-    /// <summary>The investor's screen, once the game scene is built.</summary>
-    public InvestorScreen? Investor { get; private set; }
-    /// <summary>The gift for a start from a notification, once the game scene is built.</summary>
-    public NotificationPopUp? NotificationGift { get; private set; }
-    /// <summary>The notification consent popup (never needed here: notifications are always allowed).</summary>
-    public NotificationConsent? NotificationConsent { get; private set; }
+    private readonly GameSession _session;
 
-    /// <summary>Inviting a friend, once the game scene is built.</summary>
+    public SocialInstaller(GameSession session) => _session = session;
+
+    public InvestorScreen? Investor { get; private set; }
+    public NotificationPopUp? NotificationGift { get; private set; }
+    public NotificationConsent? Consent { get; private set; }
     public AssistantInvite? Invite { get; private set; }
-    /// <summary>The friends' gifts, once the game scene is built.</summary>
     public AssistantReward? FriendRewards { get; private set; }
 
     private static Level? RunningLevel() =>
         GameManager.instance?.CurrentLevel is { IsDestroyed: false, IsRunning: true } level ? level : null;
 
-    private void BuildSocialRewards(GameObject ui, HeaderUI header)
+    /// <summary>Builds the screens; returns the hooks they share, for the screens built after them.</summary>
+    public RewardScreenServices Build(GameObject ui, HeaderUI header)
     {
         var services = new RewardScreenServices
         {
@@ -54,28 +52,29 @@ public sealed partial class GameSession
             },
             InviteButtonToInviteState = static () => GameHUD.Instance?.SetInviteButtonToInvite(),
         };
-        Context.Set(new NotificationManager());
-        Investor = InvestorScreen.Build(ui, Canvas, services);
-        NotificationGift = NotificationPopUp.Build(ui, Canvas, services);
-        NotificationConsent = NotificationConsent.Build(ui, Canvas, services);
+        var (context, canvas) = (_session.Context, _session.Canvas);
+        context.Set(new NotificationManager());
+        Investor = InvestorScreen.Build(ui, canvas, services);
+        NotificationGift = NotificationPopUp.Build(ui, canvas, services);
+        Consent = NotificationConsent.Build(ui, canvas, services);
         var invites = GameConfig.Instance.inviteConfig;
-        Invite = AssistantInvite.Build(ui, Canvas, invites, services);
-        Context.Set(Invite);
-        FriendRewards = AssistantReward.Build(ui, Canvas, invites, services);
-        Context.Set(FriendRewards);
-        BuildMoments(ui, services);
+        Invite = AssistantInvite.Build(ui, canvas, invites, services);
+        context.Set(Invite);
+        FriendRewards = AssistantReward.Build(ui, canvas, invites, services);
+        context.Set(FriendRewards);
+        return services;
     }
 
     // The game scene wakes only once every step is built; the gift listens from then on.
     private System.Collections.IEnumerator RaiseOnceListening(NotificationPopUp gift, int id)
     {
         while (!gift.IsDestroyed && !gift.isActiveAndEnabled) yield return null;
-        Context.Get<NotificationManager>()?.RaiseOpened(id);
+        _session.Context.Get<NotificationManager>()?.RaiseOpened(id);
     }
 
-    private void OpenFromNotification()
+    public void OpenFromNotification()
     {
-        if (Options.OpenedFromNotification is not { } id || NotificationGift == null) return;
-        Scene.Coroutines.Start(RaiseOnceListening(NotificationGift, id));
+        if (_session.Options.OpenedFromNotification is not { } id || NotificationGift == null) return;
+        _session.Scene.Coroutines.Start(RaiseOnceListening(NotificationGift, id));
     }
 }

@@ -9,22 +9,25 @@ using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Bootstrap;
 
-// The big moments of a move: the celebration of the hospital left and the arrival reward.
-public sealed partial class GameSession
+/// <summary>The big moments of a move: the celebration of the hospital left and the arrival reward.</summary>
+internal sealed class MomentsInstaller
 {
-    /// <summary>The celebration between the travel popup and the move, once the game scene is built.</summary>
+    private readonly GameSession _session;
+
+    public MomentsInstaller(GameSession session) => _session = session;
+
     public CelebrationScreen? Celebration { get; private set; }
-    /// <summary>The arrival reward popup, once the game scene is built.</summary>
     public ArrivalRewardPopup? ArrivalReward { get; private set; }
 
-    private void BuildMoments(GameObject ui, RewardScreenServices services)
+    public void Build(GameObject ui, RewardScreenServices services)
     {
-        Celebration = CelebrationScreen.Build(ui, Canvas);
-        ArrivalReward = ArrivalRewardPopup.Build(ui, Canvas, services);
-        Views.Register(Celebration.view);
-        Views.Register(ArrivalReward.view);
+        var celebration = CelebrationScreen.Build(ui, _session.Canvas);
+        Celebration = celebration;
+        ArrivalReward = ArrivalRewardPopup.Build(ui, _session.Canvas, services);
+        _session.Views.Register(celebration.view);
+        _session.Views.Register(ArrivalReward.view);
         if (NextLocationPopUp.Instance is { } travel)
-            travel.Celebrate = (current, next, moveOn) => Celebration.Celebrate(Summarise(current, next), moveOn);
+            travel.Celebrate = (current, next, moveOn) => celebration.Celebrate(Summarise(current, next), moveOn);
     }
 
     /// <summary>What the hospital being left took and gave, and what goes along to <paramref name="next"/>.</summary>
@@ -37,10 +40,11 @@ public sealed partial class GameSession
                 if (item.IsUnlocked) items++;
         var reward = next.unlockReward;
         var arrival = reward != null && reward.value > 0 && double.IsFinite(reward.value) ? ArrivalRewardPopup.RewardText(reward).TrimStart('+') : "";
+        var statistics = _session.Statistics;
         return new ClearedSummary(
             Localization.Get(current.titleLocalizeKey),
-            Statistics?.SecondsHere ?? 0,
-            Statistics?.EarnedHere ?? 0,
+            statistics?.SecondsHere ?? 0,
+            statistics?.EarnedHere ?? 0,
             CurrencyManager.GetBalance(CurrencyType.Diamond),
             items,
             arrival,
@@ -49,10 +53,10 @@ public sealed partial class GameSession
     }
 
     /// <summary>The move was saved: the new hospital's reward is shown once it runs and nothing else is in front.</summary>
-    private void Arrived()
+    public void Arrived()
     {
         if (ArrivalReward is not { } popup || GameConfig.CurrentLevelObject is not { } arrived || !popup.Fill(arrived)) return;
-        Scene.Coroutines.Start(ShowArrival(popup));
+        _session.Scene.Coroutines.Start(ShowArrival(popup));
     }
 
     private static IEnumerator ShowArrival(ArrivalRewardPopup popup)

@@ -16,58 +16,6 @@ using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Bootstrap;
 
-// Points the running location's hooks at the screens, the camera controller and the taps.
-public sealed partial class GameSession
-{
-    /// <summary>What the running location shows through the real screens; the soak stands in a friend.</summary>
-    public SessionLevelPresenter? LevelPresenter { get; private set; }
-
-    private void WireLevel(HeaderUI header)
-    {
-        LevelPresenter = new SessionLevelPresenter(() => ScreenSize);
-        Gameplay.LevelPresenter.Register(Context, LevelPresenter);
-        LevelPresenter.CameraJoined = pan =>
-        {
-            pan.OnFramingStarted = header.HideShopButtons;
-            pan.OnFramingFinished = () =>
-            {
-                header.ShowShopButtons();
-                FadeInHud();
-            };
-            pan.ShowReview = () => Review?.Request();
-        };
-    }
-
-    // Under a screen that covers the game the HUD stays away: the screen stack brings it back
-    // when the last such screen closes.
-    internal static void FadeInHud()
-    {
-        if (!ViewRouting.Screens.HudCovered) GameHUD.Instance?.FadeIn();
-    }
-
-    private void UnwireLevel()
-    {
-        Gameplay.LevelPresenter.Register(Context, null);
-        LevelPresenter = null;
-    }
-
-    /// <summary>The bot's litter tap: the first piece lying about, through its tap volume.</summary>
-    private static bool TapOneLitter()
-    {
-        var janitor = GameManager.instance?.CurrentLevel?.janitor;
-        if (janitor == null) return false;
-        foreach (var trash in janitor.trashList)
-        {
-            if (!trash.IsActive) continue;
-            var button = trash.colliderButton?.GetComponent<ColliderButton>();
-            if (button != null) button.onClick.Invoke();
-            else trash.colliderButton?.Tap();
-            return !trash.IsActive;
-        }
-        return false;
-    }
-}
-
 /// <summary>The running location's markers, taps, sounds and camera, on the session's screens.</summary>
 public sealed class SessionLevelPresenter : ILevelPresenter
 {
@@ -104,7 +52,7 @@ public sealed class SessionLevelPresenter : ILevelPresenter
     public void SetCameraWidth(Vector3 width)
     {
         if (CameraPan.instance != null) CameraPan.instance.SetWidth(width);
-        else GameSession.FadeInHud();
+        else LevelInstaller.FadeInHud();
     }
 
     public void SetInvestorOfferActive(bool on) => GameHUD.Instance?.investorOfferRoot.SetActive(on);
