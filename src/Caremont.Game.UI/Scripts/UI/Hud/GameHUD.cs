@@ -5,11 +5,9 @@ using System.Numerics;
 using _Game.Scripts.Data;
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
-using _Game.Scripts.Time;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Data.Core;
 using Caremont.Runtime.Core;
-using Caremont.Runtime.Rendering;
 using Caremont.Runtime.Tweening;
 using Caremont.Runtime.UI;
 
