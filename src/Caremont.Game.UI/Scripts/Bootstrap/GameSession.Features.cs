@@ -13,6 +13,43 @@ using _Game.Scripts.UI.Store;
 using _Game.Scripts.UI.Tutorial;
 using _Game.Scripts.Services.Utilities;
 using Caremont.Runtime.Prefs;
+using _Game.Scripts.Gameplay.Layout;
+using _Game.Scripts.Time.Rewards;
+using _Game.Scripts.Routing;
+using System.Globalization;
+using System.Numerics;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Characters.Skins;
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.Session;
+using _Game.Scripts.Time;
+using _Game.Scripts.UI;
+using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.World;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Ads;
+using _Game.Scripts.Services.Ads;
+using _Game.Scripts.Services.Analytics;
+using _Game.Scripts.UI.Header;
+using _Game.Scripts.UI.Hints;
+using _Game.Scripts.UI.Statistics;
+using _Game.Scripts.UI.Upgrades;
+using _Game.Scripts.Economy;
+using _Game.Scripts.CameraControl;
+using _Game.Scripts.Data.Core;
+using Caremont.Runtime.Cameras;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Platform;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.Timing;
+using Caremont.Runtime.UI;
 
 namespace _Game.Scripts.Bootstrap;
 
@@ -20,6 +57,21 @@ namespace _Game.Scripts.Bootstrap;
 // bench read; each is null until the game scene is built.
 public sealed partial class GameSession
 {
+    public InitGame? Init => _startup.Init;
+    /// <summary>The trusted clock.</summary>
+    public TimeManager? Time => _services.Time;
+    /// <summary>Ads, analytics and their overlays.</summary>
+    public AdsInstallation? Ads => _ads.Ads;
+
+    /// <summary>The currency header.</summary>
+    public HeaderUI? Header => _screens.Header;
+    public UpgradeScreen? Upgrades => _screens.Upgrades;
+    /// <summary>The best-buy hints the room panel, the upgrades screen and the room markers show.</summary>
+    public PurchaseHints? Hints => _screens.Hints;
+    /// <summary>The play history recorder and its screen.</summary>
+    public StatisticsTracker? Statistics => _screens.Statistics;
+    public StatisticsScreen? StatisticsScreen => _screens.StatisticsScreen;
+
     public StoreScreen? Store => _store.Store;
     public ShopScreen? Wardrobe => _store.Wardrobe;
     public BoxOpenScreen? BoxOpening => _store.BoxOpening;

@@ -56,7 +56,6 @@ public sealed partial class GameSession : IDisposable
 {
     private static readonly Color Backdrop = Color.FromHex("#0B6E78");
 
-    private readonly List<IDisposable> _owned = new();
     private RollingFileLogSink? _fileLog;
     private DataFolderLock? _folderLock;
     private bool _disposed;
@@ -72,6 +71,11 @@ public sealed partial class GameSession : IDisposable
         Ui = new UIInputSystem(Canvas);
         Views = new ViewManager();
         Scene.AddSystem(Ui);
+        _startup = new StartupInstaller(this);
+        _crash = new CrashInstaller(this);
+        _services = new ServicesInstaller(this);
+        _screens = new ScreensInstaller(this);
+        _ads = new AdsInstaller(this);
         _saves = new SavesInstaller(this);
         _keys = new ShortcutsInstaller(this);
         _tutorial = new TutorialInstaller(this);
@@ -84,6 +88,11 @@ public sealed partial class GameSession : IDisposable
     }
 
     // Each feature's screens and services, built in the start-up steps and joined in WireScreens.
+    private readonly StartupInstaller _startup;
+    private readonly CrashInstaller _crash;
+    private readonly ServicesInstaller _services;
+    private readonly ScreensInstaller _screens;
+    private readonly AdsInstaller _ads;
     private readonly SavesInstaller _saves;
     private readonly ShortcutsInstaller _keys;
     private readonly TutorialInstaller _tutorial;
@@ -116,13 +125,10 @@ public sealed partial class GameSession : IDisposable
     public bool DataFolderMissing { get; private set; }
     /// <summary>Set when the configuration could not be read; the game does not start.</summary>
     public string? StartupError { get; private set; }
-    public InitGame? Init { get; private set; }
     /// <summary>The service addresses this session reads (set at start-up).</summary>
     public ServiceSettings Services { get; private set; } = new();
     /// <summary>Whether requests beyond this machine are refused in this session.</summary>
     public bool NoRemote => Options.NoRemote || RemoteAccess.IsSwitchedOff;
-    /// <summary>The trusted clock, once the game scene is built.</summary>
-    public TimeManager? Time { get; private set; }
 
     public InputState Input => Scene.Input;
     public AppLifecycle App => Scene.App;
@@ -226,10 +232,14 @@ public sealed partial class GameSession : IDisposable
 
         if (Options.Gallery is { } name)
         {
-            OpenGallery(name);
+            _startup.OpenGallery(name);
             return;
         }
-        BuildStartup();
+        _startup.Build(MainSceneSteps);
+        _keys.BuildQuitQuestion();
+        _saves.BuildBanner();
+        if (StoreResult is { PlayerMessage: { } message }) ShowNotice(message);
+        _crash.TellLastCrash();
         if (Options.ShowFps) ToggleFps();
     }
 
@@ -246,142 +256,24 @@ public sealed partial class GameSession : IDisposable
         return args;
     }
 
-    private void OpenGallery(string name)
-    {
-        if (!ScreenGallery.TryGet(name, out var build))
-        {
-            var known = string.Join(", ", ScreenGallery.Names.OrderBy(n => n, StringComparer.Ordinal));
-            Log.Error($"No screen called '{name}' in the gallery. Known: {known}.");
-            Views.Register(StartupErrorScreen.Build(Canvas, $"No screen called \"{name}\". Known screens: {known}."));
-            return;
-        }
-        // Screens set up their own state; keep it away from the player's progress. The display
-        // settings come along, so a screen is reviewed at the size and notation in use.
-        var (scale, notation, motion) = (GameConfig.UiScale, GameConfig.NumberNotation, GameConfig.ReducedMotion);
-        UseStore(new MemoryPreferenceStore());
-        var display = GameConfig.Display;
-        (display.UiScale, display.NumberNotation, display.ReducedMotion) = (scale, notation, motion);
-        try
-        {
-            build(new GalleryContext(Scene, Canvas, Views));
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Gallery screen '{name}' failed to build");
-        }
-    }
-
-    /// <summary>The first scene: splash, no-network popup and the start-up sequence.</summary>
-    private void BuildStartup()
-    {
-        INetworkReachability reachability;
-        if (Options.Reachability != null) reachability = Options.Reachability;
-        else
-        {
-            var machine = NetworkReachabilityService.FromEnvironment();
-            if (Options.Offline) machine.ForceOffline = true;
-            if (NoRemote) machine.AssumeReachable = true;
-            reachability = machine;
-        }
-
-        var splash = new SplashScreen(Canvas);
-        _splash = splash;
-        var noNetwork = NoNetworkScreen.Build(Canvas);
-        var root = Scene.CreateObject("Startup");
-        Init = root.AddComponent<InitGame>();
-        Init.splashView = splash.View;
-        Init.progressBar = splash.ProgressBar;
-        Init.progressLabel = splash.ProgressLabel;
-        Init.noNetworkPopup = noNetwork;
-        Init.reachability = reachability;
-        Init.gameConfig = GameConfig.Instance;
-        Init.loadMainScene = () => SceneLoadOperation.Start(Scene, "Game", MainSceneSteps());
-        Views.RegisterAll(Canvas);
-
-
-        _keys.BuildQuitQuestion();
-        _saves.BuildBanner();
-
-        if (StoreResult is { PlayerMessage: { } message }) ShowNotice(message);
-        TellLastCrash();
-    }
-
-    internal void ShowNotice(string message)
-    {
-        var notice = NoticePopup.Build(Canvas, Localization.Get("ui.notice.title"), message);
-        Views.Register(notice);
-        Scene.Coroutines.Start(GameManager.ShowUiView(notice));
-    }
 
     /// <summary>The game scene, built a step per frame under the splash.</summary>
     private IReadOnlyList<Action<GameObject>> MainSceneSteps() => new Action<GameObject>[]
     {
-        root =>
-        {
-            var services = Scene.CreateObject("Services", root.Transform);
-            var http = SessionHttp();
-            // A window runs on the machine's monotonic counter; a headless run at its fixed step is
-            // its own wall time, so boosts and absences follow the simulation there.
-            Time = services.AddComponent<TimeManager>().Init(http, DeviceClock, Services,
-                Options.Sntp ?? new SntpClient(Options.NoRemote ? true : null),
-                monotonic: Options.Headless ? Clock : StopwatchClock.Instance);
-            var remote = services.AddComponent<RemoteConfigManager>();
-            if (Init?.reachability != null) remote.Reachability = Init.reachability;
-            CountryCodeFetcher.Configure(Scene, http, Services);
-            GeneratorModel.UseFrameScheduler(new SceneFrameScheduler(Scene));
-        },
+        _services.Build,
         root =>
         {
             var ui = Scene.CreateObject("GameUi", root.Transform);
-            var characterUi = CharacterUI.Build(ui, Canvas);
-            _hud = GameHUD.Build(ui, Canvas);
-            BoxMarkers.Build(ui, Canvas);
-            _roomPanel = GeneratorUI.Build(ui, Canvas);
-            _upgrades = UpgradeScreen.Build(Canvas);
-            var settings = SettingPopup.Build(Canvas);
-            _saves.Build(settings);
-            Hints = ui.AddComponent<PurchaseHints>();
-            characterUi.hints = Hints;
-            characterUi.panelOver = _hud.PanelOver;
-            _roomPanel.hints = Hints;
-            _upgrades.Hints = Hints;
-            Statistics = StatisticsTracker.Create(Scene.CreateObject("Statistics", root.Transform), Paths?.DataDirectory);
-            StatisticsScreen = StatisticsScreen.Build(ui, Canvas, Statistics);
-            settings.DisplayChanged = ApplyDisplaySettings;
-            NextLocationPopUp.Build(ui, Canvas);
-            LocationChangeScreen.Build(ui, Canvas);
-            _countryChange = CountryChangeScreen.Build(ui, Canvas);
-            var header = HeaderUI.Build(ui, Canvas);
-            Header = header;
+            var header = _screens.Build(ui, root, _saves);
             _timeAway.Build(ui, header);
             _moments.Build(ui, _social.Build(ui, header));
-            _store.Build(header, _hud!);
+            _store.Build(header, _screens.Hud!);
             LoadingScreen.Build(ui, Canvas);
             _keys.BuildKeyList();
             ui.AddComponent<EnergySavingModeController>();
-            Ads = AdsSetup.Install(Scene.CreateObject("Ads", root.Transform), Canvas, Views, Paths?.DataDirectory, SessionHttp(), Options.AdSettings,
-                wallClock: DeviceClock, dateCheck: DateCheckSettings.Load(_servicesPath!));
-            Ads.Overlays.Banner.VisibilityChanged += shown =>
-            {
-                // A screen that puts the banner away for a while leaves the HUD where it was:
-                // the bottom row must not jump down under a popup and back up after it.
-                if (!shown && GameManager.ActiveViews.Count > 0)
-                {
-                    _bannerInsetPending = true;
-                    return;
-                }
-                ApplyBannerInset(shown ? AdBannerStrip.Height : 0f);
-            };
-            if (GameConfig.Instance.earningsLeaderBoard is { } board)
-                Context.Set(_Game.Scripts.UI.Leaderboard.LeaderBoardScreen.Build(Canvas, board, GameConfig.Instance.leaderBoardSettings, Scene.Tweens));
+            _ads.Build(root, _services.Http(), _servicesPath!);
+            _screens.BuildLeaderboard();
             WireScreens(header);
-            _level.Wire(header);
-            _keys.Register();
-            Views.RegisterAll(Canvas);
-            PlaceholderScreens.AddMissing(Canvas, Views);
-            // Built under the splash, the game's layers were added after it and drew over it
-            // (the header's pills, the tour's dim): the splash stays the one thing in sight.
-            if (_splash is { View.IsHidden: false } up) up.View.SetAsLastSibling();
         },
         root =>
         {
@@ -390,93 +282,25 @@ public sealed partial class GameSession : IDisposable
                 TakeRestorePoint();
                 _moments.Arrived();
             });
-            _tutorial.Build(root, _hud, _upgrades, _roomPanel);
+            _tutorial.Build(root, _screens.Hud, _screens.Upgrades, _screens.RoomPanel);
             // A step after the screens, once they have woken and listen.
             _social.OpenFromNotification();
         },
         _bot.Build,
     };
 
-    /// <summary>The currency header, once the game scene is built.</summary>
-    public HeaderUI? Header { get; private set; }
-
-
-    private UpgradeScreen? _upgrades;
-    private GameHUD? _hud;
-    private GeneratorUI? _roomPanel;
-    private CountryChangeScreen? _countryChange;
-
-    /// <summary>The best-buy hints the room panel, the upgrades screen and the room markers show.</summary>
-    public PurchaseHints? Hints { get; private set; }
-
-    /// <summary>The play history recorder and its screen, once the game scene is built.</summary>
-    public StatisticsTracker? Statistics { get; private set; }
-    public StatisticsScreen? StatisticsScreen { get; private set; }
-    private string? _servicesPath;
-    private HttpService? _ownHttp;
-
-    /// <summary>The session's HTTP: the injected one, else the shared client, or one that refuses remote hosts.</summary>
-    private IHttpService SessionHttp()
-    {
-        if (Options.Http != null) return Options.Http;
-        if (!Options.NoRemote) return HttpService.Shared;
-        if (_ownHttp == null)
-        {
-            _ownHttp = new HttpService(noRemote: true);
-            _owned.Add(_ownHttp);
-        }
-        return _ownHttp;
-    }
-
-
-    /// <summary>The upgrades screen, once the game scene is built.</summary>
-    public UpgradeScreen? Upgrades => _upgrades;
-
-    /// <summary>Ads, analytics and their overlays, once the game scene is built.</summary>
-    public AdsInstallation? Ads { get; private set; }
-
-    /// <summary>
-    /// Popups whose card fits itself to its view end where the banner begins, so the card
-    /// shrinks above it instead of hiding its bottom row under the banner.
-    /// </summary>
-    private void KeepPopupsAboveBanner(float inset)
-    {
-        var views = Views.Views;
-        for (var v = 0; v < views.Count; v++)
-        {
-            var view = views[v];
-            for (var i = 0; i < view.Children.Count; i++)
-            {
-                if (view.Children[i] is not FitToScreen) continue;
-                view.Stretch(bottom: inset);
-                break;
-            }
-        }
-    }
-
-    /// <summary>Joins the screens that talk to each other through their hooks.</summary>
+    /// <summary>Joins the installers' screens once all are built.</summary>
     private void WireScreens(HeaderUI header)
     {
-        if (_hud != null)
-        {
-            _hud.SetHeaderMultiplier = header.SetMultiplier;
-            _hud.OpenSettings = () => SettingPopup.Instance?.Show();
-        }
-        void ShopButtons(bool visible)
-        {
-            if (visible) header.ShowShopButtons();
-            else header.HideShopButtons();
-        }
-        if (_countryChange != null) _countryChange.SetShopButtonsVisible = ShopButtons;
-        if (_roomPanel != null)
-        {
-            _roomPanel.SetShopButtonsVisible = ShopButtons;
-            _roomPanel.FlyToHeader = (kind, from, count, landed) => Scene.Coroutines.Start(kind == CurrencyType.Diamond
-                ? header.AddGemFromPosition(from, count, landed)
-                : header.AddCashFromPosition(from, count, landed));
-        }
+        _screens.Wire(header);
+        _level.Wire(header);
+        _keys.Register();
+        Views.RegisterAll(Canvas);
+        PlaceholderScreens.AddMissing(Canvas, Views);
+        _startup.KeepSplashOnTop();
     }
 
+    private string? _servicesPath;
 
     public void SetScreenSize(int width, int height)
     {
@@ -491,8 +315,10 @@ public sealed partial class GameSession : IDisposable
     // payment made on quitting lands in this game's file and nowhere else.
     private IPreferenceStore? _ownStore;
 
+    internal void ShowNotice(string message) => _startup.ShowNotice(message);
     internal void RequestQuit() => QuitRequested = true;
     internal void RefreshFolderLock() => _folderLock?.Refresh();
+    internal string? LogFilePath => _fileLog?.CurrentPath;
 
     /// <summary>A store that can be written again takes over from the read-only one.</summary>
     internal void SwapStore(PreferenceStoreOpenResult result)
@@ -501,7 +327,7 @@ public sealed partial class GameSession : IDisposable
         StoreResult = result;
     }
 
-    private void UseStore(IPreferenceStore store)
+    internal void UseStore(IPreferenceStore store)
     {
         _ownStore = store;
         PlayerPrefs.Store = store;
@@ -514,22 +340,6 @@ public sealed partial class GameSession : IDisposable
         if (_fileLog != null && !Log.HasFlowSink(_fileLog)) Log.AddFlowSink(_fileLog);
     }
 
-    private SplashScreen? _splash;
-    private bool _bannerInsetPending;
-
-    private void ApplyBannerInset(float inset)
-    {
-        _bannerInsetPending = false;
-        GameHUD.Instance?.SetBottomInset(inset);
-        if (GeneratorUI.instance != null) GeneratorUI.instance.BottomInset = inset;
-        KeepPopupsAboveBanner(inset);
-    }
-
-    // A banner that stays away once every popup has closed gives its room back.
-    private void WatchBannerInset()
-    {
-        if (_bannerInsetPending && GameManager.ActiveViews.Count == 0 && Ads is { } ads && !ads.Overlays.Banner.IsVisible) ApplyBannerInset(0f);
-    }
 
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
     public void Frame(double realSeconds)
@@ -537,7 +347,7 @@ public sealed partial class GameSession : IDisposable
         Enter();
         Clock.Advance(realSeconds);
         Scene.Tick();
-        WatchBannerInset();
+        _ads.Frame();
         SettingPopup.Instance?.FollowStoredSettings();
         _saves.Frame();
         _keys.Frame();
@@ -551,7 +361,7 @@ public sealed partial class GameSession : IDisposable
         Enter();
         if (Crashed)
         {
-            RenderCrash(list);
+            _crash.Render(list);
             return;
         }
         list.Clear();
@@ -579,7 +389,7 @@ public sealed partial class GameSession : IDisposable
         _level.Unwire();
         SettingPopup.Instance?.Destroy();
         _store.Dispose();
-        foreach (var d in _owned) d.Dispose();
+        _services.Dispose();
         if (PlayerPrefs.Store == StoreResult?.Store) PlayerPrefs.Store = new MemoryPreferenceStore();
         (StoreResult?.Store as IDisposable)?.Dispose();
         if (_fileLog != null)

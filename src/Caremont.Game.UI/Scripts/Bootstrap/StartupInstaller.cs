@@ -1,0 +1,129 @@
+using _Game.Scripts.Gameplay.Layout;
+using _Game.Scripts.Time.Rewards;
+using _Game.Scripts.UI.Common;
+using _Game.Scripts.Routing;
+using System.Globalization;
+using System.Numerics;
+using _Game.Scripts.Bot;
+using _Game.Scripts.Characters;
+using _Game.Scripts.Characters.Skins;
+using _Game.Scripts.Data;
+using _Game.Scripts.Data.Content;
+using _Game.Scripts.Gameplay;
+using _Game.Scripts.Services;
+using _Game.Scripts.Session;
+using _Game.Scripts.Time;
+using _Game.Scripts.UI;
+using _Game.Scripts.UI.Gallery;
+using _Game.Scripts.UI.World;
+using _Game.Scripts.UI.Generator;
+using _Game.Scripts.UI.Hud;
+using _Game.Scripts.UI.Locations;
+using _Game.Scripts.UI.Ads;
+using _Game.Scripts.Services.Ads;
+using _Game.Scripts.Services.Analytics;
+using _Game.Scripts.UI.Header;
+using _Game.Scripts.UI.Hints;
+using _Game.Scripts.UI.Settings;
+using _Game.Scripts.UI.Statistics;
+using _Game.Scripts.UI.Upgrades;
+using _Game.Scripts.Economy;
+using _Game.Scripts.UI.Screens;
+using _Game.Scripts.UI.Rewards;
+using _Game.Scripts.CameraControl;
+using _Game.Scripts.UI.Tutorial;
+using _Game.Scripts.UI.Shop;
+using _Game.Scripts.UI.Store;
+using _Game.Scripts.Data.Core;
+using Caremont.Runtime.Cameras;
+using Caremont.Runtime.Core;
+using Caremont.Runtime.Diagnostics;
+using Caremont.Runtime.Input;
+using Caremont.Runtime.Platform;
+using Caremont.Runtime.Prefs;
+using Caremont.Runtime.Rendering;
+using Caremont.Runtime.Services;
+using Caremont.Runtime.Timing;
+using Caremont.Runtime.UI;
+
+namespace _Game.Scripts.Bootstrap;
+
+/// <summary>The first scene (splash, no-network popup and the start-up sequence), its notices, and a gallery screen opened on its own.</summary>
+internal sealed class StartupInstaller
+{
+    private readonly GameSession _session;
+    private SplashScreen? _splash;
+
+    public StartupInstaller(GameSession session) => _session = session;
+
+    public InitGame? Init { get; private set; }
+
+    public void Build(Func<IReadOnlyList<Action<GameObject>>> mainSceneSteps)
+    {
+        var (s, options, canvas) = (_session, _session.Options, _session.Canvas);
+        INetworkReachability reachability;
+        if (options.Reachability != null) reachability = options.Reachability;
+        else
+        {
+            var machine = NetworkReachabilityService.FromEnvironment();
+            if (options.Offline) machine.ForceOffline = true;
+            if (s.NoRemote) machine.AssumeReachable = true;
+            reachability = machine;
+        }
+
+        var splash = new SplashScreen(canvas);
+        _splash = splash;
+        var noNetwork = NoNetworkScreen.Build(canvas);
+        var root = s.Scene.CreateObject("Startup");
+        var init = root.AddComponent<InitGame>();
+        Init = init;
+        init.splashView = splash.View;
+        init.progressBar = splash.ProgressBar;
+        init.progressLabel = splash.ProgressLabel;
+        init.noNetworkPopup = noNetwork;
+        init.reachability = reachability;
+        init.gameConfig = GameConfig.Instance;
+        init.loadMainScene = () => SceneLoadOperation.Start(s.Scene, "Game", mainSceneSteps());
+        s.Views.RegisterAll(canvas);
+    }
+
+    public void ShowNotice(string message)
+    {
+        var notice = NoticePopup.Build(_session.Canvas, Localization.Get("ui.notice.title"), message);
+        _session.Views.Register(notice);
+        _session.Scene.Coroutines.Start(GameManager.ShowUiView(notice));
+    }
+
+    // Built under the splash, the game's layers were added after it and drew over it
+    // (the header's pills, the tour's dim): the splash stays the one thing in sight.
+    public void KeepSplashOnTop()
+    {
+        if (_splash is { View.IsHidden: false } up) up.View.SetAsLastSibling();
+    }
+
+    public void OpenGallery(string name)
+    {
+        var (s, canvas) = (_session, _session.Canvas);
+        if (!ScreenGallery.TryGet(name, out var build))
+        {
+            var known = string.Join(", ", ScreenGallery.Names.OrderBy(n => n, StringComparer.Ordinal));
+            Log.Error($"No screen called '{name}' in the gallery. Known: {known}.");
+            s.Views.Register(StartupErrorScreen.Build(canvas, $"No screen called \"{name}\". Known screens: {known}."));
+            return;
+        }
+        // Screens set up their own state; keep it away from the player's progress. The display
+        // settings come along, so a screen is reviewed at the size and notation in use.
+        var (scale, notation, motion) = (GameConfig.UiScale, GameConfig.NumberNotation, GameConfig.ReducedMotion);
+        s.UseStore(new MemoryPreferenceStore());
+        var display = GameConfig.Display;
+        (display.UiScale, display.NumberNotation, display.ReducedMotion) = (scale, notation, motion);
+        try
+        {
+            build(new GalleryContext(s.Scene, canvas, s.Views));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Gallery screen '{name}' failed to build");
+        }
+    }
+}
