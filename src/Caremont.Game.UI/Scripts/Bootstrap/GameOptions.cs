@@ -93,6 +93,20 @@ public sealed class GameOptions
     public bool ShowFps { get; init; }
     /// <summary>Start with the guided tour over, whatever the stored step (for measurements and tests).</summary>
     public bool SkipTutorial { get; init; }
+
+    /// <summary>The arguments with <see cref="DataDir"/> as the data folder option, when given.</summary>
+    internal IReadOnlyList<string> ArgsWithDataDir()
+    {
+        if (DataDir == null) return Args;
+        var args = new List<string>(Args.Count + 2) { DataPaths.DataDirOption, DataDir };
+        // An explicit option wins over one also present in the raw arguments.
+        for (var i = 0; i < Args.Count; i++)
+        {
+            if (Args[i] == DataPaths.DataDirOption) { i++; continue; }
+            args.Add(Args[i]);
+        }
+        return args;
+    }
 }
 
 /// <summary>Figures the headless runner prints and tests read.</summary>

@@ -1,41 +1,14 @@
-using _Game.Scripts.Gameplay.Layout;
-using _Game.Scripts.Time.Rewards;
 using _Game.Scripts.UI.Common;
 using _Game.Scripts.Routing;
 using System.Globalization;
 using System.Numerics;
-using _Game.Scripts.Bot;
-using _Game.Scripts.Characters;
-using _Game.Scripts.Characters.Skins;
 using _Game.Scripts.Data;
-using _Game.Scripts.Data.Content;
-using _Game.Scripts.Gameplay;
-using _Game.Scripts.Services;
 using _Game.Scripts.Session;
-using _Game.Scripts.Time;
-using _Game.Scripts.UI;
-using _Game.Scripts.UI.Gallery;
-using _Game.Scripts.UI.World;
-using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
-using _Game.Scripts.UI.Locations;
-using _Game.Scripts.UI.Ads;
-using _Game.Scripts.Services.Ads;
-using _Game.Scripts.Services.Analytics;
 using _Game.Scripts.UI.Header;
-using _Game.Scripts.UI.Hints;
 using _Game.Scripts.UI.Settings;
-using _Game.Scripts.UI.Statistics;
-using _Game.Scripts.UI.Upgrades;
-using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Screens;
-using _Game.Scripts.UI.Rewards;
-using _Game.Scripts.CameraControl;
-using _Game.Scripts.UI.Tutorial;
-using _Game.Scripts.UI.Shop;
-using _Game.Scripts.UI.Store;
 using _Game.Scripts.Data.Core;
-using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Core;
 using Caremont.Runtime.Diagnostics;
 using Caremont.Runtime.Input;
@@ -56,8 +29,7 @@ public sealed partial class GameSession : IDisposable
 {
     private static readonly Color Backdrop = Color.FromHex("#0B6E78");
 
-    private RollingFileLogSink? _fileLog;
-    private DataFolderLock? _folderLock;
+    private readonly DataFolderInstaller _files = new();
     private bool _disposed;
 
     private GameSession(GameOptions options)
@@ -118,7 +90,7 @@ public sealed partial class GameSession : IDisposable
     public ViewManager Views { get; }
     public DataPaths? Paths { get; private set; }
     /// <summary>How the preference store was opened (null before start-up reaches it).</summary>
-    public PreferenceStoreOpenResult? StoreResult { get; private set; }
+    public PreferenceStoreOpenResult? StoreResult => _files.StoreResult;
     /// <summary>True when another running game holds the data folder; nothing in it was touched.</summary>
     public bool FolderHeld { get; private set; }
     /// <summary>True when the data folder could not be created; the game does not start.</summary>
@@ -134,24 +106,14 @@ public sealed partial class GameSession : IDisposable
     public AppLifecycle App => Scene.App;
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
-    public ITextMeasurer TextMeasurer
-    {
-        get => Canvas.TextMeasurer;
-        set => Canvas.TextMeasurer = value;
-    }
+    public ITextMeasurer TextMeasurer { get => Canvas.TextMeasurer; set => Canvas.TextMeasurer = value; }
 
     /// <summary>Set when the game asks to close (Esc with nothing open).</summary>
     public bool QuitRequested { get; private set; }
 
-    public GameStats Stats
-    {
-        get
-        {
-            var config = GameConfig.Instance;
-            if (config == null || StartupError != null) return new GameStats(0, 0, 0);
-            return new GameStats(config.Money, config.Diamond, GameConfig.TotalCustomerServed);
-        }
-    }
+    public GameStats Stats => GameConfig.Instance is { } config && StartupError == null
+        ? new GameStats(config.Money, config.Diamond, GameConfig.TotalCustomerServed)
+        : new GameStats(0, 0, 0);
 
     public static GameSession Start(GameOptions options)
     {
@@ -162,7 +124,7 @@ public sealed partial class GameSession : IDisposable
 
     private void Boot()
     {
-        Paths = DataPaths.Resolve(WithDataDir(Options), Environment.GetEnvironmentVariable);
+        Paths = DataPaths.Resolve(Options.ArgsWithDataDir(), Environment.GetEnvironmentVariable);
         if (Paths.CreateError is { } reason)
         {
             // Nowhere to keep progress: a game played from memory would lose it all at the end.
@@ -173,8 +135,7 @@ public sealed partial class GameSession : IDisposable
             return;
         }
         // Before anything opens a file in the folder: a second copy must touch nothing.
-        _folderLock = DataFolderLock.TryAcquire(Paths.DataDirectory);
-        if (_folderLock == null)
+        if (!_files.TryLock(Paths))
         {
             FolderHeld = true;
             Localization.Load(Options.ContentRoot);
@@ -183,20 +144,7 @@ public sealed partial class GameSession : IDisposable
             Views.Register(StartupErrorScreen.Build(Canvas, StartupError, Localization.Get("ui.already_running.title")));
             return;
         }
-        try
-        {
-            _fileLog = new RollingFileLogSink(Paths.LogsDirectory);
-            Log.AddFlowSink(_fileLog);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Logging to a file is off: {e.Message}");
-        }
-        Log.Info($"{GameVersion.Line} on {GameVersion.System}");
-        Log.Info($"Data folder: {Paths.DataDirectory} ({Paths.Source}); random seed {Context.Seed}");
-
-        StoreResult = Options.OpenStore?.Invoke(Paths.DataDirectory) ?? PreferenceStoreFactory.Open(Paths);
-        UseStore(StoreResult.Store);
+        _files.Open(Paths, Context.Seed, Options.OpenStore);
         _saves.OpenRestorePoints(Paths);
         ApplyDisplaySettings();
 
@@ -212,21 +160,9 @@ public sealed partial class GameSession : IDisposable
         Context.Set(Services);
         if (NoRemote) Log.Info("Requests beyond this machine are switched off; the game plays as with every service down.");
         Localization.Load(Options.ContentRoot);
-        try
+        if (_startup.LoadContent(Paths) is { } error)
         {
-            var config = GameContent.LoadAndInstall(Options.ContentRoot);
-            CharacterSkinContent.LoadAndInstall(Options.ContentRoot, config);
-            PortraitLook.Assign(config.inviteConfig, CharacterSkinConfig.Instance);
-            StoredValueCheck.Run(config);
-            // A gallery screen plays on a store of its own; its board stays in memory too.
-            config.earningsLeaderBoard?.Bind(config.leaderBoardSettings, Options.Gallery == null ? Paths.DataDirectory : null,
-                random: new System.Random(unchecked(Context.Seed * 31 + 17)));
-        }
-        catch (ContentException e)
-        {
-            StartupError = e.Message;
-            Log.Error("The game's configuration could not be read: " + e.Message);
-            Views.Register(StartupErrorScreen.Build(Canvas, e.Message));
+            StartupError = error;
             return;
         }
 
@@ -242,20 +178,6 @@ public sealed partial class GameSession : IDisposable
         _crash.TellLastCrash();
         if (Options.ShowFps) ToggleFps();
     }
-
-    private static IReadOnlyList<string> WithDataDir(GameOptions options)
-    {
-        if (options.DataDir == null) return options.Args;
-        var args = new List<string>(options.Args.Count + 2) { DataPaths.DataDirOption, options.DataDir };
-        // An explicit option wins over one also present in the raw arguments.
-        for (var i = 0; i < options.Args.Count; i++)
-        {
-            if (options.Args[i] == DataPaths.DataDirOption) { i++; continue; }
-            args.Add(options.Args[i]);
-        }
-        return args;
-    }
-
 
     /// <summary>The game scene, built a step per frame under the splash.</summary>
     private IReadOnlyList<Action<GameObject>> MainSceneSteps() => new Action<GameObject>[]
@@ -309,37 +231,19 @@ public sealed partial class GameSession : IDisposable
         Scene.MainCamera?.Camera.SetViewport(ScreenSize.X, ScreenSize.Y);
     }
 
-
-    // The store and log file this game writes to. A flow that did not start the game (a host
-    // calling back on another path, a test's teardown) gets them back with the context, so a
-    // payment made on quitting lands in this game's file and nowhere else.
-    private IPreferenceStore? _ownStore;
-
     internal void ShowNotice(string message) => _startup.ShowNotice(message);
     internal void RequestQuit() => QuitRequested = true;
-    internal void RefreshFolderLock() => _folderLock?.Refresh();
-    internal string? LogFilePath => _fileLog?.CurrentPath;
+    internal void RefreshFolderLock() => _files.RefreshLock();
+    internal string? LogFilePath => _files.LogFilePath;
 
-    /// <summary>A store that can be written again takes over from the read-only one.</summary>
-    internal void SwapStore(PreferenceStoreOpenResult result)
-    {
-        UseStore(result.Store);
-        StoreResult = result;
-    }
-
-    internal void UseStore(IPreferenceStore store)
-    {
-        _ownStore = store;
-        PlayerPrefs.Store = store;
-    }
+    internal void SwapStore(PreferenceStoreOpenResult result) => _files.SwapStore(result);
+    internal void UseStore(IPreferenceStore store) => _files.UseStore(store);
 
     private void Enter()
     {
         Context.Enter();
-        if (_ownStore != null && !ReferenceEquals(PlayerPrefs.Store, _ownStore)) PlayerPrefs.Store = _ownStore;
-        if (_fileLog != null && !Log.HasFlowSink(_fileLog)) Log.AddFlowSink(_fileLog);
+        _files.Enter();
     }
-
 
     /// <summary>Advances the clock by the frame's real time and ticks the scene.</summary>
     public void Frame(double realSeconds)
@@ -352,8 +256,6 @@ public sealed partial class GameSession : IDisposable
         _saves.Frame();
         _keys.Frame();
     }
-
-
 
     /// <summary>Fills the overlay's drawing commands for this frame.</summary>
     public void Render(DrawList list)
@@ -390,14 +292,7 @@ public sealed partial class GameSession : IDisposable
         SettingPopup.Instance?.Destroy();
         _store.Dispose();
         _services.Dispose();
-        if (PlayerPrefs.Store == StoreResult?.Store) PlayerPrefs.Store = new MemoryPreferenceStore();
-        (StoreResult?.Store as IDisposable)?.Dispose();
-        if (_fileLog != null)
-        {
-            Log.RemoveFlowSink(_fileLog);
-            _fileLog.Dispose();
-        }
-        _folderLock?.Dispose();
+        _files.Dispose();
         Context.Dispose();
     }
 }

@@ -87,6 +87,29 @@ internal sealed class StartupInstaller
         s.Views.RegisterAll(canvas);
     }
 
+    /// <summary>Reads the configuration; returns why it could not be read, with its screen up, or null.</summary>
+    public string? LoadContent(DataPaths paths)
+    {
+        var (options, seed) = (_session.Options, _session.Context.Seed);
+        try
+        {
+            var config = GameContent.LoadAndInstall(options.ContentRoot);
+            CharacterSkinContent.LoadAndInstall(options.ContentRoot, config);
+            PortraitLook.Assign(config.inviteConfig, CharacterSkinConfig.Instance);
+            StoredValueCheck.Run(config);
+            // A gallery screen plays on a store of its own; its board stays in memory too.
+            config.earningsLeaderBoard?.Bind(config.leaderBoardSettings, options.Gallery == null ? paths.DataDirectory : null,
+                random: new System.Random(unchecked(seed * 31 + 17)));
+            return null;
+        }
+        catch (ContentException e)
+        {
+            Log.Error("The game's configuration could not be read: " + e.Message);
+            _session.Views.Register(StartupErrorScreen.Build(_session.Canvas, e.Message));
+            return e.Message;
+        }
+    }
+
     public void ShowNotice(string message)
     {
         var notice = NoticePopup.Build(_session.Canvas, Localization.Get("ui.notice.title"), message);
