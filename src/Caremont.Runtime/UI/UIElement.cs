@@ -319,6 +319,26 @@ public class UIElement
         return _sizeDelta;
     }
 
+    /// <summary>
+    /// Canvas rect this element takes when shown and at rest, also while it is hidden (its
+    /// resolved rect is then stale): its anchors inside its parents', without effects.
+    /// </summary>
+    public Rect RestingWorldRect()
+    {
+        var p = Parent;
+        var canvas = Canvas;
+        // A layout group places its children itself: their last resolved rect is the best known.
+        if (p == null || canvas == null || p._layout != null && !_ignoreLayout) return WorldRect;
+        var parent = p.RestingWorldRect();
+        var parentScale = p.RestingScale();
+        var local = ComputeLocalRect(canvas, new Vector2(parent.Width / parentScale.X, parent.Height / parentScale.Y));
+        var scale = parentScale * _scale;
+        var origin = parent.Position + (local.Position + local.Size * _pivot) * parentScale - local.Size * _pivot * scale;
+        return new Rect(origin.X, origin.Y, local.Size.X * scale.X, local.Size.Y * scale.Y);
+    }
+
+    private Vector2 RestingScale() => Parent == null ? Vector2.One : Parent.RestingScale() * _scale;
+
     internal Rect ComputeLocalRect(UICanvas canvas, Vector2 parentSize)
     {
         float aMinX = parentSize.X * _anchorMin.X, aMaxX = parentSize.X * _anchorMax.X;

@@ -332,7 +332,9 @@ public sealed class GameFlowTests : HeadlessGameTests
         var range = Level.levelConfig!.cameraPanRange;
         var bed = Level.treatmentRooms.SelectMany(r => r.beds).Where(b => b.IsLocked)
             .OrderBy(b => b.transform.Position.Z).First();
-        // The far end of the pan range from the box puts it out of the window.
+        // Zoomed in to the closest width, the far end of the pan range from the box puts it
+        // out of the window (the opening framing may show the whole building).
+        camera.cameraFit!.horizontalSize = Level.levelConfig!.cameraWidth.Y;
         var far = Math.Abs(bed.transform.Position.Z - range.X) > Math.Abs(bed.transform.Position.Z - range.Y) ? range.X : range.Y;
         camera.transform.Position = camera.transform.Position with { Z = far };
         bed.SetAsUnlocked();

@@ -1,6 +1,7 @@
 using _Game.Scripts.Economy;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Routing;
+using _Game.Scripts.UI.Framing;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using Caremont.Runtime.Core;
@@ -25,6 +26,8 @@ internal sealed class LevelInstaller
         presenter.CameraJoined = pan =>
         {
             pan.OnFramingStarted = header.HideShopButtons;
+            pan.FitOpening = (closest, x, z) => OpeningFraming.Fit(pan, _session.Canvas, OpeningFraming.HudRects(GameHUD.Instance, header),
+                OpeningFraming.Rooms(GameManager.instance?.CurrentLevel), closest, x, z);
             pan.OnFramingFinished = () =>
             {
                 header.ShowShopButtons();

@@ -32,6 +32,16 @@ public sealed class CameraPan : Component
     /// <summary>Called one second after the opening zoom ends (the HUD fades in).</summary>
     public Action? OnFramingFinished { get; set; }
 
+    /// <summary>
+    /// Where the opening zoom ends, given the location's closest width and the camera's x and
+    /// z at the pan range's middle: (width, x, z) that keep the rooms clear of the HUD, or null
+    /// to end as configured.
+    /// </summary>
+    public Func<float, float, float, Vector3?>? FitOpening { get; set; }
+
+    /// <summary>Width the opening zoom ended at; zooming out may go this far even past the location's widest.</summary>
+    public float OpeningWidth { get; private set; }
+
     /// <summary>Called with the framing's end once more than one location has been cleared (the review prompt).</summary>
     public Action? ShowReview { get; set; }
 
@@ -98,23 +108,35 @@ public sealed class CameraPan : Component
     {
         _tween?.Kill();
         _finishCall?.Kill();
+        var range = GetPanRange();
+        var p = transform.Position;
+        var x = _homeX ??= p.X;
+        var z = (range.X + range.Y) / 2f;
+        var end = newWidth.Y;
+        if (FitOpening?.Invoke(newWidth.Y, x, z) is { } fitted && fitted.X > 0f && float.IsFinite(fitted.Y) && float.IsFinite(fitted.Z))
+        {
+            end = fitted.X;
+            x = fitted.Y;
+            z = Math.Clamp(fitted.Z, MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
+        }
+        transform.Position = new Vector3(x, p.Y, z);
+        OpeningWidth = end;
         var fit = cameraFit;
         if (fit != null)
         {
             // The opening zoom is a glide too: reduced motion starts at its end.
             var reduced = GameConfig.ReducedMotion;
-            fit.horizontalSize = reduced ? newWidth.Y : newWidth.X;
-            if (!reduced) _tween = Scene.Tweens.To(() => fit.horizontalSize, v => fit.horizontalSize = v, newWidth.Y, MathF.Max(newWidth.Z, 0f));
+            fit.horizontalSize = reduced ? end : MathF.Max(newWidth.X, end);
+            if (!reduced) _tween = Scene.Tweens.To(() => fit.horizontalSize, v => fit.horizontalSize = v, end, MathF.Max(newWidth.Z, 0f));
         }
-        var range = GetPanRange();
-        var p = transform.Position;
-        transform.Position = new Vector3(p.X, p.Y, (range.X + range.Y) / 2f);
         _velocity = Vector3.Zero;
         OnFramingStarted?.Invoke();
         _finishCall = Scene.Tweens.DelayedCall(MathF.Max(newWidth.Z, 0f) + 1f, FinishFraming);
     }
 
     private Tween? _ease;
+    // The rig's own x: each opening fits from there, not from the last opening's sideways shift.
+    private float? _homeX;
 
     /// <summary>True while the camera glides to bring something into view.</summary>
     public bool IsEasing => _ease is { IsActive: true };
@@ -259,7 +281,8 @@ public sealed class CameraPan : Component
         var widths = location.cameraWidth;
         var size = cameraFit.horizontalSize + (config?.cameraZoomSpeed ?? 0f) * delta;
         var lo = MathF.Min(widths.X, widths.Y);
-        var hi = MathF.Max(widths.X, widths.Y);
+        // The fitted opening may be wider than the location's widest: the player can come back to it.
+        var hi = MathF.Max(MathF.Max(widths.X, widths.Y), OpeningWidth);
         if (hi <= 0f) return;
         cameraFit.horizontalSize = Math.Clamp(size, lo, hi);
     }
