@@ -9,7 +9,7 @@ using Caremont.Runtime.Core;
 using Caremont.Runtime.Physics;
 using Caremont.Runtime.UI;
 
-namespace _Game.Scripts.UI.World;
+namespace _Game.Scripts.UI.Framing;
 
 /// <summary>
 /// Where the opening zoom ends: the location's rooms inside the part of the window the HUD
