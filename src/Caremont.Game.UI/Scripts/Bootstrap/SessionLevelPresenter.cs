@@ -1,5 +1,4 @@
 using _Game.Scripts.UI.World;
-using _Game.Scripts.UI.Framing;
 using _Game.Scripts.Routing;
 using _Game.Scripts.Bot;
 using _Game.Scripts.CameraControl;
