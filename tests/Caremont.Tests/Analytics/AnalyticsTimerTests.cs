@@ -9,6 +9,7 @@ using Caremont.Tests.Time;
 
 namespace Caremont.Tests.Analytics;
 
+[Collection(WallClock.Name)]
 public sealed class AnalyticsTimerTests : TimeManagerFixture
 {
     private AnalyticsTimer CreateTimer(IHttpService http, string url = "https://date.test/", double timeout = 2) =>

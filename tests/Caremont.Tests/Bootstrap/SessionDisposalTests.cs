@@ -13,6 +13,7 @@ using Caremont.Runtime.Services;
 namespace Caremont.Tests.Bootstrap;
 
 /// <summary>A game closed at an awkward moment leaves nothing behind, and the next one starts clean.</summary>
+[Collection(WallClock.Name)]
 public sealed class SessionDisposalTests : IDisposable
 {
     private readonly SessionScope _scope = new("dispose");

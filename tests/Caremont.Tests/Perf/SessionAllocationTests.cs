@@ -54,6 +54,7 @@ public sealed class SessionAllocationTests : IDisposable
     }
 }
 
+[Collection(WallClock.Name)]
 public sealed class SessionReleaseTests : IDisposable
 {
     private readonly SessionScope _scope = new("release");

@@ -7,6 +7,7 @@ using Caremont.Tests.Services;
 
 namespace Caremont.Tests.Time;
 
+[Collection(WallClock.Name)]
 public sealed class TimeManagerTests : TimeManagerFixture
 {
     private static readonly DateTime ServerTime = new(2025, 6, 1, 8, 30, 0, DateTimeKind.Utc);

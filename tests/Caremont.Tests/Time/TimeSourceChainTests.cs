@@ -8,6 +8,7 @@ using Caremont.Tests.Services;
 namespace Caremont.Tests.Time;
 
 /// <summary>The trusted clock's sources in order, each a real server on 127.0.0.1.</summary>
+[Collection(WallClock.Name)]
 public sealed class TimeSourceChainTests : TimeManagerFixture
 {
     // Each source tells a different time, so the clock shows which one set it.

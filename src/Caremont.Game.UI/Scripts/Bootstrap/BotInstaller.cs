@@ -2,7 +2,6 @@ using _Game.Scripts.Bot;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.CameraControl;
 using _Game.Scripts.Data;
-using _Game.Scripts.UI.Upgrades;
 using Caremont.Runtime.Core;
 
 namespace _Game.Scripts.Bootstrap;

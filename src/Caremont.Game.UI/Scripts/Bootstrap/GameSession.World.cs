@@ -1,6 +1,5 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.UI.World;
-using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Rendering;
 
 namespace _Game.Scripts.Bootstrap;

@@ -1,12 +1,9 @@
 using _Game.Scripts.UI.World;
 using _Game.Scripts.Routing;
-using _Game.Scripts.Bot;
 using _Game.Scripts.CameraControl;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
-using _Game.Scripts.UI;
 using _Game.Scripts.UI.Generator;
-using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using System.Numerics;
 using _Game.Scripts.Characters;

@@ -1,6 +1,5 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Data.Core;
-using _Game.Scripts.Economy;
 using _Game.Scripts.UI.Header;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Shop;

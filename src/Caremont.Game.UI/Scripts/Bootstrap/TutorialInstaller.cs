@@ -2,7 +2,6 @@ using _Game.Scripts.Routing;
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.Services;
-using _Game.Scripts.UI;
 using _Game.Scripts.UI.Generator;
 using _Game.Scripts.UI.Hud;
 using _Game.Scripts.UI.Screens;

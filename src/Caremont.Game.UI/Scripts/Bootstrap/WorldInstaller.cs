@@ -1,7 +1,6 @@
 using _Game.Scripts.Data;
 using _Game.Scripts.Gameplay;
 using _Game.Scripts.UI.World;
-using Caremont.Runtime.Cameras;
 using Caremont.Runtime.Rendering;
 
 namespace _Game.Scripts.Bootstrap;
