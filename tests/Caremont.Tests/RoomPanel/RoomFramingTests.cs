@@ -1,3 +1,6 @@
+using Caremont.Runtime.Diagnostics;
+using _Game.Scripts.Time;
+using _Game.Scripts.Data;
 using System.Numerics;
 using _Game.Scripts.Bootstrap;
 using _Game.Scripts.Gameplay;
@@ -63,6 +66,34 @@ public sealed class RoomFramingTests : HeadlessGameTests
             if (outline.Height > band) continue;
             Assert.True(crate.Bottom <= card.Y && crate.Y >= 0 && crate.Right <= size.X, $"crate {crate} out of sight (card {card})");
         }
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void The_card_and_its_video_offer_keep_clear_of_the_running_boosts(int width, int height)
+    {
+        Play(width, height);
+        // Both rows of boost pills on show: once the time sources have given up, the clock is
+        // taken as trusted so the boosts run.
+        Assert.True(RunUntil(() => Logs.Contains(LogLevel.Warning, "No time source answered"), 60), "the time sources give up");
+        TimeManager.IsServerSynced = true;
+        var end = TimeManager.CurrentTime.AddMinutes(10);
+        GameConfig.RewardMultiplayerSeconds = end;
+        GameConfig.ShopSmallMultiplayerSeconds = end;
+        GameConfig.ShopBigMultiplayerSeconds = end;
+        Run(1.2);
+        var pills = Assert.IsType<Rect>(GameHUD.Instance!.BoostPillsBounds);
+
+        // The leftmost room, whose card would stand under the pills.
+        var room = Level.treatmentRooms.OrderBy(r => OnScreen(r.interactButton!.transform.Position).X).First();
+        Click(OnScreen(room.interactButton!.transform.Position));
+        var panel = GeneratorUI.instance!;
+        Assert.True(RunUntil(() => panel.IsOpen, 1));
+        panel.upgradeWithAdButton.SetActive(true);
+        Run(0.5);
+        Assert.False(panel.card.WorldRect.Overlaps(pills), $"card {panel.card.WorldRect} under the boosts {pills}");
+        Assert.False(panel.upgradeWithAdButton.WorldRect.Overlaps(pills), $"offer {panel.upgradeWithAdButton.WorldRect} under the boosts {pills}");
     }
 
     [Fact]

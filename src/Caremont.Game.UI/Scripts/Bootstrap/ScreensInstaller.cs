@@ -86,6 +86,7 @@ internal sealed class ScreensInstaller
         {
             var scene = _session.Scene;
             RoomPanel.SetShopButtonsVisible = ShopButtons;
+            RoomPanel.KeepClearOf = static () => GameHUD.Instance?.BoostPillsBounds;
             RoomPanel.FlyToHeader = (kind, from, count, landed) => scene.Coroutines.Start(kind == CurrencyType.Diamond
                 ? header.AddGemFromPosition(from, count, landed)
                 : header.AddCashFromPosition(from, count, landed));

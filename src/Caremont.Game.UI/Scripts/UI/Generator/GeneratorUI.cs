@@ -544,6 +544,9 @@ public sealed class GeneratorUI : Component
 
     private bool IsMouseOverUI() => (_ui ??= Scene.GetSystem<UIInputSystem>())?.IsPointerOverUI() ?? false;
 
+    /// <summary>A rectangle of the HUD (canvas units) the card and its video offer keep clear of; set by the session.</summary>
+    public Func<Rect?>? KeepClearOf { get; set; }
+
     /// <summary>Keeps the card over its room; without a camera it sits in the middle of the screen.</summary>
     private void FollowAnchor()
     {
@@ -564,6 +567,17 @@ public sealed class GeneratorUI : Component
         point.X = Math.Clamp(point.X, CardSize.X * 0.5f + margin, Math.Max(CardSize.X * 0.5f + margin, size.X - CardSize.X * 0.5f - margin));
         _rootGo.Pivot = new Vector2(0.5f, 1f);
         point.Y = Math.Max(CardSize.Y + margin, bottom);
+        // Beside the boost pills rather than under them, when the card (with its offer) reaches up to them.
+        if (KeepClearOf?.Invoke() is { } clear)
+        {
+            var top = point.Y - CardSize.Y - (upgradeWithAdButton.ActiveSelf ? OfferHeight : 0f);
+            var card = new Rect(point.X - CardSize.X * 0.5f, top, CardSize.X, point.Y - top);
+            if (card.Overlaps(clear))
+            {
+                var right = clear.Right + margin + CardSize.X * 0.5f;
+                if (right <= size.X - CardSize.X * 0.5f - margin) point.X = right;
+            }
+        }
         _rootGo.AnchoredPosition = point;
     }
 }

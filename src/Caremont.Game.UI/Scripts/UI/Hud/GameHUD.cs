@@ -55,6 +55,8 @@ public sealed class GameHUD : Component
     public UIImage taskFill => TaskPanel.taskFill;
     public UIButton taskClaimButton => TaskPanel.taskClaimButton;
     public UIButton taskSkipButton => TaskPanel.taskSkipButton;
+    /// <summary>Where the running boosts' pills stand (canvas units), for panels that keep clear of them.</summary>
+    public Rect? BoostPillsBounds => BoostPills.ShownBounds();
     public UIElement rvTimerRoot => BoostPills.rvTimerRoot;
     public UIElement storePurchaseTimerRoot => BoostPills.storePurchaseTimerRoot;
     public UIElement storePurchaseBigTimerRoot => BoostPills.storePurchaseBigTimerRoot;

@@ -26,6 +26,31 @@ public sealed class HudBoostPills
         (goldenEntranceTimerRoot, goldenEntranceTimerText) = BoostPill(root, "GoldenTimer", "✦", Color.FromHex("#E0A526"), 3);
     }
 
+    /// <summary>The canvas rectangle round the pills on show, or null with none running.</summary>
+    public Rect? ShownBounds()
+    {
+        Rect? bounds = null;
+        Grow(ref bounds, rvTimerRoot);
+        Grow(ref bounds, storePurchaseTimerRoot);
+        Grow(ref bounds, storePurchaseBigTimerRoot);
+        Grow(ref bounds, goldenEntranceTimerRoot);
+        return bounds;
+    }
+
+    private static void Grow(ref Rect? bounds, UIElement pill)
+    {
+        if (!pill.ActiveInHierarchy) return;
+        var r = pill.WorldRect;
+        if (bounds is not { } b)
+        {
+            bounds = r;
+            return;
+        }
+        var x = MathF.Min(b.X, r.X);
+        var y = MathF.Min(b.Y, r.Y);
+        bounds = new Rect(x, y, MathF.Max(b.Right, r.Right) - x, MathF.Max(b.Bottom, r.Bottom) - y);
+    }
+
     /// <summary>Shows what <paramref name="boosts"/> has running (brought up to date by the caller).</summary>
     public void Show(ProfitBoosts boosts, GameConfig config)
     {
