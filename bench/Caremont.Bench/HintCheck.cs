@@ -292,17 +292,7 @@ public static class HintCheck
         var dir = BusiestLocation.NewDataDir("hint-check");
         try
         {
-            using var session = GameSession.Start(new GameOptions
-            {
-                DataDir = dir,
-                Headless = true,
-                Bot = true,
-                BotVideos = false,
-                Reachability = new FakeReachability(),
-                Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "hint checks are offline") },
-                NoRemote = true,
-                Seed = 1 + location,
-            });
+            using var session = GameSession.Start(BotRun.OfflineBot(dir, 1 + location));
             if (session.StartupError is { } problem) throw new InvalidOperationException("the game did not start: " + problem);
             var config = GameConfig.Instance;
             if (location > 0)

@@ -39,13 +39,7 @@ public class DataFolderLockTests
     public async Task A_killed_holder_leaves_the_folder_free()
     {
         using var dir = new TempDir();
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { WriterPath, "--hold-lock", dir.Path }) psi.ArgumentList.Add(a);
-        using var child = Process.Start(psi)!;
+        using var child = StartHolder(dir.Path);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
         {
@@ -67,13 +61,7 @@ public class DataFolderLockTests
     public async Task A_lock_file_removed_under_a_running_game_lets_no_second_copy_in_and_is_made_again()
     {
         using var dir = new TempDir();
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { WriterPath, "--hold-lock", dir.Path }) psi.ArgumentList.Add(a);
-        using var child = Process.Start(psi)!;
+        using var child = StartHolder(dir.Path);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
         {
@@ -99,5 +87,17 @@ public class DataFolderLockTests
         Assert.True(File.Exists(path));
         // Locked again: a file-only lock (an older copy of the game) cannot take it.
         Assert.Throws<IOException>(() => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+    }
+
+    // A child process that takes the folder's lock, says "held" and waits to be killed.
+    private static Process StartHolder(string folder)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { WriterPath, "--hold-lock", folder }) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 }

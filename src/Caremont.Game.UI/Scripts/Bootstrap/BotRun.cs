@@ -38,6 +38,20 @@ public static class BotRun
     /// <summary>The seed of balance runs: the same content gives the same report.</summary>
     public const int DefaultSeed = 1;
 
+    /// <summary>A headless game the bot plays without videos, every service down, seeded: the measuring runs' set-up.</summary>
+    public static GameOptions OfflineBot(string dataDir, int seed, string? contentRoot = null) => new()
+    {
+        DataDir = dataDir,
+        ContentRoot = contentRoot,
+        Headless = true,
+        Bot = true,
+        BotVideos = false,
+        Reachability = new FakeReachability(),
+        Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "measuring runs are offline") },
+        NoRemote = true,
+        Seed = seed,
+    };
+
     public static BotRunResult Play(int locations, double maxGameSeconds, string? contentRoot = null, int seed = DefaultSeed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "caremont-balance-" + Guid.NewGuid().ToString("N"));
@@ -45,18 +59,7 @@ public static class BotRun
         var wall = Stopwatch.StartNew();
         try
         {
-            using var session = GameSession.Start(new GameOptions
-            {
-                DataDir = dir,
-                Headless = true,
-                Bot = true,
-                BotVideos = false,
-                ContentRoot = contentRoot,
-                Reachability = new FakeReachability(),
-                Http = new FakeHttpService { Responder = _ => HttpResult.Failure(HttpErrorKind.Network, "balance runs are offline") },
-                NoRemote = true,
-                Seed = seed,
-            });
+            using var session = GameSession.Start(OfflineBot(dir, seed, contentRoot));
             if (session.StartupError is { } problem)
                 return new BotRunResult(Array.Empty<LocationTimeline>(), 0, wall.Elapsed.TotalSeconds, "the game did not start: " + problem);
             var list = new DrawList();
